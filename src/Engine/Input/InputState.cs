@@ -1,0 +1,246 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// What the player is doing this frame: touches (the mouse is finger 0 on the desktop), keys, the
+/// back key, the scroll wheel, typed text and the motion sensors. The host (or a test) feeds raw
+/// events at any time between frames; <see cref="World.Frame"/> turns them into this frame's state
+/// at its start, so every hook of a frame sees the same input. Main thread only.
+/// </summary>
+public sealed class InputState
+{
+    const int KeyCount = (int)Key.KeypadEnter + 1;
+
+    readonly bool[] down = new bool[KeyCount];
+    readonly bool[] pressedThisFrame = new bool[KeyCount];
+    readonly bool[] releasedThisFrame = new bool[KeyCount];
+    readonly bool[] fedDown = new bool[KeyCount];
+    readonly bool[] fedPress = new bool[KeyCount];
+    readonly bool[] fedRelease = new bool[KeyCount];
+
+    readonly List<Touch> touches = [];
+    readonly Dictionary<int, FingerFeed> fingers = [];
+    readonly List<int> fingerScratch = [];
+    readonly System.Text.StringBuilder fedText = new();
+    Vector2 fedScroll;
+
+    struct FingerFeed
+    {
+        public Vector2 Position;
+        public Vector2 LastPosition;
+        public bool Down;
+        public bool Began;
+        public bool Ended;
+        public bool Canceled;
+    }
+
+    /// <summary>The touches of this frame, in finger order.</summary>
+    public IReadOnlyList<Touch> Touches => touches;
+
+    /// <summary>How many fingers this frame reports (including ones that just ended).</summary>
+    public int TouchCount => touches.Count;
+
+    /// <summary>Touch <paramref name="index"/> of this frame.</summary>
+    public Touch GetTouch(int index) => touches[index];
+
+    /// <summary>The mouse position in window pixels (origin bottom left, y up), or finger 0's last one.</summary>
+    public Vector2 MousePosition { get; private set; }
+
+    /// <summary>Wheel movement this frame (y: positive away from the player).</summary>
+    public Vector2 ScrollDelta { get; private set; }
+
+    /// <summary>Text typed this frame (for input fields).</summary>
+    public string TypedText { get; private set; } = "";
+
+    /// <summary>Whether the back key (Escape on the desktop) went down this frame.</summary>
+    public bool BackPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>The gyroscope and attitude sensor: not available on the desktop.</summary>
+    public Gyroscope Gyro { get; } = new();
+
+    /// <summary>Whether the device has a touch screen; false on the desktop, where the mouse stands in.</summary>
+    public bool TouchSupported { get; set; }
+
+    /// <summary>Whether <paramref name="key"/> is held.</summary>
+    public bool GetKey(Key key) => down[(int)key];
+
+    /// <summary>Whether <paramref name="key"/> went down this frame.</summary>
+    public bool GetKeyDown(Key key) => pressedThisFrame[(int)key];
+
+    /// <summary>Whether <paramref name="key"/> came up this frame.</summary>
+    public bool GetKeyUp(Key key) => releasedThisFrame[(int)key];
+
+    /// <summary>Whether any key is held.</summary>
+    public bool AnyKey
+    {
+        get
+        {
+            for (int i = 1; i < KeyCount; i++)
+            {
+                if (down[i])
+                    return true;
+            }
+            return false;
+        }
+    }
+
+    // ---- Feeding (host and tests) --------------------------------------------------------------
+
+    /// <summary>Reports that a key went down (now or since the last frame).</summary>
+    public void FeedKeyDown(Key key)
+    {
+        if (!fedDown[(int)key])
+            fedPress[(int)key] = true;
+        fedDown[(int)key] = true;
+    }
+
+    /// <summary>Reports that a key came up.</summary>
+    public void FeedKeyUp(Key key)
+    {
+        if (fedDown[(int)key])
+            fedRelease[(int)key] = true;
+        fedDown[(int)key] = false;
+    }
+
+    /// <summary>Reports a finger (or the mouse button as finger 0) at a position, down or up.</summary>
+    public void FeedFinger(int fingerId, Vector2 position, bool isDown)
+    {
+        fingers.TryGetValue(fingerId, out var f);
+        if (isDown && !f.Down)
+        {
+            f.Began = true;
+            f.Ended = false;
+            f.LastPosition = position;
+        }
+        else if (!isDown && f.Down)
+        {
+            f.Ended = true;
+        }
+        f.Down = isDown;
+        f.Position = position;
+        fingers[fingerId] = f;
+        if (fingerId == 0)
+            fedMouse = position;
+    }
+
+    /// <summary>Reports that the system took a finger away (it ends as canceled).</summary>
+    public void FeedFingerCanceled(int fingerId)
+    {
+        if (fingers.TryGetValue(fingerId, out var f) && f.Down)
+        {
+            f.Down = false;
+            f.Canceled = true;
+            fingers[fingerId] = f;
+        }
+    }
+
+    Vector2 fedMouse;
+
+    /// <summary>Reports where the mouse pointer is, button or not.</summary>
+    public void FeedMouse(Vector2 position) => fedMouse = position;
+
+    /// <summary>Reports wheel movement.</summary>
+    public void FeedScroll(Vector2 delta) => fedScroll += delta;
+
+    /// <summary>Reports typed characters.</summary>
+    public void FeedText(string text) => fedText.Append(text);
+
+    /// <summary>Releases every key and finger (when the window loses focus).</summary>
+    public void ReleaseAll()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            if (fedDown[k])
+                FeedKeyUp((Key)k);
+        }
+        fingerScratch.Clear();
+        fingerScratch.AddRange(fingers.Keys);
+        foreach (int id in fingerScratch)
+            FeedFingerCanceled(id);
+    }
+
+    internal void BeginFrame()
+    {
+        for (int k = 0; k < KeyCount; k++)
+        {
+            pressedThisFrame[k] = fedPress[k];
+            releasedThisFrame[k] = fedRelease[k];
+            down[k] = fedDown[k] || fedPress[k] && !fedRelease[k];
+            if (fedPress[k] && fedRelease[k] && !fedDown[k])
+                down[k] = false;
+            fedPress[k] = false;
+            fedRelease[k] = false;
+        }
+        ScrollDelta = fedScroll;
+        fedScroll = default;
+        TypedText = fedText.Length == 0 ? "" : fedText.ToString();
+        fedText.Clear();
+        MousePosition = fedMouse;
+
+        touches.Clear();
+        fingerScratch.Clear();
+        fingerScratch.AddRange(fingers.Keys);
+        fingerScratch.Sort();
+        float dt = 0f;
+        foreach (int id in fingerScratch)
+        {
+            var f = fingers[id];
+            TouchPhase phase;
+            if (f.Began)
+                phase = TouchPhase.Began;
+            else if (f.Canceled)
+                phase = TouchPhase.Canceled;
+            else if (f.Ended)
+                phase = TouchPhase.Ended;
+            else if (!f.Down)
+            {
+                fingers.Remove(id);
+                continue;
+            }
+            else
+                phase = f.Position != f.LastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
+
+            var delta = f.Began ? Vector2.Zero : f.Position - f.LastPosition;
+            touches.Add(new Touch(id, f.Position, delta, phase, dt));
+            // A finger that began and ended between two frames reports Began now and Ended next frame.
+            if (f.Began)
+            {
+                f.Began = false;
+                f.Ended = !f.Down;
+            }
+            else if (f.Ended || f.Canceled)
+            {
+                fingers.Remove(id);
+                continue;
+            }
+            f.LastPosition = f.Position;
+            fingers[id] = f;
+        }
+    }
+}
+
+/// <summary>The gyroscope and attitude sensor. The desktop has none: <see cref="IsAvailable"/> is false and the readings are at rest.</summary>
+public sealed class Gyroscope
+{
+    /// <summary>Whether the device has the sensor.</summary>
+    public bool IsAvailable { get; internal set; }
+
+    /// <summary>Whether the game switched the sensor on; ignored where there is none.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Rotation rate in radians per second about the device's axes (zero at rest).</summary>
+    public Vector3 RotationRate { get; internal set; }
+
+    /// <summary>Rotation rate without bias correction.</summary>
+    public Vector3 RotationRateUnbiased { get; internal set; }
+
+    /// <summary>The device's attitude (identity at rest).</summary>
+    public Quaternion Attitude { get; internal set; } = Quaternion.Identity;
+
+    /// <summary>Gravity in the device's frame, in g.</summary>
+    public Vector3 Gravity { get; internal set; } = new(0, -1, 0);
+
+    /// <summary>How often the sensor reports, in seconds.</summary>
+    public float UpdateInterval { get; set; } = 1f / 60f;
+}
