@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Engine.Audio;
 using Engine.Components;
 using Engine.Diagnostics;
 using Engine.Input;
@@ -73,6 +74,9 @@ public sealed partial class World
     /// <summary>The window's size and safe area, kept up to date by the host.</summary>
     public ScreenInfo Screen { get; } = new();
 
+    /// <summary>The world's sound: sources, the listener, and the mix the host streams to the device.</summary>
+    public AudioSystem Audio { get; } = new();
+
     internal RoutineScheduler Routines { get; }
 
     /// <summary>
@@ -131,6 +135,7 @@ public sealed partial class World
         Time.BeginFrame(unscaledDeltaSeconds);
         Input.BeginFrame();
         RunDelayedDestroys();
+        ResolveDestroys();
 
         float step = Time.FixedDeltaTime;
         // A small tolerance keeps 0.06 s frames from missing a step to rounding.
