@@ -1,0 +1,320 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+
+namespace Game.Ballistics;
+
+/// <summary>
+/// One bullet in flight with its fixed-step integrator: a point mass under gravity and G7 drag in
+/// moving air, pushed sideways by spin drift and, when subsonic and allowed to tumble, by small random
+/// yaw forces. It is a value type: a copy carries the whole flight state, so a shot can be pre-flown on
+/// a copy and flown again from the same start with an equally seeded generator, bit for bit.
+/// </summary>
+/// <remarks>
+/// All arithmetic is single precision in a fixed order. The step works on scalar locals rather than on
+/// the vector fields (writing a vector field back and reloading it every step stalls the loop); the
+/// operations and their order are those of the vector formulas in the comments.
+/// </remarks>
+public struct Instanced_Bullet
+{
+    /// <summary>Current position in m, world axes.</summary>
+    public Vector3 Position;
+
+    /// <summary>G7 ballistic coefficient in lb/in², as catalogues quote it.</summary>
+    public float Drag;
+
+    /// <summary>Current velocity over the ground in m/s, world axes.</summary>
+    public Vector3 Velocity;
+
+    /// <summary>Gyroscopic stability factor (Miller).</summary>
+    public float SG;
+
+    /// <summary>Bullet mass in g.</summary>
+    public float Grams;
+
+    /// <summary>The air density in kg/m³ at which a ballistic coefficient is quoted.</summary>
+    public const float ReferenceDensity = 1.2754f;
+
+    /// <summary>
+    /// The gravity vector in m/s² the integrator uses; the physics layer sets it to its own gravity
+    /// when a scene starts. Main thread only.
+    /// </summary>
+    public static Vector3 Gravity = new(0f, -9.81f, 0f);
+
+    /// <summary>
+    /// The scene query <see cref="Simulate"/> uses: whether the segment from the first to the second
+    /// point hits anything (default layer set). Null (nothing to hit) until a physics scene installs it.
+    /// </summary>
+    public static Func<Vector3, Vector3, bool>? SceneLineCast;
+
+    const int MaxSamplingSteps = 50000;
+    const float SampleSpacing = 20f;
+
+    /// <summary>A bullet at the world origin flying along +z at <paramref name="vel"/> m/s.</summary>
+    /// <param name="vel">Muzzle speed in m/s.</param>
+    /// <param name="g1_coef">The G7 ballistic coefficient (the name is historical).</param>
+    /// <param name="weight_gm">Mass in g.</param>
+    /// <param name="caliber_mm">Diameter in mm.</param>
+    /// <param name="lenght_mm">Length in mm.</param>
+    /// <param name="twistrate_cm">Rifling twist in cm per turn.</param>
+    public static Instanced_Bullet Init(float vel, float g1_coef, float weight_gm, float caliber_mm, float lenght_mm, float twistrate_cm) => new()
+    {
+        Position = Vector3.Zero,
+        Velocity = new Vector3(0f, 0f, vel),
+        Drag = g1_coef,
+        SG = SGSpeedCorrected(weight_gm, caliber_mm, lenght_mm, twistrate_cm, vel),
+        Grams = weight_gm,
+    };
+
+    /// <summary>The reference 5.56 mm bullet: 914.4 m/s, G7 0.309, 4.02 g, 23 mm long, 10 cm twist.</summary>
+    public static Instanced_Bullet Init() => Init(914.4f, 0.309f, 4.02f, 5.56f, 23f, 10f);
+
+    /// <summary>One step of <see cref="Ballistics_Info.TimeStep"/>; see the other overload.</summary>
+    public void Step_Drift(Vector3? wind, bool use_unstability, XorShiftRandom? UnstabilitySeeder, ref bool unstable, bool spindrift) =>
+        Step_Drift(Ballistics_Info.TimeStep, wind, use_unstability, ref unstable, UnstabilitySeeder, spindrift);
+
+    /// <summary>
+    /// One step of <paramref name="step"/> seconds through the current air, in <paramref name="wind"/>
+    /// or, when it has no value, the world wind. <paramref name="unstable"/> tells whether yaw forces
+    /// acted; they act only for a subsonic bullet with <paramref name="use_unstability"/> and a
+    /// generator, and then take exactly two draws from it. Allocates nothing.
+    /// </summary>
+    public void Step_Drift(float step, Vector3? wind, bool use_unstability, ref bool unstable, XorShiftRandom? UnstabilitySeeder, bool spindrift)
+    {
+        Vector3 w = wind ?? Ballistics_Info.Wind;
+        float rho = Ballistics_Info.Standard_Density_KGM3;
+        float c = (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C);
+        Vector3 g = Gravity;
+
+        float px = Position.X, py = Position.Y, pz = Position.Z;
+        float vx = Velocity.X, vy = Velocity.Y, vz = Velocity.Z;
+        unstable = Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, SG, step,
+            w.X, w.Y, w.Z, g.X, g.Y, g.Z, rho, c, spindrift, use_unstability ? UnstabilitySeeder : null);
+        Position = new Vector3(px, py, pz);
+        Velocity = new Vector3(vx, vy, vz);
+    }
+
+    /// <summary>
+    /// The integrator's step on scalars. Returns whether the yaw forces acted. The caller passes the
+    /// generator only when yaw forces are allowed.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static bool Advance(ref float px, ref float py, ref float pz, ref float vx, ref float vy, ref float vz,
+        float coefficient, float sg, float dt, float wx, float wy, float wz, float gx, float gy, float gz,
+        float rho, float soundSpeed, bool spindrift, XorShiftRandom? seeder)
+    {
+        // v_rel = Velocity - wind; Cd from |v_rel| / c.
+        float rx = vx - wx, ry = vy - wy, rz = vz - wz;
+        float magSqr = rx * rx + ry * ry + rz * rz;
+        float velmag = MathF.Sqrt(magSqr);
+        float cd = Ballistics_Info.SampleMatchG7(velmag / soundSpeed);
+
+        if (velmag <= 0.0001f)
+        {
+            // Moving with the air: no drag, no drift, no yaw.
+            px += vx * dt; py += vy * dt; pz += vz * dt;
+            vx += gx * dt; vy += gy * dt; vz += gz * dt;
+            return false;
+        }
+
+        float dx = rx / velmag, dy = ry / velmag, dz = rz / velmag;
+        float r = rho / ReferenceDensity;
+
+        if (spindrift)
+        {
+            // Velocity += (up x dir) * (dt * 0.12 * r * SG), up x dir = (dz, 0, -dx).
+            float s = dt * 0.12f * r * sg;
+            vx += dz * s;
+            vz += -dx * s;
+        }
+
+        bool unstable = seeder is not null && velmag < soundSpeed;
+        if (unstable)
+            Yaw(ref vx, ref vy, ref vz, dx, dy, dz, r, dt, seeder!);
+
+        px += vx * dt; py += vy * dt; pz += vz * dt;
+
+        // Velocity -= (dir * D - g) * dt with D = r * (Cd / BC) * |v_rel|^2 * 0.5 * 0.001414.
+        float d = r * (cd / coefficient) * magSqr * 0.5f * 0.001414f;
+        if (!(d * dt <= velmag))
+            d = velmag / dt; // drag can at most stop the bullet in the air (also a zero coefficient)
+        else if (d < 0f)
+            d = 0f;          // a negative coefficient never pushes the bullet along
+        vx -= (dx * d - gx) * dt;
+        vy -= (dy * d - gy) * dt;
+        vz -= (dz * d - gz) * dt;
+        return unstable;
+    }
+
+    /// <summary>The tumbling bullet's yaw: a random sideways force and the extra drag of the yaw angle.</summary>
+    static void Yaw(ref float vx, ref float vy, ref float vz, float dx, float dy, float dz, float r, float dt, XorShiftRandom seeder)
+    {
+        float a = (float)(seeder.NextDouble() * 0.017453292 * 0.006);
+        float k1 = 1f - MathF.Cos(a);
+        float k2 = MathF.Sin(a);
+
+        Vector3 n = Normalise(new Vector3(dx, dy, dz));
+        Vector3 across = Normalise(new Vector3(n.Z, 0f, -n.X)); // up x n
+        float theta = (float)seeder.NextDouble() * 360f;
+        Vector3 side = Vector3.Transform(across, MathX.AngleAxis(theta, n));
+
+        float vsq = vx * vx + vy * vy + vz * vz;
+        float push = k2 * vsq * 0.5f;
+        vx += side.X * r * push * dt;
+        vy += side.Y * r * push * dt;
+        vz += side.Z * r * push * dt;
+
+        vsq = vx * vx + vy * vy + vz * vz;
+        Vector3 along = Normalise(new Vector3(vx, vy, vz));
+        float brake = k1 * vsq * 0.5f;
+        vx -= along.X * r * brake * dt;
+        vy -= along.Y * r * brake * dt;
+        vz -= along.Z * r * brake * dt;
+    }
+
+    static Vector3 Normalise(Vector3 v)
+    {
+        float len = MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
+        return len > 1e-5f ? new Vector3(v.X / len, v.Y / len, v.Z / len) : Vector3.Zero;
+    }
+
+    /// <summary>
+    /// A plain step (drag and gravity in the world wind, no drift or yaw), handing back the speed
+    /// relative to the air. A bullet at rest in the air only falls.
+    /// </summary>
+    public void Step(float step, ref float rel_velmag)
+    {
+        Vector3 w = Ballistics_Info.Wind;
+        float rx = Velocity.X - w.X, ry = Velocity.Y - w.Y, rz = Velocity.Z - w.Z;
+        rel_velmag = MathF.Sqrt(rx * rx + ry * ry + rz * rz);
+        float px = Position.X, py = Position.Y, pz = Position.Z;
+        float vx = Velocity.X, vy = Velocity.Y, vz = Velocity.Z;
+        Vector3 g = Gravity;
+        Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, SG, step, w.X, w.Y, w.Z, g.X, g.Y, g.Z,
+            Ballistics_Info.Standard_Density_KGM3, (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C),
+            false, null);
+        Position = new Vector3(px, py, pz);
+        Velocity = new Vector3(vx, vy, vz);
+    }
+
+    /// <summary>
+    /// A plain step, then a line cast from the old to the new position through <see cref="SceneLineCast"/>;
+    /// a hit, or an air speed below 60 m/s, calls <see cref="Destroy"/>. For test harnesses.
+    /// </summary>
+    public void Simulate(float step)
+    {
+        Vector3 from = Position;
+        float relVelmag = 0f;
+        Step(step, ref relVelmag);
+        bool hit = SceneLineCast?.Invoke(from, Position) ?? false;
+        if (hit || relVelmag < 60f)
+            Destroy();
+    }
+
+    /// <summary>Writes "Destroying Bullet" to the log; the holder drops the bullet.</summary>
+    public readonly void Destroy() => Log.Info("Destroying Bullet");
+
+    /// <summary>Kinetic energy in J.</summary>
+    public readonly float GetEnergy()
+    {
+        float speed = Speed(Velocity.X, Velocity.Y, Velocity.Z);
+        return speed * (speed * (Grams / 1000f * 0.5f));
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float Speed(float x, float y, float z) => MathF.Sqrt(x * x + y * y + z * z);
+
+    /// <summary>
+    /// Miller's gyroscopic stability factor with its velocity correction; twist in cm per turn, speed
+    /// in m/s. A bullet without a positive caliber, length or twist has no spin to speak of: 0.
+    /// </summary>
+    public static float SGSpeedCorrected(float grams, float caliber_mm, float lenght_mm, float twist_rate, float speedms)
+    {
+        if (!(caliber_mm > 0f) || !(lenght_mm > 0f) || !(twist_rate > 0f))
+            return 0f;
+        float d = caliber_mm * 0.0393701f;
+        float l = lenght_mm * 0.0393701f / d;
+        float t = twist_rate * 0.393701f / d;
+        float m = grams * 15.4324f;
+        float v = speedms / 0.3048f;
+        float sg = 30f * m / (t * t * (d * d * d) * l * (1f + l * l)) * MathF.Cbrt(v / 2800f);
+        return float.IsFinite(sg) ? sg : 0f;
+    }
+
+    /// <summary>
+    /// Sets <paramref name="grams"/> to the mass that gives stability 1.5 with the other inputs; leaves
+    /// it unchanged when those inputs give no stability at all.
+    /// </summary>
+    public static void SGTarget(ref float grams, float caliber_mm, float lenght_mm, float twist_rate, float speedms)
+    {
+        float sg50 = SGSpeedCorrected(50f, caliber_mm, lenght_mm, twist_rate, speedms);
+        if (sg50 > 0f)
+            grams = 1.5f / sg50 * 50f;
+    }
+
+    /// <summary>
+    /// Flies a copy of <paramref name="bullet"/> without yaw forces and samples it every 20 m of
+    /// distance from the origin (plus the start) until it passes <paramref name="distance_breaker"/> or
+    /// 50,000 steps (750 s) have run. The air (density, temperature) and the wind are read once at the
+    /// start, so a trajectory computed in a worker task never sees a half-written environment. With
+    /// <paramref name="reuse_lists"/> the result borrows the shared lists (main thread only; valid
+    /// until the next borrowing) and the call allocates nothing.
+    /// </summary>
+    public static SimulatedData SimulateAndFill(Instanced_Bullet bullet, Vector3? wind, float distance_breaker, bool spindrift, bool reuse_lists)
+    {
+        SimulatedData data = reuse_lists ? SimulatedData.BorrowShared() : new SimulatedData(false);
+        Fill(bullet, wind ?? Ballistics_Info.Wind, distance_breaker, spindrift, data);
+        return data;
+    }
+
+    static void Fill(in Instanced_Bullet bullet, Vector3 wind, float distanceBreaker, bool spindrift, SimulatedData data)
+    {
+        float dt = Ballistics_Info.TimeStep;
+        float rho = Ballistics_Info.Standard_Density_KGM3;
+        float c = (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C);
+        Vector3 g = Gravity;
+        float gx = g.X, gy = g.Y, gz = g.Z;
+        float wx = wind.X, wy = wind.Y, wz = wind.Z;
+        float coefficient = bullet.Drag, sg = bullet.SG;
+        float halfKg = bullet.Grams / 1000f * 0.5f;
+
+        float px = bullet.Position.X, py = bullet.Position.Y, pz = bullet.Position.Z;
+        float vx = bullet.Velocity.X, vy = bullet.Velocity.Y, vz = bullet.Velocity.Z;
+
+        List<Vector2> drops = data.Drops, speeds = data.Speed, drifts = data.Drift, times = data.Times, energies = data.Energy;
+        List<Vector3> positions = data.Positions;
+
+        float speed = Speed(vx, vy, vz);
+        drops.Add(new Vector2(0f, py));
+        speeds.Add(new Vector2(0f, speed));
+        drifts.Add(new Vector2(0f, px));
+        times.Add(new Vector2(0f, 0f));
+        positions.Add(new Vector3(px, py, pz));
+        energies.Add(new Vector2(0f, speed * (speed * halfKg)));
+
+        float threshold = SampleSpacing;
+        for (int k = 1; k <= MaxSamplingSteps; k++)
+        {
+            Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, coefficient, sg, dt, wx, wy, wz, gx, gy, gz, rho, c, spindrift, null);
+            float dist = Speed(px, py, pz);
+            if (dist > threshold)
+            {
+                speed = Speed(vx, vy, vz);
+                drops.Add(new Vector2(dist, py));
+                speeds.Add(new Vector2(dist, speed));
+                drifts.Add(new Vector2(dist, px));
+                times.Add(new Vector2(dist, k * dt));
+                positions.Add(new Vector3(px, py, pz));
+                energies.Add(new Vector2(dist, speed * (speed * halfKg)));
+                if (dist > distanceBreaker)
+                    break;
+                threshold += SampleSpacing;
+            }
+            else if (float.IsNaN(dist))
+            {
+                break; // a bullet made from unusable data never gets anywhere
+            }
+        }
+    }
+}
