@@ -1,0 +1,242 @@
+using System.Numerics;
+using Engine.Mathematics;
+
+namespace Engine.Rendering;
+
+/// <summary>
+/// Triangle geometry built at run time: per-vertex positions, normals, texture coordinates and colours,
+/// and one triangle index list per sub-mesh (sub-mesh i is drawn with the renderer's material i).
+/// Front faces wind clockwise seen from the side their normal points to (the left-handed rule, so
+/// <c>Cross(b - a, c - a)</c> is the outward normal). <see cref="Version"/> grows on every change so
+/// the window re-uploads a mesh only when it changed.
+/// </summary>
+/// <remarks>
+/// Setters keep the array they are given. Code that edits such an array in place afterwards calls
+/// <see cref="MarkModified"/> so the change is drawn.
+/// </remarks>
+public sealed class Mesh
+{
+    static readonly Vector3[] noVectors = [];
+    static readonly Vector2[] noUvs = [];
+    static readonly Color[] noColors = [];
+    static readonly int[] noIndices = [];
+
+    Vector3[] vertices = noVectors;
+    Vector3[] normals = noVectors;
+    Vector2[] uv = noUvs;
+    Color[] colors = noColors;
+    int[][] subMeshes = [noIndices];
+
+    /// <summary>Creates an empty mesh.</summary>
+    public Mesh(string name = "Mesh") => Name = name;
+
+    /// <summary>A name for logs and the debug views.</summary>
+    public string Name { get; set; }
+
+    /// <summary>Grows by at least one on every change of the geometry; starts at 1.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>Whether the geometry changes often (a hint for the window to keep a dynamic buffer).</summary>
+    public bool IsDynamic { get; set; }
+
+    /// <summary>The box around every vertex, in the mesh's own space; kept up to date by <see cref="RecalculateBounds"/> (called by the vertex setter).</summary>
+    public Bounds Bounds { get; set; }
+
+    /// <summary>How many vertices the mesh has.</summary>
+    public int VertexCount => vertices.Length;
+
+    /// <summary>Vertex positions. Setting them recalculates the bounds.</summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            vertices = value ?? noVectors;
+            RecalculateBounds();
+            MarkModified();
+        }
+    }
+
+    /// <summary>Vertex normals (unit length), empty or one per vertex.</summary>
+    public Vector3[] Normals
+    {
+        get => normals;
+        set
+        {
+            normals = value ?? noVectors;
+            MarkModified();
+        }
+    }
+
+    /// <summary>Texture coordinates, empty or one per vertex; (0, 0) is the bottom-left of a texture.</summary>
+    public Vector2[] Uv
+    {
+        get => uv;
+        set
+        {
+            uv = value ?? noUvs;
+            MarkModified();
+        }
+    }
+
+    /// <summary>Vertex colours, empty (white) or one per vertex; the shader multiplies them with the material colour.</summary>
+    public Color[] Colors
+    {
+        get => colors;
+        set
+        {
+            colors = value ?? noColors;
+            MarkModified();
+        }
+    }
+
+    /// <summary>The triangle indices of every sub-mesh concatenated; setting it makes a single sub-mesh.</summary>
+    public int[] Triangles
+    {
+        get
+        {
+            if (subMeshes.Length == 1)
+                return subMeshes[0];
+            int n = 0;
+            foreach (var s in subMeshes)
+                n += s.Length;
+            var all = new int[n];
+            n = 0;
+            foreach (var s in subMeshes)
+            {
+                s.CopyTo(all, n);
+                n += s.Length;
+            }
+            return all;
+        }
+        set
+        {
+            subMeshes = [CheckIndices(value ?? noIndices)];
+            MarkModified();
+        }
+    }
+
+    /// <summary>How many sub-meshes (index lists) the mesh has; at least one.</summary>
+    public int SubMeshCount
+    {
+        get => subMeshes.Length;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            if (value == subMeshes.Length)
+                return;
+            var next = new int[value][];
+            for (int i = 0; i < value; i++)
+                next[i] = i < subMeshes.Length ? subMeshes[i] : noIndices;
+            subMeshes = next;
+            MarkModified();
+        }
+    }
+
+    /// <summary>The index list of sub-mesh <paramref name="subMesh"/> (the mesh's own array: do not edit it without <see cref="MarkModified"/>).</summary>
+    public int[] GetTriangles(int subMesh) => subMeshes[subMesh];
+
+    /// <summary>Sets the index list of one sub-mesh, growing the sub-mesh count when needed. Indices must be whole triangles of existing vertices.</summary>
+    public void SetTriangles(int[] triangles, int subMesh)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(subMesh);
+        if (subMesh >= subMeshes.Length)
+            SubMeshCount = subMesh + 1;
+        subMeshes[subMesh] = CheckIndices(triangles ?? noIndices);
+        MarkModified();
+    }
+
+    int[] CheckIndices(int[] indices)
+    {
+        if (indices.Length % 3 != 0)
+            throw new ArgumentException($"Mesh '{Name}': the triangle list has {indices.Length} indices, not a multiple of 3.");
+        int n = vertices.Length;
+        foreach (int i in indices)
+        {
+            if ((uint)i >= (uint)n)
+                throw new ArgumentException($"Mesh '{Name}': index {i} is out of range for {n} vertices (set the vertices first).");
+        }
+        return indices;
+    }
+
+    /// <summary>Empties the mesh (vertices, attributes and every sub-mesh).</summary>
+    public void Clear()
+    {
+        vertices = noVectors;
+        normals = noVectors;
+        uv = noUvs;
+        colors = noColors;
+        subMeshes = [noIndices];
+        Bounds = default;
+        MarkModified();
+    }
+
+    /// <summary>Tells the mesh that one of its arrays was edited in place, so the window uploads it again.</summary>
+    public void MarkModified() => Version++;
+
+    /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (an empty box at the origin without vertices).</summary>
+    public void RecalculateBounds()
+    {
+        if (vertices.Length == 0)
+        {
+            Bounds = default;
+            return;
+        }
+        Vector3 min = vertices[0], max = vertices[0];
+        for (int i = 1; i < vertices.Length; i++)
+        {
+            min = Vector3.Min(min, vertices[i]);
+            max = Vector3.Max(max, vertices[i]);
+        }
+        var b = new Bounds();
+        b.SetMinMax(min, max);
+        Bounds = b;
+    }
+
+    /// <summary>
+    /// Sets every vertex normal to the area-weighted average of the faces that use the vertex (shared
+    /// vertices give smooth shading, split vertices hard edges). A vertex no face uses gets +y.
+    /// </summary>
+    public void RecalculateNormals()
+    {
+        var n = normals.Length == vertices.Length ? normals : new Vector3[vertices.Length];
+        Array.Clear(n);
+        foreach (var tris in subMeshes)
+        {
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                int a = tris[i], b = tris[i + 1], c = tris[i + 2];
+                Vector3 face = Vector3.Cross(vertices[b] - vertices[a], vertices[c] - vertices[a]);
+                n[a] += face;
+                n[b] += face;
+                n[c] += face;
+            }
+        }
+        for (int i = 0; i < n.Length; i++)
+        {
+            float len = n[i].Length();
+            n[i] = len > 1e-20f ? n[i] / len : Vector3.UnitY;
+        }
+        normals = n;
+        MarkModified();
+    }
+
+    /// <summary>A deep copy with its own arrays.</summary>
+    public Mesh Clone()
+    {
+        var m = new Mesh(Name)
+        {
+            vertices = (Vector3[])vertices.Clone(),
+            normals = (Vector3[])normals.Clone(),
+            uv = (Vector2[])uv.Clone(),
+            colors = (Color[])colors.Clone(),
+            subMeshes = Array.ConvertAll(subMeshes, s => (int[])s.Clone()),
+            Bounds = Bounds,
+            IsDynamic = IsDynamic,
+        };
+        return m;
+    }
+
+    /// <inheritdoc />
+    public override string ToString() => $"Mesh '{Name}' ({vertices.Length} vertices, {subMeshes.Length} sub-meshes)";
+}
