@@ -182,7 +182,7 @@ public class AudioSource : Component
     /// <summary>
     /// Plays <see cref="Clip"/> from the start (or from a <see cref="Time"/> set while stopped), cutting
     /// off the clip if it was already playing; one-shots go on. Logs a warning and does nothing on a
-    /// disabled source or inactive object; does nothing without a clip.
+    /// disabled source or inactive object; does nothing without a clip. An unloaded clip is loaded first.
     /// </summary>
     public void Play()
     {
@@ -191,6 +191,9 @@ public class AudioSource : Component
         var clip = Clip;
         if (clip is null)
             return;
+        // A clip unloaded to save memory comes back when it is played, as a playlist that unloads
+        // the clip it leaves expects when it comes round to that clip again.
+        clip.LoadAudioData();
         var audio = Audio;
         audio.StopVoices(this, oneShotsToo: false);
         paused = false;
@@ -213,6 +216,7 @@ public class AudioSource : Component
         }
         if (!CanPlay("PlayOneShot"))
             return;
+        clip.LoadAudioData();
         paused = false;
         Audio.StartVoice(this, clip, float.IsNaN(volumeScale) ? 0f : MathF.Max(0f, volumeScale), oneShot: true, 0);
     }

@@ -276,6 +276,16 @@ public class AudioSourceMixingTests
         Assert.Equal(0.25f, rig.Mix(1)[0]);
         Assert.Equal(101, s.TimeSamples);
 
+        // Playing an unloaded clip loads it again, so a playlist that unloads what it leaves still plays.
+        s.Stop();
+        clip.UnloadAudioData();
+        s.Play();
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+        Assert.Equal(0.25f, rig.Mix(1)[0]);
+        clip.UnloadAudioData();
+        s.PlayOneShot(clip);
+        Assert.Equal(AudioDataLoadState.Loaded, clip.LoadState);
+
         var fixedClip = AudioClip.FromSamples("kept", [0.5f, 0.5f], 1, AudioRig.Rate);
         Assert.False(fixedClip.UnloadAudioData());
         Assert.Equal(AudioDataLoadState.Loaded, fixedClip.LoadState);
