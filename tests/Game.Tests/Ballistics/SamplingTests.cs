@@ -1,0 +1,135 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Game.Ballistics;
+
+namespace Game.Tests.Ballistics;
+
+[Collection("Ballistics statics")]
+public sealed class SamplingTests : BallisticsStaticsTest
+{
+    static Instanced_Bullet Rifle() => Instanced_Bullet.Init(800f, 0.3f, 10f, 7.62f, 30f, 25f);
+
+    [Fact]
+    public void Samples_start_at_zero_and_follow_each_20_metres_past_the_breaker()
+    {
+        var data = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, false);
+
+        Assert.Equal(6, data.Drops.Count);
+        Assert.Equal(new Vector2(0f, 0f), data.Times[0]);
+        Assert.Equal(new Vector2(0f, 800f), data.Speed[0]);
+        Assert.Equal(0.5 * 0.010 * 800 * 800, data.Energy[0].Y, 1);
+        float[] thresholds = [20f, 40f, 60f, 80f, 100f];
+        for (int i = 0; i < thresholds.Length; i++)
+        {
+            float d = data.Drops[i + 1].X;
+            Assert.True(d > thresholds[i] && d < thresholds[i] + 20f, $"sample {i + 1} at {d}");
+        }
+        Assert.True(data.Drops[5].X > 100f);
+
+        foreach (var list in new[] { data.Speed, data.Drift, data.Times, data.Energy })
+            Assert.Equal(data.Drops.Select(s => s.X), list.Select(s => s.X));
+        Assert.Equal(data.Drops.Count, data.Positions.Count);
+        for (int i = 0; i < data.Positions.Count; i++)
+        {
+            Assert.Equal(data.Positions[i].Y, data.Drops[i].Y);
+            Assert.Equal(data.Positions[i].X, data.Drift[i].Y);
+            Assert.Equal(data.Positions[i].Length(), data.Drops[i].X, 3);
+        }
+    }
+
+    [Fact]
+    public void Each_sample_time_is_its_step_count_times_the_time_step_and_matches_stepping_by_hand()
+    {
+        var muzzle = Rifle();
+        muzzle.Velocity = Vector3.Transform(muzzle.Velocity, MathX.Euler(-0.3f, 0.2f, 0f));
+        var wind = new Vector3(-3f, 0f, 2f);
+        var data = Instanced_Bullet.SimulateAndFill(muzzle, wind, 300f, true, false);
+
+        // Fly the same bullet by hand and record where each sample should fall.
+        var b = muzzle;
+        bool unstable = false;
+        float threshold = 20f;
+        int sample = 1;
+        for (int k = 1; sample < data.Drops.Count; k++)
+        {
+            b.Step_Drift(wind, false, null, ref unstable, true);
+            float dist = b.Position.Length();
+            if (dist > threshold)
+            {
+                Assert.Equal(k * 0.015f, data.Times[sample].Y);
+                Assert.Equal(b.Position, data.Positions[sample]);
+                Assert.Equal(b.Velocity.Length(), data.Speed[sample].Y, 3);
+                sample++;
+                threshold += 20f;
+            }
+        }
+    }
+
+    [Fact]
+    public void The_callers_bullet_is_not_changed()
+    {
+        var b = Rifle();
+        var before = b;
+        Instanced_Bullet.SimulateAndFill(b, null, 500f, true, false);
+        Assert.Equal(before.Position, b.Position);
+        Assert.Equal(before.Velocity, b.Velocity);
+    }
+
+    [Fact]
+    public void A_bullet_faster_than_20_metres_a_step_is_sampled_every_step()
+    {
+        var fast = Instanced_Bullet.Init(2000f, 0.3f, 10f, 7.62f, 30f, 25f);
+        var data = Instanced_Bullet.SimulateAndFill(fast, null, 200f, false, false);
+        for (int i = 1; i < 5; i++)
+            Assert.Equal(i * 0.015f, data.Times[i].Y);
+    }
+
+    [Fact]
+    public void Borrowing_results_share_the_lists_and_the_second_replaces_the_first()
+    {
+        var first = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, true);
+        var firstDrops = first.Drops;
+        var second = Instanced_Bullet.SimulateAndFill(Rifle(), null, 300f, true, true);
+        Assert.Same(firstDrops, second.Drops);
+        Assert.Same(SimulatedData.drops, second.Drops);
+        Assert.Same(SimulatedData.positions, second.Positions);
+        Assert.True(first.Drops.Count > 7);
+        Assert.True(first.Drops[^1].X > 300f);
+
+        var own = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, false);
+        Assert.NotSame(SimulatedData.drops, own.Drops);
+    }
+
+    [Fact]
+    public void A_borrowing_result_whose_list_was_swapped_still_samples_into_the_shared_lists()
+    {
+        var first = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, true);
+        first.Drops = [];
+        var second = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, true);
+        Assert.Same(SimulatedData.drops, second.Drops);
+        Assert.Equal(6, second.Drops.Count);
+    }
+
+    [Fact]
+    public void Constructing_results_gives_fresh_or_cleared_shared_lists()
+    {
+        SimulatedData.drops.Add(Vector2.One);
+        var shared = new SimulatedData(true);
+        Assert.Same(SimulatedData.drops, shared.Drops);
+        Assert.Empty(shared.Drops);
+        var own = new SimulatedData(false);
+        Assert.NotSame(SimulatedData.drops, own.Drops);
+        Assert.True(own.Drops.Capacity >= 250);
+    }
+
+    [Fact]
+    public void A_trajectory_that_never_reaches_the_breaker_ends_after_750_seconds()
+    {
+        // Straight up at 100 m/s: it climbs, falls back below the muzzle and keeps falling, so its
+        // distance grows again; with a breaker no fall reaches, only the step limit ends the flight.
+        var b = Instanced_Bullet.Init(100f, 0.3f, 10f, 7.62f, 30f, 25f);
+        b.Velocity = new Vector3(0f, 100f, 0f);
+        var data = Instanced_Bullet.SimulateAndFill(b, null, 1e9f, false, false);
+        Assert.Equal(50000 * 0.015f, data.Times[^1].Y, 1);
+    }
+}
