@@ -1,0 +1,166 @@
+using Engine;
+using Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>
+/// The window and the main loop: polls input (or plays the script), runs a world frame, draws it,
+/// keeps the world's screen information up to date, and takes the screenshot of automated runs.
+/// </summary>
+sealed class DesktopHost : IDisposable
+{
+    /// <summary>Game time each frame advances in automated runs, so screenshots repeat.</summary>
+    public const float FixedFrameSeconds = 1f / 60f;
+
+    readonly DesktopOptions options;
+    readonly World world;
+    readonly ScriptedInput? script;
+    readonly InputBridge input = new();
+    SceneRenderer? scene;
+    Fonts? fonts;
+    UiRenderer? ui;
+    DebugGuiRenderer? debugGui;
+    int targetFps = int.MinValue;
+    bool windowOpen;
+
+    public DesktopHost(DesktopOptions options, World world, ScriptedInput? script)
+    {
+        this.options = options;
+        this.world = world;
+        this.script = script;
+    }
+
+    /// <summary>Opens the window; false (after printing why) when there is no display or no OpenGL 3.3.</summary>
+    public bool Open()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+            string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("error: no display (neither DISPLAY nor WAYLAND_DISPLAY is set). Run it on a desktop, or under a virtual X server: xvfb-run dotnet run --project src/Desktop");
+            return false;
+        }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        if (!options.FixedStep)
+            flags |= ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(options.Width, options.Height, "Long Range");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("error: could not open a window with OpenGL 3.3 (is the display reachable, and is an OpenGL driver such as Mesa installed?)");
+            return false;
+        }
+        windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (options.FullScreen)
+            Raylib.ToggleBorderlessWindowed();
+        scene = new SceneRenderer();
+        fonts = new Fonts();
+        ui = new UiRenderer(fonts, scene);
+        debugGui = new DebugGuiRenderer(fonts);
+        world.Draw = Draw;
+        UpdateScreen();
+        AudioBridge.Start(world.Audio);
+        return true;
+    }
+
+    void UpdateScreen()
+    {
+        world.Screen.Width = Math.Max(1, Raylib.GetRenderWidth());
+        world.Screen.Height = Math.Max(1, Raylib.GetRenderHeight());
+        world.Screen.FullScreen = Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        float scale = Raylib.GetWindowScaleDPI().X;
+        world.Screen.Dpi = 96f * (scale > 0 ? scale : 1f);
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits, or the automated run ends.</summary>
+    public void Run()
+    {
+        int frame = 0;
+        int? lastFrame = options.Frames;
+        if (lastFrame is null && options.ExitWhenDone && script is not null)
+            lastFrame = Math.Max(1, script.LastFrame);
+        bool screenshotTaken = false;
+        while (!Raylib.WindowShouldClose() && !world.QuitRequested)
+        {
+            frame++;
+            bool automated = options.FixedStep && (lastFrame is null || frame <= lastFrame);
+            ApplyFrameRate(automated);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+                Raylib.ToggleBorderlessWindowed();
+            UpdateScreen();
+
+            if (script is not null)
+                script.Apply(frame, world.Input, world.Screen.Height);
+            else
+                input.Poll(world.Input, world.Screen.Height);
+
+            float dt = automated ? FixedFrameSeconds : Raylib.GetFrameTime();
+            bool last = lastFrame == frame;
+            Raylib.BeginDrawing();
+            world.Frame(dt);
+            if (last && options.ScreenshotPath is not null)
+            {
+                Screenshot(options.ScreenshotPath);
+                screenshotTaken = true;
+            }
+            Raylib.EndDrawing();
+
+            if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
+                break;
+        }
+        if (!screenshotTaken && options.ScreenshotPath is not null && windowOpen)
+            Log.Warning("The run ended before its last frame; no screenshot was taken.");
+    }
+
+    void ApplyFrameRate(bool automated)
+    {
+        int want = automated ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
+        if (want == targetFps)
+            return;
+        targetFps = want;
+        Raylib.SetTargetFPS(want);
+    }
+
+    // The world calls this inside its frame: the cameras, then the UI, then the debug GUI on top.
+    void Draw(World w)
+    {
+        int width = w.Screen.Width, height = w.Screen.Height;
+        scene!.Render(w, width, height);
+        ui!.Draw(w, width, height);
+        debugGui!.Begin();
+        w.RunDebugGui();
+        debugGui.End(w, width, height);
+    }
+
+    static void Screenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir is not null)
+                Directory.CreateDirectory(dir);
+            if (!Raylib.ExportImage(image, path))
+                Log.Error($"Could not write the screenshot '{path}'.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+            return;
+        AudioBridge.Stop();
+        debugGui?.Dispose();
+        fonts?.Dispose();
+        scene?.Dispose();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+}

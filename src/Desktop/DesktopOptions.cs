@@ -1,0 +1,91 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The command line, parsed. Unknown options and bad values are reported as <see cref="Error"/>.</summary>
+sealed class DesktopOptions
+{
+    public string? DataFolder { get; private set; }
+    public int Width { get; private set; } = 1280;
+    public int Height { get; private set; } = 720;
+    public bool FullScreen { get; private set; }
+    public string? Scene { get; private set; }
+    public string? InputScript { get; private set; }
+    public int? Frames { get; private set; }
+    public string? ScreenshotPath { get; private set; }
+    public bool ExitWhenDone { get; private set; }
+    public bool Help { get; private set; }
+    public string? Error { get; private set; }
+
+    /// <summary>Whether the run is automated: each frame then advances a fixed 1/60 s of game time.</summary>
+    public bool FixedStep => Frames is not null || InputScript is not null;
+
+    public const string Usage = """
+        usage: Desktop [options]
+          --data DIR             folder of the settings file (and the crash log)
+          --size WxH             window size in pixels (default 1280x720)
+          --fullscreen           start full screen
+          --scene NAME           start in scene NAME instead of the first scene
+          --input FILE           play a scripted input file (see the README)
+          --frames N             run N frames of 1/60 s of game time each
+          --screenshot FILE.png  save the last frame (after --frames N, or at exit) as a PNG
+          --exit                 quit after the last frame (--frames) or the last scripted event
+          --help                 show this text
+        """;
+
+    public static DesktopOptions Parse(string[] args)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Length && o.Error is null; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    return args[++i];
+                o.Error = $"option {a} needs a value";
+                return null;
+            }
+            switch (a)
+            {
+                case "--data": o.DataFolder = Value(); break;
+                case "--fullscreen": o.FullScreen = true; break;
+                case "--scene": o.Scene = Value(); break;
+                case "--input": o.InputScript = Value(); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--exit": o.ExitWhenDone = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--size":
+                {
+                    var v = Value();
+                    if (v is null)
+                        break;
+                    var parts = v.Split('x', 'X');
+                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64 || w > 16384 || h > 16384)
+                        o.Error = $"--size wants WIDTHxHEIGHT (64 to 16384 each), not '{v}'";
+                    else
+                        (o.Width, o.Height) = (w, h);
+                    break;
+                }
+                case "--frames":
+                {
+                    var v = Value();
+                    if (v is null)
+                        break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                        o.Error = $"--frames wants a whole number of at least 1, not '{v}'";
+                    else
+                        o.Frames = n;
+                    break;
+                }
+                default:
+                    o.Error = $"unknown option '{a}'";
+                    break;
+            }
+        }
+        if (o.Error is null && o.ScreenshotPath is not null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            o.Error = "--screenshot wants a path ending in .png";
+        return o;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Diagnostics;
+using Engine.Diagnostics;
+using Raylib_cs;
+
+namespace Desktop;
+
+/// <summary>The text font: the system's sans font found through fontconfig, else Raylib's built-in font.</summary>
+sealed class Fonts : IDisposable
+{
+    const int BaseSize = 48;
+    readonly bool loaded;
+
+    public Fonts()
+    {
+        Regular = Raylib.GetFontDefault();
+        string? path = FindSans();
+        if (path is null)
+            return;
+        var codepoints = new List<int>();
+        for (int c = 32; c < 256; c++)
+            codepoints.Add(c);
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x221A, 0x2264, 0x2265]);
+        var font = Raylib.LoadFontEx(path, BaseSize, [.. codepoints], codepoints.Count);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0)
+        {
+            Log.Warning($"Could not load the font '{path}'; using the built-in font.");
+            return;
+        }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        Regular = font;
+        loaded = true;
+        FilePath = path;
+    }
+
+    /// <summary>The font every text is drawn with.</summary>
+    public Font Regular { get; }
+
+    /// <summary>The font file in use, or null for the built-in font.</summary>
+    public string? FilePath { get; }
+
+    static string? FindSans()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match", ["-f", "%{file}", "sans"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = Process.Start(psi);
+            if (p is null)
+                return null;
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            return file.Length > 0 && File.Exists(file) ? file : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            Log.Info("fontconfig is not available; using the built-in font.");
+            return null;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (loaded)
+            Raylib.UnloadFont(Regular);
+    }
+}

@@ -1,0 +1,288 @@
+using Engine.Diagnostics;
+using Raylib_cs;
+using EMesh = Engine.Rendering.Mesh;
+using ETexture = Engine.Rendering.Texture;
+using ETexture2D = Engine.Rendering.Texture2D;
+using ERenderTexture = Engine.Rendering.RenderTexture;
+
+namespace Desktop;
+
+/// <summary>
+/// The GPU copies of the engine's meshes and textures. Each is uploaded on first use and again only
+/// when its version changed; copies unused for a while are freed.
+/// </summary>
+sealed unsafe class GpuCache : IDisposable
+{
+    // Raylib meshes index with 16 bits, so a large sub-mesh is cut into chunks of at most this many vertices.
+    const int MaxChunkVertices = 65535;
+    const int EvictAfterFrames = 600;
+
+    sealed class GpuMesh
+    {
+        public int Version;
+        public int LastUsed;
+        public readonly List<(int SubMesh, Mesh Mesh)> Chunks = [];
+    }
+
+    sealed class GpuTexture
+    {
+        public int Version;
+        public int LastUsed;
+        public Texture2D Texture;
+        public RenderTexture2D Target;
+        public bool IsTarget;
+        public Engine.Rendering.FilterMode Filter = (Engine.Rendering.FilterMode)(-1);
+        public Engine.Rendering.TextureWrapMode Wrap = (Engine.Rendering.TextureWrapMode)(-1);
+    }
+
+    readonly Dictionary<EMesh, GpuMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<ETexture, GpuTexture> textures = new(ReferenceEqualityComparer.Instance);
+    readonly List<object> scratch = [];
+    int frame;
+
+    /// <summary>Raylib's white 1×1 texture, used when a material has none.</summary>
+    public Texture2D White { get; } = new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    public int MeshCount => meshes.Count;
+    public int TextureCount => textures.Count;
+
+    /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first when it is new or changed; empty for an empty or broken mesh.</summary>
+    public List<(int SubMesh, Mesh Mesh)> GetMesh(EMesh mesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh { Version = -1 };
+            meshes[mesh] = g;
+        }
+        g.LastUsed = frame;
+        if (g.Version != mesh.Version)
+        {
+            Unload(g);
+            g.Version = mesh.Version;
+            try
+            {
+                Upload(mesh, g);
+            }
+            catch (Exception e)
+            {
+                Unload(g);
+                Log.Exception(e, $"uploading {mesh}");
+            }
+        }
+        return g.Chunks;
+    }
+
+    static void Unload(GpuMesh g)
+    {
+        foreach (var (_, m) in g.Chunks)
+            Raylib.UnloadMesh(m);
+        g.Chunks.Clear();
+    }
+
+    static void Upload(EMesh mesh, GpuMesh g)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length && col.Length > 0;
+        var map = new Dictionary<int, int>();
+        var chunkVerts = new List<int>();
+        var chunkIdx = new List<ushort>();
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            map.Clear();
+            chunkVerts.Clear();
+            chunkIdx.Clear();
+            for (int i = 0; i + 2 < tris.Length; i += 3)
+            {
+                if (chunkVerts.Count > MaxChunkVertices - 3)
+                {
+                    g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx)));
+                    map.Clear();
+                    chunkVerts.Clear();
+                    chunkIdx.Clear();
+                }
+                for (int k = 0; k < 3; k++)
+                {
+                    int src = tris[i + k];
+                    if ((uint)src >= (uint)v.Length)
+                        throw new InvalidOperationException($"index {src} is out of range for {v.Length} vertices");
+                    if (!map.TryGetValue(src, out int dst))
+                    {
+                        dst = chunkVerts.Count;
+                        map[src] = dst;
+                        chunkVerts.Add(src);
+                    }
+                    chunkIdx.Add((ushort)dst);
+                }
+            }
+            if (chunkIdx.Count > 0)
+                g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx)));
+        }
+    }
+
+    static Mesh Build(System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Engine.Rendering.Color[] col,
+        bool hasN, bool hasUv, bool hasCol, List<int> verts, List<ushort> idx)
+    {
+        var m = new Mesh(verts.Count, idx.Count / 3);
+        m.AllocVertices();
+        m.AllocNormals();
+        m.AllocTexCoords();
+        m.AllocIndices();
+        if (hasCol)
+            m.AllocColors();
+        float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords;
+        byte* pc = m.Colors;
+        for (int i = 0; i < verts.Count; i++)
+        {
+            int s = verts[i];
+            pv[i * 3] = v[s].X; pv[i * 3 + 1] = v[s].Y; pv[i * 3 + 2] = v[s].Z;
+            var nn = hasN ? n[s] : System.Numerics.Vector3.UnitY;
+            pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
+            var t = hasUv ? uv[s] : default;
+            pt[i * 2] = t.X; pt[i * 2 + 1] = t.Y;
+            if (hasCol)
+            {
+                var c = col[s];
+                pc[i * 4] = Engine.Rendering.Color.ToByte(c.R);
+                pc[i * 4 + 1] = Engine.Rendering.Color.ToByte(c.G);
+                pc[i * 4 + 2] = Engine.Rendering.Color.ToByte(c.B);
+                pc[i * 4 + 3] = Engine.Rendering.Color.ToByte(c.A);
+            }
+        }
+        ushort* pi = m.Indices;
+        for (int i = 0; i < idx.Count; i++)
+            pi[i] = idx[i];
+        Raylib.UploadMesh(ref m, false);
+        return m;
+    }
+
+    /// <summary>The GPU texture of an engine texture (uploaded or re-uploaded as needed); white for null or released ones.</summary>
+    public Texture2D GetTexture(ETexture? texture)
+    {
+        if (texture is null || texture.IsReleased)
+        {
+            if (texture is not null && textures.Remove(texture, out var dead))
+                Free(dead);
+            return White;
+        }
+        if (!textures.TryGetValue(texture, out var g))
+        {
+            g = new GpuTexture { Version = -1 };
+            textures[texture] = g;
+        }
+        g.LastUsed = frame;
+        if (g.Version != texture.Version)
+        {
+            Refresh(texture, g);
+            g.Version = texture.Version;
+        }
+        if (g.Filter != texture.FilterMode)
+        {
+            g.Filter = texture.FilterMode;
+            Raylib.SetTextureFilter(g.Texture, texture.FilterMode switch
+            {
+                Engine.Rendering.FilterMode.Point => TextureFilter.Point,
+                _ => TextureFilter.Bilinear,
+            });
+        }
+        if (g.Wrap != texture.WrapMode)
+        {
+            g.Wrap = texture.WrapMode;
+            Raylib.SetTextureWrap(g.Texture, texture.WrapMode switch
+            {
+                Engine.Rendering.TextureWrapMode.Clamp => TextureWrap.Clamp,
+                Engine.Rendering.TextureWrapMode.Mirror => TextureWrap.MirrorRepeat,
+                _ => TextureWrap.Repeat,
+            });
+        }
+        return g.Texture;
+    }
+
+    /// <summary>The framebuffer a camera draws into for <paramref name="target"/>, created or resized as needed.</summary>
+    public RenderTexture2D GetTarget(ERenderTexture target)
+    {
+        GetTexture(target);
+        return textures[target].Target;
+    }
+
+    void Refresh(ETexture texture, GpuTexture g)
+    {
+        if (texture is ETexture2D t)
+        {
+            if (g.Texture.Id != 0 && !g.IsTarget && g.Texture.Width == t.Width && g.Texture.Height == t.Height)
+            {
+                fixed (byte* p = t.RawPixels)
+                    Raylib.UpdateTexture(g.Texture, p);
+                return;
+            }
+            Free(g);
+            fixed (byte* p = t.RawPixels)
+            {
+                var image = new Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                g.Texture = Raylib.LoadTextureFromImage(image);
+            }
+            g.IsTarget = false;
+        }
+        else if (texture is ERenderTexture rt)
+        {
+            if (g.IsTarget && g.Target.Texture.Width == rt.Width && g.Target.Texture.Height == rt.Height)
+                return;
+            Free(g);
+            g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+            g.Texture = g.Target.Texture;
+            g.IsTarget = true;
+        }
+        g.Filter = (Engine.Rendering.FilterMode)(-1);
+        g.Wrap = (Engine.Rendering.TextureWrapMode)(-1);
+    }
+
+    static void Free(GpuTexture g)
+    {
+        if (g.IsTarget && g.Target.Id != 0)
+            Raylib.UnloadRenderTexture(g.Target);
+        else if (g.Texture.Id != 0)
+            Raylib.UnloadTexture(g.Texture);
+        g.Texture = default;
+        g.Target = default;
+        g.IsTarget = false;
+    }
+
+    /// <summary>Advances the frame count and every few seconds frees copies nothing drew for a while.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % EvictAfterFrames != 0)
+            return;
+        scratch.Clear();
+        foreach (var (k, g) in meshes)
+            if (frame - g.LastUsed > EvictAfterFrames)
+                scratch.Add(k);
+        foreach (var k in scratch)
+        {
+            Unload(meshes[(EMesh)k]);
+            meshes.Remove((EMesh)k);
+        }
+        scratch.Clear();
+        foreach (var (k, g) in textures)
+            if (frame - g.LastUsed > EvictAfterFrames)
+                scratch.Add(k);
+        foreach (var k in scratch)
+        {
+            Free(textures[(ETexture)k]);
+            textures.Remove((ETexture)k);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var g in meshes.Values)
+            Unload(g);
+        foreach (var g in textures.Values)
+            Free(g);
+        meshes.Clear();
+        textures.Clear();
+    }
+}

@@ -1,0 +1,407 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Raylib_cs;
+using ECamera = Engine.Rendering.Camera;
+using EColor = Engine.Rendering.Color;
+using EMaterial = Engine.Rendering.Material;
+using RColor = Raylib_cs.Color;
+
+namespace Desktop;
+
+/// <summary>
+/// Draws the world's cameras: cameras with a target texture first, then the window's, each in
+/// ascending depth, each into its viewport with its clear flags and culling mask. The engine's
+/// matrices use row vectors and its own clip mapping; Raylib wants column vectors, so every matrix is
+/// transposed on its way in, and the engine's clockwise front faces are kept by culling GL's
+/// counter-clockwise "front" instead of its back.
+/// </summary>
+sealed unsafe class SceneRenderer : IDisposable
+{
+    const int CullFront = 0, CullBack = 1;
+
+    readonly GpuCache cache = new();
+    readonly Shader shader;
+    Raylib_cs.Material material;
+    readonly int locLit, locSunDir, locSunColor, locAmbient, locViewPos, locEmission, locTexTransform,
+        locPointPos, locPointColor, locPointCount, locFogColor, locFogParams;
+    readonly List<ECamera> order = [];
+    readonly List<(Renderer Renderer, float Distance)> transparent = [];
+    readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
+    readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
+    static readonly Comparison<ECamera> byDepth = (a, b) =>
+    {
+        int t = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
+        return t != 0 ? t : a.Depth.CompareTo(b.Depth);
+    };
+    static readonly Comparison<(Renderer Renderer, float Distance)> backToFront = (a, b) =>
+    {
+        int q = FirstQueue(a.Renderer).CompareTo(FirstQueue(b.Renderer));
+        if (q != 0) return q;
+        int s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
+        return s != 0 ? s : b.Distance.CompareTo(a.Distance);
+    };
+
+    public SceneRenderer()
+    {
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locLit = Raylib.GetShaderLocation(shader, "lit");
+        locSunDir = Raylib.GetShaderLocation(shader, "sunDirection");
+        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locEmission = Raylib.GetShaderLocation(shader, "emission");
+        locTexTransform = Raylib.GetShaderLocation(shader, "texTransform");
+        locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
+        locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+    }
+
+    /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
+    public (int Meshes, int Textures) Resident => (cache.MeshCount, cache.TextureCount);
+
+    /// <summary>The GPU texture of an engine texture, for the UI drawing.</summary>
+    public Raylib_cs.Texture2D GetTexture(Texture? texture) => cache.GetTexture(texture);
+
+    /// <summary>Draws every running camera; the window's back buffer is left bound with a 2D projection.</summary>
+    public void Render(World world, int windowWidth, int windowHeight)
+    {
+        var reg = world.Rendering;
+        order.Clear();
+        for (int i = 0; i < reg.Cameras.Count; i++)
+            order.Add(reg.Cameras[i]);
+        order.Sort(byDepth);
+        if (order.Count == 0)
+            Raylib.ClearBackground(RColor.Black);
+
+        foreach (var cam in order)
+        {
+            if (!cam.IsActiveAndEnabled)
+                continue;
+            Rlgl.DrawRenderBatchActive();
+            int tw, th;
+            if (cam.TargetTexture is { } rt)
+            {
+                var target = cache.GetTarget(rt);
+                Rlgl.EnableFramebuffer(target.Id);
+                (tw, th) = (rt.Width, rt.Height);
+            }
+            else
+                (tw, th) = (windowWidth, windowHeight);
+            DrawCamera(world, cam, tw, th);
+            Rlgl.DrawRenderBatchActive();
+            if (cam.TargetTexture is not null)
+                Rlgl.DisableFramebuffer();
+        }
+        Restore2D(windowWidth, windowHeight);
+        cache.EndFrame();
+    }
+
+    static void Restore2D(int w, int h)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.Viewport(0, 0, w, h);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, w, h, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    void DrawCamera(World world, ECamera cam, int tw, int th)
+    {
+        var r = cam.Rect;
+        int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
+        int vw = Math.Max(1, (int)MathF.Round(r.Width * tw)), vh = Math.Max(1, (int)MathF.Round(r.Height * th));
+        Rlgl.Viewport(vx, vy, vw, vh);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+
+        var settings = world.Rendering.Settings;
+        Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix;
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                ClearColor(cam.BackgroundColor);
+                Rlgl.ClearScreenBuffers();
+                break;
+            case CameraClearFlags.Skybox:
+                ClearColor(cam.BackgroundColor with { A = 1f });
+                Rlgl.ClearScreenBuffers();
+                DrawSky(cam, settings.SkyHorizonColor, view, proj);
+                break;
+            case CameraClearFlags.Depth:
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+                break;
+        }
+
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+        SetFrameUniforms(world, cam);
+
+        Vector3 eye = cam.Transform.Position;
+        int mask = cam.CullingMask;
+        transparent.Clear();
+        var renderers = world.Rendering.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var rend = renderers[i];
+            if (!rend.IsActiveAndEnabled || (mask & (1 << (rend.Layer & 31))) == 0 || rend.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
+                continue;
+            if (rend is MeshRenderer mr)
+            {
+                if (AnyTransparent(mr))
+                    transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Transform.Position)));
+                DrawMeshRenderer(mr, opaque: true);
+            }
+            else
+                transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Bounds.Center)));
+        }
+
+        if (transparent.Count > 0)
+        {
+            transparent.Sort(backToFront);
+            Rlgl.DisableDepthMask();
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            foreach (var (rend, _) in transparent)
+            {
+                if (rend is MeshRenderer mr)
+                    DrawMeshRenderer(mr, opaque: false);
+                else if (rend is LineRenderer lr)
+                    DrawLine(lr, eye);
+                else if (rend is TrailRenderer tr)
+                    DrawTrail(tr, eye);
+            }
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+        Rlgl.DisableScissorTest();
+    }
+
+    static int FirstQueue(Renderer r) => r.SharedMaterial?.RenderQueue ?? EMaterial.TransparentQueue;
+
+    static bool AnyTransparent(MeshRenderer mr)
+    {
+        var mats = mr.SharedMaterials;
+        for (int i = 0; i < mats.Length; i++)
+            if (mats[i] is { } m && IsBlended(m))
+                return true;
+        return false;
+    }
+
+    static bool IsBlended(EMaterial m) => m.IsTransparent;
+
+    void DrawMeshRenderer(MeshRenderer mr, bool opaque)
+    {
+        var mesh = mr.Mesh;
+        var mats = mr.SharedMaterials;
+        if (mesh is null || mats.Length == 0)
+            return;
+        var chunks = cache.GetMesh(mesh);
+        if (chunks.Count == 0)
+            return;
+        Matrix4x4 model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var (sub, gpu) = chunks[i];
+            var m = mats[Math.Min(sub, mats.Length - 1)];
+            if (m is null || IsBlended(m) == opaque)
+                continue;
+            ApplyMaterial(m);
+            if (m.DoubleSided)
+                Rlgl.DisableBackfaceCulling();
+            Raylib.DrawMesh(gpu, material, model);
+            if (m.DoubleSided)
+                Rlgl.EnableBackfaceCulling();
+        }
+    }
+
+    void ApplyMaterial(EMaterial m)
+    {
+        var tex = cache.GetTexture(m.MainTexture);
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
+        int lit = m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase) ? 0 : 1;
+        Raylib.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
+        var e = m.GetColor(EMaterial.EmissionProperty);
+        Raylib.SetShaderValue(shader, locEmission, new Vector4(e.R, e.G, e.B, 0), ShaderUniformDataType.Vec4);
+        Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
+        Raylib.SetShaderValue(shader, locTexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+    }
+
+    void SetFrameUniforms(World world, ECamera cam)
+    {
+        var reg = world.Rendering;
+        var s = reg.Settings;
+        Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        int points = 0;
+        bool sunFound = false;
+        for (int i = 0; i < reg.Lights.Count; i++)
+        {
+            var l = reg.Lights[i];
+            if (!l.IsActiveAndEnabled)
+                continue;
+            var c = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
+            if (l.Type == LightType.Directional && !sunFound)
+            {
+                sunFound = true;
+                sunDir = l.Transform.Forward;
+                sunColor = c;
+            }
+            else if (l.Type != LightType.Directional && points < Shaders.MaxPointLights)
+            {
+                pointPos[points] = new Vector4(l.Transform.Position, l.Range);
+                pointColor[points] = new Vector4(c, 1);
+                points++;
+            }
+        }
+        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locPointCount, points, ShaderUniformDataType.Int);
+        Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Raylib.SetShaderValueV(shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
+        Raylib.SetShaderValue(shader, locFogColor, new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locFogParams, new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd), ShaderUniformDataType.Vec4);
+    }
+
+    // A vertical gradient from the camera's background colour overhead to the horizon colour, with the
+    // horizon where the camera sees it; below the horizon the horizon colour stays.
+    static void DrawSky(ECamera cam, EColor horizon, Matrix4x4 view, Matrix4x4 proj)
+    {
+        Vector3 f = cam.Transform.Forward;
+        Vector3 flat = new(f.X, 0, f.Z);
+        float horizonY = 0.5f;
+        if (flat.LengthSquared() > 1e-8f)
+        {
+            // A direction far away: only the camera's rotation matters.
+            Vector3 p = Vector3.TransformNormal(Vector3.Normalize(flat) * 1000f, view);
+            Vector4 clip = Vector4.Transform(new Vector4(p, 1f), proj);
+            if (clip.W > 1e-6f)
+                horizonY = clip.Y / clip.W * 0.5f + 0.5f;
+            else
+                horizonY = f.Y > 0 ? -1f : 2f;
+        }
+        else
+            horizonY = f.Y > 0 ? -1f : 2f;
+        // Draw in normalised device coordinates with the 2D pipeline.
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, 1, 0, 1, -1, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        var top = ToRaylib(cam.BackgroundColor with { A = 1f });
+        var hor = ToRaylib(horizon with { A = 1f });
+        float hy = Math.Clamp(horizonY, -1f, 2f);
+        Rlgl.Begin(DrawMode.Quads);
+        Quad(hy, 2f, hor, top);
+        Quad(-1f, hy, hor, hor);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    static void Quad(float y0, float y1, RColor bottom, RColor topColor)
+    {
+        if (y1 <= y0)
+            return;
+        Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
+        Rlgl.Vertex2f(0, y0);
+        Rlgl.Vertex2f(1, y0);
+        Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
+        Rlgl.Vertex2f(1, y1);
+        Rlgl.Vertex2f(0, y1);
+    }
+
+    void DrawLine(LineRenderer lr, Vector3 eye)
+    {
+        int n = lr.PositionCount;
+        if (n < 2)
+            return;
+        Rlgl.DisableBackfaceCulling();
+        int segments = lr.Loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            float t0 = (float)i / segments, t1 = (float)(i + 1) / segments;
+            Band(lr.GetWorldPosition(i), lr.GetWorldPosition((i + 1) % n), eye,
+                Lerp(lr.StartWidth, lr.EndWidth, t0) * lr.WidthMultiplier, Lerp(lr.StartWidth, lr.EndWidth, t1) * lr.WidthMultiplier,
+                EColor.Lerp(lr.StartColor, lr.EndColor, t0) * Tint(lr), EColor.Lerp(lr.StartColor, lr.EndColor, t1) * Tint(lr));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void DrawTrail(TrailRenderer tr, Vector3 eye)
+    {
+        int n = tr.PositionCount;
+        if (n < 2)
+            return;
+        Rlgl.DisableBackfaceCulling();
+        float life = MathF.Max(tr.Time, 1e-6f);
+        for (int i = 0; i + 1 < n; i++)
+        {
+            // 0 at the newest point, 1 at the oldest.
+            float a0 = Math.Clamp(tr.GetAge(i) / life, 0f, 1f), a1 = Math.Clamp(tr.GetAge(i + 1) / life, 0f, 1f);
+            Band(tr.GetPosition(i), tr.GetPosition(i + 1), eye,
+                Lerp(tr.StartWidth, tr.EndWidth, a0) * tr.WidthMultiplier, Lerp(tr.StartWidth, tr.EndWidth, a1) * tr.WidthMultiplier,
+                EColor.Lerp(tr.StartColor, tr.EndColor, a0) * Tint(tr), EColor.Lerp(tr.StartColor, tr.EndColor, a1) * Tint(tr));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static EColor Tint(Renderer r) => r.SharedMaterial?.Color ?? EColor.White;
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+
+    // One camera-facing quad from a to b, drawn with Raylib's default shader in world space.
+    static void Band(Vector3 a, Vector3 b, Vector3 eye, float wa, float wb, EColor ca, EColor cb)
+    {
+        Vector3 along = b - a;
+        Vector3 side = Vector3.Cross(along, eye - (a + b) * 0.5f);
+        float len = side.Length();
+        if (len < 1e-12f)
+            return;
+        side /= len;
+        Vector3 sa = side * (wa * 0.5f), sb = side * (wb * 0.5f);
+        var c0 = ToRaylib(ca);
+        var c1 = ToRaylib(cb);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+        Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+        Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+        Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+        Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+        Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+        Rlgl.End();
+    }
+
+    static void ClearColor(EColor c) =>
+        Rlgl.ClearColor(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+
+    public static RColor ToRaylib(EColor c) => new(EColor.ToByte(c.R), EColor.ToByte(c.G), EColor.ToByte(c.B), EColor.ToByte(c.A));
+
+    public void Dispose()
+    {
+        cache.Dispose();
+        Raylib.UnloadShader(shader);
+    }
+}

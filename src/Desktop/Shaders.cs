@@ -1,0 +1,93 @@
+namespace Desktop;
+
+/// <summary>
+/// Our GLSL 330 shaders. Lighting runs in world space: a directional sun, up to four point lights,
+/// ambient light and fog. The engine's front faces wind clockwise, which OpenGL calls back faces, so
+/// <c>gl_FrontFacing</c> is true on the engine's back side.
+/// </summary>
+static class Shaders
+{
+    public const int MaxPointLights = 4;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec4 texTransform; // xy tiling, zw offset
+        out vec3 fragWorldPos;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
+            fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragWorldPos;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform int lit;            // 0: unlit
+        uniform vec3 sunDirection;  // the way the sun's light travels
+        uniform vec3 sunColor;      // colour x intensity; black without a sun
+        uniform vec3 ambient;
+        uniform vec3 viewPos;
+        uniform vec4 emission;
+        uniform vec4 pointPos[4];   // xyz position, w range
+        uniform vec4 pointColor[4]; // rgb colour x intensity
+        uniform int pointCount;
+        uniform vec4 fogColor;      // a = 1 when fog is on
+        uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 c = base.rgb;
+            if (lit == 1)
+            {
+                vec3 n = normalize(fragNormal);
+                if (gl_FrontFacing) n = -n;
+                vec3 toEye = normalize(viewPos - fragWorldPos);
+                vec3 l = -sunDirection;
+                float d = max(dot(n, l), 0.0);
+                float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
+                vec3 light = ambient + sunColor * d;
+                vec3 spec = sunColor * s;
+                for (int i = 0; i < 4; i++)
+                {
+                    if (i >= pointCount) break;
+                    vec3 tl = pointPos[i].xyz - fragWorldPos;
+                    float dist = length(tl);
+                    float fall = clamp(1.0 - dist / max(pointPos[i].w, 0.0001), 0.0, 1.0);
+                    light += pointColor[i].rgb * max(dot(n, tl / max(dist, 0.0001)), 0.0) * fall * fall;
+                }
+                c = base.rgb * light + spec;
+            }
+            c += emission.rgb;
+            if (fogColor.a > 0.5)
+            {
+                float dist = length(viewPos - fragWorldPos);
+                float f;
+                if (fogParams.x < 0.5) f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+                else if (fogParams.x < 1.5) f = exp(-fogParams.y * dist);
+                else { float k = fogParams.y * dist; f = exp(-k * k); }
+                c = mix(fogColor.rgb, c, f);
+            }
+            finalColor = vec4(c, base.a);
+        }
+        """;
+}

@@ -1,0 +1,17 @@
+using Engine;
+
+namespace Game.content;
+
+/// <summary>Registers every scene and screen template the game builds in code.</summary>
+public static class GameContent
+{
+    /// <summary>Registers the scenes and templates with <paramref name="world"/>.</summary>
+    public static void RegisterAll(World world)
+    {
+        StartScene.Register(world);
+        FrontendTemplates.Register(world);
+    }
+
+    /// <summary>The scene the program opens first.</summary>
+    public const string FirstScene = StartScene.Name;
+}

@@ -1,0 +1,120 @@
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.Rendering;
+
+namespace Game.content;
+
+/// <summary>
+/// The start scene: a short range in daylight, with grass underfoot, a steel target plate on a post
+/// downrange, a few boxes and balls, the shooter's camera at eye height and the sun over the shoulder.
+/// </summary>
+public static class StartScene
+{
+    /// <summary>The scene's registered name.</summary>
+    public const string Name = "Start";
+
+    /// <summary>Registers the scene with <paramref name="world"/>.</summary>
+    public static void Register(World world) => world.Scenes.Register(Name, _ => Build(world));
+
+    static void Build(World world)
+    {
+        var settings = world.Rendering.Settings;
+        settings.AmbientLight = new Color(0.42f, 0.45f, 0.5f);
+        settings.SkyHorizonColor = new Color(0.80f, 0.87f, 0.94f);
+        settings.Fog = true;
+        settings.FogMode = FogMode.ExponentialSquared;
+        settings.FogColor = new Color(0.78f, 0.85f, 0.92f);
+        settings.FogDensity = 0.0025f;
+
+        var camObj = world.CreateObject("Main Camera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.Position = new Vector3(0f, 1.6f, -2f);
+        camObj.Transform.EulerAngles = new Vector3(4f, 0f, 0f);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 55f;
+        cam.NearClipPlane = 0.1f;
+        cam.FarClipPlane = 2000f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
+
+        var sunObj = world.CreateObject("Sun");
+        sunObj.Transform.EulerAngles = new Vector3(45f, 35f, 0f);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 1.0f;
+        sun.Shadows = LightShadows.Soft;
+
+        var grass = Material.Lit(new Color(0.36f, 0.52f, 0.24f));
+        grass.Name = "Grass";
+        grass.MainTexture = GrassTexture();
+        grass.MainTextureScale = new Vector2(60f, 60f);
+        var ground = world.CreateObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(600f, 600f, 20, 20);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
+
+        var steel = Material.Lit(new Color(0.55f, 0.57f, 0.6f));
+        steel.Name = "Steel";
+        var wood = Material.Lit(new Color(0.45f, 0.32f, 0.2f));
+        wood.Name = "Wood";
+
+        // The target: a round steel plate hung on a post 25 m downrange.
+        var target = world.CreateObject("Target");
+        target.Transform.Position = new Vector3(0f, 0f, 25f);
+        var post = world.CreatePrimitive(PrimitiveType.Cube, "Post", wood, target.Transform);
+        post.Transform.LocalPosition = new Vector3(0f, 0.75f, 0.08f);
+        post.Transform.LocalScale = new Vector3(0.1f, 1.5f, 0.1f);
+        var plate = world.CreatePrimitive(PrimitiveType.Cylinder, "Plate", steel, target.Transform);
+        plate.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
+        plate.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+        plate.Transform.LocalScale = new Vector3(0.6f, 0.01f, 0.6f);
+
+        var crate = Material.Lit(new Color(0.72f, 0.55f, 0.3f));
+        crate.Name = "Crate";
+        (Vector3 Pos, float Size, float Yaw)[] boxes = [(new(-3.5f, 0f, 12f), 1f, 20f), (new(4f, 0f, 16f), 1.4f, -10f), (new(3.2f, 0f, 9f), 0.7f, 45f), (new(-3.4f, 1f, 12.1f), 0.6f, 5f)];
+        foreach (var (pos, size, yaw) in boxes)
+        {
+            var b = world.CreatePrimitive(PrimitiveType.Cube, "Box", crate);
+            b.Transform.Position = pos + new Vector3(0f, size / 2f, 0f);
+            b.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
+            b.Transform.LocalScale = new Vector3(size);
+        }
+
+        Color[] ballColors = [new(0.85f, 0.2f, 0.15f), new(0.95f, 0.8f, 0.2f), new(0.2f, 0.45f, 0.85f)];
+        for (int i = 0; i < ballColors.Length; i++)
+        {
+            var s = world.CreatePrimitive(PrimitiveType.Sphere, "Ball", Material.Lit(ballColors[i]));
+            float d = 0.5f + 0.2f * i;
+            s.Transform.Position = new Vector3(-1.5f + 1.5f * i, d / 2f, 6f + 1.5f * i);
+            s.Transform.LocalScale = new Vector3(d);
+        }
+
+        // Distance markers along the range.
+        var marker = Material.Lit(new Color(0.92f, 0.92f, 0.9f));
+        for (int m = 50; m <= 300; m += 50)
+        {
+            var p = world.CreatePrimitive(PrimitiveType.Cube, $"Marker {m}", marker);
+            p.Transform.Position = new Vector3(-6f, 0.4f, m);
+            p.Transform.LocalScale = new Vector3(0.3f, 0.8f, 0.3f);
+        }
+    }
+
+    // A soft mottled grass texture from seeded noise, so the ground shows distance and motion.
+    static Texture2D GrassTexture()
+    {
+        const int size = 64;
+        var t = new Texture2D(size, size) { Name = "Grass", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+        var rng = new XorShiftRandom(1234);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float v = 0.82f + 0.18f * rng.NextFloat();
+                t.SetPixel(x, y, new Color(v, v, v));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}
