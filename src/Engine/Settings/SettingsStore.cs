@@ -195,35 +195,37 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
-        SettingsDocument document;
-        lock (gate)
-        {
-            if (!dirty)
-                return true;
-            if (Folder is null)
-            {
-                dirty = false;
-                return true;
-            }
-            if (blockedReason is not null)
-            {
-                Log.Error($"Settings were not saved: {blockedReason}");
-                return false;
-            }
-            document = BuildDocument();
-            // Cleared before writing so that a change made by another thread during the write
-            // marks the store dirty again instead of being lost.
-            dirty = false;
-        }
-
+        // Snapshot and write under one save lock, so that two threads saving at once write their
+        // snapshots in the order they took them and the newer one ends up on disk.
         lock (saveGate)
         {
+            SettingsDocument document;
+            lock (gate)
+            {
+                if (!dirty)
+                    return true;
+                if (Folder is null)
+                {
+                    dirty = false;
+                    return true;
+                }
+                if (blockedReason is not null)
+                {
+                    Log.Error($"Settings were not saved: {blockedReason}");
+                    return false;
+                }
+                document = BuildDocument();
+                // Cleared before writing so that a change made by another thread during the write
+                // marks the store dirty again instead of being lost.
+                dirty = false;
+            }
+
             if (WriteAtomically(document))
                 return true;
+            lock (gate)
+                dirty = true;
+            return false;
         }
-        lock (gate)
-            dirty = true;
-        return false;
     }
 
     void Set(string key, Entry entry)
