@@ -63,11 +63,11 @@ public static class Ballistics_Info
             return G7Drag[LastEntry];
         if (!(x >= 0f)) // a negative or NaN Mach number cannot index the table
             return G7Drag[0];
-        float fl = MathF.Floor(x);
-        int i = (int)fl;
+        // For 0 <= x <= 79 truncation is the floor; taking the index straight from x keeps the
+        // rounding off the table load's path (the value is the same).
+        int i = (int)x;
         int j = i + 1 < LastEntry ? i + 1 : LastEntry;
-        float t = x - fl;
-        t = t < 0f ? 0f : (t > 1f ? 1f : t);
+        float t = x - MathF.Floor(x); // already in [0, 1) for a finite x >= 0
         float a = G7Drag[i];
         return a + t * (G7Drag[j] - a);
     }
