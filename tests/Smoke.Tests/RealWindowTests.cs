@@ -1,0 +1,146 @@
+namespace Smoke.Tests;
+
+/// <summary>Runs the real program in a real window on an X display and checks what it drew.</summary>
+public sealed class RealWindowTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("smoke-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(temp, true); } catch (IOException) { }
+    }
+
+    static VirtualDisplay OpenDisplay()
+    {
+        try
+        {
+            return VirtualDisplay.Start();
+        }
+        catch (InvalidOperationException e)
+        {
+            Assert.Fail($"The real-window test needs an X display: {e.Message}. CI must install xvfb, libgl1-mesa-dri and fonts-dejavu-core.");
+            throw;
+        }
+    }
+
+    DesktopProcess.Result RunOnDisplay(params string[] args)
+    {
+        using var display = OpenDisplay();
+        return DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+    }
+
+    static (int R, int G, int B) Average(Png png, int x0, int y0, int x1, int y1)
+    {
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+            {
+                var p = png[x, y];
+                r += p.R; g += p.G; b += p.B; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    [RealWindowFact]
+    public void The_start_scene_draws_sky_ground_and_objects()
+    {
+        string shot = Path.Combine(temp, "start.png");
+        var run = RunOnDisplay("--frames", "60", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");
+
+        var png = Png.Read(shot);
+        Assert.Equal(1280, png.Width);
+        Assert.Equal(720, png.Height);
+
+        var sky = Average(png, 0, 0, png.Width, png.Height / 5);
+        var ground = Average(png, 0, png.Height * 4 / 5, png.Width, png.Height);
+        Assert.True(sky.B > sky.R + 20 && sky.B > 120, $"the sky is not blue: {sky}");
+        Assert.True(ground.G > ground.R && ground.G > ground.B + 20, $"the ground is not green: {ground}");
+
+        // Lit objects bring many more colours than two flat fills; count coarse colour bins.
+        var bins = new HashSet<int>();
+        for (int y = 0; y < png.Height; y += 2)
+            for (int x = 0; x < png.Width; x += 2)
+            {
+                var p = png[x, y];
+                bins.Add((p.R >> 4) << 8 | (p.G >> 4) << 4 | (p.B >> 4));
+            }
+        Assert.True(bins.Count >= 40, $"only {bins.Count} distinct colours: the scene looks blank");
+
+        // The red ball sits left of centre in the lower half.
+        bool red = false;
+        for (int y = png.Height / 2; y < png.Height * 3 / 4 && !red; y++)
+            for (int x = png.Width / 4; x < png.Width / 2 && !red; x++)
+            {
+                var p = png[x, y];
+                red = p.R > 150 && p.G < 80 && p.B < 80;
+            }
+        Assert.True(red, "the red ball is missing from the left of the lower half");
+    }
+
+    [RealWindowFact]
+    public void A_scripted_run_plays_its_input_and_stops_at_its_quit()
+    {
+        string script = Path.Combine(temp, "input.txt");
+        File.WriteAllLines(script, [
+            "# press, drag and release, a key, the wheel",
+            "frame 3 mouse 640 360 down",
+            "frame 4 mouse 700 380",
+            "frame 5 mouse 700 380 up",
+            "frame 6 press Space",
+            "frame 7 scroll 0 -1",
+            "frame 8 tap 100 100",
+            "frame 12 quit",
+        ]);
+        string shot = Path.Combine(temp, "never.png");
+        var run = RunOnDisplay("--input", script, "--frames", "200", "--screenshot", shot, "--exit", "--data", temp);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        // It quit at frame 12, long before the screenshot's frame 200.
+        Assert.False(File.Exists(shot));
+        Assert.Contains("no screenshot was taken", run.StdErr);
+    }
+}
+
+/// <summary>What the program does before it needs a display: options, scenes and scripts it cannot use.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--bogus", "unknown option '--bogus'")]
+    [InlineData("--size 12", "--size wants")]
+    [InlineData("--frames 0", "--frames wants")]
+    [InlineData("--frames", "needs a value")]
+    [InlineData("--screenshot shot.bmp", "ending in .png")]
+    [InlineData("--scene NoSuchScene", "there is no scene 'NoSuchScene'")]
+    public void Bad_command_lines_exit_with_code_2_and_say_why(string args, string message)
+    {
+        string data = Directory.CreateTempSubdirectory("smoke-").FullName;
+        var run = DesktopProcess.Run([.. args.Split(' '), "--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(message, run.StdErr);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void A_broken_input_script_names_its_line()
+    {
+        string data = Directory.CreateTempSubdirectory("smoke-").FullName;
+        string script = Path.Combine(data, "bad.txt");
+        File.WriteAllLines(script, ["frame 1 key Space down", "", "frame 3 key NoSuchKey down"]);
+        var run = DesktopProcess.Run(["--input", script, "--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("bad.txt:3", run.StdErr);
+        Directory.Delete(data, true);
+    }
+
+    [Fact]
+    public void Without_a_display_it_fails_cleanly_with_code_3()
+    {
+        string data = Directory.CreateTempSubdirectory("smoke-").FullName;
+        var run = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("no display", run.StdErr);
+        Assert.False(File.Exists(Path.Combine(data, "crash.log")));
+        Directory.Delete(data, true);
+    }
+}
