@@ -1,0 +1,253 @@
+using System.Numerics;
+using Engine.Components;
+using Engine.Diagnostics;
+using Jitter2.Dynamics.Constraints;
+using JBody = Jitter2.Dynamics.RigidBody;
+using JWorld = Jitter2.World;
+
+namespace Engine.Physics;
+
+/// <summary>
+/// A joint between the <see cref="RigidBody"/> on this object and <see cref="ConnectedBody"/> (the
+/// world when null). The rest pose is the pose of the two bodies when the joint first takes hold;
+/// changing a setting later rebuilds the joint around that same rest pose. A joint whose load passes
+/// <see cref="BreakForce"/> or <see cref="BreakTorque"/> breaks: it lets go and its component is destroyed.
+/// </summary>
+public abstract class Joint : Component
+{
+    internal PhysicsWorld? physics;
+    internal readonly List<Constraint> constraints = [];
+    internal BallSocket? socket;
+    RigidBody? connectedBody;
+    RigidBody? builtBody;
+    JBody? builtOther;
+    Vector3 anchor;
+    bool hasRest;
+    Vector3 restPosition;
+    Quaternion restRotation = Quaternion.Identity;
+    bool enableCollision;
+    bool pairDisabled;
+
+    /// <summary>The other body; null joins this body to the world.</summary>
+    public RigidBody? ConnectedBody
+    {
+        get => connectedBody;
+        set
+        {
+            if (connectedBody == value)
+                return;
+            connectedBody = value;
+            hasRest = false;
+            Invalidate();
+        }
+    }
+
+    /// <summary>The joint's anchor in this object's local space (the object's origin unless set).</summary>
+    public Vector3 Anchor
+    {
+        get => anchor;
+        set
+        {
+            if (!PhysicsWorld.Check(value, this, nameof(Anchor)))
+                return;
+            anchor = value;
+            hasRest = false;
+            Invalidate();
+        }
+    }
+
+    /// <summary>Force in newtons past which the joint breaks; infinite (never) unless set.</summary>
+    public float BreakForce { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Torque in N·m past which the joint breaks; infinite (never) unless set.</summary>
+    public float BreakTorque { get; set; } = float.PositiveInfinity;
+
+    /// <summary>Whether the two joined bodies still collide with each other (false unless set).</summary>
+    public bool EnableCollision
+    {
+        get => enableCollision;
+        set
+        {
+            enableCollision = value;
+            Invalidate();
+        }
+    }
+
+    /// <summary>
+    /// Scale of the connected body's mass as this joint sees it (1 unless set). The solver has no
+    /// per-joint mass scale; the value is kept for the game and does not change the solution.
+    /// </summary>
+    public float ConnectedMassScale { get; set; } = 1f;
+
+    /// <summary>Scale of this body's mass as the joint sees it; kept, as <see cref="ConnectedMassScale"/>.</summary>
+    public float MassScale { get; set; } = 1f;
+
+    /// <summary>Whether the joint has broken under load.</summary>
+    public bool IsBroken { get; private set; }
+
+    /// <summary>Whether the joint holds the bodies now.</summary>
+    public bool IsActive => constraints.Count > 0;
+
+    /// <summary>The force the joint carried in the last solver step, in newtons (world axes).</summary>
+    public Vector3 CurrentForce { get; private set; }
+
+    /// <summary>The torque the joint carried in the last solver step, in N·m (world axes).</summary>
+    public Vector3 CurrentTorque { get; private set; }
+
+    /// <summary>Raised once when the joint breaks, before its component is destroyed.</summary>
+    public event Action<Joint>? Broken;
+
+    /// <summary>The body on this object, if any.</summary>
+    public RigidBody? Body => GetComponent<RigidBody>();
+
+    /// <summary>The anchor in world space.</summary>
+    public Vector3 WorldAnchor => Transform.TransformPoint(anchor);
+
+    /// <inheritdoc />
+    public override void Enabled()
+    {
+        physics = World.Physics;
+        physics.AddJoint(this);
+        BuildIfReady();
+    }
+
+    /// <inheritdoc />
+    public override void Disabled() => physics?.RemoveJoint(this);
+
+    /// <inheritdoc />
+    public override void Destroyed() => physics?.RemoveJoint(this);
+
+    /// <summary>Drops the constraints so that they are built again (at once when possible).</summary>
+    internal void Invalidate()
+    {
+        DestroyConstraints();
+        if (physics is not null && IsActiveAndEnabled)
+            BuildIfReady();
+    }
+
+    internal bool Involves(RigidBody b) => builtBody == b || connectedBody == b || Body == b;
+
+    internal void BuildIfReady()
+    {
+        if (constraints.Count > 0 || IsBroken || physics is null)
+            return;
+        var b = Body;
+        if (b?.body is null)
+            return;
+        JBody other;
+        if (connectedBody is null)
+        {
+            other = physics.world.NullBody;
+        }
+        else
+        {
+            if (connectedBody.body is null || connectedBody == b)
+                return;
+            other = connectedBody.body;
+        }
+        var jb = b.body;
+
+        // The rest pose of this body in the connected body's frame, kept from the first build.
+        var otherPos = JitterMath.N(other.Position);
+        var otherRot = JitterMath.N(other.Orientation);
+        var pos = JitterMath.N(jb.Position);
+        var rot = JitterMath.N(jb.Orientation);
+        if (!hasRest)
+        {
+            var inv = Quaternion.Inverse(otherRot);
+            restPosition = Vector3.Transform(pos - otherPos, inv);
+            restRotation = Quaternion.Normalize(inv * rot);
+            hasRest = true;
+        }
+        var restWorldRot = Quaternion.Normalize(otherRot * restRotation);
+        var restWorldPos = otherPos + Vector3.Transform(restPosition, otherRot);
+        bool moved = Vector3.DistanceSquared(restWorldPos, pos) > 1e-10f || MathF.Abs(Quaternion.Dot(restWorldRot, rot)) < 0.9999999f;
+        if (moved)
+        {
+            jb.Position = JitterMath.J(restWorldPos);
+            jb.Orientation = JitterMath.J(restWorldRot);
+        }
+        // The anchor at rest: this object's anchor point carried to the rest pose.
+        var t = Transform;
+        var anchorBody = Vector3.Transform(t.TransformPoint(anchor) - pos, Quaternion.Inverse(rot));
+        var anchorWorld = restWorldPos + Vector3.Transform(anchorBody, restWorldRot);
+        try
+        {
+            Build(physics.world, jb, other, anchorWorld, restWorldRot);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"{GetType().Name} '{Name}': the joint could not be built ({e.Message}).");
+            DestroyConstraints();
+        }
+        finally
+        {
+            if (moved)
+            {
+                jb.Position = JitterMath.J(pos);
+                jb.Orientation = JitterMath.J(rot);
+            }
+        }
+        builtBody = b;
+        builtOther = other;
+        if (!enableCollision && connectedBody is not null)
+        {
+            physics.SetPairCollision(jb, other, false);
+            pairDisabled = true;
+        }
+        jb.SetActivationState(true);
+    }
+
+    /// <summary>Creates the constraints with both bodies at their rest pose; <paramref name="anchorWorld"/> is the anchor there.</summary>
+    internal abstract void Build(JWorld world, JBody body, JBody other, Vector3 anchorWorld, Quaternion bodyRotation);
+
+    /// <summary>Adds drive torques before a solver step.</summary>
+    internal virtual void SolverStep(float h) { }
+
+    internal T Add<T>(JWorld world, JBody a, JBody b) where T : Constraint, new()
+    {
+        var c = world.CreateConstraint<T>(a, b);
+        constraints.Add(c);
+        return c;
+    }
+
+    internal void DestroyConstraints()
+    {
+        if (physics is not null)
+        {
+            foreach (var c in constraints)
+            {
+                if (c.IsValid)
+                    physics.world.Remove(c);
+            }
+            if (pairDisabled && builtBody?.body is { } a && builtOther is { } o)
+                physics.SetPairCollision(a, o, true);
+        }
+        pairDisabled = false;
+        constraints.Clear();
+        socket = null;
+        builtBody = null;
+        builtOther = null;
+        CurrentForce = CurrentTorque = Vector3.Zero;
+    }
+
+    internal void CheckBreak(float h)
+    {
+        if (constraints.Count == 0 || physics is null)
+            return;
+        float sub = h / physics.Substeps;
+        CurrentForce = socket is null ? Vector3.Zero : JitterMath.N(socket.Impulse) / sub;
+        CurrentTorque = AngularImpulse() / sub;
+        bool breakForce = float.IsFinite(BreakForce) && CurrentForce.Length() > BreakForce;
+        bool breakTorque = float.IsFinite(BreakTorque) && CurrentTorque.Length() > BreakTorque;
+        if (!breakForce && !breakTorque)
+            return;
+        IsBroken = true;
+        DestroyConstraints();
+        Broken?.Invoke(this);
+        World.Destroy(this);
+    }
+
+    /// <summary>The angular impulse of the last sub-step, for the torque limit.</summary>
+    internal virtual Vector3 AngularImpulse() => Vector3.Zero;
+}
