@@ -7,13 +7,14 @@ namespace Benchmarks;
 
 /// <summary>
 /// One audio callback's worth of mixing: 1024 stereo frames from 16 playing sources, half of them
-/// placed in the world and one resampled by pitch. The mixing path must allocate nothing.
+/// placed in the world and one resampled by pitch, and a spectrum of the output. Neither may allocate.
 /// </summary>
 [MemoryDiagnoser]
 public class AudioBenchmarks
 {
     const int Rate = 48_000;
     readonly float[] buffer = new float[1024 * 2];
+    readonly float[] spectrum = new float[1024];
     World world = null!;
 
     [GlobalSetup]
@@ -38,8 +39,13 @@ public class AudioBenchmarks
         }
         // Warm up the pool and any lazy state before measuring.
         world.Audio.Mix(buffer, Rate);
+        world.Audio.GetSpectrumData(spectrum, 0, SpectrumWindow.BlackmanHarris);
     }
 
     [Benchmark]
     public void Mix1024FramesOf16Sources() => world.Audio.Mix(buffer, Rate);
+
+    /// <summary>The menu's music-driven effects read a 1024-bin spectrum of the output every frame.</summary>
+    [Benchmark]
+    public void ListenerSpectrum1024Bins() => world.Audio.GetSpectrumData(spectrum, 0, SpectrumWindow.BlackmanHarris);
 }
