@@ -154,6 +154,7 @@ public sealed partial class World
         ResolveDestroys();
         RunHook(lates, LateSlot);
         ResolveDestroys();
+        Audio.FrameUpdate(Time.UnscaledDeltaTime, Time.FrameCount);
 
         if (Draw is { } draw)
             draw(this);
