@@ -87,8 +87,6 @@ sealed class DesktopHost : IDisposable
             frame++;
             bool automated = options.FixedStep && (lastFrame is null || frame <= lastFrame);
             ApplyFrameRate(automated);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                Raylib.ToggleBorderlessWindowed();
             UpdateScreen();
 
             if (script is not null)
@@ -106,6 +104,12 @@ sealed class DesktopHost : IDisposable
                 screenshotTaken = true;
             }
             Raylib.EndDrawing();
+
+            // The window's own keys, read from the engine's input so scripts can press them too.
+            if (world.Input.GetKeyDown(Engine.Input.Key.F11))
+                Raylib.ToggleBorderlessWindowed();
+            if (world.Input.GetKeyDown(Engine.Input.Key.F3))
+                world.Physics.ShowColliders = !world.Physics.ShowColliders;
 
             if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
                 break;

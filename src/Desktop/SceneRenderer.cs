@@ -191,6 +191,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
         }
+        if (cam.TargetTexture is null)
+            ColliderDebugView.Draw(world);
         Rlgl.DisableScissorTest();
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Mathematics;
+using Engine.Physics;
 using Engine.Rendering;
 
 namespace Game.content;
@@ -53,6 +54,9 @@ public static class StartScene
         var ground = world.CreateObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(600f, 600f, 20, 20);
         ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(600f, 0.2f, 600f);
+        groundCollider.Center = new Vector3(0f, -0.1f, 0f);
 
         var steel = Material.Lit(new Color(0.55f, 0.57f, 0.6f));
         steel.Name = "Steel";
@@ -65,10 +69,12 @@ public static class StartScene
         var post = world.CreatePrimitive(PrimitiveType.Cube, "Post", wood, target.Transform);
         post.Transform.LocalPosition = new Vector3(0f, 0.75f, 0.08f);
         post.Transform.LocalScale = new Vector3(0.1f, 1.5f, 0.1f);
+        post.AddComponent<BoxCollider>();
         var plate = world.CreatePrimitive(PrimitiveType.Cylinder, "Plate", steel, target.Transform);
         plate.Transform.LocalPosition = new Vector3(0f, 1.5f, 0f);
         plate.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
         plate.Transform.LocalScale = new Vector3(0.6f, 0.01f, 0.6f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
 
         var crate = Material.Lit(new Color(0.72f, 0.55f, 0.3f));
         crate.Name = "Crate";
@@ -79,6 +85,7 @@ public static class StartScene
             b.Transform.Position = pos + new Vector3(0f, size / 2f, 0f);
             b.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
             b.Transform.LocalScale = new Vector3(size);
+            b.AddComponent<BoxCollider>();
         }
 
         Color[] ballColors = [new(0.85f, 0.2f, 0.15f), new(0.95f, 0.8f, 0.2f), new(0.2f, 0.45f, 0.85f)];
@@ -88,6 +95,7 @@ public static class StartScene
             float d = 0.5f + 0.2f * i;
             s.Transform.Position = new Vector3(-1.5f + 1.5f * i, d / 2f, 6f + 1.5f * i);
             s.Transform.LocalScale = new Vector3(d);
+            s.AddComponent<SphereCollider>();
         }
 
         // Distance markers along the range.
