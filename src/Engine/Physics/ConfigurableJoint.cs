@@ -282,16 +282,8 @@ public sealed class ConfigurableJoint : Joint
         float len = torque.Length();
         if (len > max && len > 0f)
             torque *= max / len;
-        var t = JitterMath.J(Vector3.Transform(torque, frameWorld));
-        if (driveBody.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            driveBody.Torque += t;
-            driveBody.SetActivationState(true);
-        }
-        if (driveOther.MotionType == Jitter2.Dynamics.MotionType.Dynamic)
-        {
-            driveOther.Torque -= t;
-            driveOther.SetActivationState(true);
-        }
+        var t = Vector3.Transform(torque, frameWorld);
+        PhysicsWorld.PushNow(driveBody, Vector3.Zero, t, h);
+        PhysicsWorld.PushNow(driveOther, Vector3.Zero, -t, h);
     }
 }

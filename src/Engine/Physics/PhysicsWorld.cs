@@ -269,17 +269,29 @@ public sealed partial class PhysicsWorld : IDisposable
             float ang = 1f - 1f / (1f + h * b.AngularDrag);
             jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
         }
-        if (b.accForce != Vector3.Zero)
-        {
-            var f = JitterMath.J(b.accForce);
-            jb.AddForce(f, true);
-        }
-        if (b.accTorque != Vector3.Zero)
-        {
-            jb.Torque += JitterMath.J(b.accTorque);
-            jb.SetActivationState(true);
-        }
+        if (b.accForce != Vector3.Zero || b.accTorque != Vector3.Zero)
+            PushNow(jb, b.accForce, b.accTorque, h);
     }
+
+    /// <summary>
+    /// Turns a force and torque over the coming solver step into velocity at once (the library's own
+    /// force accumulator only acts a step later).
+    /// </summary>
+    internal static void PushNow(JBody jb, Vector3 force, Vector3 torque, float h)
+    {
+        if (jb.MotionType != MotionType.Dynamic)
+            return;
+        float inverseMass = 1f / jb.Mass;
+        jb.Velocity += JitterMath.J(force * (inverseMass * h));
+        var dw = JVector.Transform(JitterMath.J(torque * h), jb.Data.InverseInertiaWorld);
+        jb.AngularVelocity += dw;
+        if (!jb.IsActive)
+            jb.SetActivationState(true);
+    }
+
+    /// <summary>As <see cref="PushNow(JBody, Vector3, Vector3, float)"/> for a force acting at a world point.</summary>
+    internal static void PushNowAt(JBody jb, Vector3 force, Vector3 point, float h) =>
+        PushNow(jb, force, Vector3.Cross(point - JitterMath.N(jb.Position), force), h);
 
     static void ClampAngular(RigidBody b)
     {
@@ -416,7 +428,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (c.physics == this && c.host != b && FindHost(c) == b)
             {
-                Detach(c);
+                Detach(c, false);
                 Attach(c, b, false);
             }
         }
@@ -438,7 +450,7 @@ public sealed partial class PhysicsWorld : IDisposable
         scratchColliders.Clear();
         scratchColliders.AddRange(b.colliders);
         foreach (var c in scratchColliders)
-            Detach(c);
+            Detach(c, false);
         world.Remove(b.body);
         b.body = null;
         b.physics = null;
@@ -503,7 +515,7 @@ public sealed partial class PhysicsWorld : IDisposable
         scratchColliders.AddRange(b.colliders);
         foreach (var c in scratchColliders)
         {
-            Detach(c);
+            Detach(c, false);
             Attach(c, b, false);
         }
         scratchColliders.Clear();
@@ -569,7 +581,7 @@ public sealed partial class PhysicsWorld : IDisposable
         c.stamp = ct.ChangeStamp;
     }
 
-    void Detach(Collider c)
+    void Detach(Collider c, bool updateMass = true)
     {
         if (c.host is { } host)
         {
@@ -582,7 +594,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             host.colliders.Remove(c);
             c.host = null;
-            if (jb is not null)
+            if (jb is not null && updateMass)
                 host.UpdateMass();
         }
         if (c.ownBody is { } own)

@@ -308,14 +308,9 @@ public sealed class WheelCollider : Component
             omega = 0f;
             return;
         }
-        var jf = JitterMath.J(force3);
-        var jp = JitterMath.J(point);
-        jb.AddForce(jf, jp, true);
+        PhysicsWorld.PushNowAt(jb, force3, point, h);
         if (groundBody?.body is { } gb && gb.MotionType == MotionType.Dynamic)
-        {
-            var opposite = -jf;
-            gb.AddForce(opposite, jp, true);
-        }
+            PhysicsWorld.PushNowAt(gb, -force3, point, h);
         spinDegrees = MathX.Wrap360(spinDegrees + omega * h * (180f / MathF.PI));
 
         hit = new WheelHit
