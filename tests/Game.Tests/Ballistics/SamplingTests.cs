@@ -132,4 +132,16 @@ public sealed class SamplingTests : BallisticsStaticsTest
         var data = Instanced_Bullet.SimulateAndFill(b, null, 1e9f, false, false);
         Assert.Equal(50000 * 0.015f, data.Times[^1].Y, 1);
     }
+
+    [Fact]
+    public async Task Trajectories_computed_in_parallel_tasks_match_the_serial_one()
+    {
+        var muzzle = Rifle();
+        var serial = Instanced_Bullet.SimulateAndFill(muzzle, new Vector3(1f, 0f, 0f), 2000f, true, false);
+        var tasks = Enumerable.Range(0, 8)
+            .Select(_ => Task.Run(() => Instanced_Bullet.SimulateAndFill(muzzle, new Vector3(1f, 0f, 0f), 2000f, true, false)))
+            .ToArray();
+        var results = await Task.WhenAll(tasks);
+        Assert.All(results, r => Assert.Equal(serial.Positions, r.Positions));
+    }
 }
