@@ -398,3 +398,73 @@ public static class NrbfFx
         return misc;
     }
 }
+
+/// <summary>A link of a chain, to build graphs deeper than any call stack.</summary>
+[Serializable]
+public sealed class NrbfFxNode
+{
+    public int Value;
+    public NrbfFxNode? Next;
+}
+
+/// <summary>A class stored under another's name with one field fewer, to read a graph whose members do not match.</summary>
+[Serializable]
+public sealed class NrbfFxPresetShort
+{
+    public string? Name;
+    public float Caliber_MM;
+    public float TwistRate_SpinCM;
+    public float Velocity_MS;
+    public float Coefficient_G7;
+    public float BulletLength_MM;
+    public float Weight_GR;
+}
+
+/// <summary>A class stored under another's name whose members are the same but one has another type.</summary>
+[Serializable]
+public sealed class NrbfFxPresetRetyped
+{
+    public string? Name;
+    public float Caliber_MM;
+    public float TwistRate_SpinCM;
+    public int Velocity_MS;
+    public float Coefficient_G7;
+    public float BulletLength_MM;
+    public float Weight_GR;
+    public bool SimpleData;
+}
+
+[Serializable]
+public sealed class NrbfFxPresetDataShort
+{
+    public List<NrbfFxPresetShort>? Presets;
+}
+
+[Serializable]
+public sealed class NrbfFxPresetDataRetyped
+{
+    public List<NrbfFxPresetRetyped>? Presets;
+}
+
+[Serializable]
+public class NrbfFxBase
+{
+    public int BaseValue;
+}
+
+[Serializable]
+public sealed class NrbfFxDerived : NrbfFxBase
+{
+    public int Value;
+}
+
+public sealed class NrbfFxNotSerializable
+{
+    public int Value;
+}
+
+[Serializable]
+public sealed class NrbfFxObjectField
+{
+    public object? Anything;
+}
