@@ -57,6 +57,19 @@ public sealed partial class UISystem
 
     internal int MeasurerVersion { get; private set; }
 
+    /// <summary>
+    /// The part of the window that controls may use, in pixels with the origin at the bottom left
+    /// (the whole window on the desktop); safe-area fitters turn it into anchor fractions.
+    /// </summary>
+    public UIRect SafeArea
+    {
+        get
+        {
+            var (x, y, w, h) = world.Screen.SafeArea;
+            return new UIRect(x, y, w, h);
+        }
+    }
+
     /// <summary>The canvases that are alive, in creation order.</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 
