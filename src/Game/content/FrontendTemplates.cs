@@ -1,20 +1,39 @@
+using System.Numerics;
 using Engine;
+using Engine.Audio;
+using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 using Game.frontend;
 
 namespace Game.content;
 
 /// <summary>
 /// The front end's screen templates. Every name the screen openers use exists after
-/// <see cref="Register"/>; a screen whose content is built elsewhere keeps whatever that code
-/// registered, and one not built yet is an empty screen root carrying its name, so opening it never
-/// fails.
+/// <see cref="Register"/>: the dialog is built here; a screen whose content is built elsewhere keeps
+/// whatever that code registered, and one not built yet is an empty canvas carrying its name, so
+/// opening it never fails.
 /// </summary>
 public static class FrontendTemplates
 {
+    /// <summary>The template of one button of a multi-button dialog.</summary>
+    public const string MultiButtonTemplateName = "DialogMultiButton";
+
+    /// <summary>Dialogs draw over every screen.</summary>
+    public const int DialogSortOrder = 100;
+
+    static readonly Vector2 ReferenceResolution = new(1920, 1080);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
+    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
+    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
+    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
+
     /// <summary>Registers the dialog and a stand-in for every screen template not registered yet.</summary>
     public static void Register(World world)
     {
+        world.Templates.Register("Dialog", BuildDialog);
+        world.Templates.Register(MultiButtonTemplateName, BuildMultiButton);
         foreach (var name in CanvasSwitcher.TemplateNames)
         {
             if (world.Templates.Has(name))
@@ -24,13 +43,207 @@ public static class FrontendTemplates
         }
     }
 
-    /// <summary>A screen root with nothing on it yet.</summary>
-    internal static GameObject EmptyScreen(World world, string name) => new(world, ScreenName(name));
+    /// <summary>A screen root with nothing on it yet: a canvas named after its template.</summary>
+    internal static GameObject EmptyScreen(World world, string name) => NewCanvas(world, ScreenName(name), 0).GameObject;
 
     // "Halvicore/GameMenuSim" is a folder path in the name; the object takes its last part.
     static string ScreenName(string templateName)
     {
         int slash = templateName.LastIndexOf('/');
         return slash < 0 ? templateName : templateName[(slash + 1)..];
+    }
+
+    /// <summary>A full-screen canvas scaled from the game's reference resolution.</summary>
+    public static Canvas NewCanvas(World world, string name, int sortOrder)
+    {
+        var root = new GameObject(world, name);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ReferenceResolution = ReferenceResolution;
+        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.SortOrder = sortOrder;
+        return canvas;
+    }
+
+    static RectTransform Node(World world, string name, Transform parent)
+    {
+        var o = new GameObject(world, name);
+        o.Transform.SetParent(parent, false);
+        return o.AddComponent<RectTransform>();
+    }
+
+    static RectTransform Centered(RectTransform rt, Vector2 size, Vector2 position)
+    {
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.SizeDelta = size;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
+    static Text Label(World world, string name, Transform parent, string text, int size, Color color, TextAnchor alignment)
+    {
+        var rt = Node(world, name, parent);
+        rt.Stretch();
+        var label = rt.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    static Button NewButton(World world, string name, Transform parent, string caption, out Text label)
+    {
+        var rt = Node(world, name, parent);
+        rt.SizeDelta = new Vector2(320, 110);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 320;
+        layout.PreferredHeight = 110;
+        label = Label(world, "Text", rt.Transform, caption, 44, DarkText, TextAnchor.MiddleCenter);
+        return button;
+    }
+
+    static GameObject ButtonRow(World world, string name, Transform parent)
+    {
+        var rt = Node(world, name, parent);
+        rt.AnchorMin = new Vector2(0f, 0f);
+        rt.AnchorMax = new Vector2(1f, 0f);
+        rt.Pivot = new Vector2(0.5f, 0f);
+        rt.SizeDelta = new Vector2(-60, 130);
+        rt.AnchoredPosition = new Vector2(0, 30);
+        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 40;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        return rt.GameObject;
+    }
+
+    /// <summary>
+    /// The modal dialog: a shade over the whole screen that takes every tap, a panel with the message
+    /// (or the text-input message and field) and the button rows of the four kinds.
+    /// </summary>
+    static GameObject BuildDialog(World world)
+    {
+        var canvas = NewCanvas(world, "Dialog", DialogSortOrder);
+        var root = canvas.GameObject;
+        var dialog = root.AddComponent<DialogScript>();
+
+        var stuff = Node(world, "DialogStuff", root.Transform);
+        stuff.Stretch();
+        stuff.GameObject.AddComponent<Image>().Color = ShadeColor;
+
+        var panel = Centered(Node(world, "Panel", stuff.Transform), new Vector2(1300, 720), Vector2.Zero);
+        panel.GameObject.AddComponent<Image>().Color = PanelColor;
+
+        var message = Node(world, "Message", panel.Transform);
+        message.Stretch(50, 180, 50, 40);
+        var displayMessage = Label(world, "DisplayMessage", message.Transform, "", 46, LightText, TextAnchor.MiddleCenter);
+        displayMessage.ResizeTextForBestFit = true;
+        displayMessage.ResizeTextMinSize = 22;
+        displayMessage.ResizeTextMaxSize = 46;
+
+        var inputMessage = Node(world, "TextInputMessage", panel.Transform);
+        inputMessage.Stretch(50, 180, 50, 40);
+        var displayInput = Label(world, "DisplayInputMessage", inputMessage.Transform, "", 46, LightText, TextAnchor.UpperCenter);
+        displayInput.RectTransform.Stretch(0, 160, 0, 0);
+        var field = Node(world, "InputField", inputMessage.Transform);
+        field.AnchorMin = new Vector2(0.1f, 0f);
+        field.AnchorMax = new Vector2(0.9f, 0f);
+        field.Pivot = new Vector2(0.5f, 0f);
+        field.SizeDelta = new Vector2(0, 120);
+        field.AnchoredPosition = new Vector2(0, 10);
+        var fieldImage = field.GameObject.AddComponent<Image>();
+        fieldImage.Color = LightText;
+        var fieldText = Label(world, "Text", field.Transform, "", 46, DarkText, TextAnchor.MiddleLeft);
+        fieldText.RectTransform.Stretch(20, 0, 20, 0);
+        var placeholder = Label(world, "Placeholder", field.Transform, "...", 46, new Color(0.5f, 0.5f, 0.5f, 1f), TextAnchor.MiddleLeft);
+        placeholder.RectTransform.Stretch(20, 0, 20, 0);
+        var input = field.GameObject.AddComponent<InputField>();
+        input.TargetGraphic = fieldImage;
+        input.TextComponent = fieldText;
+        input.Placeholder = placeholder;
+        input.CharacterLimit = 40;
+
+        string accept = DialogScript.OptionsText(OptionText.Accept);
+        string cancel = DialogScript.OptionsText(OptionText.Cancel);
+
+        var one = ButtonRow(world, "OneDialog", panel.Transform);
+        NewButton(world, "Accept", one.Transform, accept, out _).OnClick.AddListener(dialog.Click1);
+
+        var two = ButtonRow(world, "TwoDialog", panel.Transform);
+        NewButton(world, "Accept", two.Transform, accept, out _).OnClick.AddListener(dialog.Click1);
+        NewButton(world, "Cancel", two.Transform, cancel, out _).OnClick.AddListener(dialog.Click2);
+
+        var textInput = ButtonRow(world, "TextInputDialog", panel.Transform);
+        NewButton(world, "Accept", textInput.Transform, accept, out _).OnClick.AddListener(dialog.ClickTextAccepted);
+
+        var multi = ButtonRow(world, "MultiDialog", panel.Transform);
+
+        dialog.DialogStuff = stuff.GameObject;
+        dialog.Message = message.GameObject;
+        dialog.DisplayMessage = displayMessage;
+        dialog.TextInputMessage = inputMessage.GameObject;
+        dialog.DisplayInputMessage = displayInput;
+        dialog.InputedText = input;
+        dialog.OneDialog = one;
+        dialog.TwoDialog = two;
+        dialog.TextInputDialog = textInput;
+        dialog.MultiDialog = multi;
+        dialog.MultiDialog_Button_Parent = multi.Transform;
+        dialog.MultiDialog_Button = world.Templates.Get(MultiButtonTemplateName) ?? new Template(MultiButtonTemplateName, BuildMultiButton);
+        return root;
+    }
+
+    /// <summary>One captioned button of a multi-button dialog; the dialog sets its action and caption.</summary>
+    static GameObject BuildMultiButton(World world)
+    {
+        // Built under a holder so that it arrives in the dialog through the parent the dialog gives.
+        var rt = new GameObject(world, "MultiButton").AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(320, 110);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 300;
+        layout.PreferredHeight = 110;
+        var label = Label(world, "Text", rt.Transform, "", 44, DarkText, TextAnchor.MiddleCenter);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 20;
+        label.ResizeTextMaxSize = 44;
+        var script = rt.GameObject.AddComponent<DialogButtonScript>();
+        script.Texto = label;
+        button.OnClick.AddListener(script.Execute);
+        return rt.GameObject;
+    }
+
+    /// <summary>
+    /// A help icon under <paramref name="parent"/>: a round "?" that opens the notice of
+    /// <paramref name="code"/> and speaks its voice clip (the first view plays it by itself when
+    /// <paramref name="autoPlayOnFirstView"/>).
+    /// </summary>
+    public static QuestionDialog HelpIcon(World world, Transform parent, DialogTextType code, bool autoPlayOnFirstView, AudioMixer? mixer, Vector2 size)
+    {
+        var rt = Node(world, "Help_" + code, parent);
+        rt.SizeDelta = size;
+        rt.GameObject.AddComponent<Image>().Color = ButtonColor;
+        Label(world, "Text", rt.Transform, "?", (int)(size.Y * 0.7f), DarkText, TextAnchor.MiddleCenter);
+        // The fields are set before the component is created, as a template would have them.
+        var icon = new QuestionDialog
+        {
+            Text = code,
+            AutoPlayOnFirstView = autoPlayOnFirstView,
+            AudioEnglish = QuestionDialog.VoiceClipFor(code),
+            audioMixer = mixer,
+        };
+        return rt.GameObject.AddComponent(icon);
     }
 }
