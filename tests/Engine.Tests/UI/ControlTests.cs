@@ -276,4 +276,34 @@ public class ControlTests
         Assert.Equal(Vector2.Zero, scroll.Velocity);
         Assert.InRange(content.AnchoredPosition.Y, b, 800);
     }
+
+    [Fact]
+    public void ScrollView_Elastic_SpringsBack_AndScrollbarFollowsBothWays()
+    {
+        var f = new UIFixture();
+        var scroll = MakeScroll(f, MovementType.Elastic, false, out var content);
+        var track = f.Rect("Bar", 300, 0, 20, 200);
+        var handle = f.World.CreateObject("Handle", track.Transform).AddComponent<RectTransform>();
+        handle.SizeDelta = Vector2.Zero;
+        var bar = track.GameObject.AddComponent<Scrollbar>();
+        bar.HandleRect = handle;
+        bar.Direction = SliderDirection.BottomToTop;
+        scroll.VerticalScrollbar = bar;
+
+        f.Down(100, 150);
+        f.Move(100, 120);
+        f.Move(100, 20); // pulled 130 past the top: it gives less than that
+        float pulled = content.AnchoredPosition.Y;
+        Assert.InRange(pulled, -129, -1);
+        f.Up(100, 20);
+        for (int i = 0; i < 120; i++)
+            f.Frame();
+        Assert.Equal(0, content.AnchoredPosition.Y, 1);
+
+        bar.Value = 0; // bottom
+        Assert.Equal(800, content.AnchoredPosition.Y, 3);
+        scroll.VerticalNormalizedPosition = 0.5f;
+        Assert.Equal(0.5f, bar.Value, 3);
+        Assert.Equal(0.2f, bar.Size, 3);
+    }
 }
