@@ -283,7 +283,7 @@ public sealed class ConfigurableJoint : Joint
         if (len > max && len > 0f)
             torque *= max / len;
         var t = Vector3.Transform(torque, frameWorld);
-        PhysicsWorld.PushNow(driveBody, Vector3.Zero, t, h);
-        PhysicsWorld.PushNow(driveOther, Vector3.Zero, -t, h);
+        physics!.QueuePush(driveBody, Vector3.Zero, t);
+        physics.QueuePush(driveOther, Vector3.Zero, -t);
     }
 }

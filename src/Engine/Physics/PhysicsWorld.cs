@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = new JVector(0f, -9.81f, 0f),
         };
         world.BroadPhaseFilter = new LayerFilter(this);
+        world.PreSubStep += ApplyPushes;
         simulate = Simulate;
         owner.PhysicsSimulation = simulate;
         InitQueries();
@@ -186,6 +187,7 @@ public sealed partial class PhysicsWorld : IDisposable
             for (int i = 0; i < joints.Count; i++)
                 joints[i].SolverStep(h);
             world.Step(h, false);
+            pushes.Clear();
             for (int i = 0; i < bodies.Count; i++)
                 ClampAngular(bodies[i]);
             CheckJointBreaks(h);
@@ -270,28 +272,50 @@ public sealed partial class PhysicsWorld : IDisposable
             jb.Damping = (Math.Clamp(lin, 0f, 1f), Math.Clamp(ang, 0f, 1f));
         }
         if (b.accForce != Vector3.Zero || b.accTorque != Vector3.Zero)
-            PushNow(jb, b.accForce, b.accTorque, h);
+            QueuePush(jb, b.accForce, b.accTorque);
     }
 
+    struct Push
+    {
+        public JBody Body;
+        public Vector3 Force;
+        public Vector3 Torque;
+    }
+
+    readonly List<Push> pushes = [];
+
     /// <summary>
-    /// Turns a force and torque over the coming solver step into velocity at once (the library's own
-    /// force accumulator only acts a step later).
+    /// Queues a force and torque for the coming solver step. They act in every sub-step, as gravity
+    /// does (the library's own force accumulator would act a step late).
     /// </summary>
-    internal static void PushNow(JBody jb, Vector3 force, Vector3 torque, float h)
+    internal void QueuePush(JBody jb, Vector3 force, Vector3 torque)
     {
         if (jb.MotionType != MotionType.Dynamic)
             return;
-        float inverseMass = 1f / jb.Mass;
-        jb.Velocity += JitterMath.J(force * (inverseMass * h));
-        var dw = JVector.Transform(JitterMath.J(torque * h), jb.Data.InverseInertiaWorld);
-        jb.AngularVelocity += dw;
+        pushes.Add(new Push { Body = jb, Force = force, Torque = torque });
         if (!jb.IsActive)
             jb.SetActivationState(true);
     }
 
-    /// <summary>As <see cref="PushNow(JBody, Vector3, Vector3, float)"/> for a force acting at a world point.</summary>
-    internal static void PushNowAt(JBody jb, Vector3 force, Vector3 point, float h) =>
-        PushNow(jb, force, Vector3.Cross(point - JitterMath.N(jb.Position), force), h);
+    /// <summary>As <see cref="QueuePush"/> for a force acting at a world point.</summary>
+    internal void QueuePushAt(JBody jb, Vector3 force, Vector3 point) =>
+        QueuePush(jb, force, Vector3.Cross(point - JitterMath.N(jb.Position), force));
+
+    void ApplyPushes(TimeStep step)
+    {
+        float dt = step.SubstepDt;
+        for (int i = 0; i < pushes.Count; i++)
+        {
+            var p = pushes[i];
+            var jb = p.Body;
+            if (!jb.IsActive)
+                continue;
+            float inverseMass = 1f / jb.Mass;
+            jb.Velocity += JitterMath.J(p.Force * (inverseMass * dt));
+            var dw = JVector.Transform(JitterMath.J(p.Torque * dt), jb.Data.InverseInertiaWorld);
+            jb.AngularVelocity += dw;
+        }
+    }
 
     static void ClampAngular(RigidBody b)
     {

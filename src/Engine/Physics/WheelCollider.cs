@@ -101,6 +101,7 @@ public sealed class WheelCollider : Component
     int stepsAbove = 5;
     WheelHit hit;
     bool grounded;
+    float lastCompression;
     int shareVersion = -1;
     float massShare = 1f;
 
@@ -214,6 +215,7 @@ public sealed class WheelCollider : Component
         var t = Transform;
         var up = t.Up;
         var top = t.TransformPoint(Center);
+        bool wasGrounded = grounded;
         grounded = false;
         if (rb is null || jb is null)
         {
@@ -257,7 +259,10 @@ public sealed class WheelCollider : Component
         var groundBody = ground.Collider?.AttachedRigidBody;
         var point = ground.Point;
         var vRel = rb.GetPointVelocity(point) - (groundBody?.GetPointVelocity(point) ?? Vector3.Zero);
-        float compressionSpeed = -Vector3.Dot(vRel, up);
+        // The compression's own change is steadier than the body's velocity, which trails the
+        // solver's gravity by a step and would read as a phantom sinking speed at rest.
+        float compressionSpeed = wasGrounded ? (compression - lastCompression) / h : -Vector3.Dot(vRel, up);
+        lastCompression = compression;
         var spring = SuspensionSpring;
         float load = spring.Spring * (compression - spring.TargetPosition * suspensionDistance) + spring.Damper * compressionSpeed;
         load = MathF.Max(load, 0f);
@@ -308,9 +313,9 @@ public sealed class WheelCollider : Component
             omega = 0f;
             return;
         }
-        PhysicsWorld.PushNowAt(jb, force3, point, h);
+        physics.QueuePushAt(jb, force3, point);
         if (groundBody?.body is { } gb && gb.MotionType == MotionType.Dynamic)
-            PhysicsWorld.PushNowAt(gb, -force3, point, h);
+            physics.QueuePushAt(gb, -force3, point);
         spinDegrees = MathX.Wrap360(spinDegrees + omega * h * (180f / MathF.PI));
 
         hit = new WheelHit
