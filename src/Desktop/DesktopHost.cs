@@ -58,7 +58,8 @@ sealed class DesktopHost : IDisposable
         scene = new SceneRenderer();
         fonts = new Fonts();
         ui = new UiRenderer(fonts, scene);
-        debugGui = new DebugGuiRenderer(fonts);
+        debugGui = new DebugGuiRenderer(ui);
+        world.UI.TextMeasurer = new FontTextMeasurer(fonts);
         world.Draw = Draw;
         UpdateScreen();
         AudioBridge.Start(world.Audio);
@@ -133,9 +134,7 @@ sealed class DesktopHost : IDisposable
         int width = w.Screen.Width, height = w.Screen.Height;
         scene!.Render(w, width, height);
         ui!.Draw(w, width, height);
-        debugGui!.Begin();
-        w.RunDebugGui();
-        debugGui.End(w, width, height);
+        debugGui!.Draw(w, width, height);
     }
 
     static void Screenshot(string path)
@@ -161,7 +160,6 @@ sealed class DesktopHost : IDisposable
         if (!windowOpen)
             return;
         AudioBridge.Stop();
-        debugGui?.Dispose();
         fonts?.Dispose();
         scene?.Dispose();
         Raylib.CloseWindow();

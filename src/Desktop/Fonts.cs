@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>The text font: the system's sans font found through fontconfig, else Raylib's built-in font.</summary>
-sealed class Fonts : IDisposable
+sealed unsafe class Fonts : IDisposable
 {
     const int BaseSize = 48;
     readonly bool loaded;
@@ -30,6 +30,39 @@ sealed class Fonts : IDisposable
         Regular = font;
         loaded = true;
         FilePath = path;
+    }
+
+    /// <summary>Distance between baselines as a multiple of the font size.</summary>
+    public const float LineFactor = 1.2f;
+
+    readonly float[] advances = new float[0x3000];
+
+    /// <summary>How far the pen moves after <paramref name="codepoint"/> at <paramref name="fontSize"/> pixels (bold a little further).</summary>
+    public float Advance(int codepoint, float fontSize, bool bold)
+    {
+        float unit;
+        if ((uint)codepoint < (uint)advances.Length)
+        {
+            unit = advances[codepoint];
+            if (unit == 0f)
+                advances[codepoint] = unit = MeasureUnit(codepoint);
+        }
+        else
+            unit = MeasureUnit(codepoint);
+        return unit * fontSize + (bold ? MathF.Max(1f, fontSize / 22f) : 0f);
+    }
+
+    // The advance of one glyph per pixel of font size, as Raylib's own text drawing spaces it.
+    unsafe float MeasureUnit(int codepoint)
+    {
+        var font = Regular;
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        var glyph = font.Glyphs[index];
+        float adv = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        // Raylib's built-in font is drawn with one pixel of spacing at its base size.
+        if (!loaded)
+            adv += 1f;
+        return MathF.Max(adv, 1e-3f) / font.BaseSize;
     }
 
     /// <summary>The font every text is drawn with.</summary>

@@ -1,13 +1,24 @@
+using System.Numerics;
+using Engine.UI;
+using Raylib_cs;
+using EColor = Engine.Rendering.Color;
+using RColor = Raylib_cs.Color;
+
 namespace Desktop;
 
 /// <summary>
-/// Draws the UI toolkit's draw list on top of the 3D view. The hook the host calls after the
-/// cameras; it draws nothing until the toolkit's draw list is wired in.
+/// Paints a UI draw list (the interface toolkit's, or the debug GUI's) over the window: quads with or
+/// without texture, fans, outlines and text runs, each clipped to its rectangle. Coordinates arrive in
+/// window pixels from the top-left, which is Raylib's 2D frame already. Text is drawn glyph by glyph,
+/// so painting allocates nothing.
 /// </summary>
 sealed class UiRenderer
 {
     readonly Fonts fonts;
     readonly SceneRenderer scene;
+    readonly UIDrawList list = new();
+    UIRect currentClip;
+    bool clipping;
 
     public UiRenderer(Fonts fonts, SceneRenderer scene)
     {
@@ -15,13 +26,155 @@ sealed class UiRenderer
         this.scene = scene;
     }
 
-    /// <summary>Draws the interface of <paramref name="world"/> over the window.</summary>
+    /// <summary>Builds and paints the world's interface, when it has any canvas.</summary>
     public void Draw(Engine.World world, int windowWidth, int windowHeight)
     {
-        _ = fonts;
-        _ = scene;
-        _ = world;
-        _ = windowWidth;
-        _ = windowHeight;
+        if (world.UI.Canvases.Count == 0)
+            return;
+        world.UI.BuildDrawList(list);
+        Paint(list, windowWidth, windowHeight);
     }
+
+    /// <summary>Paints <paramref name="drawList"/> in order.</summary>
+    public void Paint(UIDrawList drawList, int windowWidth, int windowHeight)
+    {
+        var commands = drawList.Commands;
+        if (commands.Count == 0)
+            return;
+        var full = new UIRect(0, 0, windowWidth, windowHeight);
+        clipping = false;
+        currentClip = full;
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            SetClip(c.Clip, full);
+            switch (c.Kind)
+            {
+                case UIDrawKind.Quad:
+                    Quad(c);
+                    break;
+                case UIDrawKind.Fan:
+                    Fan(c, drawList);
+                    break;
+                case UIDrawKind.Outline:
+                    Raylib.DrawRectangleLinesEx(new Rectangle(c.X, c.Y, c.Width, c.Height), MathF.Max(1f, c.FontSize), SceneRenderer.ToRaylib(c.Color));
+                    break;
+                case UIDrawKind.Text:
+                    Text(c);
+                    break;
+            }
+        }
+        if (clipping)
+            Raylib.EndScissorMode();
+        clipping = false;
+    }
+
+    void SetClip(UIRect clip, UIRect full)
+    {
+        bool wantsClip = clip.Width > 0 && clip.Height > 0 && (clip.X > full.X || clip.Y > full.Y || clip.XMax < full.XMax || clip.YMax < full.YMax);
+        if (!wantsClip)
+        {
+            if (clipping)
+            {
+                Raylib.EndScissorMode();
+                clipping = false;
+            }
+            return;
+        }
+        if (clipping && clip == currentClip)
+            return;
+        if (clipping)
+            Raylib.EndScissorMode();
+        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+        currentClip = clip;
+        clipping = true;
+    }
+
+    void Quad(in UIDrawCommand c)
+    {
+        var color = SceneRenderer.ToRaylib(c.Color);
+        var dest = new Rectangle(c.PivotX, c.PivotY, c.Width, c.Height);
+        var origin = new Vector2(c.PivotX - c.X, c.PivotY - c.Y);
+        if (c.Texture is null)
+        {
+            if (c.Rotation == 0)
+                Raylib.DrawRectangleRec(new Rectangle(c.X, c.Y, c.Width, c.Height), color);
+            else
+                Raylib.DrawRectanglePro(dest, origin, c.Rotation, color);
+            return;
+        }
+        var tex = scene.GetTexture(c.Texture);
+        // Engine textures keep their bottom row first (GL's t = 0), and UI V runs down from the top,
+        // so the source rectangle is flipped (a negative height) between 1 - V1 and 1 - V0.
+        var src = new Rectangle(c.U0 * tex.Width, (1f - c.V1) * tex.Height, (c.U1 - c.U0) * tex.Width, -(c.V1 - c.V0) * tex.Height);
+        Raylib.DrawTexturePro(tex, src, dest, origin, c.Rotation, color);
+    }
+
+    void Fan(in UIDrawCommand c, UIDrawList drawList)
+    {
+        if (c.VertexCount < 3)
+            return;
+        var verts = drawList.Vertices;
+        var tex = c.Texture is null ? new Texture2D { Id = Rlgl.GetTextureIdDefault() } : scene.GetTexture(c.Texture);
+        var color = SceneRenderer.ToRaylib(c.Color);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var hub = verts[c.VertexStart];
+        for (int i = 1; i + 1 < c.VertexCount; i++)
+        {
+            var a = verts[c.VertexStart + i];
+            var b = verts[c.VertexStart + i + 1];
+            Vertex(hub);
+            Vertex(a);
+            Vertex(b);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void Vertex(UIVertex v)
+    {
+        Rlgl.TexCoord2f(v.U, 1f - v.V);
+        Rlgl.Vertex2f(v.X, v.Y);
+    }
+
+    void Text(in UIDrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || c.FontSize <= 0)
+            return;
+        var font = fonts.Regular;
+        var color = SceneRenderer.ToRaylib(c.Color);
+        float pen = c.X;
+        string s = c.Text;
+        float boldOffset = c.Bold ? MathF.Max(1f, c.FontSize / 22f) : 0f;
+        // Centre the glyph box within the line the layout reserved.
+        float y = c.Y + MathF.Max(0f, (c.Height - c.FontSize * Fonts.LineFactor) * 0.5f);
+        for (int i = 0; i < s.Length; i++)
+        {
+            int cp = s[i];
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]))
+                cp = char.ConvertToUtf32(s[i], s[++i]);
+            if (cp != ' ' && cp != '\t')
+            {
+                var pos = new Vector2(pen, y);
+                Raylib.DrawTextCodepoint(font, cp, pos, c.FontSize, color);
+                if (boldOffset > 0)
+                    Raylib.DrawTextCodepoint(font, cp, pos + new Vector2(boldOffset, 0), c.FontSize, color);
+            }
+            pen += fonts.Advance(cp, c.FontSize, c.Bold);
+        }
+    }
+}
+
+/// <summary>The UI's text metrics, from the font the window draws with.</summary>
+sealed class FontTextMeasurer(Fonts fonts) : ITextMeasurer
+{
+    public float Advance(char c, float fontSize, bool bold) => fonts.Advance(c, fontSize, bold);
+
+    public float LineHeight(float fontSize) => fontSize * Fonts.LineFactor;
 }

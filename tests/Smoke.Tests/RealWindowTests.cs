@@ -100,6 +100,18 @@ public sealed class RealWindowTests : IDisposable
         Assert.False(File.Exists(shot));
         Assert.Contains("no screenshot was taken", run.StdErr);
     }
+
+    [RealWindowFact]
+    public void Tapping_the_quit_button_ends_the_game()
+    {
+        // The start scene's Quit button sits in the bottom-right corner of a 1280 × 720 window.
+        string script = Path.Combine(temp, "quit.txt");
+        File.WriteAllLines(script, ["frame 5 mouse 1180 674", "frame 10 tap 1180 674"]);
+        string shot = Path.Combine(temp, "never.png");
+        var run = RunOnDisplay("--input", script, "--frames", "300", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        Assert.False(File.Exists(shot), "the game ran to its last frame: the tap did not reach the button");
+    }
 }
 
 /// <summary>What the program does before it needs a display: options, scenes and scripts it cannot use.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.Physics;
+using Engine.UI;
 using Engine.Rendering;
 
 namespace Game.content;
@@ -98,6 +99,8 @@ public static class StartScene
             s.AddComponent<SphereCollider>();
         }
 
+        BuildOverlay(world);
+
         // Distance markers along the range.
         var marker = Material.Lit(new Color(0.92f, 0.92f, 0.9f));
         for (int m = 50; m <= 300; m += 50)
@@ -106,6 +109,53 @@ public static class StartScene
             p.Transform.Position = new Vector3(-6f, 0.4f, m);
             p.Transform.LocalScale = new Vector3(0.3f, 0.8f, 0.3f);
         }
+    }
+
+    // The overlay: the game's name and the range in the top-left corner, and a Quit button.
+    static void BuildOverlay(World world)
+    {
+        var canvasObj = world.CreateObject("Canvas");
+        canvasObj.AddComponent<RectTransform>();
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.MatchWidthOrHeight = 0.5f;
+        var root = canvas.RectTransform;
+
+        var panel = Rect(world, "Title Panel", root, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(360f, 96f));
+        panel.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.1f, 0.55f);
+        Label(world, panel, "Title", "LONG RANGE", 40, new Vector2(18f, -10f), new Vector2(330f, 48f), FontStyle.Bold, Color.White);
+        Label(world, panel, "Subtitle", "Start range · steel plate at 25 m", 20, new Vector2(18f, -58f), new Vector2(330f, 28f), FontStyle.Normal, new Color(0.85f, 0.88f, 0.9f));
+
+        var quit = Rect(world, "Quit Button", root, new Vector2(1f, 0f), new Vector2(-20f - 160f, 20f + 52f), new Vector2(160f, 52f));
+        quit.GameObject.AddComponent<Image>().Color = new Color(0.75f, 0.22f, 0.16f, 0.9f);
+        quit.GameObject.AddComponent<Button>().OnClick.AddListener(world.Quit);
+        var caption = Label(world, quit, "Caption", "Quit", 26, Vector2.Zero, new Vector2(160f, 52f), FontStyle.Bold, Color.White);
+        caption.Alignment = TextAnchor.MiddleCenter;
+    }
+
+    // A rectangle whose top-left corner sits at offset from the parent's anchor point.
+    static RectTransform Rect(World world, string name, RectTransform parent, Vector2 anchor, Vector2 topLeft, Vector2 size)
+    {
+        var rt = world.CreateObject(name, parent.Transform).AddComponent<RectTransform>();
+        rt.AnchorMin = anchor;
+        rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0f, 1f);
+        rt.AnchoredPosition = topLeft;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    static Text Label(World world, RectTransform parent, string name, string value, int size, Vector2 topLeft, Vector2 box, FontStyle style, Color color)
+    {
+        var rt = Rect(world, name, parent, new Vector2(0f, 1f), topLeft, box);
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.FontStyle = style;
+        text.Color = color;
+        text.Alignment = TextAnchor.MiddleLeft;
+        return text;
     }
 
     // A soft mottled grass texture from seeded noise, so the ground shows distance and motion.
