@@ -24,6 +24,7 @@ public sealed class RectTransform : Component
     internal Matrix3x2 toScreen = Matrix3x2.Identity;
     internal Matrix3x2 fromScreen = Matrix3x2.Identity;
     internal int laidOutGeneration = -1;
+    internal long laidOutStamp = -1;
     internal readonly float[] minSize = new float[2];
     internal readonly float[] preferredSize = new float[2];
     internal readonly float[] flexibleSize = new float[2];
@@ -252,6 +253,12 @@ public sealed class RectTransform : Component
 
     /// <summary>Registers with the interface system so that it is laid out and drawn.</summary>
     public override void Created() => World.UI.Register(this);
+
+    /// <summary>Showing the object changes its parent's layout.</summary>
+    public override void Enabled() => World.UI.Invalidate();
+
+    /// <summary>Hiding the object changes its parent's layout.</summary>
+    public override void Disabled() => World.UI.Invalidate();
 
     /// <summary>Leaves the interface system.</summary>
     public override void Destroyed() => World.UI.Unregister(this);

@@ -167,6 +167,12 @@ public sealed partial class UISystem
             return;
         if (dirty)
             UpdateLayout();
+        // A transform moved since (a new parent, a scale set on the transform) needs a new layout.
+        if (rt.laidOutGeneration == generation && rt.laidOutStamp != rt.Transform.ChangeStamp)
+        {
+            dirty = true;
+            UpdateLayout();
+        }
         if (rt.laidOutGeneration != generation)
             LayoutTree(RootOf(rt));
     }
@@ -390,6 +396,7 @@ public sealed partial class UISystem
         if (!Matrix3x2.Invert(m, out rt.fromScreen))
             rt.fromScreen = new Matrix3x2(0, 0, 0, 0, float.NaN, float.NaN);
         rt.laidOutGeneration = generation;
+        rt.laidOutStamp = rt.Transform.ChangeStamp;
         var t = rt.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {

@@ -212,4 +212,21 @@ public class LayoutTests
         f.World.UI.ForceRebuildLayout(inner);
         Assert.Equal(new UIRect(-142, -22, 284, 44), inner.Rect);
     }
+
+    [Fact]
+    public void Reparenting_AndHiding_AreSeenByTheNextRead()
+    {
+        var f = new UIFixture();
+        var column = f.Rect("Column", 0, 0, 100, 300);
+        var g = column.GameObject.AddComponent<VerticalLayoutGroup>();
+        g.ChildForceExpandHeight = false;
+        var first = Child(f, column, 10, 50);
+        var loose = Child(f, f.Root, 10, 50);
+        _ = first.Rect;
+
+        loose.Transform.SetParent(column.Transform, false);
+        Assert.Equal(300 - 100, loose.ScreenRect.Y, 3);
+        first.GameObject.SetActive(false);
+        Assert.Equal(300 - 50, loose.ScreenRect.Y, 3);
+    }
 }
