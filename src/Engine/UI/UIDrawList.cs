@@ -71,6 +71,16 @@ public readonly record struct UIVertex(float X, float Y, float U, float V);
 /// The painted interface of one frame: commands in back-to-front order and the vertices the fans
 /// use. Reused frame after frame; <see cref="Clear"/> keeps the capacity so building allocates nothing.
 /// </summary>
+/// <remarks>
+/// Painting it: for each command set the scissor to <see cref="UIDrawCommand.Clip"/>; a quad is the
+/// rectangle (X, Y, Width, Height) in <see cref="UIDrawCommand.Color"/>, or its texture's
+/// (U0, V0)–(U1, V1) part tinted by that colour; with a rotation, turn it by Rotation degrees
+/// (clockwise) about (PivotX, PivotY), whose offset from the rectangle's top left is the origin a
+/// rotated-rectangle call takes. A fan is the triangles (hub, v[i], v[i + 1]) of its vertices. A text
+/// run is drawn with its top left at (X, Y) at FontSize pixels in the run's font, bold or italic, and
+/// is Width wide as the interface's <see cref="ITextMeasurer"/> measured it (so give the interface a
+/// measurer that answers from the font you draw with). Debug GUI text may hold line breaks.
+/// </remarks>
 public sealed class UIDrawList
 {
     /// <summary>The commands, back to front.</summary>
