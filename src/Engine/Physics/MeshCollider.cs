@@ -69,6 +69,13 @@ public sealed class MeshCollider : Collider
         Changed();
     }
 
+    /// <summary>Sets the mesh from a renderer mesh (all its sub-meshes), as <see cref="SetMesh(ReadOnlySpan{Vector3}, ReadOnlySpan{int})"/>.</summary>
+    public void SetMesh(Rendering.Mesh mesh)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        SetMesh(mesh.Vertices, mesh.Triangles);
+    }
+
     bool AsHull => convex || AttachedRigidBody is not null;
 
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)

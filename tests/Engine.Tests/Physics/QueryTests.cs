@@ -145,6 +145,25 @@ public class QueryTests
     }
 
     [Fact]
+    public void Renderer_meshes_collide_from_their_outside()
+    {
+        var w = NewWorld();
+        var plane = w.CreateObject("plane");
+        plane.AddComponent<MeshCollider>().SetMesh(Engine.Rendering.Primitives.Plane(10f, 10f));
+        var cube = w.CreateObject("cube");
+        cube.Transform.Position = new Vector3(20, 0, 0);
+        cube.AddComponent<MeshCollider>().SetMesh(Engine.Rendering.Primitives.Cube());
+
+        Assert.True(w.Physics.Raycast(new Vector3(0.3f, 5, 0.2f), -Vector3.UnitY, out var hit));
+        Assert.Same(plane, hit.GameObject);
+        Assert.Equal(5f, hit.Distance, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(20.1f, 5, 0.2f), -Vector3.UnitY, out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.True(w.Physics.Raycast(new Vector3(20.1f, 0.2f, -5), Vector3.UnitZ, out hit));
+        Assert.Equal(4.5f, hit.Distance, 3);
+    }
+
+    [Fact]
     public void Sphere_and_box_overlaps_find_what_they_touch_on_their_layers()
     {
         var w = NewWorld();

@@ -80,6 +80,43 @@ public class SimulationTests
     }
 
     [Fact]
+    public void Steps_and_queries_allocate_nothing_after_warm_up()
+    {
+        var w = NewWorld();
+        Ground(w);
+        Stack(w, 4, Vector3.Zero);
+        var body = DynamicBox(w, "car", new Vector3(6, 1, 0), new Vector3(1.8f, 0.5f, 4f), 800f);
+        foreach (var (x, z) in new[] { (-0.9f, 1.4f), (0.9f, 1.4f), (-0.9f, -1.4f), (0.9f, -1.4f) })
+        {
+            var o = w.CreateObject("wheel", body.Transform);
+            o.Transform.LocalPosition = new Vector3(x, -0.25f, z);
+            o.AddComponent<WheelCollider>().MotorTorque = 100f;
+        }
+        var hanging = DynamicBox(w, "hanging", new Vector3(-5, 5, 0), Vector3.One);
+        var joint = hanging.GameObject.AddComponent<ConfigurableJoint>();
+        joint.SlerpDrive = new JointDrive(50f, 5f);
+        joint.RotationDriveMode = RotationDriveMode.Slerp;
+        var hits = new List<RaycastHit>();
+        var found = new List<Collider>();
+        void Work()
+        {
+            w.Frame(RangeStep);
+            w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _);
+            w.Physics.Linecast(new Vector3(-10, 0.5f, 0), new Vector3(10, 0.5f, 0), out _);
+            w.Physics.RaycastAll(new Vector3(0, 10, 0), -Vector3.UnitY, hits);
+            w.Physics.OverlapSphere(Vector3.Zero, 3f, found);
+            w.Physics.CheckBox(Vector3.Zero, Vector3.One, Quaternion.Identity);
+            hanging.AddForceAtPosition(Vector3.UnitX, hanging.Transform.Position + Vector3.UnitY);
+        }
+        for (int i = 0; i < 50; i++)
+            Work();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Work();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Layers_told_to_ignore_each_other_pass_through()
     {
         var w = NewWorld();
