@@ -152,7 +152,7 @@ public static class FrontendTemplates
 
         var inputMessage = Node(world, "TextInputMessage", panel.Transform);
         inputMessage.Stretch(50, 180, 50, 40);
-        var displayInput = Label(world, "DisplayInputMessage", inputMessage.Transform, "", 46, LightText, TextAnchor.UpperCenter);
+        var displayInput = Label(world, "DisplayInputMessage", inputMessage.Transform, "", 46, LightText, TextAnchor.MiddleCenter);
         displayInput.RectTransform.Stretch(0, 160, 0, 0);
         var field = Node(world, "InputField", inputMessage.Transform);
         field.AnchorMin = new Vector2(0.1f, 0f);
