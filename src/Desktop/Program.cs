@@ -83,6 +83,9 @@ static class Program
             return NoDisplay;
         world.Scenes.LoadNow(first);
         host.Run();
+        // Closing the window keeps what the game changed but did not save yet.
+        if (world.Settings.HasUnsavedChanges && !world.Settings.Save())
+            Log.Warning("The settings could not be saved at exit.");
         return Ok;
     }
 

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Desktop;
+using Engine;
+using Engine.Input;
+
+namespace Smoke.Tests;
+
+/// <summary>The desktop program's own parts that need no window: the command line and the input script.</summary>
+public sealed class DesktopPartsTests
+{
+    [Fact]
+    public void Options_parse_and_an_automated_run_steps_fixed_time()
+    {
+        var o = DesktopOptions.Parse(["--data", "/tmp/x", "--size", "800x600", "--fullscreen", "--scene", "Range", "--frames", "60", "--screenshot", "a.png", "--exit"]);
+        Assert.Null(o.Error);
+        Assert.Equal(("/tmp/x", 800, 600, true, "Range", 60, "a.png", true), (o.DataFolder, o.Width, o.Height, o.FullScreen, o.Scene, o.Frames, o.ScreenshotPath, o.ExitWhenDone));
+        Assert.True(o.FixedStep);
+        Assert.False(DesktopOptions.Parse([]).FixedStep);
+    }
+
+    [Theory]
+    [InlineData("--size", "0x0")]
+    [InlineData("--size", "800")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--data", "--exit")]
+    [InlineData("--wat", "")]
+    public void Bad_options_are_refused(string option, string value)
+    {
+        string[] args = value.Length == 0 ? [option] : [option, value];
+        Assert.NotNull(DesktopOptions.Parse(args).Error);
+    }
+
+    static World Frame(World world, ScriptedInput script, int frame)
+    {
+        script.Apply(frame, world.Input, 720);
+        world.Frame(1f / 60f);
+        return world;
+    }
+
+    [Fact]
+    public void A_script_presses_drags_and_releases_finger_zero_from_the_bottom_left()
+    {
+        var script = ScriptedInput.Parse([
+            "frame 2 mouse 100 20 down  # press",
+            "frame 3 mouse 150 20",
+            "frame 4 mouse 150 20 up",
+        ]);
+        var world = new World();
+        Frame(world, script, 1);
+        Assert.Equal(0, world.Input.TouchCount);
+
+        Frame(world, script, 2);
+        var t = world.Input.GetTouch(0);
+        Assert.Equal((0, TouchPhase.Began, new Vector2(100, 700)), (t.FingerId, t.Phase, t.Position));
+
+        Frame(world, script, 3);
+        t = world.Input.GetTouch(0);
+        Assert.Equal((TouchPhase.Moved, new Vector2(50, 0)), (t.Phase, t.DeltaPosition));
+
+        // A frame with no event keeps the finger down where it was.
+        Frame(world, ScriptedInput.Parse([]), 4);
+        Frame(world, script, 4);
+        Assert.Equal(TouchPhase.Ended, world.Input.GetTouch(0).Phase);
+        Frame(world, script, 5);
+        Assert.Equal(0, world.Input.TouchCount);
+    }
+
+    [Fact]
+    public void A_script_taps_presses_keys_scrolls_types_and_quits()
+    {
+        var script = ScriptedInput.Parse([
+            "frame 1 tap 10 10",
+            "frame 1 press Escape",
+            "frame 2 key Space down",
+            "frame 2 scroll 0 -2",
+            "frame 3 text hello world",
+            "frame 3 key Space up",
+            "frame 4 quit",
+        ]);
+        Assert.Equal(4, script.LastFrame);
+        var world = new World();
+        Frame(world, script, 1);
+        Assert.Equal(TouchPhase.Began, world.Input.GetTouch(0).Phase);
+        Assert.True(world.Input.BackPressed);
+
+        Frame(world, script, 2);
+        Assert.Equal(TouchPhase.Ended, world.Input.GetTouch(0).Phase);
+        Assert.False(world.Input.GetKey(Key.Escape));
+        Assert.True(world.Input.GetKeyDown(Key.Space));
+        Assert.Equal(new Vector2(0, -2), world.Input.ScrollDelta);
+
+        Frame(world, script, 3);
+        Assert.Equal("hello world", world.Input.TypedText);
+        Assert.True(world.Input.GetKeyUp(Key.Space));
+        Assert.False(script.QuitRequested);
+
+        Frame(world, script, 4);
+        Assert.True(script.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("mouse 1 2", 1)]
+    [InlineData("frame 0 quit", 1)]
+    [InlineData("frame 3 mouse 1", 1)]
+    [InlineData("frame 3 mouse 1 2 sideways", 1)]
+    [InlineData("frame 3 key Space", 1)]
+    [InlineData("frame 3 key Spacebar down", 1)]
+    [InlineData("frame 3 jump", 1)]
+    public void Script_mistakes_name_their_line(string line, int lineNumber)
+    {
+        var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse([line], "s.txt"));
+        Assert.StartsWith($"s.txt:{lineNumber}:", e.Message);
+    }
+}
