@@ -16,6 +16,7 @@ internal sealed class NrbfReader
     readonly NrbfReadLimits limits;
     readonly Dictionary<SerializationRecordId, object> objects = new();
     readonly Queue<(SerializationRecord Record, object Target, NrbfShape Shape)> pending = new();
+    readonly HashSet<object> filledArrays = new(ReferenceEqualityComparer.Instance);
     long arrayElements;
 
     NrbfReader(NrbfTypeMap map, NrbfReadLimits limits)
@@ -72,7 +73,7 @@ internal sealed class NrbfReader
 
     // Returns the object of a record as the shape expects it: the one already made for that record, or a
     // new, still empty instance queued to be filled.
-    object Resolve(SerializationRecord record, NrbfShape shape)
+    object Resolve(SerializationRecord record, NrbfShape shape, bool counted = false)
     {
         if (objects.TryGetValue(record.Id, out object? known))
         {
@@ -98,20 +99,24 @@ internal sealed class NrbfReader
             case NrbfShapeKind.List:
             {
                 ClassRecord c = ExpectList(record, shape);
-                int capacity = ArrayLength(c.GetSerializationRecord("_items"), shape.Element!);
+                // The capacity is allocated here, so it counts against the limits now rather than when the
+                // items array itself is read.
+                int capacity = ArrayLength(c.GetSerializationRecord("_items"));
+                CountElements(capacity);
                 created = Activator.CreateInstance(shape.Type, capacity)!;
                 objects.Add(record.Id, created);
                 pending.Enqueue((c, created, shape));
                 return created;
             }
             case NrbfShapeKind.PrimitiveArray:
-                created = ReadPrimitiveArray(record, shape);
+                created = ReadPrimitiveArray(record, shape, counted);
                 break;
             case NrbfShapeKind.StringArray:
             {
                 if (record is not SZArrayRecord<string?> strings)
                     throw Mismatch(record, "an array of strings");
-                CountElements(strings.Length);
+                if (!counted)
+                    CountElements(strings.Length);
                 created = strings.GetArray();
                 break;
             }
@@ -119,7 +124,8 @@ internal sealed class NrbfReader
             {
                 if (record is not SZArrayRecord<SerializationRecord> array || !ArrayNameMatches(array, shape))
                     throw Mismatch(record, $"an array of {shape.Element!.Name}");
-                CountElements(array.Length);
+                if (!counted)
+                    CountElements(array.Length);
                 created = Array.CreateInstance(shape.Element!.Type, array.Length);
                 objects.Add(record.Id, created);
                 pending.Enqueue((array, created, shape));
@@ -138,7 +144,7 @@ internal sealed class NrbfReader
         return name.IsSZArray && name.GetElementType().FullName == shape.Element!.Name;
     }
 
-    int ArrayLength(SerializationRecord? items, NrbfShape itemsShape)
+    int ArrayLength(SerializationRecord? items)
     {
         if (items is not ArrayRecord array || array.Rank != 1)
             throw new NrbfFormatException("A list's items are not a single-dimension array.");
@@ -157,11 +163,12 @@ internal sealed class NrbfReader
             throw new NrbfFormatException($"The stored graph's arrays hold more than {limits.MaxTotalArrayElements} elements.");
     }
 
-    Array ReadPrimitiveArray(SerializationRecord record, NrbfShape shape)
+    Array ReadPrimitiveArray(SerializationRecord record, NrbfShape shape, bool counted)
     {
         if (record is not ArrayRecord array || array.Rank != 1)
             throw Mismatch(record, "a primitive array");
-        CountElements(array.Lengths[0]);
+        if (!counted)
+            CountElements(array.Lengths[0]);
         return shape.ElementCode switch
         {
             NrbfPrimitives.Boolean => PrimitiveArray<bool>(record),
@@ -265,7 +272,7 @@ internal sealed class NrbfReader
             throw new NrbfFormatException("A stored list's _size or _version is not an Int32.");
         SerializationRecord items = record.GetSerializationRecord("_items")
             ?? throw new NrbfFormatException("A stored list has no items array.");
-        var array = (Array)Resolve(items, shape.Element!);
+        var array = (Array)Resolve(items, shape.Element!, counted: true);
         if (size < 0 || size > array.Length)
             throw new NrbfFormatException($"A stored list claims {size} elements in an array of {array.Length}.");
         // The items array may itself still wait to be filled; fill it now so the list copies its elements.
@@ -284,6 +291,9 @@ internal sealed class NrbfReader
 
     void FillClassArray(SZArrayRecord<SerializationRecord> record, object?[] target, NrbfShape shape)
     {
+        // A list's items are filled as soon as the list needs them; the queued turn then has nothing to do.
+        if (!filledArrays.Add(target))
+            return;
         SerializationRecord?[] items = record.GetArray();
         if (items.Length != target.Length)
             throw new NrbfFormatException("A stored array changed length while it was read.");

@@ -45,7 +45,7 @@ public sealed class NrbfTypeMap
     /// <summary>The library name written for every listed class and enumeration.</summary>
     public string LibraryName { get; }
 
-    /// <summary>The listed types, in registration order is not guaranteed.</summary>
+    /// <summary>The listed classes and enumerations (in no particular order).</summary>
     public IReadOnlyCollection<Type> Types => names.Keys;
 
     /// <summary>
@@ -70,6 +70,8 @@ public sealed class NrbfTypeMap
             throw new ArgumentException($"{type} cannot be listed: structs other than enumerations are not stored.", nameof(type));
         if (!type.IsEnum && (type.Attributes & TypeAttributes.Serializable) == 0)
             throw new ArgumentException($"{type} is not marked [Serializable].", nameof(type));
+        if (typeof(System.Runtime.Serialization.ISerializable).IsAssignableFrom(type) && !type.IsEnum)
+            throw new ArgumentException($"{type} writes itself through ISerializable; stored classes are written field by field.", nameof(type));
         if (!type.IsEnum && type.BaseType != typeof(object))
             throw new ArgumentException($"{type} derives from {type.BaseType}; only classes that derive directly from object are stored.", nameof(type));
         if (names.ContainsKey(type))

@@ -120,7 +120,7 @@ public sealed class NrbfReaderTests
     public static TheoryData<string> BadData => new()
     {
         "empty", "garbage", "header only", "truncated", "trailing bytes", "other root", "unknown class", "missing member",
-        "retyped member", "too many objects", "array too long", "too many bytes", "huge null run",
+        "retyped member", "too many objects", "array too long", "too many elements", "too many bytes", "huge null run",
     };
 
     [Theory]
@@ -185,6 +185,12 @@ public sealed class NrbfReaderTests
             case "array too long":
                 limits = NrbfReadLimits.Default with { MaxArrayLength = 2 };
                 ok = NrbfCodec.TryDeserialize(inventory, inventoryMap, out NrbfFxInventory? _, out error, limits);
+                break;
+            case "too many elements":
+                // Both lists (capacity 4 each) and the int arrays of two materials (3 each) and two brands (2 each): 18.
+                limits = NrbfReadLimits.Default with { MaxTotalArrayElements = 17 };
+                ok = NrbfCodec.TryDeserialize(inventory, inventoryMap, out NrbfFxInventory? _, out error, limits);
+                Assert.True(NrbfCodec.TryDeserialize(inventory, inventoryMap, out NrbfFxInventory? _, out _, limits with { MaxTotalArrayElements = 18 }));
                 break;
             case "too many bytes":
                 limits = NrbfReadLimits.Default with { MaxBytes = inventory.Length - 1 };
