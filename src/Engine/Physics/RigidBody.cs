@@ -45,6 +45,7 @@ public sealed class RigidBody : Component
     Vector3 pendingVelocity;
     Vector3 pendingAngularVelocity;
     int solverIterations = 6;
+    CollisionDetectionMode collisionDetection;
     int solverVelocityIterations = 1;
 
     /// <inheritdoc />
@@ -146,6 +147,21 @@ public sealed class RigidBody : Component
             maxAngularVelocity = MathF.Max(0f, value);
         }
     }
+
+    /// <summary>How the body meets others at speed: every continuous mode turns on the solver's swept contacts for it.</summary>
+    public CollisionDetectionMode CollisionDetectionMode
+    {
+        get => collisionDetection;
+        set
+        {
+            collisionDetection = value;
+            if (body is not null)
+                body.EnableCcd = value != CollisionDetectionMode.Discrete;
+        }
+    }
+
+    /// <summary>How the desktop should smooth the drawn pose between physics steps; the simulation itself ignores it.</summary>
+    public RigidBodyInterpolation Interpolation { get; set; }
 
     /// <summary>Solver position iterations asked for this body; the world solves with the largest asked value (at least its own).</summary>
     public int SolverIterations
@@ -454,6 +470,7 @@ public sealed class RigidBody : Component
     internal void OnCreatedInWorld()
     {
         body!.AffectedByGravity = useGravity;
+        body.EnableCcd = collisionDetection != CollisionDetectionMode.Discrete;
         body.MotionType = isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         if (!isKinematic)
         {
@@ -579,4 +596,33 @@ public sealed class RigidBody : Component
             Log.Warning($"RigidBody '{Name}': mass properties refused by the solver ({e.Message}).");
         }
     }
+}
+
+/// <summary>How a body is tested for contacts.</summary>
+public enum CollisionDetectionMode
+{
+    /// <summary>At the step's poses only.</summary>
+    Discrete,
+
+    /// <summary>Swept against static geometry.</summary>
+    Continuous,
+
+    /// <summary>Swept against everything.</summary>
+    ContinuousDynamic,
+
+    /// <summary>Predicted contacts ahead of the motion.</summary>
+    ContinuousSpeculative,
+}
+
+/// <summary>How the drawn pose of a body is smoothed between physics steps.</summary>
+public enum RigidBodyInterpolation
+{
+    /// <summary>Drawn where the last step left it.</summary>
+    None,
+
+    /// <summary>Drawn between the last two steps' poses.</summary>
+    Interpolate,
+
+    /// <summary>Drawn ahead along its velocity.</summary>
+    Extrapolate,
 }
