@@ -13,6 +13,22 @@ namespace Engine.Serialization;
 /// Writing throws for a developer fault (an unlisted type in the graph, a field holding another type than it
 /// declares). Reading reports every fault of the data as <see cref="NrbfFormatException"/> or, from the Try
 /// forms, as a false result with a message; it throws only for a fault of the map or of the requested type.
+/// <para>
+/// What the writer reproduces of the standard formatter, byte for byte (the tests compare against it): the
+/// header (root id 1), the library record (id 2) before the root, objects in first-in first-out order from the
+/// root, the formatter's id counter (a repeat reference uses up a number unless it repeats the reference just
+/// before it), strings and objects met again written as references, enumerations written in place under
+/// negative ids, the first object of each class with member names and types and later ones as class-with-id
+/// records, lists as the system list class with <c>_items</c> (its whole capacity), <c>_size</c> and
+/// <c>_version</c>, one null record per null field and runs of null array slots as one record.
+/// </para>
+/// <para>
+/// Reading: the bytes are parsed by <see cref="NrbfDecoder"/>, which never loads a type by name. Records are
+/// then matched by stored name against the map; no constructor runs (as with the formatter), so fields that are
+/// not stored keep their type's default value. Limits (<see cref="NrbfReadLimits"/>) bound the input size, the
+/// number of records and objects and every array length before anything is allocated for it; the mapping
+/// runs from a work queue, so a deep chain costs no stack. Enumeration values are taken as stored, defined or not.
+/// </para>
 /// </remarks>
 public static class NrbfCodec
 {

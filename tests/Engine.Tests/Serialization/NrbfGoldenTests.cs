@@ -145,5 +145,7 @@ public sealed class NrbfGoldenTests
         Assert.DoesNotContain(referenceLibrary, text);
         Assert.True(NrbfCodec.TryDeserialize(ours, NrbfFx.Map(library), out NrbfFxInventory? loaded, out string? error), error);
         Assert.Equal("Starter Rifle", loaded!.Guns![0].StoredName);
+        // The library is a label, not part of a class's identity: a map under another library reads the record.
+        Assert.True(NrbfCodec.TryDeserialize(ours, NrbfFx.Map(), out loaded, out error), error);
     }
 }

@@ -49,6 +49,28 @@ public sealed class NrbfTypeMapTests
         Assert.Throws<ArgumentException>(() => NrbfCodec.TryDeserialize([], NrbfFx.Map(), out NrbfFxNode? _, out _));
     }
 
+    [Serializable]
+    public sealed class Holster
+    {
+        public int Slots;
+        public string? Label;
+    }
+
+    [Fact]
+    public void NamespacedClasses_AreWrittenUnderTheirPlainOrGivenNames()
+    {
+        byte[] plain = NrbfCodec.Serialize(new Holster { Slots = 3, Label = "Belt" }, new NrbfTypeMap(Library).Add<Holster>());
+        string text = System.Text.Encoding.UTF8.GetString(plain);
+        Assert.Contains("\u0007Holster", text);
+        Assert.DoesNotContain("NrbfTypeMapTests", text);
+
+        NrbfTypeMap renamed = new NrbfTypeMap(Library).Add<Holster>("GearHolster");
+        byte[] named = NrbfCodec.Serialize(new Holster { Slots = 3, Label = "Belt" }, renamed);
+        Assert.Contains("\u000BGearHolster", System.Text.Encoding.UTF8.GetString(named));
+        Assert.Equal(3, NrbfCodec.Deserialize<Holster>(named, renamed)!.Slots);
+        Assert.False(NrbfCodec.TryDeserialize(plain, renamed, out Holster? _, out _));
+    }
+
     [Fact]
     public void MapInUse_CannotGrow()
     {
