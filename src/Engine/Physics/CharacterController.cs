@@ -66,7 +66,7 @@ public sealed class CharacterController : CapsuleCollider
             if (distance < 1e-6f)
                 break;
             var dir = remaining / distance;
-            if (!physics.CapsuleCast(pos + centreOffset, rotation, Direction, r, half, dir, distance + SkinWidth, CollisionMask, ownBody, out var hit))
+            if (!physics.CapsuleCast(pos + centreOffset, rotation, Direction, r, half, dir, distance + SkinWidth, CollisionMask, host?.body ?? ownBody, out var hit))
             {
                 pos += remaining;
                 break;

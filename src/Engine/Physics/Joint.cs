@@ -146,6 +146,11 @@ public abstract class Joint : Component
             other = connectedBody.body;
         }
         var jb = b.body;
+        // Poses set by game code since the last step count for the rest pose.
+        if (b.Transform.ChangeStamp != b.stamp)
+            physics.Teleport(b);
+        if (connectedBody is not null && connectedBody.Transform.ChangeStamp != connectedBody.stamp)
+            physics.Teleport(connectedBody);
 
         // The rest pose of this body in the connected body's frame, kept from the first build.
         var otherPos = JitterMath.N(other.Position);

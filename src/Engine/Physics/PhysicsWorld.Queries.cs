@@ -241,7 +241,7 @@ public sealed partial class PhysicsWorld
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, direction) > 0f)
             n = -n;
-        hit = new RaycastHit { Point = JitterMath.N(pointB) + direction * lambda, Normal = n, Distance = lambda, Collider = cs.Owner };
+        hit = new RaycastHit { Point = JitterMath.N(pointB), Normal = n, Distance = lambda, Collider = cs.Owner };
         return true;
     }
 
@@ -285,7 +285,7 @@ public sealed partial class PhysicsWorld
         n = Vector3.Normalize(n);
         if (Vector3.Dot(n, direction) > 0f)
             n = -n;
-        hit = new RaycastHit { Point = JitterMath.N(pointB) + direction * lambda, Normal = n, Distance = lambda, Collider = cs.Owner };
+        hit = new RaycastHit { Point = JitterMath.N(pointB), Normal = n, Distance = lambda, Collider = cs.Owner };
         return true;
     }
 

@@ -206,16 +206,25 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var b = bodies[i];
             var t = b.Transform;
-            if (t.ChangeStamp != b.stamp)
-                Teleport(b);
             var cs = b.colliders;
+            if (t.ChangeStamp != b.stamp)
+            {
+                Teleport(b);
+                // A rescaled body object needs its own colliders built again.
+                for (int k = 0; k < cs.Count; k++)
+                {
+                    if (cs[k].Transform.LossyScale != cs[k].builtScale)
+                        scratchColliders.Add(cs[k]);
+                }
+            }
             for (int k = 0; k < cs.Count; k++)
             {
                 var c = cs[k];
                 var ct = c.Transform;
                 if (ct != t && ct.ChangeStamp != c.stamp && ct.ChangeStamp != t.ChangeStamp)
                 {
-                    scratchColliders.Add(c);
+                    if (!scratchColliders.Contains(c))
+                        scratchColliders.Add(c);
                 }
                 else
                 {

@@ -122,6 +122,12 @@ public class BodyTests
             Assert.Equal(0.1f * i, pusher.Transform.Position.X, 3);
         }
         Assert.True(crate.Transform.Position.X > 3.2f, $"crate at {crate.Transform.Position}");
+
+        var turn = Engine.Mathematics.MathX.Euler(0, 90, 0);
+        pusher.MoveRotation(turn);
+        Steps(w, 1);
+        Assert.True(Engine.Mathematics.MathX.Angle(pusher.Transform.Rotation, turn) < 0.1f);
+        Assert.Equal(Vector3.Zero, pusher.AngularVelocity);
     }
 
     [Fact]

@@ -70,6 +70,20 @@ public class QueryTests
     }
 
     [Fact]
+    public void A_sphere_cast_stops_where_the_sphere_first_touches()
+    {
+        var w = NewWorld();
+        StaticBox(w, "wall", new Vector3(0, 0, 10), new Vector3(4, 4, 1));
+        Assert.True(w.Physics.SphereCast(Vector3.Zero, 0.5f, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(9f, hit.Distance, 2);
+        Assert.Equal(9.5f, hit.Point.Z, 2);
+        Assert.Equal(-1f, hit.Normal.Z, 2);
+        // A ray past the edge misses; the fat sphere still grazes it.
+        Assert.False(w.Physics.Raycast(new Vector3(2.3f, 0, 0), Vector3.UnitZ, out _));
+        Assert.True(w.Physics.SphereCast(new Vector3(2.3f, 0, 0), 0.5f, Vector3.UnitZ, out _));
+    }
+
+    [Fact]
     public void A_ray_that_starts_inside_a_shape_hits_it_at_its_start()
     {
         var w = NewWorld();
