@@ -120,7 +120,7 @@ public sealed class NrbfReaderTests
     public static TheoryData<string> BadData => new()
     {
         "empty", "garbage", "header only", "truncated", "trailing bytes", "other root", "unknown class", "missing member",
-        "retyped member", "too many objects", "array too long", "too many elements", "too many bytes", "huge null run",
+        "retyped member", "too many objects", "array too long", "too many elements", "too many bytes", "huge null run", "huge int array",
     };
 
     [Theory]
@@ -196,6 +196,15 @@ public sealed class NrbfReaderTests
                 limits = NrbfReadLimits.Default with { MaxBytes = inventory.Length - 1 };
                 ok = NrbfCodec.TryDeserialize(inventory, inventoryMap, out NrbfFxInventory? _, out error, limits);
                 break;
+            case "huge int array":
+            {
+                // An int array record (type 15, id, length, Int32 code 8) that claims 500 million elements.
+                byte[] patched = (byte[])inventory.Clone();
+                int at = Enumerable.Range(5, patched.Length - 10).First(i => patched[i - 5] == 15 && BitConverter.ToInt32(patched, i) == 3 && patched[i + 4] == 8);
+                BitConverter.TryWriteBytes(patched.AsSpan(at), 500_000_000);
+                ok = NrbfCodec.TryDeserialize(patched, inventoryMap, out NrbfFxInventory? _, out error);
+                break;
+            }
             case "huge null run":
                 ok = NrbfCodec.TryDeserialize(HugeCapacityList(), NrbfFx.PresetMap(), out NrbfFxPresetData? _, out error);
                 break;
