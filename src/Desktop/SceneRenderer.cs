@@ -157,6 +157,8 @@ sealed unsafe class SceneRenderer : IDisposable
 
         Vector3 eye = cam.Transform.Position;
         int mask = cam.CullingMask;
+        int frame = world.Time.FrameCount;
+        Matrix4x4 viewProj = view * proj;
         transparent.Clear();
         var renderers = world.Rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -164,6 +166,9 @@ sealed unsafe class SceneRenderer : IDisposable
             var rend = renderers[i];
             if (!rend.IsActiveAndEnabled || (mask & (1 << (rend.Layer & 31))) == 0 || rend.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
                 continue;
+            if (!InView(rend.Bounds, viewProj))
+                continue;
+            rend.LastVisibleFrame = frame;
             if (rend is MeshRenderer mr)
             {
                 if (AnyTransparent(mr))
@@ -187,6 +192,8 @@ sealed unsafe class SceneRenderer : IDisposable
                     DrawLine(lr, eye);
                 else if (rend is TrailRenderer tr)
                     DrawTrail(tr, eye);
+                else if (rend is ParticleSystem ps)
+                    DrawParticles(ps, cam);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -194,6 +201,30 @@ sealed unsafe class SceneRenderer : IDisposable
         if (cam.TargetTexture is null)
             ColliderDebugView.Draw(world);
         Rlgl.DisableScissorTest();
+    }
+
+    // Whether any part of the box may be in view: it is out only when all eight corners lie outside
+    // the same side of the clip volume (a test that holds for points behind the camera too).
+    static bool InView(in Engine.Mathematics.Bounds b, in Matrix4x4 viewProj)
+    {
+        Vector3 c = b.Center, e = b.Extents;
+        int outside = 0x3F;
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vector4(c.X + ((i & 1) != 0 ? e.X : -e.X), c.Y + ((i & 2) != 0 ? e.Y : -e.Y), c.Z + ((i & 4) != 0 ? e.Z : -e.Z), 1f);
+            Vector4 q = Vector4.Transform(p, viewProj);
+            int o = 0;
+            if (q.X < -q.W) o |= 1;
+            if (q.X > q.W) o |= 2;
+            if (q.Y < -q.W) o |= 4;
+            if (q.Y > q.W) o |= 8;
+            if (q.Z < -q.W) o |= 16;
+            if (q.Z > q.W) o |= 32;
+            outside &= o;
+            if (outside == 0)
+                return true;
+        }
+        return false;
     }
 
     static int FirstQueue(Renderer r) => r.SharedMaterial?.RenderQueue ?? EMaterial.TransparentQueue;
@@ -370,6 +401,68 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    // Camera-facing quads, one a particle, with the material's texture or a soft round dot.
+    void DrawParticles(ParticleSystem ps, ECamera cam)
+    {
+        var particles = ps.Particles;
+        if (particles.Length == 0)
+            return;
+        var m = ps.SharedMaterial;
+        EColor tint = m is null ? EColor.White : m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : m.Color;
+        uint tex = m?.MainTexture is { } t ? cache.GetTexture(t).Id : Dot().Id;
+        bool additive = m is not null && m.Shader.Contains("Additive", StringComparison.OrdinalIgnoreCase);
+        Vector3 right = cam.Transform.Right, up = cam.Transform.Up;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        if (additive)
+            Rlgl.SetBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(tex);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            float h = ps.SizeOf(p) * 0.5f;
+            var c = ToRaylib(ps.ColorOf(p) * tint);
+            Vector3 r = right * h, u = up * h, o = p.Position;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); V(o - r - u);
+            Rlgl.TexCoord2f(1, 0); V(o + r - u);
+            Rlgl.TexCoord2f(1, 1); V(o + r + u);
+            Rlgl.TexCoord2f(0, 1); V(o - r + u);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    Raylib_cs.Texture2D dot;
+
+    // A white disc that fades to transparent at its rim, made once.
+    Raylib_cs.Texture2D Dot()
+    {
+        if (dot.Id != 0)
+            return dot;
+        const int size = 64;
+        var image = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2f - 1f, dy = (y + 0.5f) / size * 2f - 1f;
+                float a = Math.Clamp(1f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                Raylib.ImageDrawPixel(ref image, x, y, new RColor(255, 255, 255, (int)(a * a * 255)));
+            }
+        }
+        dot = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+        return dot;
+    }
+
     static EColor Tint(Renderer r) => r.SharedMaterial?.Color ?? EColor.White;
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
@@ -404,6 +497,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        if (dot.Id != 0)
+            Raylib.UnloadTexture(dot);
         Raylib.UnloadShader(shader);
     }
 }

@@ -114,6 +114,12 @@ public abstract class Renderer : Component
     /// <summary>Order among transparent renderers of the same queue: higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
 
+    /// <summary>The last frame (<see cref="Timing.GameTime.FrameCount"/>) in which a camera drew it; the window sets it, 0 when never drawn.</summary>
+    public int LastVisibleFrame { get; set; }
+
+    /// <summary>Whether some camera drew it in this frame or the one before (always false headless, where nothing draws).</summary>
+    public bool IsVisible => LastVisibleFrame > 0 && LastVisibleFrame >= World.Time.FrameCount - 1;
+
     /// <summary>The object's layer, which the cameras' culling masks select.</summary>
     public int Layer => GameObject.Layer;
 
