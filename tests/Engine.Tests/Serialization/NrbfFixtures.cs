@@ -468,3 +468,40 @@ public sealed class NrbfFxObjectField
 {
     public object? Anything;
 }
+
+[Serializable]
+public enum NrbfFxGrade : byte
+{
+    Plain = 1,
+    Match = 200,
+}
+
+/// <summary>One list reached from two fields, a class array, a byte-sized enumeration and awkward floats.</summary>
+[Serializable]
+public sealed class NrbfFxShelf
+{
+    public List<NrbfFxPreset>? Front;
+    public List<NrbfFxPreset>? Back;
+    public NrbfFxPreset?[]? Loose;
+    public NrbfFxGrade Grade;
+    public string? Label;
+    public float[]? Readings;
+
+    public static NrbfTypeMap Map() => new NrbfTypeMap(typeof(NrbfFx).Assembly.FullName!)
+        .Add<NrbfFxShelf>().Add<NrbfFxPreset>().Add<NrbfFxGrade>();
+
+    public static NrbfFxShelf Build()
+    {
+        var odd = new NrbfFxPreset { Name = "odd", Caliber_MM = float.NaN, TwistRate_SpinCM = -0f, Velocity_MS = float.PositiveInfinity, Weight_GR = float.Epsilon };
+        var list = new List<NrbfFxPreset> { odd, new() { Name = "second" } };
+        return new NrbfFxShelf
+        {
+            Front = list,
+            Back = list,
+            Loose = [null, odd, list[1], null],
+            Grade = NrbfFxGrade.Match,
+            Label = odd.Name,
+            Readings = [1.5f, float.NegativeInfinity, float.NaN],
+        };
+    }
+}

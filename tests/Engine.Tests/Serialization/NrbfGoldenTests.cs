@@ -13,7 +13,7 @@ public sealed class NrbfGoldenTests
 {
     public static TheoryData<string> Graphs => new()
     {
-        "inventory", "presets", "misc", "large", "empty lists", "null lists", "nameless rifles", "scopeless rifle",
+        "inventory", "presets", "misc", "large", "empty lists", "null lists", "nameless rifles", "scopeless rifle", "shelf",
     };
 
     static object Build(string graph) => graph switch
@@ -25,6 +25,7 @@ public sealed class NrbfGoldenTests
         "empty lists" => new NrbfFxInventory { Ammos = [], Guns = [] },
         "null lists" => new NrbfFxInventory(),
         "nameless rifles" => NamelessRifles(),
+        "shelf" => NrbfFxShelf.Build(),
         "scopeless rifle" => new NrbfFxInventory
         {
             Ammos = new List<NrbfFxAmmo>(10),
@@ -44,6 +45,7 @@ public sealed class NrbfGoldenTests
     {
         NrbfFxPresetData => NrbfFx.PresetMap(),
         NrbfFxMisc => NrbfFx.MiscMap(),
+        NrbfFxShelf => NrbfFxShelf.Map(),
         _ => NrbfFx.Map(),
     };
 
@@ -95,6 +97,7 @@ public sealed class NrbfGoldenTests
         {
             NrbfFxPresetData => NrbfCodec.Deserialize<NrbfFxPresetData>(first, map),
             NrbfFxMisc => NrbfCodec.Deserialize<NrbfFxMisc>(first, map),
+            NrbfFxShelf => NrbfCodec.Deserialize<NrbfFxShelf>(first, map),
             _ => NrbfCodec.Deserialize<NrbfFxInventory>(first, map),
         };
         Assert.NotNull(loaded);
@@ -113,6 +116,7 @@ public sealed class NrbfGoldenTests
         {
             NrbfFxPresetData => NrbfCodec.TryDeserialize(reference, map, out NrbfFxPresetData? _, out _),
             NrbfFxMisc => NrbfCodec.TryDeserialize(reference, map, out NrbfFxMisc? _, out _),
+            NrbfFxShelf => NrbfCodec.TryDeserialize(reference, map, out NrbfFxShelf? _, out _),
             _ => NrbfCodec.TryDeserialize(reference, map, out NrbfFxInventory? _, out _),
         });
     }

@@ -102,6 +102,24 @@ public sealed class NrbfReaderTests
     }
 
     [Fact]
+    public void SharedListAndArrays_StaySharedAndFloatsKeepTheirBits()
+    {
+        NrbfTypeMap map = NrbfFxShelf.Map();
+        NrbfFxShelf loaded = NrbfCodec.Deserialize<NrbfFxShelf>(NrbfCodec.Serialize(NrbfFxShelf.Build(), map), map)!;
+        Assert.Same(loaded.Front, loaded.Back);
+        Assert.Same(loaded.Front![0], loaded.Loose![1]);
+        Assert.Same(loaded.Front[1], loaded.Loose[2]);
+        Assert.Same(loaded.Label, loaded.Front[0].Name);
+        Assert.Equal(NrbfFxGrade.Match, loaded.Grade);
+        NrbfFxPreset odd = loaded.Front[0];
+        Assert.True(float.IsNaN(odd.Caliber_MM));
+        Assert.True(float.IsNegative(odd.TwistRate_SpinCM) && odd.TwistRate_SpinCM == 0);
+        Assert.Equal(float.PositiveInfinity, odd.Velocity_MS);
+        Assert.Equal(float.Epsilon, odd.Weight_GR);
+        Assert.Equal([1.5f, float.NegativeInfinity, float.NaN], loaded.Readings!);
+    }
+
+    [Fact]
     public void DeepChain_IsWrittenAndReadWithoutRecursion()
     {
         NrbfTypeMap map = new NrbfTypeMap("Chains, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null").Add<NrbfFxNode>();
