@@ -1,0 +1,11 @@
+using System.Numerics;
+using Engine.Components;
+
+namespace Game.demos;
+
+/// <summary>A ray-dust effect that target hit reactions hold and call; it casts no ray and emits nothing.</summary>
+public class TestExplosionRays : Component
+{
+    /// <summary>Does nothing, whatever it is given.</summary>
+    public void PlayExplosionRays(Vector3 origin, int rayCount = 15, float rayDistance = 10f, float normalOffset = 0.2f, float minDistance = 2f) { }
+}
