@@ -83,6 +83,11 @@ public sealed class CharacterController : CapsuleCollider
             remaining -= dir * travel;
             remaining -= n * Vector3.Dot(remaining, n);
         }
+        if (!JitterMath.IsFinite(pos))
+        {
+            Diagnostics.Log.Warning($"CharacterController '{Name}': the move ended at a non-finite point (check its settings); it stays put.");
+            return CollisionFlags.None;
+        }
         t.Position = pos;
         IsGrounded = (flags & CollisionFlags.Below) != 0;
         Flags = flags;

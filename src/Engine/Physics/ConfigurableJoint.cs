@@ -57,6 +57,8 @@ public sealed class ConfigurableJoint : Joint
     JBody? driveOther;
     Quaternion restRelative = Quaternion.Identity;
     Quaternion frameInBody = Quaternion.Identity;
+    Quaternion targetRotation = Quaternion.Identity;
+    Vector3 targetAngularVelocity;
 
     /// <summary>The joint's x axis in local space.</summary>
     public Vector3 Axis { get => axis; set => SetAxis(ref axis, value); }
@@ -98,10 +100,26 @@ public sealed class ConfigurableJoint : Joint
     public float AngularZLimit { get => limitZ; set => SetLimit(ref limitZ, Math.Clamp(MathF.Abs(value), 0f, 180f)); }
 
     /// <summary>The wanted rotation of this body from its rest pose, in the joint frame.</summary>
-    public Quaternion TargetRotation { get; set; } = Quaternion.Identity;
+    public Quaternion TargetRotation
+    {
+        get => targetRotation;
+        set
+        {
+            if (PhysicsWorld.Check(value, this, nameof(TargetRotation)))
+                targetRotation = Quaternion.Normalize(value);
+        }
+    }
 
     /// <summary>The wanted angular velocity of this body against the connected one, in the joint frame, rad/s.</summary>
-    public Vector3 TargetAngularVelocity { get; set; }
+    public Vector3 TargetAngularVelocity
+    {
+        get => targetAngularVelocity;
+        set
+        {
+            if (PhysicsWorld.Check(value, this, nameof(TargetAngularVelocity)))
+                targetAngularVelocity = value;
+        }
+    }
 
     /// <summary>Which drives act.</summary>
     public RotationDriveMode RotationDriveMode { get; set; }
@@ -282,6 +300,11 @@ public sealed class ConfigurableJoint : Joint
         float len = torque.Length();
         if (len > max && len > 0f)
             torque *= max / len;
+        if (!JitterMath.IsFinite(torque))
+        {
+            Diagnostics.Log.Warning($"ConfigurableJoint '{Name}': a non-finite drive torque was dropped (check the drive settings).");
+            return;
+        }
         var t = Vector3.Transform(torque, frameWorld);
         physics!.QueuePush(driveBody, Vector3.Zero, t);
         physics.QueuePush(driveOther, Vector3.Zero, -t);

@@ -19,6 +19,16 @@ namespace Engine.Physics;
 /// <see cref="Substeps"/> sub-steps with a deterministic solver order, so the same scene stepped the
 /// same way replays the same way.
 /// </summary>
+/// <remarks>
+/// How the layer is put together. Each <see cref="RigidBody"/> is one library body whose origin is the
+/// body's centre of mass; its colliders are shapes offset from that centre, so moving the centre
+/// rebuilds them. A collider with no body above it gets a static library body of its own. Before each
+/// physics step, transforms whose <see cref="Transform.ChangeStamp"/> moved are taken over (teleports,
+/// collider moves, rescales, re-parenting); after it, awake bodies write their poses back and remember
+/// the stamp. Forces given between steps, tyre forces and joint drives are queued per solver step and
+/// act in every sub-step, as gravity does. Layer pairs are filtered in the broad phase; queries filter
+/// on the collider's live layer before the exact shape test. Nothing above this folder sees a library type.
+/// </remarks>
 public sealed partial class PhysicsWorld : IDisposable
 {
     internal readonly JWorld world;
@@ -243,6 +253,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (ct.LossyScale != c.builtScale || FindHost(c) is not null)
             {
                 scratchColliders.Add(c);
+                continue;
+            }
+            if (!JitterMath.IsFinite(ct.Position) || !JitterMath.IsFinite(ct.Rotation))
+            {
+                Log.Warning($"Physics: collider '{c.Name}' has a non-finite pose; it stays where it was.");
+                c.stamp = ct.ChangeStamp;
                 continue;
             }
             c.ownBody.Position = JitterMath.J(ct.Position);
@@ -575,6 +591,15 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         var ct = c.Transform;
         var scale = ct.LossyScale;
+        var worldPosition = ct.Position;
+        var worldRotation = ct.Rotation;
+        if (!JitterMath.IsFinite(worldPosition) || !JitterMath.IsFinite(worldRotation) || !JitterMath.IsFinite(scale))
+        {
+            Log.Warning($"Physics: collider '{c.Name}' has a non-finite pose or scale; it is placed at the origin, unscaled.");
+            worldPosition = Vector3.Zero;
+            worldRotation = Quaternion.Identity;
+            scale = Vector3.One;
+        }
         c.builtScale = scale;
         var absScale = Collider.Abs(scale);
         c.shapes.Clear();
@@ -582,8 +607,8 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             var bt = host.Transform;
             var inv = Quaternion.Inverse(bt.Rotation);
-            c.localPosition = Vector3.Transform(ct.Position - bt.Position, inv);
-            c.localRotation = Quaternion.Normalize(inv * ct.Rotation);
+            c.localPosition = Vector3.Transform(worldPosition - bt.Position, inv);
+            c.localRotation = Quaternion.Normalize(inv * worldRotation);
             c.host = host;
             c.BuildShapes(c.localPosition - host.CentreOfMassLocal, c.localRotation, absScale, c.shapes);
             var jb = host.body!;
@@ -603,8 +628,8 @@ public sealed partial class PhysicsWorld : IDisposable
             var jb = world.CreateRigidBody();
             jb.MotionType = MotionType.Static;
             jb.Tag = c;
-            jb.Position = JitterMath.J(ct.Position);
-            jb.Orientation = JitterMath.J(ct.Rotation);
+            jb.Position = JitterMath.J(worldPosition);
+            jb.Orientation = JitterMath.J(worldRotation);
             c.ownBody = jb;
             c.BuildShapes(Vector3.Zero, Quaternion.Identity, absScale, c.shapes);
             foreach (var s in c.shapes)
@@ -659,8 +684,11 @@ public sealed partial class PhysicsWorld : IDisposable
         if (c.physics != this || c.ownBody is null)
             return;
         var ct = c.Transform;
-        c.ownBody.Position = JitterMath.J(ct.Position);
-        c.ownBody.Orientation = JitterMath.J(ct.Rotation);
+        if (JitterMath.IsFinite(ct.Position) && JitterMath.IsFinite(ct.Rotation))
+        {
+            c.ownBody.Position = JitterMath.J(ct.Position);
+            c.ownBody.Orientation = JitterMath.J(ct.Rotation);
+        }
         c.stamp = ct.ChangeStamp;
     }
 

@@ -86,6 +86,7 @@ public sealed class WheelCollider : Component
 {
     PhysicsWorld? physics;
     RigidBody? body;
+    Vector3 center;
     float radius = 0.5f;
     float suspensionDistance = 0.3f;
     float mass = 20f;
@@ -115,7 +116,15 @@ public sealed class WheelCollider : Component
     public float Mass { get => mass; set => SetPositive(ref mass, value, nameof(Mass)); }
 
     /// <summary>Top of the suspension in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            if (PhysicsWorld.Check(value, this, nameof(Center)))
+                center = value;
+        }
+    }
 
     /// <summary>The suspension spring (35000 N/m, 4500 N·s/m, target 0.5 unless set).</summary>
     public SuspensionSpring SuspensionSpring { get; set; } = new(35000f, 4500f, 0.5f);

@@ -91,6 +91,11 @@ public class BodyTests
         Assert.Equal(Vector3.Zero, box.Velocity);
         Assert.Equal(1f, box.Mass);
         Assert.Equal(-9.81f, w.Physics.Gravity.Y);
+
+        var wall = StaticBox(w, "wall", new Vector3(0, 0, 10), Vector3.One);
+        wall.Transform.Position = new Vector3(float.NaN, 0, 0);
+        Steps(w, 1);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 0, 5), Vector3.UnitZ, out var hit) && hit.GameObject == wall, "the wall stays where it was");
     }
 
     [Fact]
@@ -197,6 +202,22 @@ public class BodyTests
         Assert.Equal(new Vector3(4, 5, 6), body.InertiaTensor);
         body.AddTorque(new Vector3(0, 10, 0), ForceMode.Impulse);
         Assert.Equal(2f, body.AngularVelocity.Y, 3);
+    }
+
+    [Fact]
+    public void An_offset_centre_of_mass_keeps_the_colliders_where_the_transform_puts_them()
+    {
+        var w = NewWorld();
+        var body = DynamicBox(w, "bar", new Vector3(0, 5, 0), new Vector3(2, 1, 1));
+        body.UseGravity = false;
+        body.CenterOfMass = new Vector3(0.7f, -0.4f, 0);
+        body.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Steps(w, 3);
+        Assert.True(Vector3.Distance(new Vector3(0, 5, 0), body.Transform.Position) < 1e-4f);
+        Assert.True(w.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(4f, hit.Distance, 3); // the 2 m bar now stands upright about the transform's origin
+        var com = body.WorldCenterOfMass;
+        Assert.True(Vector3.Distance(com, new Vector3(0.4f, 5.7f, 0)) < 1e-4f, $"centre at {com}");
     }
 
     [Fact]
