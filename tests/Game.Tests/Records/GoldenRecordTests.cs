@@ -93,6 +93,52 @@ public sealed class GoldenRecordTests : IDisposable
         AssertSameBytes(Reference(back), OursNamedLikeTheOracle(back));
     }
 
+    static byte[] Prefixed(string text)
+    {
+        using var stream = new MemoryStream();
+        using (var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true))
+            writer.Write(text); // a 7-bit length prefix and UTF-8, as the format writes names
+        return stream.ToArray();
+    }
+
+    static byte[] Replace(byte[] bytes, byte[] from, byte[] to)
+    {
+        var result = new List<byte>(bytes.Length);
+        for (int i = 0; i < bytes.Length;)
+        {
+            if (i + from.Length <= bytes.Length && bytes.AsSpan(i, from.Length).SequenceEqual(from))
+            {
+                result.AddRange(to);
+                i += from.Length;
+            }
+            else
+                result.Add(bytes[i++]);
+        }
+        return result.ToArray();
+    }
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void The_stored_bytes_differ_from_the_reference_formatters_only_in_the_names(string name)
+    {
+        object record = Build(name);
+        bool presets = record is PresetData;
+        byte[] oracle = Reference(record);
+        var types = (presets ? NrbfRecordCodec.PresetMap : NrbfRecordCodec.InventoryMap).Types;
+        // List names first: they hold the element's qualified name.
+        foreach (var type in types.Where(t => t.IsClass))
+            oracle = Replace(oracle,
+                Prefixed("System.Collections.Generic.List`1[[" + type.FullName + ", " + RealLibrary + "]]"),
+                Prefixed("System.Collections.Generic.List`1[[" + type.Name + ", " + NrbfRecordCodec.LibraryName + "]]"));
+        foreach (var type in types)
+        {
+            oracle = Replace(oracle, Prefixed(type.FullName + "[]"), Prefixed(type.Name + "[]"));
+            oracle = Replace(oracle, Prefixed(type.FullName!), Prefixed(type.Name));
+        }
+        oracle = Replace(oracle, Prefixed(RealLibrary), Prefixed(NrbfRecordCodec.LibraryName));
+        AssertSameBytes(oracle, new NrbfRecordCodec().Encode(record));
+    }
+
     [Fact]
     public void The_stored_default_inventory_text_is_the_reference_formatters()
     {
