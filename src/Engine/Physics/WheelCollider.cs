@@ -315,6 +315,14 @@ public sealed class WheelCollider : Component
         float lateralLimit = massShare * MathF.Abs(vs) / h;
         lateral = Math.Clamp(lateral, -lateralLimit, lateralLimit);
 
+        // Both directions share one grip: past the larger curve's peak they are scaled back together.
+        float grip = load * MathF.Max(ff.ExtremumValue * ff.Stiffness, SidewaysFriction.ExtremumValue * SidewaysFriction.Stiffness);
+        float total = MathF.Sqrt(longitudinal * longitudinal + lateral * lateral);
+        if (total > grip && total > 0f)
+        {
+            longitudinal *= grip / total;
+            lateral *= grip / total;
+        }
         var force3 = up * load + f * longitudinal + side * lateral;
         if (!JitterMath.IsFinite(force3))
         {
