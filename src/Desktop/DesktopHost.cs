@@ -61,6 +61,8 @@ sealed class DesktopHost : IDisposable
         debugGui = new DebugGuiRenderer(ui);
         world.UI.TextMeasurer = new FontTextMeasurer(fonts);
         world.Draw = Draw;
+        world.System.GraphicsDeviceType = "OpenGLCore";
+        world.System.GraphicsDeviceName = "OpenGL 3.3 (Raylib)";
         UpdateScreen();
         AudioBridge.Start(world.Audio);
         return true;

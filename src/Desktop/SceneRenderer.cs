@@ -26,6 +26,9 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locLit, locSunDir, locSunColor, locAmbient, locViewPos, locEmission, locTexTransform,
         locPointPos, locPointColor, locPointCount, locFogColor, locFogParams;
     readonly List<ECamera> order = [];
+    readonly Shader post;
+    readonly int locChromatic, locVignette;
+    RenderTexture2D sceneTarget;
     readonly List<(Renderer Renderer, float Distance)> transparent = [];
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -59,6 +62,9 @@ sealed unsafe class SceneRenderer : IDisposable
         locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
+        locChromatic = Raylib.GetShaderLocation(post, "chromatic");
+        locVignette = Raylib.GetShaderLocation(post, "vignette");
     }
 
     /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
@@ -78,6 +84,22 @@ sealed unsafe class SceneRenderer : IDisposable
         if (order.Count == 0)
             Raylib.ClearBackground(RColor.Black);
 
+        // The window's cameras draw straight into the window, or into an image of their own size
+        // when the picture is drawn at another resolution or goes through screen effects.
+        var pipe = reg.Pipeline;
+        float chromatic = 0f, vignette = 0f;
+        if (reg.ActiveProfile is { } profile)
+        {
+            if (profile.TryGet<ChromaticAberration>(out var ca) && ca.Active)
+                chromatic = ca.Intensity;
+            if (profile.TryGet<Vignette>(out var vg) && vg.Active)
+                vignette = Math.Clamp(vg.Intensity, 0f, 1f);
+        }
+        int sw = Math.Max(1, (int)MathF.Ceiling(windowWidth * pipe.EffectiveWidthScale));
+        int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
+        bool offscreen = chromatic > 0f || vignette > 0f || sw != windowWidth || sh != windowHeight;
+        bool intoScene = false;
+
         foreach (var cam in order)
         {
             if (!cam.IsActiveAndEnabled)
@@ -90,15 +112,45 @@ sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableFramebuffer(target.Id);
                 (tw, th) = (rt.Width, rt.Height);
             }
+            else if (offscreen)
+            {
+                if (!intoScene)
+                {
+                    EnsureSceneTarget(sw, sh);
+                    intoScene = true;
+                }
+                Rlgl.EnableFramebuffer(sceneTarget.Id);
+                (tw, th) = (sw, sh);
+            }
             else
                 (tw, th) = (windowWidth, windowHeight);
             DrawCamera(world, cam, tw, th);
             Rlgl.DrawRenderBatchActive();
-            if (cam.TargetTexture is not null)
+            if (cam.TargetTexture is not null || offscreen)
                 Rlgl.DisableFramebuffer();
         }
         Restore2D(windowWidth, windowHeight);
+        if (intoScene)
+        {
+            Raylib.SetShaderValue(post, locChromatic, chromatic, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(post, locVignette, vignette, ShaderUniformDataType.Float);
+            Raylib.BeginShaderMode(post);
+            // Framebuffer images have their first row at the bottom: flip while stretching to the window.
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+            Raylib.EndShaderMode();
+        }
         cache.EndFrame();
+    }
+
+    void EnsureSceneTarget(int w, int h)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
+            return;
+        if (sceneTarget.Id != 0)
+            Raylib.UnloadRenderTexture(sceneTarget);
+        sceneTarget = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
     }
 
     static void Restore2D(int w, int h)
@@ -499,6 +551,9 @@ sealed unsafe class SceneRenderer : IDisposable
         cache.Dispose();
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
+        if (sceneTarget.Id != 0)
+            Raylib.UnloadRenderTexture(sceneTarget);
+        Raylib.UnloadShader(post);
         Raylib.UnloadShader(shader);
     }
 }

@@ -17,6 +17,47 @@ public enum CameraClearFlags
     Nothing,
 }
 
+/// <summary>Anti-aliasing done after drawing.</summary>
+public enum AntialiasingMode
+{
+    /// <summary>None.</summary>
+    None,
+    /// <summary>Subpixel morphological anti-aliasing.</summary>
+    Smaa,
+    /// <summary>Temporal anti-aliasing.</summary>
+    Temporal,
+}
+
+/// <summary>How finely temporal anti-aliasing works.</summary>
+public enum TemporalQuality
+{
+    /// <summary>Cheapest.</summary>
+    VeryLow,
+    /// <summary>Cheap.</summary>
+    Low,
+    /// <summary>Balanced.</summary>
+    Medium,
+    /// <summary>Fine.</summary>
+    High,
+    /// <summary>Finest.</summary>
+    VeryHigh,
+}
+
+/// <summary>The settings of temporal anti-aliasing.</summary>
+public sealed class TemporalAntialiasingSettings
+{
+    /// <summary>How much of the history is kept each frame.</summary>
+    public float BaseBlendFactor { get; set; } = 0.875f;
+    /// <summary>Scale of the sub-pixel jitter.</summary>
+    public float JitterScale { get; set; } = 1f;
+    /// <summary>Texture mip bias while jittering.</summary>
+    public float MipBias { get; set; }
+    /// <summary>Scale of the colour clamp against ghosting.</summary>
+    public float VarianceClampScale { get; set; } = 0.9f;
+    /// <summary>How finely it works.</summary>
+    public TemporalQuality Quality { get; set; } = TemporalQuality.High;
+}
+
 /// <summary>A rectangle (x, y from the bottom-left, width, height), in viewport fractions or pixels as the member says.</summary>
 public readonly record struct ScreenRect(float X, float Y, float Width, float Height)
 {
@@ -84,6 +125,15 @@ public sealed class Camera : Component
 
     /// <summary>Half the vertical size of an orthographic view, in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
+
+    /// <summary>Whether the camera may use multisample anti-aliasing (the pipeline's multisample count).</summary>
+    public bool AllowMsaa { get; set; } = true;
+
+    /// <summary>The anti-aliasing applied after drawing (the window applies what it can).</summary>
+    public AntialiasingMode Antialiasing { get; set; } = AntialiasingMode.None;
+
+    /// <summary>The settings of temporal anti-aliasing.</summary>
+    public TemporalAntialiasingSettings TemporalAntialiasing { get; } = new();
 
     /// <summary>Whether hidden objects may be skipped; a hint the window may ignore.</summary>
     public bool UseOcclusionCulling { get; set; } = true;

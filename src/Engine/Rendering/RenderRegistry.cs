@@ -13,7 +13,7 @@ public enum FogMode
     ExponentialSquared,
 }
 
-/// <summary>The world's lighting environment: ambient light, fog and the render scale.</summary>
+/// <summary>The world's lighting environment: ambient light, fog and the sky.</summary>
 public sealed class RenderSettings
 {
     /// <summary>Light that reaches every surface from all around.</summary>
@@ -39,15 +39,6 @@ public sealed class RenderSettings
 
     /// <summary>The sky colour near the horizon (the camera's background colour gives the zenith).</summary>
     public Color SkyHorizonColor { get; set; } = new(0.78f, 0.85f, 0.92f);
-
-    /// <summary>The fraction of the window's resolution the 3D view is drawn at, clamped to [0.25, 2].</summary>
-    public float RenderScale
-    {
-        get => renderScale;
-        set => renderScale = Math.Clamp(value, 0.25f, 2f);
-    }
-
-    float renderScale = 1f;
 }
 
 /// <summary>
@@ -60,6 +51,7 @@ public sealed class RenderRegistry
     readonly List<Camera> cameras = [];
     readonly List<Renderer> renderers = [];
     readonly List<Light> lights = [];
+    readonly List<PostProcessVolume> volumes = [];
     readonly Mesh?[] primitives = new Mesh?[Enum.GetValues<PrimitiveType>().Length];
 
     /// <summary>The running cameras (in no particular draw order: sort by <see cref="Camera.Depth"/>).</summary>
@@ -71,8 +63,30 @@ public sealed class RenderRegistry
     /// <summary>The running lights.</summary>
     public IReadOnlyList<Light> Lights => lights;
 
-    /// <summary>Ambient light, fog and render scale.</summary>
+    /// <summary>Ambient light, fog and the sky.</summary>
     public RenderSettings Settings { get; } = new();
+
+    /// <summary>Quality level, anti-aliasing, resolution scales and frame timings.</summary>
+    public RenderPipeline Pipeline { get; } = new();
+
+    /// <summary>The running post-processing volumes.</summary>
+    public IReadOnlyList<PostProcessVolume> Volumes => volumes;
+
+    /// <summary>The profile that applies now: that of the running volume with a profile and the highest priority (the first of equals), or null.</summary>
+    public PostProcessProfile? ActiveProfile
+    {
+        get
+        {
+            PostProcessVolume? best = null;
+            for (int i = 0; i < volumes.Count; i++)
+            {
+                var v = volumes[i];
+                if (v.Profile is not null && v.Weight > 0f && (best is null || v.Priority > best.Priority))
+                    best = v;
+            }
+            return best?.Profile;
+        }
+    }
 
     /// <summary>The first running camera whose object is tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
@@ -108,6 +122,8 @@ public sealed class RenderRegistry
     internal void Remove(Renderer r) => renderers.Remove(r);
     internal void Add(Light l) { if (!lights.Contains(l)) lights.Add(l); }
     internal void Remove(Light l) => lights.Remove(l);
+    internal void Add(PostProcessVolume v) { if (!volumes.Contains(v)) volumes.Add(v); }
+    internal void Remove(PostProcessVolume v) => volumes.Remove(v);
 
     /// <summary>This world's shared mesh of a primitive (built once); don't edit it, copy it first.</summary>
     public Mesh GetPrimitiveMesh(PrimitiveType type) => primitives[(int)type] ??= Primitives.Create(type);
