@@ -137,6 +137,38 @@ public class JointTests
     }
 
     [Fact]
+    public void A_chain_of_joints_stays_together_and_calm_at_the_range_step()
+    {
+        var w = NewWorld();
+        RigidBody? previous = null;
+        var links = new List<RigidBody>();
+        for (int i = 0; i < 6; i++)
+        {
+            // Links of 0.1 m to 3 kg, each hanging 0.5 m below the last, swung out sideways.
+            var link = DynamicBox(w, $"link{i}", new Vector3(0.5f * (i + 1), 10, 0), new Vector3(0.45f, 0.1f, 0.1f), i % 2 == 0 ? 0.3f : 3f);
+            var joint = link.GameObject.AddComponent<ConfigurableJoint>();
+            joint.Anchor = new Vector3(-0.25f, 0, 0);
+            joint.ConnectedBody = previous;
+            links.Add(link);
+            previous = link;
+        }
+        float maxSpeed = 0f;
+        for (int i = 0; i < 170; i++)
+        {
+            Steps(w, 1);
+            foreach (var l in links)
+                maxSpeed = MathF.Max(maxSpeed, l.Velocity.Length());
+        }
+        Assert.True(maxSpeed < 15f, $"the chain reached {maxSpeed} m/s"); // a 3 m fall gives under 8 m/s
+        for (int i = 1; i < links.Count; i++)
+        {
+            float gap = Vector3.Distance(links[i].Transform.Position, links[i - 1].Transform.Position);
+            Assert.InRange(gap, 0.3f, 0.55f);
+        }
+        Assert.InRange(Vector3.Distance(links[0].Transform.TransformPoint(new Vector3(-0.25f, 0, 0)), new Vector3(0.25f, 10, 0)), 0f, 0.03f);
+    }
+
+    [Fact]
     public void Jointed_bodies_do_not_collide_with_each_other_unless_asked()
     {
         var w = NewWorld();
