@@ -169,13 +169,14 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    /// <summary>As <see cref="RaycastAll"/>, into a caller's span: the nearest <c>results.Length</c> hits; returns how many were written.</summary>
+    /// <summary>As <see cref="RaycastAll"/>, into a caller's span: the nearest <c>results.Length</c> hits, the rest of the span emptied (no collider); returns how many were written.</summary>
     public int RaycastNonAlloc(Vector3 origin, Vector3 direction, Span<RaycastHit> results, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers)
     {
         int n = RaycastAll(origin, direction, scratchHits, maxDistance, layerMask);
         n = Math.Min(n, results.Length);
-        for (int i = 0; i < n; i++)
-            results[i] = scratchHits[i];
+        // Entries past the hits are emptied, so a reused buffer never shows last call's hits.
+        for (int i = 0; i < results.Length; i++)
+            results[i] = i < n ? scratchHits[i] : default;
         scratchHits.Clear();
         return n;
     }

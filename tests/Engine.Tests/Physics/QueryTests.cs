@@ -56,6 +56,10 @@ public class QueryTests
         Span<RaycastHit> two = new RaycastHit[2];
         Assert.Equal(2, w.Physics.RaycastNonAlloc(Vector3.Zero, Vector3.UnitZ, two));
         Assert.Equal("b1", two[0].GameObject!.Name);
+        // A reused buffer: entries past this call's hits are emptied.
+        Assert.Equal(1, w.Physics.RaycastNonAlloc(new Vector3(0, 0, 25), Vector3.UnitZ, two));
+        Assert.Equal("b3", two[0].GameObject!.Name);
+        Assert.Null(two[1].Collider);
     }
 
     [Fact]
