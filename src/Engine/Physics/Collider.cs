@@ -39,6 +39,7 @@ public abstract class Collider : Component
     internal readonly List<RigidBodyShape> shapes = [];
     internal int index = -1;
     internal long stamp = -1;
+    internal int builtLayer;
     internal Vector3 builtScale;
     internal Vector3 localPosition;
     internal Quaternion localRotation = Quaternion.Identity;

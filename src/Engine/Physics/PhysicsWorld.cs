@@ -231,7 +231,7 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 var c = cs[k];
                 var ct = c.Transform;
-                if (ct != t && ct.ChangeStamp != c.stamp && ct.ChangeStamp != t.ChangeStamp)
+                if ((ct != t && ct.ChangeStamp != c.stamp && ct.ChangeStamp != t.ChangeStamp) || c.GameObject.Layer != c.builtLayer)
                 {
                     if (!scratchColliders.Contains(c))
                         scratchColliders.Add(c);
@@ -248,6 +248,12 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.host is not null || c.ownBody is null)
                 continue;
             var ct = c.Transform;
+            if (c.GameObject.Layer != c.builtLayer)
+            {
+                // Contacts made under the old layer must be filtered again.
+                scratchColliders.Add(c);
+                continue;
+            }
             if (ct.ChangeStamp == c.stamp)
                 continue;
             if (ct.LossyScale != c.builtScale || FindHost(c) is not null)
@@ -637,6 +643,7 @@ public sealed partial class PhysicsWorld : IDisposable
             c.ApplyMaterial();
         }
         c.stamp = ct.ChangeStamp;
+        c.builtLayer = c.GameObject.Layer;
     }
 
     void Detach(Collider c, bool updateMass = true)

@@ -128,6 +128,11 @@ public class SimulationTests
         Steps(w, 30);
         Assert.True(ghost.Transform.Position.Y < -1f);
         Assert.Equal(0.5f, solid.Transform.Position.Y, 1);
+
+        // A body resting on the ground that moves to the ignoring layer drops through at once.
+        solid.GameObject.Layer = 10;
+        Steps(w, 10);
+        Assert.True(solid.Transform.Position.Y < 0f, $"at {solid.Transform.Position}");
     }
 
     [Fact]
