@@ -39,7 +39,7 @@ public sealed class Mesh
     /// <summary>Whether the geometry changes often (a hint for the window to keep a dynamic buffer).</summary>
     public bool IsDynamic { get; set; }
 
-    /// <summary>The box around every vertex, in the mesh's own space; kept up to date by <see cref="RecalculateBounds"/> (called by the vertex setter).</summary>
+    /// <summary>The box around every vertex, in the mesh's own space; kept up to date by <see cref="RecalculateBounds()"/> (called by the vertex setter).</summary>
     public Bounds Bounds { get; set; }
 
     /// <summary>How many vertices the mesh has.</summary>
@@ -219,6 +219,121 @@ public sealed class Mesh
         }
         normals = n;
         MarkModified();
+    }
+
+    /// <summary>
+    /// The layout <see cref="GetVertexData"/> writes, all in stream 0: position (3 floats), then normal
+    /// (3 floats), colour (4 floats) and first texture coordinate (2 floats) when the mesh has them.
+    /// </summary>
+    public VertexAttributeDescriptor[] GetVertexAttributes()
+    {
+        var list = new List<VertexAttributeDescriptor>(4) { new(VertexAttribute.Position, VertexAttributeFormat.Float32, 3) };
+        if (normals.Length == vertices.Length && vertices.Length > 0)
+            list.Add(new(VertexAttribute.Normal, VertexAttributeFormat.Float32, 3));
+        if (colors.Length == vertices.Length && vertices.Length > 0)
+            list.Add(new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4));
+        if (uv.Length == vertices.Length && vertices.Length > 0)
+            list.Add(new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2));
+        return [.. list];
+    }
+
+    /// <summary>Bytes per vertex of a stream in the layout of <see cref="GetVertexAttributes"/> (0 for streams other than 0).</summary>
+    public int GetVertexBufferStride(int stream)
+    {
+        if (stream != 0)
+            return 0;
+        int n = 0;
+        foreach (var a in GetVertexAttributes())
+            n += a.Size;
+        return n;
+    }
+
+    /// <summary>The vertices as interleaved bytes of stream 0 in the layout of <see cref="GetVertexAttributes"/> (a fresh copy).</summary>
+    public byte[] GetVertexData(int stream = 0)
+    {
+        if (stream != 0)
+            return [];
+        var attrs = GetVertexAttributes();
+        int stride = GetVertexBufferStride(0);
+        var bytes = new byte[stride * vertices.Length];
+        var f = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, float>(bytes.AsSpan());
+        int w = 0;
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            foreach (var a in attrs)
+            {
+                switch (a.Attribute)
+                {
+                    case VertexAttribute.Position: f[w++] = vertices[i].X; f[w++] = vertices[i].Y; f[w++] = vertices[i].Z; break;
+                    case VertexAttribute.Normal: f[w++] = normals[i].X; f[w++] = normals[i].Y; f[w++] = normals[i].Z; break;
+                    case VertexAttribute.Color: f[w++] = colors[i].R; f[w++] = colors[i].G; f[w++] = colors[i].B; f[w++] = colors[i].A; break;
+                    case VertexAttribute.TexCoord0: f[w++] = uv[i].X; f[w++] = uv[i].Y; break;
+                }
+            }
+        }
+        return bytes;
+    }
+
+    /// <summary>Recalculates the bounds unless <paramref name="flags"/> says not to.</summary>
+    public void RecalculateBounds(MeshUpdateFlags flags)
+    {
+        if ((flags & MeshUpdateFlags.DontRecalculateBounds) == 0)
+            RecalculateBounds();
+    }
+
+    /// <summary>Makes <paramref name="count"/> empty records to fill (from any threads, one record each) and then apply with <see cref="ApplyAndDisposeWritableMeshData"/>.</summary>
+    public static MeshDataArray AllocateWritableMeshData(int count) => new(count);
+
+    /// <summary>A record per mesh holding a copy of its data (32-bit indices, all sub-meshes in one index buffer).</summary>
+    public static MeshDataArray AcquireReadOnlyMeshData(params Mesh[] meshes)
+    {
+        var array = new MeshDataArray(meshes.Length);
+        for (int i = 0; i < meshes.Length; i++)
+            array[i].ReadFrom(meshes[i]);
+        return array;
+    }
+
+    /// <summary>
+    /// Writes record i into mesh i (replacing its geometry) and releases the records. Indices are
+    /// always checked against the vertex count; a bad one throws before that mesh changes.
+    /// </summary>
+    public static void ApplyAndDisposeWritableMeshData(MeshDataArray data, IReadOnlyList<Mesh> meshes, MeshUpdateFlags flags = MeshUpdateFlags.Default)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (meshes.Count != data.Length)
+            throw new ArgumentException($"{data.Length} mesh records cannot be applied to {meshes.Count} meshes.");
+        try
+        {
+            for (int i = 0; i < meshes.Count; i++)
+            {
+                var backup = meshes[i].Clone();
+                try
+                {
+                    data[i].WriteTo(meshes[i], flags);
+                }
+                catch
+                {
+                    RestoreFrom(meshes[i], backup);
+                    throw;
+                }
+            }
+        }
+        finally
+        {
+            data.Dispose();
+        }
+    }
+
+    static void RestoreFrom(Mesh target, Mesh backup)
+    {
+        target.Clear();
+        target.vertices = backup.vertices;
+        target.normals = backup.normals;
+        target.uv = backup.uv;
+        target.colors = backup.colors;
+        target.subMeshes = backup.subMeshes;
+        target.Bounds = backup.Bounds;
+        target.MarkModified();
     }
 
     /// <summary>A deep copy with its own arrays.</summary>
