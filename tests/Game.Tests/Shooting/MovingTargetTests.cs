@@ -1,0 +1,163 @@
+using System.Numerics;
+using Engine.Diagnostics;
+using Engine.Physics;
+using Game.demos;
+using Game.shooting;
+using Game.targets;
+
+namespace Game.Tests.Shooting;
+
+[Collection("Shooting statics")]
+public sealed class MovingTargetTests : IDisposable
+{
+    readonly ShootingFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    void Frames(float seconds)
+    {
+        for (float t = 0f; t < seconds - 1e-4f; t += 0.1f)
+            fx.World.Frame(0.1f);
+    }
+
+    [Fact]
+    public void A_dummy_dies_at_its_kill_count_and_lives_again_when_the_count_drops()
+    {
+        var rig = fx.World.CreateObject("rig");
+        var group = rig.AddComponent<TargetRewardScript_Together>();
+        var dummy = rig.AddComponent<DummyAI_Forward>();
+        dummy.Together = group;
+        fx.World.Frame(0.01f);
+
+        group.hits = 3;
+        fx.World.RunPhysicsStep(0.06f);
+        Assert.True(dummy.IsRagdollAlive);
+        group.hits = 4;
+        fx.World.RunPhysicsStep(0.06f);
+        Assert.False(dummy.IsRagdollAlive);
+        group.hits = 0;
+        fx.World.RunPhysicsStep(0.06f);
+        Assert.True(dummy.IsRagdollAlive);
+    }
+
+    [Fact]
+    public void A_dummy_restarts_at_its_spawn_point_and_one_without_a_plan_logs()
+    {
+        var dummy = fx.World.CreateObject("dummy").AddComponent<DummyAI_Forward>();
+        dummy.Transform.Position = new Vector3(5, 0, 5);
+        dummy.Restart();
+        Assert.True(fx.Log.Contains("Empty AI", LogLevel.Error));
+        Assert.Equal(new Vector3(5, 0, 5), dummy.Transform.Position);
+
+        var bone = fx.World.CreateObject("bone");
+        bone.AddComponent<SphereCollider>();
+        var body = bone.AddComponent<RigidBody>();
+        body.Velocity = new Vector3(3, 0, 0);
+        var task = new DummyTask { CornerIndex = 4, LastRepathTime = 2f };
+        dummy.Tasks = new DummyTaskStack { SpawnPosition = new Vector3(10, 0, 20), Tasks = [task], CurrentTask = 1 };
+        dummy.RagdollBodies = [body];
+
+        dummy.Restart();
+
+        Assert.Equal(new Vector3(10, 0.2f, 20), dummy.Transform.Position);
+        Assert.Equal(new Vector3(10, 0.5f, 20), bone.Transform.Position);
+        Assert.Equal(Vector3.Zero, body.Velocity);
+        Assert.Equal((0, 0, float.MaxValue), (dummy.Tasks.CurrentTask, task.CornerIndex, task.LastRepathTime));
+    }
+
+    [Fact]
+    public void A_shot_car_wheel_loses_grip_and_gets_it_back()
+    {
+        var car = fx.World.CreateObject("car").AddComponent<MyCar>();
+        var wheel = fx.World.CreateObject("wheel").AddComponent<WheelCollider>();
+
+        car.BreakWheelLogic(wheel);
+        Assert.Equal((8f * 0.65f, 2f * 0.5f), (wheel.ForwardFriction.Stiffness, wheel.SidewaysFriction.Stiffness));
+        car.UnBreakWheelLogic(wheel);
+        Assert.Equal((8f, 2f), (wheel.ForwardFriction.Stiffness, wheel.SidewaysFriction.Stiffness));
+    }
+
+    [Fact]
+    public void The_car_returns_to_its_start_pose()
+    {
+        var o = fx.World.CreateObject("car");
+        o.Transform.Position = new Vector3(0, 1, 50);
+        o.AddComponent<BoxCollider>();
+        var body = o.AddComponent<RigidBody>();
+        body.UseGravity = false;
+        var car = o.AddComponent<MyCar>();
+        fx.World.Frame(0.01f);
+
+        o.Transform.Position = new Vector3(30, 1, 80);
+        fx.World.RunPhysicsStep(0.06f);
+        car.ResetTargetPos();
+        Assert.Equal(new Vector3(0, 1, 50), o.Transform.Position);
+        fx.World.RunPhysicsStep(0.06f);
+        fx.World.RunPhysicsStep(0.06f);
+        Assert.Equal(new Vector3(0, 1, 50), body.Position);
+    }
+
+    [Fact]
+    public void The_car_ai_is_stunned_by_a_hit_and_swerves_for_two_seconds_on_a_wheel_hit()
+    {
+        var ai = fx.World.CreateObject("ai").AddComponent<MyCarController>();
+        var wheel = fx.World.CreateObject("wheel").AddComponent<WheelCollider>();
+        Frames(0.5f);
+        ai.HasBeenHit();
+        ai.BreakWheelLogic(wheel);
+        Frames(1.5f);
+        Assert.Same(wheel, ai.HitWheel);
+        Assert.InRange(ai.TimeSinceLastHit, 1.4f, 1.6f);
+        Frames(0.6f);
+        Assert.False(ai.InWheelHitState);
+    }
+
+    [Fact]
+    public void The_robot_locks_its_wheels_when_it_explodes_and_frees_them_after()
+    {
+        var robot = fx.World.CreateObject("robot").AddComponent<MySegway>();
+        robot.LeftWheel = fx.World.CreateObject("left").AddComponent<WheelCollider>();
+        robot.RightWheel = fx.World.CreateObject("right").AddComponent<WheelCollider>();
+        robot.LeftWheel.MotorTorque = 200f;
+
+        robot.Explode();
+        Assert.True(robot.IsExploded);
+        Assert.False(robot.ControllerEnabled || robot.SensorEnabled);
+        Assert.All(new[] { robot.LeftWheel, robot.RightWheel }, w => Assert.Equal((0f, 50000f, 1f), (w.MotorTorque, w.BrakeTorque, w.WheelDampingRate)));
+
+        robot.DeExplode();
+        Assert.False(robot.IsExploded);
+        Assert.True(robot.ControllerEnabled && robot.SensorEnabled);
+        Assert.All(new[] { robot.LeftWheel, robot.RightWheel }, w => Assert.Equal((0f, 0.25f), (w.BrakeTorque, w.WheelDampingRate)));
+    }
+
+    [Fact]
+    public void The_robot_takes_a_wheel_hit_only_while_it_drives()
+    {
+        var robot = fx.World.CreateObject("robot").AddComponent<MySegway>();
+        var wheel = fx.World.CreateObject("wheel").AddComponent<WheelCollider>();
+        robot.BreakWheelLogic(wheel);
+        Assert.Equal(MySegway.SegwayState.WheelHit, robot.State);
+
+        robot.BreakSensor(new RaycastHit { Point = Vector3.One }, Vector3.Zero);
+        Assert.True(robot.IsSensorBroken);
+        robot.BreakWheelLogic(wheel);
+        Assert.Equal(MySegway.SegwayState.BrokenSensorRunning, robot.State);
+
+        robot.UnBreakSensor();
+        robot.ResetTargetPos();
+        robot.BreakWheelLogic(wheel);
+        Assert.Equal(MySegway.SegwayState.Spawning, robot.State);
+    }
+
+    [Fact]
+    public void Sparks_stop_when_the_emitter_is_switched_off()
+    {
+        var sparks = fx.World.CreateObject("sparks").AddComponent<SparkControl>();
+        Assert.Equal(sparks.Rate, sparks.EmissionRate);
+        sparks.IsEnabled = false;
+        Assert.Equal(0f, sparks.EmissionRate);
+        // The dust effect is inert.
+        fx.World.CreateObject("dust").AddComponent<TestExplosionRays>().PlayExplosionRays(Vector3.Zero, 25, 12f);
+    }
+}
