@@ -112,7 +112,7 @@ public sealed partial class PhysicsWorld : IDisposable
         set => world.SubstepCount = Math.Clamp(value, 1, 16);
     }
 
-    /// <summary>Solver iterations per sub-step (8 unless set); bodies may ask for more, see <see cref="RigidBody.SolverIterations"/>.</summary>
+    /// <summary>Solver iterations per sub-step (8 unless set, with at least 4 relaxation passes); bodies may ask for more, see <see cref="RigidBody.SolverIterations"/>.</summary>
     public int SolverIterations { get; set; } = 8;
 
     /// <summary>Whether resting bodies may fall asleep (true unless set).</summary>
@@ -179,10 +179,14 @@ public sealed partial class PhysicsWorld : IDisposable
         BuildPendingJoints();
 
         int iterations = SolverIterations;
+        int relaxation = 4;
         for (int i = 0; i < bodies.Count; i++)
+        {
             iterations = Math.Max(iterations, bodies[i].SolverIterations);
-        if (world.SolverIterations.solver != iterations)
-            world.SolverIterations = (iterations, 4);
+            relaxation = Math.Max(relaxation, bodies[i].SolverVelocityIterations);
+        }
+        if (world.SolverIterations != (iterations, relaxation))
+            world.SolverIterations = (iterations, relaxation);
 
         int n = Math.Max(1, (int)MathF.Ceiling(seconds / maxSolverStep - 1e-3f));
         float h = seconds / n;

@@ -170,7 +170,7 @@ public sealed class RigidBody : Component
         set => solverIterations = Math.Clamp(value, 1, 64);
     }
 
-    /// <summary>Solver velocity iterations asked for this body; see <see cref="SolverIterations"/>.</summary>
+    /// <summary>Solver velocity (relaxation) iterations asked for this body; the world runs the largest asked value, at least 4.</summary>
     public int SolverVelocityIterations
     {
         get => solverVelocityIterations;
