@@ -1,0 +1,68 @@
+using Engine.Components;
+using Engine.Input;
+using Engine.UI;
+
+namespace Game.shooting;
+
+/// <summary>
+/// The fire button. Its static <see cref="IsPressed"/> is the trigger that the firing component reads:
+/// held while the button is pressed (or, on a keyboard, while Space is held), cleared when the button
+/// is released or its component goes away.
+/// </summary>
+public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpHandler
+{
+    /// <summary>The trigger state.</summary>
+    public static bool IsPressed;
+
+    bool pointerHeld, keyHeld;
+
+    /// <summary>Presses the trigger.</summary>
+    public void SetDownState() => IsPressed = true;
+
+    /// <summary>Releases the trigger.</summary>
+    public void SetUpState() => IsPressed = false;
+
+    /// <summary>The button was pressed.</summary>
+    public void OnPointerDown(PointerEventData data)
+    {
+        pointerHeld = true;
+        SetDownState();
+    }
+
+    /// <summary>The button was released.</summary>
+    public void OnPointerUp(PointerEventData data)
+    {
+        pointerHeld = false;
+        if (!keyHeld)
+            SetUpState();
+    }
+
+    /// <summary>Space holds the trigger like a press on the button.</summary>
+    public override void Update()
+    {
+        var input = World.Input;
+        if (input.GetKeyDown(Key.Space))
+        {
+            keyHeld = true;
+            SetDownState();
+        }
+        else if (keyHeld && !input.GetKey(Key.Space))
+        {
+            keyHeld = false;
+            if (!pointerHeld)
+                SetUpState();
+        }
+    }
+
+    /// <summary>Releases the trigger.</summary>
+    public override void Disabled() => Release();
+
+    /// <summary>Releases the trigger.</summary>
+    public override void Destroyed() => Release();
+
+    void Release()
+    {
+        pointerHeld = keyHeld = false;
+        SetUpState();
+    }
+}

@@ -1,0 +1,20 @@
+using Engine.Components;
+using Engine.UI;
+
+namespace Game.shooting;
+
+/// <summary>The end screen's reward line: its text, a space, the round's money with two decimals and "$".</summary>
+public class YouGained : Component
+{
+    /// <summary>The line.</summary>
+    public Text? GainedText;
+
+    /// <summary>Adds the round's money to the line.</summary>
+    public override void Started()
+    {
+        if (GainedText is null)
+            return;
+        float money = GameModeAndGear.Instance.Logic.currentRewardedMoney;
+        GainedText.Value = GainedText.Value + " " + money.ToString("F2") + "$";
+    }
+}
