@@ -57,6 +57,7 @@ sealed class DesktopHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         scene = new SceneRenderer();
         fonts = new Fonts();
+        scene.TextFonts = fonts;
         ui = new UiRenderer(fonts, scene);
         debugGui = new DebugGuiRenderer(ui);
         world.UI.TextMeasurer = new FontTextMeasurer(fonts);

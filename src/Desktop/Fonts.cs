@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Engine.Diagnostics;
 using Raylib_cs;
 
@@ -63,6 +64,19 @@ sealed unsafe class Fonts : IDisposable
         if (!loaded)
             adv += 1f;
         return MathF.Max(adv, 1e-3f) / font.BaseSize;
+    }
+
+    /// <summary>
+    /// Where glyph <paramref name="codepoint"/> sits in the font's atlas (pixels, top-left origin) and its
+    /// offset from the pen's top-left, both per pixel of font size.
+    /// </summary>
+    public unsafe void Glyph(int codepoint, out Rectangle atlas, out Vector2 offset)
+    {
+        var font = Regular;
+        int index = Raylib.GetGlyphIndex(font, codepoint);
+        atlas = font.Recs[index];
+        var g = font.Glyphs[index];
+        offset = new Vector2(g.OffsetX, g.OffsetY) / font.BaseSize;
     }
 
     /// <summary>The font every text is drawn with.</summary>

@@ -246,6 +246,8 @@ sealed unsafe class SceneRenderer : IDisposable
                     DrawTrail(tr, eye);
                 else if (rend is ParticleSystem ps)
                     DrawParticles(ps, cam);
+                else if (rend is TextMesh tm && TextFonts is not null)
+                    DrawText(tm);
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
@@ -490,6 +492,72 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     static void V(Vector3 v) => Rlgl.Vertex3f(v.X, v.Y, v.Z);
+
+    /// <summary>The font 3D labels use; set by the host once the window is open.</summary>
+    public Fonts? TextFonts { get; set; }
+
+    // Glyph quads in the label's x-y plane (y up), the pen moving along +x, read from its -z side.
+    void DrawText(TextMesh tm)
+    {
+        string text = tm.Text;
+        if (string.IsNullOrEmpty(text) || TextFonts is null)
+            return;
+        var f = TextFonts;
+        var atlas = f.Regular.Texture;
+        float em = tm.EmSize, lineHeight = em * Fonts.LineFactor * tm.LineSpacing;
+        int lines = 1;
+        float widest = 0f, run = 0f;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (text[i] == '\n') { lines++; widest = MathF.Max(widest, run); run = 0f; }
+            else run += f.Advance(text[i], em, false);
+        }
+        widest = MathF.Max(widest, run);
+        float blockHeight = lines * lineHeight;
+        int col = (int)tm.Anchor % 3, row = (int)tm.Anchor / 3;
+        float left = col == 0 ? 0f : col == 1 ? -widest / 2f : -widest;
+        float top = row == 0 ? 0f : row == 1 ? blockHeight / 2f : blockHeight;
+        var m = tm.Transform.LocalToWorldMatrix;
+        var c = ToRaylib(tm.Color * (tm.SharedMaterial?.Color ?? EColor.White));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetTexture(atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        int start = 0;
+        float y = top;
+        for (int line = 0; line < lines; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            float width = 0f;
+            for (int i = start; i < end; i++)
+                width += f.Advance(text[i], em, false);
+            float x = left + tm.Alignment switch { TextAlignment.Center => (widest - width) / 2f, TextAlignment.Right => widest - width, _ => 0f };
+            for (int i = start; i < end; i++)
+            {
+                char ch = text[i];
+                if (ch != ' ')
+                {
+                    f.Glyph(ch, out var r, out var off);
+                    float x0 = x + off.X * em, y0 = y - off.Y * em;
+                    float x1 = x0 + r.Width / f.Regular.BaseSize * em, y1 = y0 - r.Height / f.Regular.BaseSize * em;
+                    float u0 = r.X / atlas.Width, u1 = (r.X + r.Width) / atlas.Width, v0 = r.Y / atlas.Height, v1 = (r.Y + r.Height) / atlas.Height;
+                    Rlgl.TexCoord2f(u0, v1); V(Vector3.Transform(new Vector3(x0, y1, 0), m));
+                    Rlgl.TexCoord2f(u0, v0); V(Vector3.Transform(new Vector3(x0, y0, 0), m));
+                    Rlgl.TexCoord2f(u1, v0); V(Vector3.Transform(new Vector3(x1, y0, 0), m));
+                    Rlgl.TexCoord2f(u1, v1); V(Vector3.Transform(new Vector3(x1, y1, 0), m));
+                }
+                x += f.Advance(ch, em, false);
+            }
+            y -= lineHeight;
+            start = end + 1;
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
 
     Raylib_cs.Texture2D dot;
 
