@@ -15,7 +15,7 @@ public class DummyAI_Forward : Component
     /// <summary>The group hit count at which the dummy dies.</summary>
     public int hitsToKill = 4;
 
-    /// <summary>The group counter of the dummy's body parts, usually on its ragdoll rig.</summary>
+    /// <summary>The group counter of the dummy's body parts; when the scene leaves it unset, the first one on the dummy or below it (its ragdoll rig).</summary>
     public TargetRewardScript_Together? Together;
 
     /// <summary>The dummy's plan; a dummy without one cannot restart.</summary>
@@ -26,6 +26,9 @@ public class DummyAI_Forward : Component
 
     /// <summary>Whether the ragdoll is alive (standing and walking) rather than dead (limp).</summary>
     public bool IsRagdollAlive { get; private set; } = true;
+
+    /// <summary>Before the first frame, when the whole rig exists, finds the group counter on the dummy's own rig if none is set.</summary>
+    public override void Started() => Together ??= GameObject.GetComponentInChildren<TargetRewardScript_Together>(true);
 
     /// <summary>Reads the group count every physics step: at <see cref="hitsToKill"/> or more the ragdoll dies, below it a dead one lives again.</summary>
     public override void PhysicsStep()

@@ -23,11 +23,12 @@ public sealed class MovingTargetTests : IDisposable
     [Fact]
     public void A_dummy_dies_at_its_kill_count_and_lives_again_when_the_count_drops()
     {
-        var rig = fx.World.CreateObject("rig");
+        var dummy = fx.World.CreateObject("dummy").AddComponent<DummyAI_Forward>();
+        var rig = fx.World.CreateObject("rig", dummy.Transform);
         var group = rig.AddComponent<TargetRewardScript_Together>();
-        var dummy = rig.AddComponent<DummyAI_Forward>();
-        dummy.Together = group;
+        // The dummy's own rig, found before its first frame.
         fx.World.Frame(0.01f);
+        Assert.Same(group, dummy.Together);
 
         group.hits = 3;
         fx.World.RunPhysicsStep(0.06f);
