@@ -229,6 +229,8 @@ public sealed class ScoringTests : IDisposable
         fx.World.Frame(0.01f);
 
         crate.LogicHitTarget(At(new Vector3(0, 1, 10)), Vector3.Zero);
+        // The visible hit shows the hidden pieces in the same step.
+        pieces.ForEach(p => p.GameObject.SetActive(true));
         // The pieces are not in range of a ragdoll; nothing in range multiplies the factor.
         Assert.Equal(1f, mode.Rewards[0].Modifier);
         for (int i = 0; i < 3; i++)
