@@ -24,7 +24,8 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader shader;
     Raylib_cs.Material material;
     readonly int locLit, locSunDir, locSunColor, locAmbient, locViewPos, locEmission, locTexTransform,
-        locPointPos, locPointColor, locPointCount, locFogColor, locFogParams;
+        locPointPos, locPointColor, locPointCount, locFogColor, locFogParams,
+        locCookieOn, locCookieOrigin, locCookieRight, locCookieUp;
     readonly List<ECamera> order = [];
     readonly Shader post;
     readonly int locChromatic, locVignette;
@@ -62,6 +63,13 @@ sealed unsafe class SceneRenderer : IDisposable
         locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
         locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
         locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
+        locCookieOn = Raylib.GetShaderLocation(shader, "cookieOn");
+        locCookieOrigin = Raylib.GetShaderLocation(shader, "cookieOrigin");
+        locCookieRight = Raylib.GetShaderLocation(shader, "cookieRight");
+        locCookieUp = Raylib.GetShaderLocation(shader, "cookieUp");
+        // The cookie rides in the material's metalness slot, which Raylib binds with the draw.
+        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "cookie");
+        material.Shader = shader;
         post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         locChromatic = Raylib.GetShaderLocation(post, "chromatic");
         locVignette = Raylib.GetShaderLocation(post, "vignette");
@@ -338,7 +346,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var s = reg.Settings;
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
         int points = 0;
-        bool sunFound = false;
+        bool sunFound = false, cookieOn = false;
         for (int i = 0; i < reg.Lights.Count; i++)
         {
             var l = reg.Lights[i];
@@ -350,6 +358,14 @@ sealed unsafe class SceneRenderer : IDisposable
                 sunFound = true;
                 sunDir = l.Transform.Forward;
                 sunColor = c;
+                cookieOn = l.Cookie is { IsReleased: false } && l.CookieSize.X > 0 && l.CookieSize.Y > 0;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = cookieOn ? cache.GetTexture(l.Cookie) : cache.White;
+                if (cookieOn)
+                {
+                    Raylib.SetShaderValue(shader, locCookieOrigin, l.Transform.Position, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(shader, locCookieRight, l.Transform.Right / l.CookieSize.X, ShaderUniformDataType.Vec3);
+                    Raylib.SetShaderValue(shader, locCookieUp, l.Transform.Up / l.CookieSize.Y, ShaderUniformDataType.Vec3);
+                }
             }
             else if (l.Type != LightType.Directional && points < Shaders.MaxPointLights)
             {
@@ -358,6 +374,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 points++;
             }
         }
+        if (!cookieOn)
+            material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.White;
+        Raylib.SetShaderValue(shader, locCookieOn, cookieOn ? 1 : 0, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(shader, locAmbient, new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B), ShaderUniformDataType.Vec3);

@@ -52,6 +52,11 @@ static class Shaders
         uniform int pointCount;
         uniform vec4 fogColor;      // a = 1 when fog is on
         uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        uniform sampler2D cookie;   // multiplies the sun when cookieOn is 1
+        uniform int cookieOn;
+        uniform vec3 cookieOrigin;  // the sun's position
+        uniform vec3 cookieRight;   // the sun's x axis divided by the cookie's width
+        uniform vec3 cookieUp;      // the sun's y axis divided by the cookie's height
         out vec4 finalColor;
         void main()
         {
@@ -65,8 +70,14 @@ static class Shaders
                 vec3 l = -sunDirection;
                 float d = max(dot(n, l), 0.0);
                 float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
-                vec3 light = ambient + sunColor * d;
-                vec3 spec = sunColor * s;
+                vec3 sun = sunColor;
+                if (cookieOn == 1)
+                {
+                    vec3 rel = fragWorldPos - cookieOrigin;
+                    sun *= texture(cookie, vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5)).rgb;
+                }
+                vec3 light = ambient + sun * d;
+                vec3 spec = sun * s;
                 for (int i = 0; i < 4; i++)
                 {
                     if (i >= pointCount) break;

@@ -59,11 +59,15 @@ public sealed class Light : Component
     /// <summary>How dark shadows are, 0 to 1.</summary>
     public float ShadowStrength { get; set; } = 1f;
 
-    /// <summary>A texture that masks the light (cloud shadows), or null.</summary>
+    /// <summary>
+    /// A texture whose colour multiplies the light (cloud shadows), or null. A directional light lays it
+    /// across the world square to its rays, centred on the light's position, (0, 0) towards the
+    /// light's -x, -y corner and <see cref="CookieSize"/> across.
+    /// </summary>
     public Texture? Cookie { get; set; }
 
-    /// <summary>The world size one repeat of a directional light's cookie covers.</summary>
-    public float CookieSize { get; set; } = 10f;
+    /// <summary>The world size (along the light's x and y axes) one repeat of a directional light's cookie covers.</summary>
+    public System.Numerics.Vector2 CookieSize { get; set; } = new(10f, 10f);
 
     /// <summary>How finely the light is computed.</summary>
     public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;
