@@ -1,5 +1,7 @@
 using Engine;
+using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Rendering;
 using Raylib_cs;
 
 namespace Desktop;
@@ -100,6 +102,7 @@ sealed class DesktopHost : IDisposable
 
             float dt = automated ? FixedFrameSeconds : Raylib.GetFrameTime();
             bool last = lastFrame == frame;
+            long started = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             world.Frame(dt);
             if (last && options.ScreenshotPath is not null)
@@ -108,6 +111,10 @@ sealed class DesktopHost : IDisposable
                 screenshotTaken = true;
             }
             Raylib.EndDrawing();
+            // The CPU time of the frame; the GPU's is unknown here, so its timer frequency stays 0.
+            long ended = Stopwatch.GetTimestamp();
+            world.Rendering.Pipeline.ReportFrameTiming(new FrameTiming(
+                (ended - started) * 1000.0 / Stopwatch.Frequency, 0, (ulong)ended, (ulong)ended));
 
             // The window's own keys, read from the engine's input so scripts can press them too.
             if (world.Input.GetKeyDown(Engine.Input.Key.F11))
