@@ -25,7 +25,9 @@ sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     readonly int locLit, locSunDir, locSunColor, locAmbient, locViewPos, locEmission, locTexTransform,
         locPointPos, locPointColor, locPointCount, locFogColor, locFogParams,
-        locCookieOn, locCookieOrigin, locCookieRight, locCookieUp;
+        locCookieOn, locCookieOrigin, locCookieRight, locCookieUp, locShadowOn, locShadowStrength, locLightVP, locReceive;
+    ShadowMap? shadows;
+    bool shadowsReady;
     readonly List<ECamera> order = [];
     readonly Shader post;
     readonly int locChromatic, locVignette;
@@ -67,6 +69,11 @@ sealed unsafe class SceneRenderer : IDisposable
         locCookieOrigin = Raylib.GetShaderLocation(shader, "cookieOrigin");
         locCookieRight = Raylib.GetShaderLocation(shader, "cookieRight");
         locCookieUp = Raylib.GetShaderLocation(shader, "cookieUp");
+        locShadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
+        locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
+        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
+        locReceive = locShadowOn;
+        shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "shadowMap");
         // The cookie rides in the material's metalness slot, which Raylib binds with the draw.
         shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "cookie");
         material.Shader = shader;
@@ -107,6 +114,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
         bool offscreen = chromatic > 0f || vignette > 0f || sw != windowWidth || sh != windowHeight;
         bool intoScene = false;
+        PrepareShadows(world);
 
         foreach (var cam in order)
         {
@@ -148,6 +156,36 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndShaderMode();
         }
         cache.EndFrame();
+    }
+
+    // Draws the sun's shadow map for the main camera (or the first window camera) when the sun casts
+    // shadows and the quality level is 2 or more.
+    void PrepareShadows(World world)
+    {
+        shadowsReady = false;
+        var reg = world.Rendering;
+        var sun = reg.Sun;
+        if (sun is null || sun.Shadows == LightShadows.None || !sun.IsActiveAndEnabled || reg.Pipeline.QualityLevel < 2)
+            return;
+        ECamera? view = reg.MainCamera;
+        if (view is null || view.TargetTexture is not null)
+        {
+            view = null;
+            foreach (var c in order)
+                if (c.TargetTexture is null && c.IsActiveAndEnabled) { view = c; break; }
+        }
+        if (view is null)
+            return;
+        shadows ??= new ShadowMap();
+        shadowsReady = shadows.Render(world, view, sun, cache);
+        if (shadowsReady)
+        {
+            material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows.Texture;
+            Raylib.SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(shadows.LightViewProjection));
+            Raylib.SetShaderValue(shader, locShadowStrength, Math.Clamp(sun.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+        }
+        else
+            material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
     }
 
     void EnsureSceneTarget(int w, int h)
@@ -312,6 +350,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (chunks.Count == 0)
             return;
         Matrix4x4 model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        Raylib.SetShaderValue(shader, locReceive, shadowsReady && mr.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         for (int i = 0; i < chunks.Count; i++)
         {
             var (sub, gpu) = chunks[i];
@@ -641,6 +680,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (sceneTarget.Id != 0)
             Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadShader(post);
+        shadows?.Dispose();
         Raylib.UnloadShader(shader);
     }
 }

@@ -52,6 +52,10 @@ static class Shaders
         uniform int pointCount;
         uniform vec4 fogColor;      // a = 1 when fog is on
         uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        uniform sampler2D shadowMap; // the sun's depth seen along its rays
+        uniform mat4 lightVP;       // world to the shadow map's clip space
+        uniform int shadowOn;
+        uniform float shadowStrength;
         uniform sampler2D cookie;   // multiplies the sun when cookieOn is 1
         uniform int cookieOn;
         uniform vec3 cookieOrigin;  // the sun's position
@@ -76,6 +80,21 @@ static class Shaders
                     vec3 rel = fragWorldPos - cookieOrigin;
                     sun *= texture(cookie, vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5)).rgb;
                 }
+                if (shadowOn == 1 && d > 0.0)
+                {
+                    vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
+                    vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
+                    {
+                        float bias = mix(0.0008, 0.0002, d);
+                        vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+                        float hidden = 0.0;
+                        for (int x = -1; x <= 1; x++)
+                            for (int y = -1; y <= 1; y++)
+                                hidden += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 1.0 : 0.0;
+                        sun *= 1.0 - shadowStrength * hidden / 9.0;
+                    }
+                }
                 vec3 light = ambient + sun * d;
                 vec3 spec = sun * s;
                 for (int i = 0; i < 4; i++)
@@ -99,6 +118,25 @@ static class Shaders
                 c = mix(fogColor.rgb, c, f);
             }
             finalColor = vec4(c, base.a);
+        }
+        """;
+
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main()
+        {
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(1.0);
         }
         """;
 
