@@ -1,6 +1,5 @@
 using Engine.Components;
 using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.shooting;
 
@@ -14,7 +13,7 @@ public class CheatedDistance : Component
     public bool LookAt;
 
     /// <summary>The label.</summary>
-    public Text? mesh;
+    public TextMesh? mesh;
 
     /// <summary>Yards instead of metres.</summary>
     public bool moa;
@@ -28,7 +27,7 @@ public class CheatedDistance : Component
         if (GameModeAndGear.BulletCamMode)
         {
             if (mesh is not null)
-                mesh.Value = "";
+                mesh.Text = "";
             return;
         }
         if (!LookAt || Camera.Main is not { } main)
@@ -37,7 +36,7 @@ public class CheatedDistance : Component
         var c = main.Transform.Position;
         Transform.LookAt(InvertedZText ? p + (p - c) : c);
         if (mesh is not null)
-            mesh.Value = Label(System.Numerics.Vector3.Distance(p, c), moa);
+            mesh.Text = Label(System.Numerics.Vector3.Distance(p, c), moa);
     }
 
     /// <summary>The label's text for a distance in metres.</summary>
