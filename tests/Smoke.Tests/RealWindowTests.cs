@@ -18,7 +18,7 @@ public sealed class RealWindowTests : IDisposable
         }
         catch (InvalidOperationException e)
         {
-            Assert.Fail($"The real-window test needs an X display: {e.Message}. CI must install xvfb, libgl1-mesa-dri and fonts-dejavu-core.");
+            Assert.Fail($"The real-window test needs an X display: {e.Message}. CI must install xvfb, libgl1, libglx-mesa0, libgl1-mesa-dri, fontconfig and fonts-dejavu-core.");
             throw;
         }
     }
