@@ -247,6 +247,9 @@ public sealed class CameraLerper : Component, ITraceCameraType
         // already be gone with the rest of the object, so this follower's own state decides.
         if (Initialized && IsEnabled && CameraComponent is not { IsAlive: true, IsEnabled: false })
             Finish();
+        // The arrival marker was detached from the bullet; it goes with it.
+        if (EnderInterest is { GameObject.IsDestroyed: false } marker && marker.Parent is null)
+            World.Destroy(marker.GameObject);
     }
 
     static void Show(GameObject? o)

@@ -87,6 +87,13 @@ public sealed class UniversalBullet : Component
         DummyAbuse ??= World.Settings.GetInt("dummy_abuse", 0) == 1;
     }
 
+    public override void Destroyed()
+    {
+        // The dust was detached to stay in the world; it goes once it has had time to play.
+        if (Explode is { IsAlive: true } burst && burst.Transform.Parent is null)
+            World.Destroy(burst.GameObject, burst.Duration);
+    }
+
     /// <summary>Arms the bullet with the state it left the muzzle with; called once right after cloning.</summary>
     public void Initialize(Instanced_Bullet bullet, bool canUnstabilize, bool BulletCam, float time_to_target, XorShiftRandom unstability_seeder, Vector3 target, SimulateBullet? shooter)
     {
@@ -149,15 +156,20 @@ public sealed class UniversalBullet : Component
         Impact = h;
         MoveBody(p);
 
+        // The delayed actions must outlive this component, which is disabled below (a disabled
+        // component's routines stop): a small companion on the bullet object runs them to their end,
+        // or until the object is destroyed.
+        var after = GameObject.GetComponent<BulletAftermath>() ?? GameObject.AddComponent<BulletAftermath>();
+
         // The engine has no articulated bodies; their impulse has nothing to act on.
         if (h.RigidBody is { } body)
         {
             var muscle = body.GetComponent<IRagdollMuscle>();
             if (muscle is null)
-                StartRoutine(RigidTargetImpulse(h.Collider!, direction * energy, p));
+                after.StartRoutine(RigidTargetImpulse(h.Collider!, direction * energy, p));
             else
-                StartRoutine(DummyImpulse(muscle, p, direction, energy));
-            StartRoutine(ImpactParticles(p, h.Normal));
+                after.StartRoutine(DummyImpulse(muscle, p, direction, energy));
+            after.StartRoutine(ImpactParticles(p, h.Normal));
         }
 
         var target = h.GameObject?.GetComponent<TargetRewardScript>();
@@ -233,4 +245,9 @@ public sealed class UniversalBullet : Component
         burst.Transform.Rotation = MathX.LookRotation(normal, Vector3.UnitY);
         burst.Play();
     }
+}
+
+/// <summary>Runs a flown bullet's delayed impact actions (pushes and dust) after the bullet itself has stopped.</summary>
+public sealed class BulletAftermath : Component
+{
 }
