@@ -267,11 +267,11 @@ sealed unsafe class SceneRenderer : IDisposable
             if (!InView(rend.Bounds, viewProj))
                 continue;
             rend.LastVisibleFrame = frame;
-            if (rend is MeshRenderer mr)
+            if (rend is MeshRenderer or SkinnedMeshRenderer)
             {
-                if (AnyTransparent(mr))
+                if (AnyTransparent(rend))
                     transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Transform.Position)));
-                DrawMeshRenderer(mr, opaque: true);
+                DrawMeshRenderer(rend, opaque: true);
             }
             else
                 transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Bounds.Center)));
@@ -284,8 +284,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.SetBlendMode(BlendMode.Alpha);
             foreach (var (rend, _) in transparent)
             {
-                if (rend is MeshRenderer mr)
-                    DrawMeshRenderer(mr, opaque: false);
+                if (rend is MeshRenderer or SkinnedMeshRenderer)
+                    DrawMeshRenderer(rend, opaque: false);
                 else if (rend is LineRenderer lr)
                     DrawLine(lr, eye);
                 else if (rend is TrailRenderer tr)
@@ -329,7 +329,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static int FirstQueue(Renderer r) => r.SharedMaterial?.RenderQueue ?? EMaterial.TransparentQueue;
 
-    static bool AnyTransparent(MeshRenderer mr)
+    static bool AnyTransparent(Renderer mr)
     {
         var mats = mr.SharedMaterials;
         for (int i = 0; i < mats.Length; i++)
@@ -340,9 +340,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
     static bool IsBlended(EMaterial m) => m.IsTransparent;
 
-    void DrawMeshRenderer(MeshRenderer mr, bool opaque)
+    static Engine.Rendering.Mesh? MeshOf(Renderer r) => r switch
     {
-        var mesh = mr.Mesh;
+        MeshRenderer m => m.Mesh,
+        SkinnedMeshRenderer s => s.SharedMesh,
+        _ => null,
+    };
+
+    void DrawMeshRenderer(Renderer mr, bool opaque)
+    {
+        var mesh = MeshOf(mr);
         var mats = mr.SharedMaterials;
         if (mesh is null || mats.Length == 0)
             return;

@@ -74,9 +74,11 @@ sealed unsafe class ShadowMap : IDisposable
         var renderers = world.Rendering.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {
-            if (renderers[i] is not MeshRenderer mr || !mr.IsActiveAndEnabled || mr.ShadowCastingMode == ShadowCastingMode.Off)
+            var mr = renderers[i];
+            if (!mr.IsActiveAndEnabled || mr.ShadowCastingMode == ShadowCastingMode.Off)
                 continue;
-            if ((sun.CullingMask & (1 << (mr.Layer & 31))) == 0 || mr.Mesh is not { } mesh)
+            var mesh = mr switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+            if ((sun.CullingMask & (1 << (mr.Layer & 31))) == 0 || mesh is null)
                 continue;
             if (mr.SharedMaterial is { IsTransparent: true })
                 continue;
