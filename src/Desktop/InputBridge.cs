@@ -53,7 +53,11 @@ sealed class InputBridge
         }
         focused = nowFocused;
 
+        // The mouse reports window coordinates; on high-density screens the drawing has more pixels.
         Vector2 m = Raylib.GetMousePosition();
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        if (sw > 0 && sh > 0 && sh != windowHeight)
+            m *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)windowHeight / sh);
         var p = new Vector2(m.X, windowHeight - m.Y);
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
         if (down || fingerDown)
