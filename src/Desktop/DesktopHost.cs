@@ -91,7 +91,9 @@ sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             frame++;
-            bool automated = options.FixedStep && (lastFrame is null || frame <= lastFrame);
+            // Scripted and counted frames step fixed game time; after them the game runs in real time.
+            int automatedUntil = lastFrame ?? script?.LastFrame ?? 0;
+            bool automated = options.FixedStep && frame <= automatedUntil;
             ApplyFrameRate(automated);
             UpdateScreen();
 
