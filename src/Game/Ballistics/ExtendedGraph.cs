@@ -21,7 +21,12 @@ public interface IExtendedGraph
 /// </summary>
 public class ExtendedGraph : Component, IExtendedGraph
 {
+    /// <summary>The template of a stand-alone popup canvas, built when a screen asks for a graph and none exists.</summary>
+    public const string TemplateName = "GraphPopup";
+
     static ExtendedGraph? inst;
+
+    bool opened;
 
     /// <summary>The grapher among the popup's children.</summary>
     public Grapher? graph;
@@ -45,6 +50,9 @@ public class ExtendedGraph : Component, IExtendedGraph
 
     public override void Started()
     {
+        // A popup opened on the frame it was built keeps what it shows.
+        if (opened)
+            return;
         Open("test", "xtest", "ytest", [new(0f, 0f), new(1f, 1f), new(2f, 2f)]);
         Close();
     }
@@ -68,6 +76,7 @@ public class ExtendedGraph : Component, IExtendedGraph
             graph.FillData(points);
         }
         (Panel ?? GameObject).SetActive(true);
+        opened = true;
     }
 
     /// <summary>Hides the popup (bound to its close control).</summary>
@@ -76,6 +85,20 @@ public class ExtendedGraph : Component, IExtendedGraph
     /// <summary>The one popup, or null when no screen carrying it is alive.</summary>
     public static IExtendedGraph? GetInstance() =>
         inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed ? inst : null;
+
+    /// <summary>
+    /// The one popup; when none is alive, a new one from the <see cref="TemplateName"/> template of
+    /// <paramref name="world"/> (null, with a developer log entry, when that template is missing).
+    /// </summary>
+    public static IExtendedGraph? GetOrCreateInstance(Engine.World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var live = GetInstance();
+        if (live is not null)
+            return live;
+        var root = world.Instantiate(TemplateName);
+        return root?.GetComponentInChildren<ExtendedGraph>(true);
+    }
 
     /// <summary>Forgets the popup (tests start each case from scratch).</summary>
     internal static void ResetStatics() => inst = null;

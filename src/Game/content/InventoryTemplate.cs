@@ -1,0 +1,372 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Ballistics;
+using Game.frontend;
+
+namespace Game.content;
+
+/// <summary>
+/// The inventory and loadout screen ("Inventory"): the rifle list on the left, the cartridge list on
+/// the right, the list and sale buttons under them, the start controls of selection mode, the money
+/// label; and the graph popup, on a canvas of its own that the screens' graph buttons open.
+/// </summary>
+public static class InventoryTemplate
+{
+    /// <summary>The screen's template name.</summary>
+    public const string Name = "Inventory";
+
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color ListColor = new(0.08f, 0.09f, 0.1f, 0.9f);
+    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
+    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
+    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
+    static readonly Color GraphBack = new(0.96f, 0.96f, 0.94f, 1f);
+
+    /// <summary>
+    /// Registers the screen, and an empty gear statistics screen unless one is registered already
+    /// (register before <see cref="FrontendTemplates.Register"/>, whose stand-ins fill only free names).
+    /// </summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register(Name, Build);
+        world.Templates.Register(ExtendedGraph.TemplateName, BuildGraphCanvas);
+        if (!world.Templates.Has(Inventory.GearCheckTemplateName))
+            world.Templates.Register(Inventory.GearCheckTemplateName, w => FrontendTemplates.EmptyScreen(w, Inventory.GearCheckTemplateName));
+    }
+
+    static RectTransform Node(World world, string name, Transform parent)
+    {
+        var o = new GameObject(world, name);
+        o.Transform.SetParent(parent, false);
+        return o.AddComponent<RectTransform>();
+    }
+
+    // A rectangle placed by anchors given as fractions of the parent.
+    static RectTransform Area(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
+    {
+        var rt = Node(world, name, parent);
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    static Text Label(World world, string name, Transform parent, string text, int size, Color color, TextAnchor alignment)
+    {
+        var rt = Node(world, name, parent);
+        rt.Stretch();
+        var label = rt.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = alignment;
+        label.RaycastTarget = false;
+        label.SupportRichText = true;
+        return label;
+    }
+
+    static Button NewButton(World world, string name, Transform parent, string caption, Action onClick)
+    {
+        var rt = Node(world, name, parent);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 230;
+        layout.PreferredHeight = 90;
+        var label = Label(world, "Text", rt.Transform, caption, 34, DarkText, TextAnchor.MiddleCenter);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 16;
+        label.ResizeTextMaxSize = 34;
+        button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    static GameObject Row(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
+    {
+        var rt = Area(world, name, parent, x0, y0, x1, y1);
+        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        row.Spacing = 16;
+        row.ChildAlignment = TextAnchor.MiddleCenter;
+        row.ChildForceExpandWidth = false;
+        row.ChildForceExpandHeight = false;
+        row.ChildControlWidth = true;
+        row.ChildControlHeight = true;
+        return rt.GameObject;
+    }
+
+    // A clipped, scrollable vertical list; gives the content node the cards go under.
+    static Transform List(World world, string name, Transform parent, float x0, float x1)
+    {
+        var view = Area(world, name, parent, x0, 0.27f, x1, 0.86f);
+        view.GameObject.AddComponent<Image>().Color = ListColor;
+        view.GameObject.AddComponent<RectMask>();
+        var content = Node(world, "Content", view.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 10;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return content.Transform;
+    }
+
+    static GameObject Build(World world)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, Name, 10);
+        var root = canvas.GameObject;
+        var screen = new Inventory();
+
+        var back = Node(world, "Background", root.Transform);
+        back.Stretch();
+        back.GameObject.AddComponent<Image>().Color = PanelColor;
+
+        var title = Area(world, "Title", root.Transform, 0.3f, 0.88f, 0.7f, 0.98f);
+        screen.Title = Label(world, "Text", title.Transform, "Inventory", 64, LightText, TextAnchor.MiddleCenter);
+
+        var money = Area(world, "Money", root.Transform, 0.72f, 0.88f, 0.98f, 0.98f);
+        var moneyLabel = money.GameObject.AddComponent<MoneyLabel>();
+        moneyLabel.MoneyText = Label(world, "Text", money.Transform, "", 44, ButtonColor, TextAnchor.MiddleRight);
+
+        screen.WeaponContainer = List(world, "Weapons", root.Transform, 0.02f, 0.49f);
+        screen.AmmoContainer = List(world, "Ammos", root.Transform, 0.51f, 0.98f);
+
+        var weaponRow = Row(world, "WeaponButtons", root.Transform, 0.02f, 0.15f, 0.49f, 0.25f);
+        NewButton(world, "Sort", weaponRow.Transform, "Sort", screen.SortGuns);
+        var rename = NewButton(world, "Rename", weaponRow.Transform, "Rename", screen.NameSelected);
+        screen.SelectObject_NameItContainer = rename.GameObject;
+        screen.SellWeapon = NewButton(world, "SellWeapon", weaponRow.Transform, "Sell", screen.TrySellWeapon).GameObject;
+
+        var ammoRow = Row(world, "AmmoButtons", root.Transform, 0.51f, 0.15f, 0.98f, 0.25f);
+        NewButton(world, "ShowAll", ammoRow.Transform, "All", screen.ShowAllAmmos);
+        NewButton(world, "Filter", ammoRow.Transform, "Caliber", screen.FilterBySelectedCaliber);
+        screen.SellAmmo = NewButton(world, "SellAmmo", ammoRow.Transform, "Sell", screen.TrySellAmmo).GameObject;
+
+        var bottom = Row(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
+        NewButton(world, "Back", bottom.Transform, "Back", () => GoBack(screen, root));
+        NewButton(world, "Graphs", bottom.Transform, "Graphs", screen.ExpandWeaponAndAmmo);
+        screen.SelectObject = NewButton(world, "Start", bottom.Transform, "Start", screen.SelectWeaponAndAmmo).GameObject;
+
+        screen.GunCardTemplate = new Template("InventoryGunCard", GunCard);
+        screen.AmmoCardTemplate = new Template("InventoryAmmoCard", AmmoCard);
+        screen.Root = root;
+        root.AddComponent(screen);
+        return root;
+    }
+
+    /// <summary>Graphs draw over the screens and under the dialogs.</summary>
+    public const int GraphSortOrder = 50;
+
+    // The popup on a canvas of its own, so that it outlives the screen that first asked for it.
+    static GameObject BuildGraphCanvas(World world)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, ExtendedGraph.TemplateName, GraphSortOrder);
+        BuildGraphPopup(world, canvas.Transform);
+        return canvas.GameObject;
+    }
+
+    // Inventory mode came from the main menu; selection mode from the range's mode choice.
+    static void GoBack(Inventory screen, GameObject root)
+    {
+        if (screen.OpenedAsInventory)
+            CanvasSwitcher.GoToGameMenu(root);
+        else
+            CanvasSwitcher.GoToGameSelection(root);
+    }
+
+    static (RectTransform card, Image background, Image title) Card(World world, string name, float height)
+    {
+        var rt = new GameObject(world, name).AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(0, height);
+        var background = rt.GameObject.AddComponent<Image>();
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredHeight = height;
+        layout.MinHeight = height;
+        var title = Node(world, "TitleBackground", rt.Transform);
+        title.AnchorMin = new Vector2(0f, 1f);
+        title.AnchorMax = new Vector2(1f, 1f);
+        title.Pivot = new Vector2(0.5f, 1f);
+        title.SizeDelta = new Vector2(0, 70);
+        var titleImage = title.GameObject.AddComponent<Image>();
+        titleImage.RaycastTarget = false;
+        return (rt, background, titleImage);
+    }
+
+    static Text Field(World world, string name, Transform parent, float x0, float y0, float x1, float y1, int size, TextAnchor alignment)
+    {
+        var area = Area(world, name, parent, x0, y0, x1, y1);
+        var label = Label(world, "Text", area.Transform, "", size, LightText, alignment);
+        label.RectTransform.Stretch(12, 0, 12, 0);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 14;
+        label.ResizeTextMaxSize = size;
+        return label;
+    }
+
+    static GameObject GunCard(World world)
+    {
+        var (rt, background, title) = Card(world, "GunCard", 250);
+        var card = new InventoryGunItem { Background = background, Title_Background = title };
+        card.CaliberText = Field(world, "Caliber", title.Transform, 0f, 0f, 1f, 1f, 30, TextAnchor.MiddleLeft);
+        card.BarrelText = Field(world, "Barrel", rt.Transform, 0f, 0f, 0.34f, 0.7f, 26, TextAnchor.MiddleLeft);
+        card.SightsText = Field(world, "Sights", rt.Transform, 0.34f, 0f, 0.67f, 0.7f, 26, TextAnchor.MiddleLeft);
+        card.ActionText = Field(world, "Action", rt.Transform, 0.67f, 0f, 1f, 0.7f, 26, TextAnchor.MiddleLeft);
+        rt.GameObject.AddComponent(card);
+        return rt.GameObject;
+    }
+
+    static GameObject AmmoCard(World world)
+    {
+        var (rt, background, title) = Card(world, "AmmoCard", 250);
+        background.Color = new Color(0.2f, 0.21f, 0.24f, 1f);
+        title.Color = new Color(0.3f, 0.31f, 0.35f, 1f);
+        var card = new InventoryAmmoItem { Background = background, Title_Background = title };
+        card.CaliberText = Field(world, "Caliber", title.Transform, 0f, 0f, 0.5f, 1f, 30, TextAnchor.MiddleLeft);
+        card.BrandText = Field(world, "Brand", title.Transform, 0.5f, 0f, 1f, 1f, 30, TextAnchor.MiddleRight);
+        card.BallisticCoefficient = Field(world, "Coefficient", rt.Transform, 0f, 0.35f, 0.5f, 0.7f, 26, TextAnchor.MiddleLeft);
+        card.VelocityText = Field(world, "Velocity", rt.Transform, 0.5f, 0.35f, 1f, 0.7f, 26, TextAnchor.MiddleLeft);
+        card.MaterialText = Field(world, "Material", rt.Transform, 0f, 0f, 0.5f, 0.35f, 26, TextAnchor.MiddleLeft);
+        card.DesignText = Field(world, "Design", rt.Transform, 0.5f, 0f, 1f, 0.35f, 26, TextAnchor.MiddleLeft);
+        rt.GameObject.AddComponent(card);
+        return rt.GameObject;
+    }
+
+    /// <summary>
+    /// The graph popup under <paramref name="parent"/>: a shade, a panel with the title, the square
+    /// graph with seven tags per axis, the axis captions, the read-out scrollbar and a close button.
+    /// It hides itself before its first frame.
+    /// </summary>
+    public static ExtendedGraph BuildGraphPopup(World world, Transform parent)
+    {
+        var shade = Node(world, "GraphPopup", parent);
+        shade.Stretch();
+        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+
+        var panel = Node(world, "Panel", shade.Transform);
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.SizeDelta = new Vector2(1100, 1000);
+        panel.GameObject.AddComponent<Image>().Color = PanelColor;
+
+        var titleArea = Node(world, "Title", panel.Transform);
+        titleArea.AnchorMin = new Vector2(0f, 1f);
+        titleArea.AnchorMax = new Vector2(1f, 1f);
+        titleArea.Pivot = new Vector2(0.5f, 1f);
+        titleArea.SizeDelta = new Vector2(-200, 90);
+        var popupTitle = Label(world, "Text", titleArea.Transform, "", 52, LightText, TextAnchor.MiddleCenter);
+
+        const float side = 700f;
+        var graphNode = Node(world, "Graph", panel.Transform);
+        graphNode.AnchorMin = graphNode.AnchorMax = new Vector2(0.5f, 0.5f);
+        graphNode.SizeDelta = new Vector2(side, side);
+        graphNode.AnchoredPosition = new Vector2(40, 20);
+        var image = graphNode.GameObject.AddComponent<Image>();
+        image.Color = Color.White;
+        image.RaycastTarget = false;
+        var grapher = new Grapher { Resolution = 256, ThickLine = true, LineColor = new Color(0.8f, 0.1f, 0.05f, 0f), FontSize = 26, Texture_Image = image };
+
+        // A light plate behind the drawing: the texture is transparent outside the line.
+        var plate = Node(world, "Plate", panel.Transform);
+        plate.AnchorMin = plate.AnchorMax = new Vector2(0.5f, 0.5f);
+        plate.SizeDelta = new Vector2(side, side);
+        plate.AnchoredPosition = graphNode.AnchoredPosition;
+        plate.GameObject.AddComponent<Image>().Color = GraphBack;
+        plate.Transform.SetSiblingIndex(graphNode.Transform.GetSiblingIndex());
+
+        grapher.XTags = new Text[7];
+        grapher.YTags = new Text[7];
+        for (int i = 0; i < 7; i++)
+        {
+            float along = i / 6f * side - side / 2f;
+            var xt = Node(world, "XTag" + i, graphNode.Transform);
+            xt.AnchorMin = xt.AnchorMax = new Vector2(0.5f, 0f);
+            xt.SizeDelta = new Vector2(110, 40);
+            xt.AnchoredPosition = new Vector2(along, -26);
+            grapher.XTags[i] = Label(world, "Text", xt.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
+
+            var yt = Node(world, "YTag" + i, graphNode.Transform);
+            yt.AnchorMin = yt.AnchorMax = new Vector2(0f, 0.5f);
+            yt.SizeDelta = new Vector2(110, 40);
+            yt.AnchoredPosition = new Vector2(-62, along);
+            grapher.YTags[i] = Label(world, "Text", yt.Transform, "", 26, LightText, TextAnchor.MiddleRight);
+        }
+
+        var xCaption = Node(world, "XCaption", graphNode.Transform);
+        xCaption.AnchorMin = new Vector2(0f, 0f);
+        xCaption.AnchorMax = new Vector2(1f, 0f);
+        xCaption.SizeDelta = new Vector2(0, 40);
+        xCaption.AnchoredPosition = new Vector2(0, -66);
+        grapher.X_Data_Text = Label(world, "Text", xCaption.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
+
+        var yCaption = Node(world, "YCaption", graphNode.Transform);
+        yCaption.AnchorMin = new Vector2(0f, 1f);
+        yCaption.AnchorMax = new Vector2(0f, 1f);
+        yCaption.SizeDelta = new Vector2(220, 40);
+        yCaption.AnchoredPosition = new Vector2(-40, 30);
+        grapher.Y_Data_Text = Label(world, "Text", yCaption.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
+
+        var graphTitle = Node(world, "GraphTitle", graphNode.Transform);
+        graphTitle.AnchorMin = new Vector2(0f, 1f);
+        graphTitle.AnchorMax = new Vector2(1f, 1f);
+        graphTitle.SizeDelta = new Vector2(-240, 40);
+        graphTitle.AnchoredPosition = new Vector2(0, 30);
+        grapher.Title = Label(world, "Text", graphTitle.Transform, "", 30, LightText, TextAnchor.MiddleCenter);
+
+        var track = Node(world, "Scroll", panel.Transform);
+        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 0f);
+        track.SizeDelta = new Vector2(side, 40);
+        track.AnchoredPosition = new Vector2(40, 80);
+        var trackImage = track.GameObject.AddComponent<Image>();
+        trackImage.Color = ListColor;
+        var handle = Node(world, "Handle", track.Transform);
+        handle.OffsetMin = Vector2.Zero;
+        handle.OffsetMax = Vector2.Zero;
+        var handleImage = handle.GameObject.AddComponent<Image>();
+        handleImage.Color = ButtonColor;
+        var scroll = new Scrollbar { HandleRect = handle, Size = 0.05f, TargetGraphic = handleImage };
+        track.GameObject.AddComponent(scroll);
+        grapher.Scroll = scroll;
+
+        var readX = Node(world, "ReadX", panel.Transform);
+        readX.AnchorMin = readX.AnchorMax = new Vector2(0.5f, 0f);
+        readX.SizeDelta = new Vector2(300, 40);
+        readX.AnchoredPosition = new Vector2(-160, 30);
+        grapher.SlideValueX = Label(world, "Text", readX.Transform, "x: ", 30, LightText, TextAnchor.MiddleLeft);
+        var readY = Node(world, "ReadY", panel.Transform);
+        readY.AnchorMin = readY.AnchorMax = new Vector2(0.5f, 0f);
+        readY.SizeDelta = new Vector2(300, 40);
+        readY.AnchoredPosition = new Vector2(200, 30);
+        grapher.SlideValueY = Label(world, "Text", readY.Transform, "y: ", 30, LightText, TextAnchor.MiddleLeft);
+
+        graphNode.GameObject.AddComponent(grapher);
+
+        var popup = new ExtendedGraph { graph = grapher, GraphTitle = popupTitle };
+        var close = Node(world, "Close", panel.Transform);
+        close.AnchorMin = close.AnchorMax = new Vector2(1f, 1f);
+        close.Pivot = new Vector2(1f, 1f);
+        close.SizeDelta = new Vector2(90, 90);
+        close.AnchoredPosition = new Vector2(-10, -10);
+        var closeImage = close.GameObject.AddComponent<Image>();
+        closeImage.Color = ButtonColor;
+        var closeButton = close.GameObject.AddComponent<Button>();
+        closeButton.TargetGraphic = closeImage;
+        Label(world, "Text", close.Transform, "X", 50, DarkText, TextAnchor.MiddleCenter);
+        closeButton.OnClick.AddListener(popup.Close);
+
+        shade.GameObject.AddComponent(popup);
+        return popup;
+    }
+}
