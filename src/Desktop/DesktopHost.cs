@@ -1,6 +1,7 @@
 using Engine;
 using System.Diagnostics;
 using Engine.Diagnostics;
+using Engine.Notifications;
 using Engine.Rendering;
 using Raylib_cs;
 
@@ -117,6 +118,10 @@ sealed class DesktopHost : IDisposable
             long ended = Stopwatch.GetTimestamp();
             world.Rendering.Pipeline.ReportFrameTiming(new FrameTiming(
                 (ended - started) * 1000.0 / Stopwatch.Frequency, 0, (ulong)ended, (ulong)ended));
+
+            // Reminders that fell due while the game runs; a few times a second is plenty.
+            if (frame % 30 == 0 && world.Notifications is RecordingNotifications reminders)
+                reminders.DeliverDue(world.LocalNow);
 
             // The window's own keys, read from the engine's input so scripts can press them too.
             if (world.Input.GetKeyDown(Engine.Input.Key.F11))

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Engine;
 using Engine.Diagnostics;
+using Engine.Notifications;
 using Engine.Settings;
 using Game.content;
 
@@ -70,6 +71,9 @@ static class Program
 
         var world = new World();
         world.Settings = options.DataFolder is not null ? SettingsStore.Open(options.DataFolder) : SettingsStore.OpenUserData();
+        // Reminders show through the desktop's notification service where there is one, else the log.
+        if (world.Notifications is RecordingNotifications reminders)
+            reminders.Presenter = new NotifySendPresenter();
         GameContent.RegisterAll(world);
         string first = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(first))
