@@ -16,6 +16,11 @@ public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpH
 
     bool pointerHeld, keyHeld;
 
+    static readonly Func<bool> readPressed = static () => IsPressed;
+
+    /// <summary>Hands the trigger state to the firing component.</summary>
+    public override void Created() => SimulateBullet.TriggerPressed = readPressed;
+
     /// <summary>Presses the trigger.</summary>
     public void SetDownState() => IsPressed = true;
 

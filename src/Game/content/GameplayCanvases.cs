@@ -1,0 +1,239 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.shooting;
+
+namespace Game.content;
+
+/// <summary>
+/// The gameplay screens, template "Gameplay_Canvases": the scope's reticle, the naked-eye centre
+/// mark, the fire button, the zoom bar with its label, the bullets and money readout, the eye/scope
+/// and bullet-camera toggles and the hit flash. Building it wires the scene's scope view and shooter
+/// to its objects.
+/// </summary>
+public static class GameplayCanvases
+{
+    /// <summary>The template's name.</summary>
+    public const string TemplateName = "Gameplay_Canvases";
+
+    static readonly Vector2 ReferenceResolution = new(1920, 1080);
+    static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.6f);
+    static readonly Color LightText = new(0.96f, 0.96f, 0.94f, 1f);
+    static readonly Color ReticleColor = new(0.02f, 0.02f, 0.02f, 1f);
+    static readonly Color ToggleColor = new(0.92f, 0.92f, 0.92f, 0.9f);
+
+    /// <summary>Registers the template with <paramref name="world"/>.</summary>
+    public static void Register(World world) => world.Templates.Register(TemplateName, Build);
+
+    /// <summary>Builds one gameplay screen tree.</summary>
+    public static GameObject Build(World world)
+    {
+        var root = new GameObject(world, TemplateName);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = ReferenceResolution;
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.SortOrder = 5;
+        var rootRect = canvas.RectTransform;
+
+        // The scope's reticle: a fine cross with heavy outer posts, a red centre dot.
+        var scopeRoot = Stretch(world, "Scope", rootRect);
+        var reticle = Node(world, "Reticle", scopeRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1080f));
+        Bar(world, reticle, "Horizontal", new Vector2(1080f, 2f));
+        Bar(world, reticle, "Vertical", new Vector2(2f, 1080f));
+        Bar(world, reticle, "Post Left", new Vector2(330f, 10f), new Vector2(-375f, 0f));
+        Bar(world, reticle, "Post Right", new Vector2(330f, 10f), new Vector2(375f, 0f));
+        Bar(world, reticle, "Post Bottom", new Vector2(10f, 330f), new Vector2(0f, -375f));
+        Bar(world, reticle, "Post Top", new Vector2(10f, 330f), new Vector2(0f, 375f));
+        for (int i = 1; i <= 5; i++)
+        {
+            // Hold-over ticks below the centre and windage ticks either side.
+            float s = i * 36f;
+            Bar(world, reticle, "Tick Down " + i, new Vector2(i % 5 == 0 ? 28f : 16f, 2f), new Vector2(0f, -s));
+            Bar(world, reticle, "Tick Left " + i, new Vector2(2f, i % 5 == 0 ? 28f : 16f), new Vector2(-s, 0f));
+            Bar(world, reticle, "Tick Right " + i, new Vector2(2f, i % 5 == 0 ? 28f : 16f), new Vector2(s, 0f));
+        }
+        var dot = Node(world, "Centre Dot", scopeRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(7f, 7f));
+        var dotImage = dot.GameObject.AddComponent<Image>();
+        dotImage.Texture = Disc(32);
+        dotImage.Color = new Color(0.95f, 0.1f, 0.05f, 1f);
+        dotImage.RaycastTarget = false;
+
+        var middle = Node(world, "Middle Point", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        var middleImage = middle.GameObject.AddComponent<Image>();
+        middleImage.Texture = Disc(32);
+        middleImage.Color = new Color(1f, 1f, 1f, 0.85f);
+        middleImage.RaycastTarget = false;
+
+        // The controls.
+        var buttons = Stretch(world, "Buttons", rootRect);
+        var readout = Node(world, "Round Panel", buttons, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
+        Panel(readout);
+        var bulletsText = Label(world, readout, "Bullets", "Bullets: 24", 34, new Vector2(0f, 22f), new Vector2(280f, 44f));
+        var rewardText = Label(world, readout, "Reward", "Reward: 0.00 $", 34, new Vector2(0f, -22f), new Vector2(280f, 44f));
+        var round = readout.GameObject.AddComponent<RoundReadout>();
+        round.BulletsText = bulletsText;
+        round.RewardText = rewardText;
+
+        var fire = Node(world, "Fire Button", buttons, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(230f, 230f));
+        var fireImage = fire.GameObject.AddComponent<Image>();
+        fireImage.Texture = Disc(128);
+        fireImage.Color = new Color(0.82f, 0.12f, 0.08f, 0.85f);
+        fire.GameObject.AddComponent<Ballistic_ShootButton>();
+        var fireLabel = Label(world, fire, "Caption", "FIRE", 48, Vector2.Zero, new Vector2(230f, 80f));
+        fireLabel.Alignment = TextAnchor.MiddleCenter;
+        fireLabel.FontStyle = FontStyle.Bold;
+        fireLabel.RaycastTarget = false;
+
+        var zoomPanel = Node(world, "Zoom", buttons, new Vector2(1f, 0.5f), new Vector2(-80f, 90f), new Vector2(90f, 560f));
+        var zoomTrack = Node(world, "Zoom Bar", zoomPanel, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(56f, 480f));
+        var trackImage = zoomTrack.GameObject.AddComponent<Image>();
+        trackImage.Color = PanelColor;
+        var slide = Stretch(world, "Sliding Area", zoomTrack);
+        var handle = Stretch(world, "Handle", slide);
+        var handleImage = handle.GameObject.AddComponent<Image>();
+        handleImage.Color = ToggleColor;
+        var bar = zoomTrack.GameObject.AddComponent<Scrollbar>();
+        bar.Direction = SliderDirection.BottomToTop;
+        bar.HandleRect = handle;
+        bar.TargetGraphic = handleImage;
+        bar.Size = 0.1f;
+        var zoomLabel = Label(world, zoomPanel, "Zoom Label", "", 34, new Vector2(0f, 255f), new Vector2(160f, 44f));
+        zoomLabel.Alignment = TextAnchor.MiddleCenter;
+        zoomLabel.RaycastTarget = false;
+        zoomLabel.GameObject.AddComponent<ZoomText>().ZoomLabel = zoomLabel;
+        var zoom = zoomTrack.GameObject.AddComponent<Ballistic_ZoomControl>();
+        zoom.Scroll = bar;
+        var zoomHider = buttons.GameObject.AddComponent<ZoomHider>();
+        zoomHider.Disable = [zoomPanel.GameObject];
+
+        var eye = Toggle(world, buttons, "Eye Scope Button", "SCOPE", new Vector2(-130f, -60f));
+        var eyeSwitch = eye.GameObject.AddComponent<EyeScopeSwitcher>();
+        eyeSwitch.Image = eye;
+        eyeSwitch.White = ToggleColor;
+        eyeSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
+        var cam = Toggle(world, buttons, "Bullet Cam Button", "BULLET CAM", new Vector2(-130f, -150f));
+        var camSwitch = cam.GameObject.AddComponent<BulletCamSwitcher>();
+        camSwitch.Image = cam;
+        camSwitch.White = ToggleColor;
+        camSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
+
+        var hint = Label(world, buttons, "Hint", "Drag to aim · wheel zooms · Space or FIRE shoots", 24, new Vector2(0f, 30f), new Vector2(900f, 36f));
+        var hintRect = hint.RectTransform;
+        hintRect.AnchorMin = hintRect.AnchorMax = new Vector2(0.5f, 0f);
+        hint.Alignment = TextAnchor.MiddleCenter;
+        hint.Color = new Color(1f, 1f, 1f, 0.75f);
+        hint.RaycastTarget = false;
+
+        // The hit flash follows a hit on the screen for a few frames.
+        var flash = Node(world, "Hit Flash", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f));
+        var flashImage = flash.GameObject.AddComponent<Image>();
+        flashImage.Texture = Disc(32);
+        flashImage.RaycastTarget = false;
+        var marker = root.AddComponent<HitMarker>();
+        marker.Marker = flashImage;
+        flashImage.Color = marker.MarkerColorOut;
+
+        Wire(world, marker, reticle, dot, middle.GameObject, scopeRoot.GameObject, buttons.GameObject);
+        return root;
+    }
+
+    // The scope view and the shooter of the scene take this screen's objects.
+    static void Wire(World world, HitMarker marker, RectTransform reticle, RectTransform dot, GameObject middle, GameObject scope, GameObject buttons)
+    {
+        marker.cam = world.Rendering.MainCamera;
+        if (world.FindFirst<SingularScopeScript>() is { } view)
+        {
+            view.BaseReticle2 = reticle.Transform;
+            view.BaseReticle3 = dot.Transform;
+            view.MiddlePoint = middle;
+            marker.cam ??= view.LookCamera;
+        }
+        if (world.FindFirst<SimulateBullet>() is { } shooter)
+        {
+            shooter.Scope = scope;
+            shooter.Buttons = buttons;
+        }
+    }
+
+    static RectTransform Node(World world, string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var o = new GameObject(world, name);
+        o.Transform.SetParent(parent.Transform, false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    static RectTransform Stretch(World world, string name, RectTransform parent)
+    {
+        var o = new GameObject(world, name);
+        o.Transform.SetParent(parent.Transform, false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.Stretch();
+        return rt;
+    }
+
+    static void Bar(World world, RectTransform parent, string name, Vector2 size, Vector2 position = default)
+    {
+        var rt = Node(world, name, parent, new Vector2(0.5f, 0.5f), position, size);
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = ReticleColor;
+        img.RaycastTarget = false;
+    }
+
+    static void Panel(RectTransform rt)
+    {
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = PanelColor;
+        img.RaycastTarget = false;
+    }
+
+    static Text Label(World world, RectTransform parent, string name, string value, int size, Vector2 position, Vector2 box)
+    {
+        var rt = Node(world, name, parent, new Vector2(0.5f, 0.5f), position, box);
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.Color = LightText;
+        text.Alignment = TextAnchor.MiddleLeft;
+        text.RaycastTarget = false;
+        return text;
+    }
+
+    static Image Toggle(World world, RectTransform parent, string name, string caption, Vector2 position)
+    {
+        var rt = Node(world, name, parent, new Vector2(1f, 1f), position, new Vector2(220f, 70f));
+        var img = rt.GameObject.AddComponent<Image>();
+        img.Color = ToggleColor;
+        var label = Label(world, rt, "Caption", caption, 28, Vector2.Zero, new Vector2(220f, 70f));
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.FontStyle = FontStyle.Bold;
+        label.Color = new Color(0.08f, 0.08f, 0.08f, 1f);
+        return img;
+    }
+
+    /// <summary>A white disc with a soft edge on a transparent square, for round buttons and dots.</summary>
+    public static Texture2D Disc(int size)
+    {
+        var t = new Texture2D(size, size) { Name = "Disc", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        float r = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float a = Math.Clamp(r - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.shooting;
+
+namespace Game.content;
+
+/// <summary>
+/// The shooting range: a mown lane on open grass with targets from 100 m to 1500 m, an earth berm
+/// behind them and ground far beyond it so that every shot meets the scene, wind flags every 100 m,
+/// drifting clouds, the shooter's bench with the scope rig, and the per-scene game object with the
+/// starter rifle. Loading it starts a normal round in the scope view with the gameplay screens open.
+/// </summary>
+public static class RangeScene
+{
+    /// <summary>The scene's registered name.</summary>
+    public const string Name = "Range";
+
+    /// <summary>The range's physics step: the flying bullet advances four 0.015 s solver steps a step.</summary>
+    public const float PhysicsStep = 0.06f;
+
+    /// <summary>The layer of the cloud copy that only the cloud-shadow camera draws.</summary>
+    public const int CloudShadowLayer = 23;
+
+    /// <summary>Registers the scene, the gameplay screens and the per-scene game object's template with <paramref name="world"/>.</summary>
+    public static void Register(World world)
+    {
+        world.Scenes.Register(Name, _ => Build(world));
+        GameplayCanvases.Register(world);
+        world.Templates.Register(GameModeAndGear.TemplateName, w =>
+        {
+            var o = new GameObject(w, GameModeAndGear.TemplateName);
+            o.AddComponent<GameModeAndGear>();
+            return o;
+        });
+    }
+
+    static void Build(World world)
+    {
+        world.Time.FixedDeltaTime = PhysicsStep;
+        var settings = world.Rendering.Settings;
+        settings.AmbientLight = new Color(0.46f, 0.48f, 0.52f);
+        settings.SkyHorizonColor = new Color(0.80f, 0.86f, 0.92f);
+        settings.Fog = true;
+        settings.FogMode = FogMode.ExponentialSquared;
+        settings.FogColor = new Color(0.78f, 0.84f, 0.9f);
+        settings.FogDensity = 0.00028f;
+
+        var sunObj = world.CreateObject("Sun");
+        sunObj.Transform.EulerAngles = new Vector3(48f, 25f, 0f);
+        var sun = sunObj.AddComponent<Light>();
+        sun.Type = LightType.Directional;
+        sun.Color = new Color(1f, 0.96f, 0.88f);
+        sun.Intensity = 1.05f;
+        sun.Shadows = LightShadows.Soft;
+
+        BuildGround(world);
+        RangeTargets.Build(world);
+        BuildFlags(world);
+        BuildClouds(world, sun);
+        world.CreateObject("Wind Zone").AddComponent<WindZone>().GameObject.AddComponent<WindZoneScript>();
+        BuildShooter(world);
+
+        var gear = GameModeAndGear.Instance;
+        gear.SetADefaultScope();
+        gear.Logic.StartGame();
+        GameModeAndGear.ScopeMode = true;
+        GameModeAndGear.BulletCamMode = false;
+        world.Instantiate(GameplayCanvases.TemplateName);
+    }
+
+    static void BuildGround(World world)
+    {
+        var grass = Material.Lit(new Color(0.40f, 0.55f, 0.26f));
+        grass.Name = "Grass";
+        grass.MainTexture = Noise(64, 0.78f, 1f, 1234);
+        grass.MainTextureScale = new Vector2(400f, 400f);
+        var ground = world.CreateObject("Ground");
+        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(12000f, 12000f, 60, 60);
+        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        // Far wider than any bullet can fly, so every shot comes down on something.
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.Size = new Vector3(40000f, 2f, 40000f);
+        groundCollider.Center = new Vector3(0f, -1f, 0f);
+
+        // The mown lane, a shade lighter, from the bench to the berm.
+        var lane = Material.Lit(new Color(0.50f, 0.62f, 0.32f));
+        lane.Name = "Mown lane";
+        lane.MainTexture = grass.MainTexture;
+        lane.MainTextureScale = new Vector2(4f, 120f);
+        var laneObj = world.CreateObject("Lane");
+        laneObj.Transform.Position = new Vector3(0f, 0.02f, 820f);
+        laneObj.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(90f, 1660f, 4, 40);
+        laneObj.AddComponent<MeshRenderer>().SharedMaterial = lane;
+
+        var earth = Material.Lit(new Color(0.47f, 0.36f, 0.25f));
+        earth.Name = "Earth";
+        earth.MainTexture = Noise(64, 0.75f, 1f, 99);
+        earth.MainTextureScale = new Vector2(30f, 4f);
+        var berm = world.CreatePrimitive(PrimitiveType.Cube, "Backstop Berm", earth);
+        berm.Transform.Position = new Vector3(0f, 12f, 1620f);
+        berm.Transform.LocalScale = new Vector3(700f, 24f, 40f);
+        berm.AddComponent<BoxCollider>();
+
+        // Hills and woods on the horizon.
+        var hill = Material.Lit(new Color(0.25f, 0.37f, 0.22f));
+        hill.Name = "Hillside";
+        (Vector3 Pos, Vector3 Size)[] hills =
+        [
+            (new(-900f, 0f, 2600f), new(1800f, 260f, 700f)),
+            (new(600f, 0f, 3000f), new(2200f, 380f, 900f)),
+            (new(1900f, 0f, 2200f), new(1400f, 200f, 800f)),
+            (new(-2300f, 0f, 1800f), new(1500f, 220f, 900f)),
+        ];
+        foreach (var (pos, size) in hills)
+        {
+            var h = world.CreatePrimitive(PrimitiveType.Sphere, "Hill", hill);
+            h.Transform.Position = pos;
+            h.Transform.LocalScale = size;
+            h.AddComponent<SphereCollider>();
+        }
+
+        // Distance boards along the left of the lane.
+        var board = Material.Lit(new Color(0.96f, 0.96f, 0.94f));
+        board.Name = "Board";
+        for (int m = 100; m <= 1500; m += 100)
+        {
+            var b = world.CreatePrimitive(PrimitiveType.Cube, $"Board {m}", board);
+            b.Transform.Position = new Vector3(-42f, 0.6f, m);
+            b.Transform.LocalScale = new Vector3(0.8f, 1.2f, 0.08f);
+            var label = world.CreateObject($"Board {m} Label", b.Transform);
+            label.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.7f);
+            label.Transform.LocalEulerAngles = new Vector3(0f, 180f, 0f);
+            var text = label.AddComponent<TextMesh>();
+            text.Text = m.ToString();
+            text.Color = new Color(0.1f, 0.1f, 0.1f);
+            text.FontSize = 20;
+            text.CharacterSize = 0.15f;
+        }
+    }
+
+    static void BuildFlags(World world)
+    {
+        var pole = Material.Lit(new Color(0.75f, 0.75f, 0.78f));
+        pole.Name = "Pole";
+        var cloth = Material.Lit(new Color(0.95f, 0.35f, 0.1f));
+        cloth.Name = "Flag";
+        cloth.DoubleSided = true;
+        for (int m = 100; m <= 1500; m += 100)
+        {
+            float x = (m / 100) % 2 == 0 ? 36f : -36f;
+            var p = world.CreatePrimitive(PrimitiveType.Cylinder, $"Flag Pole {m}", pole);
+            p.Transform.Position = new Vector3(x, 3f, m + 10f);
+            p.Transform.LocalScale = new Vector3(0.12f, 3f, 0.12f);
+            p.AddComponent<BoxCollider>();
+            var flag = world.CreateObject($"Flag {m}");
+            flag.Transform.Position = new Vector3(x, 5.9f, m + 10f);
+            flag.AddComponent<MeshFilter>();
+            flag.AddComponent<MeshRenderer>().SharedMaterial = cloth;
+            var c = flag.AddComponent<FlagCloth>();
+            c.Width = 2.4f;
+            c.Height = 1.2f;
+            flag.AddComponent<FlagScript>();
+        }
+    }
+
+    static void BuildClouds(World world, Light sun)
+    {
+        var texture = CloudTexture(128, 77);
+        var clouds = Material.Unlit(new Color(1f, 1f, 1f, 0.9f));
+        clouds.Name = "Clouds";
+        clouds.MainTexture = texture;
+        clouds.MainTextureScale = new Vector2(3f, 3f);
+        clouds.IsTransparent = true;
+        clouds.DoubleSided = true;
+        var shadows = Material.Unlit(new Color(0.55f, 0.55f, 0.58f, 1f));
+        shadows.Name = "Clouds inverted";
+        shadows.MainTexture = texture;
+        shadows.MainTextureScale = clouds.MainTextureScale;
+        shadows.IsTransparent = true;
+        shadows.DoubleSided = true;
+
+        var sky = world.CreateObject("Cloud Layer");
+        sky.Transform.Position = new Vector3(0f, 1400f, 2000f);
+        sky.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(16000f, 16000f, 1, 1);
+        var skyRenderer = sky.AddComponent<MeshRenderer>();
+        skyRenderer.SharedMaterial = clouds;
+        skyRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        var shadowLayer = world.CreateObject("Cloud Shadow Layer");
+        shadowLayer.Layer = CloudShadowLayer;
+        shadowLayer.Transform.Position = sky.Transform.Position;
+        shadowLayer.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(16000f, 16000f, 1, 1);
+        var shadowRenderer = shadowLayer.AddComponent<MeshRenderer>();
+        shadowRenderer.SharedMaterial = shadows;
+        shadowRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+
+        var dome = world.CreateObject("Sky Dome Centre");
+        dome.Transform.Position = new Vector3(0f, 0f, 800f);
+        var mover = world.CreateObject("Clouds").AddComponent<CloudMover>();
+        mover.Sun = sun;
+        mover.Dome = dome.Transform;
+        mover.OffsetFromDome = 3000f;
+        mover.Clouds = clouds;
+        mover.CloudsInverted = shadows;
+        mover.RenderMaskCloudsInv = CloudShadowLayer;
+    }
+
+    static void BuildShooter(World world)
+    {
+        var concrete = Material.Lit(new Color(0.62f, 0.62f, 0.6f));
+        concrete.Name = "Concrete";
+        var pad = world.CreatePrimitive(PrimitiveType.Cube, "Shooting Bench", concrete);
+        pad.Tag = "InvalidShoot";
+        pad.Transform.Position = new Vector3(0f, 0.45f, 0.9f);
+        pad.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.8f);
+        pad.AddComponent<BoxCollider>();
+
+        var rig = world.CreateObject("Shooter");
+        rig.Transform.Position = new Vector3(0f, 1.25f, 0f);
+        var camObj = world.CreateObject("Main Camera", rig.Transform);
+        camObj.Tag = Camera.MainCameraTag;
+        var cam = camObj.AddComponent<Camera>();
+        cam.NearClipPlane = 0.5f;
+        cam.FarClipPlane = 9000f;
+        cam.ClearFlags = CameraClearFlags.Skybox;
+        cam.BackgroundColor = new Color(0.34f, 0.56f, 0.86f);
+        cam.CullingMask = ~(1 << CloudShadowLayer);
+        var listener = camObj.AddComponent<AudioListener>();
+        camObj.Transform.LocalPosition = Vector3.Zero;
+
+        var hole = world.CreateObject("Scope Hole", camObj.Transform);
+        hole.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
+        var ring = world.CreateObject("Scope Ring", hole.Transform);
+        ring.AddComponent<MeshFilter>().SharedMesh = ScopeRing();
+        var ringRenderer = ring.AddComponent<MeshRenderer>();
+        var black = Material.Unlit(new Color(0.01f, 0.01f, 0.01f));
+        black.Name = "Scope tube";
+        black.DoubleSided = true;
+        ringRenderer.SharedMaterial = black;
+        ringRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        ringRenderer.ReceiveShadows = false;
+
+        var spareObj = world.CreateObject("Spare Camera", rig.Transform);
+        var spare = spareObj.AddComponent<Camera>();
+        spare.FieldOfView = 40f;
+        spare.FarClipPlane = 9000f;
+        spare.IsEnabled = false;
+        spareObj.AddComponent<AudioListener>().IsEnabled = false;
+        spareObj.AddComponent<IfNotMainThisShoots>();
+
+        var scope = rig.AddComponent<SingularScopeScript>();
+        scope.LookCamera = cam;
+        scope.Hole = hole;
+        scope.X_Look_Max = 12f;
+        scope.Y_Look_Max = 35f;
+
+        var shooter = rig.AddComponent<SimulateBullet>();
+        shooter.ShootingCamera = camObj.Transform;
+        shooter.ShooterListener = listener;
+        BulletTemplate.Arm(shooter);
+        rig.AddComponent<RangeAimDrag>();
+    }
+
+    /// <summary>
+    /// The scope's black surround as seen 1 m in front of the lens: an opening of 0.96 of the view's
+    /// half-height at a field of view of 1° (the scope view scales it by the field of view), with a
+    /// thin grey rim, out to well past the screen's corners.
+    /// </summary>
+    static Mesh ScopeRing()
+    {
+        const int Segments = 128;
+        float inner = 0.96f * MathF.PI / 360f;
+        float rim = inner * 1.035f, outer = inner * 8f;
+        var b = new MeshBuilder();
+        for (int band = 0; band < 2; band++)
+        {
+            float r0 = band == 0 ? inner : rim, r1 = band == 0 ? rim : outer;
+            var color = band == 0 ? new Color(0.18f, 0.18f, 0.19f) : new Color(1f, 1f, 1f);
+            int start = b.VertexCount;
+            for (int i = 0; i <= Segments; i++)
+            {
+                float a = i * MathF.Tau / Segments;
+                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+                b.AddVertex(dir * r0, -Vector3.UnitZ, Vector2.Zero, color);
+                b.AddVertex(dir * r1, -Vector3.UnitZ, Vector2.One, color);
+            }
+            for (int i = 0; i < Segments; i++)
+            {
+                int k = start + i * 2;
+                b.AddTriangleFacing(k, k + 1, k + 3, -Vector3.UnitZ);
+                b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
+            }
+        }
+        return b.ToMesh("Scope ring");
+    }
+
+    /// <summary>A grey-scale noise texture between <paramref name="low"/> and <paramref name="high"/>.</summary>
+    static Texture2D Noise(int size, float low, float high, int seed)
+    {
+        var t = new Texture2D(size, size) { Name = "Noise", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+        var rng = new XorShiftRandom(seed);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float v = low + (high - low) * rng.NextFloat();
+                t.SetPixel(x, y, new Color(v, v, v));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    /// <summary>Soft cloud puffs: tiling value noise in two octaves, its alpha the cloud density.</summary>
+    static Texture2D CloudTexture(int size, int seed)
+    {
+        var rng = new XorShiftRandom(seed);
+        const int G1 = 8, G2 = 16;
+        var g1 = new float[G1 * G1];
+        var g2 = new float[G2 * G2];
+        for (int i = 0; i < g1.Length; i++)
+            g1[i] = rng.NextFloat();
+        for (int i = 0; i < g2.Length; i++)
+            g2[i] = rng.NextFloat();
+        var t = new Texture2D(size, size) { Name = "Clouds", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float u = x / (float)size, v = y / (float)size;
+                float n = 0.65f * Sample(g1, G1, u, v) + 0.35f * Sample(g2, G2, u, v);
+                float a = Math.Clamp((n - 0.5f) * 3.2f, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        t.Apply();
+        return t;
+    }
+
+    static float Sample(float[] grid, int g, float u, float v)
+    {
+        float fx = u * g, fy = v * g;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = fx - x0, ty = fy - y0;
+        tx = tx * tx * (3f - 2f * tx);
+        ty = ty * ty * (3f - 2f * ty);
+        float At(int x, int y) => grid[(y % g) * g + (x % g)];
+        float a = At(x0, y0) + (At(x0 + 1, y0) - At(x0, y0)) * tx;
+        float b = At(x0, y0 + 1) + (At(x0 + 1, y0 + 1) - At(x0, y0 + 1)) * tx;
+        return a + (b - a) * ty;
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Engine;
+using Engine.Audio;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.shooting;
+
+namespace Game.content;
+
+/// <summary>
+/// The range's targets: painted steel plates and paper faces on posts from 100 m to 1500 m, a
+/// silhouette that shuttles on a rail, each scored by its kind and registered as an objective.
+/// </summary>
+public static class RangeTargets
+{
+    /// <summary>One target: distance downrange, lateral offset, kind, face size in metres and whether it is paper.</summary>
+    public readonly record struct Placement(float Distance, float X, TargeType Kind, float Size, bool Paper);
+
+    /// <summary>The targets the range sets out, nearest first.</summary>
+    public static readonly Placement[] Layout =
+    [
+        new(100f, -6f, TargeType.BigPlate, 1f, true),
+        new(100f, 4f, TargeType.MediumPlate, 0.5f, false),
+        new(200f, -10f, TargeType.HumanPlate, 0.5f, false),
+        new(200f, 8f, TargeType.MediumPlate, 0.8f, true),
+        new(300f, 14f, TargeType.BigPlate, 0.9f, false),
+        new(400f, -12f, TargeType.SmallPlate, 0.4f, false),
+        new(400f, 18f, TargeType.BigPlate, 1.2f, true),
+        new(500f, 0f, TargeType.MediumPlate, 0.8f, false),
+        new(600f, -22f, TargeType.HumanPlate, 0.6f, false),
+        new(700f, 25f, TargeType.BigPlate, 1.2f, false),
+        new(800f, -8f, TargeType.BigPlate, 1.5f, true),
+        new(1000f, 15f, TargeType.BigPlate, 1.5f, false),
+        new(1200f, -30f, TargeType.BigPlate, 1.8f, false),
+        new(1500f, 5f, TargeType.BigPlate, 2.2f, false),
+    ];
+
+    /// <summary>Builds the targets and the moving silhouette into the scene being built.</summary>
+    public static void Build(World world)
+    {
+        var steel = Material.Lit(new Color(0.93f, 0.93f, 0.88f));
+        steel.Name = "Painted steel";
+        var orange = Material.Lit(new Color(0.95f, 0.45f, 0.1f));
+        orange.Name = "Orange steel";
+        var paper = Material.Lit(Color.White);
+        paper.Name = "Paper target";
+        paper.MainTexture = PaperFace();
+        var wood = Material.Lit(new Color(0.42f, 0.3f, 0.18f));
+        wood.Name = "Wood";
+        var ping = ShotSounds.SteelPing();
+
+        for (int i = 0; i < Layout.Length; i++)
+        {
+            var p = Layout[i];
+            var stand = world.CreateObject($"Target {p.Distance:0} m {p.Kind}");
+            stand.Transform.Position = new Vector3(p.X, 0f, p.Distance);
+            float centre = 1.2f + p.Size * 0.5f;
+            if (p.Paper)
+                PaperFace(world, stand.Transform, p, centre, paper, wood);
+            else
+                SteelFace(world, stand.Transform, p, centre, i % 3 == 1 ? orange : steel, wood, ping);
+        }
+
+        MovingSilhouette(world, steel, wood, ping);
+    }
+
+    static void SteelFace(World world, Transform stand, Placement p, float centre, Material steel, Material wood, AudioClip ping)
+    {
+        // Two legs and a cross bar carry the plate; the plate hangs in front of them.
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var leg = world.CreatePrimitive(PrimitiveType.Cube, "Leg", wood, stand);
+            leg.Transform.LocalPosition = new Vector3(side * (p.Size * 0.5f + 0.15f), (centre + p.Size * 0.6f) * 0.5f, 0.15f);
+            leg.Transform.LocalScale = new Vector3(0.1f, centre + p.Size * 0.6f, 0.1f);
+            leg.AddComponent<BoxCollider>();
+        }
+        var face = p.Kind == TargeType.HumanPlate
+            ? Silhouette(world, stand, p, centre, steel)
+            : world.CreatePrimitive(PrimitiveType.Cylinder, "Plate", steel, stand);
+        if (p.Kind != TargeType.HumanPlate)
+        {
+            face.Transform.LocalPosition = new Vector3(0f, centre, 0f);
+            face.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            face.Transform.LocalScale = new Vector3(p.Size, 0.012f, p.Size);
+            face.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
+        }
+        Score(face, p.Kind, ping);
+    }
+
+    static GameObject Silhouette(World world, Transform stand, Placement p, float centre, Material steel)
+    {
+        // A torso plate with a head plate welded on top; both score as one target.
+        var torso = world.CreatePrimitive(PrimitiveType.Cube, "Silhouette", steel, stand);
+        torso.Transform.LocalPosition = new Vector3(0f, centre - p.Size * 0.2f, 0f);
+        torso.Transform.LocalScale = new Vector3(p.Size, p.Size * 1.4f, 0.02f);
+        torso.AddComponent<BoxCollider>();
+        var head = world.CreatePrimitive(PrimitiveType.Cube, "Head", steel, torso.Transform);
+        head.Transform.LocalPosition = new Vector3(0f, 0.66f, 0f);
+        head.Transform.LocalScale = new Vector3(0.45f, 0.32f, 1f);
+        return torso;
+    }
+
+    static void PaperFace(World world, Transform stand, Placement p, float centre, Material paper, Material wood)
+    {
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var leg = world.CreatePrimitive(PrimitiveType.Cube, "Frame Post", wood, stand);
+            leg.Transform.LocalPosition = new Vector3(side * (p.Size * 0.5f + 0.05f), (centre + p.Size * 0.5f) * 0.5f, 0.03f);
+            leg.Transform.LocalScale = new Vector3(0.06f, centre + p.Size * 0.5f, 0.06f);
+            leg.AddComponent<BoxCollider>();
+        }
+        var face = world.CreatePrimitive(PrimitiveType.Cube, "Paper", paper, stand);
+        face.Transform.LocalPosition = new Vector3(0f, centre, 0f);
+        face.Transform.LocalScale = new Vector3(p.Size, p.Size, 0.01f);
+        face.AddComponent<BoxCollider>();
+        Score(face, p.Kind, null);
+    }
+
+    static void MovingSilhouette(World world, Material steel, Material wood, AudioClip ping)
+    {
+        var rail = world.CreatePrimitive(PrimitiveType.Cube, "Rail", wood);
+        rail.Transform.Position = new Vector3(-30f, 0.15f, 350f);
+        rail.Transform.LocalScale = new Vector3(24f, 0.3f, 0.4f);
+        rail.AddComponent<BoxCollider>();
+        var a = world.CreateObject("Rail Start");
+        a.Transform.Position = new Vector3(-40f, 1.2f, 350f);
+        var b = world.CreateObject("Rail End");
+        b.Transform.Position = new Vector3(-20f, 1.2f, 350f);
+
+        var mover = world.CreatePrimitive(PrimitiveType.Cube, "Moving Silhouette", steel);
+        mover.Transform.Position = a.Transform.Position;
+        mover.Transform.LocalScale = new Vector3(0.6f, 1.2f, 0.03f);
+        mover.AddComponent<BoxCollider>();
+        var body = mover.AddComponent<RigidBody>();
+        body.IsKinematic = true;
+        var platform = mover.AddComponent<PlatformScript>();
+        platform.Start_t = a.Transform;
+        platform.End = b.Transform;
+        Score(mover, TargeType.HumanPlateMoving, ping);
+    }
+
+    static void Score(GameObject face, TargeType kind, AudioClip? hitSound)
+    {
+        var target = face.AddComponent<TargetRewardScript>();
+        target.type = kind;
+        target.Collider = face.GetComponent<Collider>();
+        target.Renderer = face.GetComponent<MeshRenderer>();
+        if (hitSound is not null)
+        {
+            var source = face.AddComponent<AudioSource>();
+            source.PlayOnAwake = false;
+            source.SpatialBlend = 1f;
+            source.MaxDistance = 3000f;
+            target.Source = source;
+            target.HitSound = hitSound;
+        }
+        face.AddComponent<RegisterObjective>().YOffset = 2f;
+    }
+
+    /// <summary>A paper face: a white square with black scoring rings and a black centre.</summary>
+    static Texture2D PaperFace()
+    {
+        const int size = 128;
+        var t = new Texture2D(size, size) { Name = "Paper face", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size - 0.5f, dy = (y + 0.5f) / size - 0.5f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) * 2f;
+                bool black = r < 0.2f || (r < 0.9f && MathF.Abs(r * 10f % 2f - 1f) > 0.85f);
+                var c = black ? new Color(0.05f, 0.05f, 0.05f) : new Color(0.97f, 0.96f, 0.9f);
+                if (r < 0.08f)
+                    c = new Color(0.95f, 0.2f, 0.1f);
+                t.SetPixel(x, y, c);
+            }
+        }
+        t.Apply();
+        return t;
+    }
+}

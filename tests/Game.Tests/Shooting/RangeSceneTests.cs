@@ -1,0 +1,108 @@
+using System.Numerics;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Game.content;
+using Game.shooting;
+
+namespace Game.Tests.Shooting;
+
+[Collection("Shooting statics")]
+public sealed class RangeSceneTests : IDisposable
+{
+    readonly ShootingFixture fx = new(withGameObjectTemplate: false);
+    readonly float zoomBefore = Ballistic_ZoomControl.Value;
+
+    public void Dispose()
+    {
+        Ballistic_ZoomControl.Value = zoomBefore;
+        Ballistic_ShootButton.IsPressed = false;
+        fx.Dispose();
+    }
+
+    void Load()
+    {
+        GameContent.RegisterAll(fx.World);
+        fx.World.Scenes.LoadNow(RangeScene.Name);
+        for (int i = 0; i < 3; i++)
+            fx.World.Frame(1f / 30f);
+    }
+
+    [Fact]
+    public void The_range_starts_a_round_in_the_scope_view_with_the_starter_rifle()
+    {
+        Load();
+        Assert.Equal(0.06f, fx.World.Time.FixedDeltaTime);
+        var game = GameModeAndGear.Instance;
+        Assert.Equal("Starter Rifle", game.current_Gun.Name);
+        Assert.NotNull(game.current_Scope);
+        Assert.True(GameModeAndGear.ScopeMode);
+        Assert.Equal(24f, game.Logic.Bullets);
+        Assert.NotNull(fx.World.Find(GameplayCanvases.TemplateName));
+
+        var scope = fx.World.FindFirst<SingularScopeScript>()!;
+        Assert.NotNull(scope.BaseReticle2);
+        Assert.True(scope.Hole!.ActiveSelf);
+        var cam = fx.World.Rendering.MainCamera!;
+        Assert.Same(scope.LookCamera, cam);
+        var s = game.current_Gun.Scope;
+        float z = s.MinZoom + Ballistic_ZoomControl.Value * (s.MaxZoom - s.MinZoom);
+        Assert.Equal(40f / z, cam.FieldOfView, 3);
+    }
+
+    [Fact]
+    public void Targets_stand_from_100_to_1500_metres_and_register_as_objectives()
+    {
+        Load();
+        var targets = fx.World.FindAll<TargetRewardScript>();
+        Assert.True(targets.Count >= RangeTargets.Layout.Length);
+        var kinds = targets.Select(t => t.type).Distinct().Count();
+        Assert.True(kinds >= 4, $"{kinds} kinds");
+        float near = targets.Min(t => t.Transform.Position.Z), far = targets.Max(t => t.Transform.Position.Z);
+        Assert.Equal(100f, near, 0);
+        Assert.Equal(1500f, far, 0);
+        Assert.Equal(targets.Count, GameModeAndGear.Instance.RegisteredObjectives.Count);
+        Assert.All(targets, t => Assert.NotNull(t.Collider));
+    }
+
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(-12f, 35f)]
+    [InlineData(12f, -35f)]
+    [InlineData(-12f, 0f)]
+    public void Every_direction_the_scope_allows_meets_the_scene(float pitch, float yaw)
+    {
+        Load();
+        var physics = fx.World.Physics;
+        var rig = fx.World.FindFirst<SimulateBullet>()!;
+        var from = rig.ShootingCamera!.Position;
+        var dir = Vector3.Transform(Vector3.UnitZ, MathX.Euler(pitch, yaw, 0f));
+        // A straight line stands in for the arc here: a line that goes up still comes down on the
+        // ground, so only level and downward lines are checked for a first contact.
+        if (pitch >= 0f)
+            Assert.True(physics.Raycast(from, dir, out _, 50000f));
+        else
+        {
+            // Upward: the bullet falls back; the ground spans 20 km either way.
+            Assert.True(physics.Raycast(from + dir * 3000f + new Vector3(0f, 2000f, 0f), -Vector3.UnitY, out var hit, 5000f));
+            Assert.NotNull(hit.Collider);
+        }
+    }
+
+    [Fact]
+    public void A_held_fire_button_fires_a_shot_that_lands_downrange()
+    {
+        Load();
+        var game = GameModeAndGear.Instance;
+        Ballistic_ShootButton.IsPressed = true;
+        fx.World.Frame(1f / 30f);
+        Ballistic_ShootButton.IsPressed = false;
+        var shooter = fx.World.FindFirst<SimulateBullet>()!;
+        Assert.True(shooter.shootingflag);
+        for (int i = 0; i < 200 && game.Logic.Bullets == 24f; i++)
+            fx.World.Frame(0.06f);
+        Assert.Equal(23f, game.Logic.Bullets);
+        var marker = Assert.Single(GameModeAndGear.GetMarkers());
+        Assert.True(marker.Z > 90f, $"the bullet landed at {marker}");
+    }
+}
