@@ -83,6 +83,9 @@ public sealed class CameraLerper : Component, ITraceCameraType
     /// <summary>The visible hit has been played.</summary>
     public bool VisualFlag;
 
+    const int MaxStartUpSteps = 4;
+    bool flightReported;
+
     /// <summary>
     /// Starts the bullet camera for a bullet predicted to land at <paramref name="target"/> after
     /// <paramref name="time_to_target"/> seconds. The engine has no post-processing volume, so no
@@ -108,7 +111,16 @@ public sealed class CameraLerper : Component, ITraceCameraType
     {
         if (Shooter?.ShooterListener is { } listener)
             listener.IsEnabled = false;
-        yield return Wait.PhysicsStep;
+        // A bullet cloned in a late update takes its first flight step only in the physics step after
+        // next (new components start after the frame's physics steps). Counting from before that step
+        // would put the visible hit ahead of the logical one, with no target to show; so the start-up
+        // waits for the end of the bullet's first flight step (a few steps at most).
+        int waited = 0;
+        do
+        {
+            yield return Wait.PhysicsStep;
+        }
+        while (!flightReported && ++waited < MaxStartUpSteps);
         Shooter?.Scope?.SetActive(false);
         Shooter?.Controller?.SetActive(false);
         Shooter?.Buttons?.SetActive(false);
@@ -118,6 +130,7 @@ public sealed class CameraLerper : Component, ITraceCameraType
 
     public void UpdateData(float speed, bool isUnstable)
     {
+        flightReported = true;
         Speed = speed;
         this.isUnstable = isUnstable;
     }
