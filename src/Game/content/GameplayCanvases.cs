@@ -88,7 +88,7 @@ public static class GameplayCanvases
         fireLabel.FontStyle = FontStyle.Bold;
         fireLabel.RaycastTarget = false;
 
-        var zoomPanel = Node(world, "Zoom", buttons, new Vector2(1f, 0.5f), new Vector2(-80f, 90f), new Vector2(90f, 560f));
+        var zoomPanel = Node(world, "Zoom", buttons, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
         var zoomTrack = Node(world, "Zoom Bar", zoomPanel, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(56f, 480f));
         var trackImage = zoomTrack.GameObject.AddComponent<Image>();
         trackImage.Color = PanelColor;

@@ -111,10 +111,10 @@ public static class RangeScene
         hill.Name = "Hillside";
         (Vector3 Pos, Vector3 Size)[] hills =
         [
-            (new(-900f, 0f, 2600f), new(1800f, 260f, 700f)),
-            (new(600f, 0f, 3000f), new(2200f, 380f, 900f)),
-            (new(1900f, 0f, 2200f), new(1400f, 200f, 800f)),
-            (new(-2300f, 0f, 1800f), new(1500f, 220f, 900f)),
+            (new(-1400f, 0f, 4200f), new(2600f, 150f, 900f)),
+            (new(900f, 0f, 4800f), new(3200f, 210f, 1100f)),
+            (new(2600f, 0f, 3600f), new(2000f, 130f, 900f)),
+            (new(-3200f, 0f, 2800f), new(2000f, 160f, 1000f)),
         ];
         foreach (var (pos, size) in hills)
         {
