@@ -11,6 +11,7 @@ public static class GameContent
         StartScene.Register(world);
         RangeScene.Register(world);
         InventoryTemplate.Register(world);
+        RoundScreens.Register(world);
         FrontendTemplates.Register(world);
     }
 

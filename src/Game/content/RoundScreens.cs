@@ -1,0 +1,193 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.frontend;
+using Game.shooting;
+
+namespace Game.content;
+
+/// <summary>
+/// The screens around a round on a range: the mode choice ("GameSelection"), the end of the round
+/// ("OnGameModeEnded") with its replay button, the default chooser of a range scene without one
+/// ("GameStarter", which opens the mode choice), and the pooled distance labels the gameplay screens
+/// carry.
+/// </summary>
+public static class RoundScreens
+{
+    public const string GameSelectionName = "GameSelection";
+    public const string EndOfRoundName = "OnGameModeEnded";
+    public const string GameStarterName = "GameStarter";
+
+    /// <summary>The template of one hit or tutorial distance label.</summary>
+    public const string MarkerName = "HitMarkerLabel";
+
+    /// <summary>The template of one objective distance label.</summary>
+    public const string DistanceMarkerName = "DistanceMarkerLabel";
+
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.92f);
+    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
+    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
+    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
+
+    /// <summary>Registers the round's screens and labels (before <see cref="FrontendTemplates.Register"/>, whose stand-ins fill only free names).</summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register(GameSelectionName, BuildGameSelection);
+        world.Templates.Register(EndOfRoundName, BuildEndOfRound);
+        world.Templates.Register(GameStarterName, BuildGameStarter);
+        world.Templates.Register(MarkerName, BuildMarker);
+        world.Templates.Register(DistanceMarkerName, BuildDistanceMarker);
+    }
+
+    static RectTransform Node(World world, string name, Transform parent)
+    {
+        var o = new GameObject(world, name);
+        o.Transform.SetParent(parent, false);
+        return o.AddComponent<RectTransform>();
+    }
+
+    static Text Label(World world, string name, Transform parent, string text, int size, Color color)
+    {
+        var rt = Node(world, name, parent);
+        rt.Stretch();
+        var label = rt.GameObject.AddComponent<Text>();
+        label.Value = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = TextAnchor.MiddleCenter;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    static RectTransform ButtonNode(World world, string name, Transform parent, string caption)
+    {
+        var rt = Node(world, name, parent);
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        rt.GameObject.AddComponent<Button>().TargetGraphic = image;
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 520;
+        layout.PreferredHeight = 110;
+        Label(world, "Text", rt.Transform, caption, 44, DarkText);
+        return rt;
+    }
+
+    static RectTransform Column(World world, Transform parent, float height)
+    {
+        var panel = Node(world, "Panel", parent);
+        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
+        panel.SizeDelta = new Vector2(760, height);
+        panel.GameObject.AddComponent<Image>().Color = PanelColor;
+        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 24;
+        column.Padding = new RectOffset(40, 40, 40, 40);
+        column.ChildAlignment = TextAnchor.MiddleCenter;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = false;
+        column.ChildForceExpandHeight = false;
+        return panel;
+    }
+
+    static Text Heading(World world, Transform parent, string text)
+    {
+        var rt = Node(world, "Heading", parent);
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = 680;
+        layout.PreferredHeight = 100;
+        return Label(world, "Text", rt.Transform, text, 56, LightText);
+    }
+
+    static readonly (GameType type, string caption)[] Modes =
+    [
+        (GameType.Raw, "Normal"),
+        (GameType.Helped, "Assisted"),
+        (GameType.Incremental, "Incremental"),
+        (GameType.BallisticTables, "Ballistic Tables"),
+    ];
+
+    static GameObject BuildGameSelection(World world)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, GameSelectionName, 20);
+        var root = canvas.GameObject;
+        root.AddComponent<GameSelectionScript>();
+        var panel = Column(world, root.Transform, 900);
+        Heading(world, panel.Transform, "Select a game mode");
+        foreach (var (type, caption) in Modes)
+        {
+            var button = ButtonNode(world, type.ToString(), panel.Transform, caption);
+            var mode = button.GameObject.AddComponent<GameModeButton>();
+            mode.Root = root;
+            mode.GameType = type;
+        }
+        ButtonNode(world, "Menu", panel.Transform, "Menu").GameObject.GetComponent<Button>()!.OnClick.AddListener(CanvasSwitcher.GoToMenu);
+        return root;
+    }
+
+    static GameObject BuildEndOfRound(World world)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, EndOfRoundName, 30);
+        var root = canvas.GameObject;
+        var panel = Column(world, root.Transform, 640);
+        Heading(world, panel.Transform, "Round over");
+        var earned = Heading(world, panel.Transform, "");
+        earned.Color = ButtonColor;
+        // The screen is built the moment the round ends, so the money it shows is the round's final sum.
+        var logic = FindLogic(world);
+        earned.Value = "Earned: " + (logic?.CurrentRewardedMoney ?? 0f).ToString("F2", CultureInfo.CurrentCulture) + " $";
+        var replay = ButtonNode(world, "Replay", panel.Transform, "Replay");
+        replay.GameObject.AddComponent<CanvasReplay>().Root = root;
+        ButtonNode(world, "Menu", panel.Transform, "Menu").GameObject.GetComponent<Button>()!.OnClick.AddListener(CanvasSwitcher.GoToMenu);
+        return root;
+    }
+
+    static BaseGameMode? FindLogic(World world) => world.FindFirst<GameModeAndGear>()?.Logic;
+
+    // The chooser of a range scene that brings none: no positions, so it opens the mode choice.
+    static GameObject BuildGameStarter(World world)
+    {
+        var root = new GameObject(world, GameStarterName);
+        var starter = new GameStarter { GameSelection = world.Templates.Get(GameSelectionName) };
+        root.AddComponent(starter);
+        return root;
+    }
+
+    static GameObject BuildMarker(World world)
+    {
+        var rt = new GameObject(world, MarkerName).AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.SizeDelta = new Vector2(160, 50);
+        var text = Label(world, "Text", rt.Transform, "", 30, new Color(1f, 0.3f, 0.2f, 1f));
+        var marker = new Marker { Rect = rt, Text = text };
+        rt.GameObject.AddComponent(marker);
+        return rt.GameObject;
+    }
+
+    static GameObject BuildDistanceMarker(World world)
+    {
+        var rt = new GameObject(world, DistanceMarkerName).AddComponent<RectTransform>();
+        rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
+        rt.SizeDelta = new Vector2(160, 50);
+        var text = Label(world, "Text", rt.Transform, "", 30, Color.Red);
+        text.SupportRichText = true;
+        var marker = new Marker { Rect = rt, DistanceText = text };
+        rt.GameObject.AddComponent(marker);
+        return rt.GameObject;
+    }
+
+    /// <summary>
+    /// Puts the hit and objective distance labels on a gameplay screen: a full-screen node under
+    /// <paramref name="parent"/> carrying <see cref="HitMarkers"/> with the two label templates.
+    /// </summary>
+    public static HitMarkers AddHitMarkers(World world, Transform parent)
+    {
+        var layer = Node(world, "HitMarkers", parent);
+        layer.Stretch();
+        var markers = new HitMarkers { MarkerTemplate = world.Templates.Get(MarkerName), DistanceMarkerTemplate = world.Templates.Get(DistanceMarkerName) };
+        layer.GameObject.AddComponent(markers);
+        return markers;
+    }
+}

@@ -1,0 +1,22 @@
+using System.Globalization;
+using Engine.Components;
+using Engine.UI;
+
+namespace Game.shooting;
+
+/// <summary>The gameplay screen's count of bullets left in the round.</summary>
+public class BulletsLeft : Component
+{
+    public Text? BulletsText;
+
+    float shown = float.NaN;
+
+    public override void Update()
+    {
+        float bullets = GameModeAndGear.Instance.Logic.Bullets;
+        if (bullets.Equals(shown) || BulletsText is null)
+            return;
+        shown = bullets;
+        BulletsText.Value = bullets.ToString(CultureInfo.CurrentCulture);
+    }
+}

@@ -1,0 +1,18 @@
+using System.Numerics;
+using Engine.Components;
+
+namespace Game.shooting;
+
+/// <summary>Starts a simulation scene: the naked-eye view, the simulation mode in still air, and its round.</summary>
+public class SimulationStarter : Component
+{
+    public override void Created() => GameModeAndGear.ScopeMode = false;
+
+    public override void Started()
+    {
+        var game = GameModeAndGear.Instance;
+        game.SetGameMode(GameType.Simulation);
+        game.SetWind(Vector3.Zero);
+        game.StartTutorial();
+    }
+}
