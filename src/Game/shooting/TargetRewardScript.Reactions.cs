@@ -86,19 +86,29 @@ public partial class TargetRewardScript
     /// <summary>The speed of sound the delayed hit sounds travel at, m/s.</summary>
     public const float SoundTravelSpeed = 344f;
 
+    bool soundVaried;
+
     public override void Created()
     {
-        if (Source is not null)
-        {
-            Source.Volume = MinVol + EngineRandom.Value * (MaxVol - MinVol);
-            Source.Pitch = MinPitch + EngineRandom.Value * (MaxPitch - MinPitch);
-        }
+        VarySound();
         var settings = World.Settings;
         DelayedSound = settings.HasKey("InvertX") && settings.GetInt("InvertX", 0) == 1;
     }
 
+    // Each part sounds a little different: a random volume and pitch within its ranges. Scenes built
+    // in code give the source after the part is created, so the first frame catches up on it.
+    void VarySound()
+    {
+        if (soundVaried || Source is null)
+            return;
+        soundVaried = true;
+        Source.Volume = MinVol + EngineRandom.Value * (MaxVol - MinVol);
+        Source.Pitch = MinPitch + EngineRandom.Value * (MaxPitch - MinPitch);
+    }
+
     public override void Started()
     {
+        VarySound();
         if (SetCenterOfMass && Ri_center is not null)
             Ri_center.CenterOfMass = CenterOfMass;
         if (DisconectFromParentTransform && !(TryDisconectOnHit && LazyDetachmentIfDisconectOnHit))
