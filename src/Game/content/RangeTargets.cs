@@ -64,6 +64,43 @@ public static class RangeTargets
         }
 
         MovingSilhouette(world, steel, wood, ping);
+        HangingGong(world, new Vector3(-3f, 0f, 250f), orange, wood, ping);
+    }
+
+    // A square plate hung from a cross bar on a hinge: the wind along the range swings it.
+    static void HangingGong(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
+    {
+        const float Top = 2.4f, Side = 0.6f;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var post = world.CreatePrimitive(PrimitiveType.Cube, "Gong Post", wood);
+            post.Transform.Position = at + new Vector3(side * 0.6f, Top * 0.5f, 0.1f);
+            post.Transform.LocalScale = new Vector3(0.1f, Top, 0.1f);
+            post.AddComponent<BoxCollider>();
+        }
+        var bar = world.CreatePrimitive(PrimitiveType.Cube, "Gong Bar", wood);
+        bar.Transform.Position = at + new Vector3(0f, Top, 0.1f);
+        bar.Transform.LocalScale = new Vector3(1.3f, 0.1f, 0.1f);
+        bar.AddComponent<BoxCollider>();
+
+        var plate = world.CreatePrimitive(PrimitiveType.Cube, "Gong", steel);
+        plate.Transform.Position = at + new Vector3(0f, Top - 0.2f - Side * 0.5f, 0f);
+        plate.Transform.LocalScale = new Vector3(Side, Side, 0.02f);
+        plate.AddComponent<BoxCollider>();
+        var body = plate.AddComponent<RigidBody>();
+        body.Mass = 15f;
+        body.AngularDrag = 0.4f;
+        var hinge = plate.AddComponent<ConfigurableJoint>();
+        // The hinge line runs along the bar, 0.2 m above the plate's top edge.
+        hinge.Anchor = new Vector3(0f, 0.5f + 0.2f / Side, 0f);
+        hinge.XMotion = JointMotion.Locked;
+        hinge.YMotion = JointMotion.Locked;
+        hinge.ZMotion = JointMotion.Locked;
+        hinge.AngularXMotion = JointMotion.Free;
+        hinge.AngularYMotion = JointMotion.Locked;
+        hinge.AngularZMotion = JointMotion.Locked;
+        plate.AddComponent<TargetScript>().center = Vector3.Zero;
+        Score(plate, TargeType.MediumPlate, ping);
     }
 
     static void SteelFace(World world, Transform stand, Placement p, float centre, Material steel, Material wood, AudioClip ping)

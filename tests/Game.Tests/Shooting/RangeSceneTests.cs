@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
+using Game.Ballistics;
 using Game.content;
 using Game.shooting;
 
@@ -63,6 +64,24 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(1500f, far, 0);
         Assert.Equal(targets.Count, GameModeAndGear.Instance.RegisteredObjectives.Count);
         Assert.All(targets, t => Assert.NotNull(t.Collider));
+    }
+
+    [Fact]
+    public void The_hanging_gong_swings_in_the_wind_and_stays_on_its_hinge()
+    {
+        Load();
+        Ballistics_Info.Wind = new Vector3(0f, 0f, 8f);
+        var gong = fx.World.Find("Gong")!;
+        var start = gong.Transform.Position;
+        float most = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            fx.World.Frame(0.06f);
+            float d = Vector3.Distance(start, gong.Transform.Position);
+            Assert.True(d < 0.7f, $"the gong left its hinge ({d} m)");
+            most = MathF.Max(most, d);
+        }
+        Assert.True(most > 0.005f, "the wind swings the gong");
     }
 
     [Theory]
