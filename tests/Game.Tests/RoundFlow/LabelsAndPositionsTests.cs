@@ -1,0 +1,218 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.content;
+using Game.shooting;
+
+namespace Game.Tests.RoundFlow;
+
+[Collection("Shooting statics")]
+public sealed class LabelsAndPositionsTests : IDisposable
+{
+    readonly RoundFlowFixture f = new();
+    readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
+
+    public LabelsAndPositionsTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        RoundScreens.Register(f.World);
+        GameStarter.ResetStatics();
+    }
+
+    public void Dispose()
+    {
+        GameStarter.ResetStatics();
+        CultureInfo.CurrentCulture = savedCulture;
+        f.Dispose();
+    }
+
+    Camera MainCamera(float fieldOfView = 45f)
+    {
+        var o = new GameObject(f.World, "Main") { Tag = Camera.MainCameraTag };
+        var camera = o.AddComponent<Camera>();
+        camera.FieldOfView = fieldOfView;
+        return camera;
+    }
+
+    HitMarkers Markers()
+    {
+        var canvas = FrontendTemplates.NewCanvas(f.World, "Overlay", 0);
+        return RoundScreens.AddHitMarkers(f.World, canvas.Transform);
+    }
+
+    [Theory]
+    [InlineData(800f, 10f, 0.35f, 0.45f)]
+    [InlineData(80f, 45f, 0.71667f, 1f)]
+    [InlineData(40f, 45f, 1f, 1.5f)]
+    public void Objective_labels_fade_and_shrink_with_apparent_size(float distance, float fov, float alpha, float scale)
+    {
+        var (a, s) = HitMarkers.ObjectiveLook(distance, fov);
+        Assert.Equal(alpha, a, 4);
+        Assert.Equal(scale, s, 4);
+    }
+
+    [Theory]
+    [InlineData(0, "500m", "400m", "300m")]
+    [InlineData(1, "547yd", "437yd", "328yd")]
+    public void Hit_labels_show_the_newest_impacts_first(int units, string first, string second, string third)
+    {
+        f.World.Settings.SetInt("UI_Units", units);
+        f.World.Settings.SetInt("cheated_hit_markers", 3);
+        MainCamera();
+        var markers = Markers();
+        Assert.Equal(3, markers.Markers.Count);
+        Assert.All(markers.Markers, m => Assert.False(m.GameObject.ActiveSelf));
+        for (int i = 1; i <= 5; i++)
+            GameModeAndGear.AddMarker(new Vector3(0f, 0f, 100f * i));
+        f.Frame();
+        Assert.Equal([first, second, third], markers.Markers.Select(m => m.Text!.Value));
+        Assert.All(markers.Markers, m => Assert.True(m.GameObject.ActiveSelf));
+
+        GameModeAndGear.GetMarkers().RemoveRange(1, 4);
+        f.Frame();
+        Assert.True(markers.Markers[0].GameObject.ActiveSelf);
+        Assert.False(markers.Markers[1].GameObject.ActiveSelf || markers.Markers[2].GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void While_the_bullet_camera_flies_every_label_is_hidden()
+    {
+        f.World.Settings.SetInt("cheated_hit_markers", 2);
+        f.World.Settings.SetInt("cheated_distance", 1);
+        MainCamera();
+        var markers = Markers();
+        var target = new GameObject(f.World, "Target");
+        target.Transform.Position = new Vector3(0f, 0f, 800f);
+        GameModeAndGear.Instance.RegisterObjective(target.Transform, 2f);
+        GameModeAndGear.AddMarker(new Vector3(0f, 0f, 200f));
+        f.Frame();
+        var objective = Assert.Single(markers.DistanceMarkers);
+        Assert.Equal("800m", objective.DistanceText!.Value);
+        Assert.Equal(HitMarkers.ObjectiveLook(800f, 45f).alpha, objective.DistanceText.Color.A, 4);
+        Assert.True(markers.Markers[0].GameObject.ActiveSelf);
+
+        GameModeAndGear.BulletCamMode = true;
+        f.Frame();
+        Assert.False(markers.Markers[0].GameObject.ActiveSelf);
+        Assert.False(objective.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_distance_change_of_a_few_millimetres_keeps_the_old_text()
+    {
+        var marker = f.World.Instantiate(RoundScreens.DistanceMarkerName)!.GetComponent<Marker>()!;
+        marker.UpdateDistance(99.6f, false);
+        Assert.Equal("100m", marker.DistanceText!.Value);
+        marker.UpdateDistance(99.604f, false);
+        Assert.Equal(99.6f, marker.DistanceM);
+        marker.UpdateDistance(98.9f, true);
+        Assert.Equal("108yd", marker.DistanceText.Value);
+    }
+
+    [Fact]
+    public void The_tutorial_labels_its_targets_from_the_last_one_and_hides_them_in_the_bullet_camera()
+    {
+        MainCamera();
+        var canvas = FrontendTemplates.NewCanvas(f.World, "Overlay", 0);
+        var display = new GameObject(f.World, "Display");
+        display.Transform.SetParent(canvas.Transform, false);
+        var targets = new TargetDisplay { MarkerTemplate = f.World.Templates.Get(RoundScreens.MarkerName) };
+        foreach (float z in new[] { 100f, 300f })
+        {
+            var t = new GameObject(f.World, "T");
+            t.Transform.Position = new Vector3(0f, 0f, z);
+            targets.Targets.Add(t.Transform);
+        }
+        display.AddComponent(targets);
+        Assert.Equal(TargetDisplay.Base, targets.Markers.Count);
+        f.Frame();
+        Assert.Equal("300", targets.Markers[0].Text!.Value);
+        Assert.Equal("100", targets.Markers[1].Text!.Value);
+        Assert.Equal(2, targets.Markers.Count(m => m.GameObject.ActiveSelf));
+        GameModeAndGear.BulletCamMode = true;
+        f.Frame();
+        Assert.DoesNotContain(targets.Markers, m => m.GameObject.ActiveSelf);
+    }
+
+    (GameStarter starter, GameObject list) Chooser(Action<GameStarter> configure, params Vector3[] positions)
+    {
+        var interest = new GameObject(f.World, "Interest");
+        var list = FrontendTemplates.NewCanvas(f.World, "Positions", 0).GameObject;
+        var button = new Template("PositionButton", w =>
+        {
+            var o = new GameObject(w, "PositionButton");
+            o.AddComponent<RectTransform>();
+            var label = new GameObject(w, "Label");
+            label.Transform.SetParent(o.Transform, false);
+            label.AddComponent<RectTransform>();
+            o.AddComponent(new PositionButton { Canvas = list, Label = label.AddComponent<Text>() });
+            return o;
+        });
+        var starter = new GameStarter
+        {
+            Interest = interest.Transform,
+            Starter = positions.Select(p =>
+            {
+                var o = new GameObject(f.World, "Position");
+                o.Transform.Position = p;
+                return o.Transform;
+            }).ToArray(),
+            PositionSelection = list,
+            MissionSelection = new GameObject(f.World, "Missions"),
+            DistanceButton = button,
+            DistanceButtonParent = list,
+            GameSelection = f.World.Templates.Get(RoundScreens.GameSelectionName),
+            SimulatorStarter = new Template("SimStarter", w => new GameObject(w, "SimStarter")),
+        };
+        configure(starter);
+        new GameObject(f.World, "Starter").AddComponent(starter);
+        return (starter, list);
+    }
+
+    [Fact]
+    public void Position_buttons_read_their_distance_and_the_chosen_one_faces_the_point_of_interest()
+    {
+        var (starter, list) = Chooser(s => s.UseStarter = true,
+            new Vector3(0f, 0f, -150f), new Vector3(-1234.5f, 0f, 0f), new Vector3(0f, 0f, -2000f));
+        var buttons = list.GetComponentsInChildren<PositionButton>(true);
+        Assert.Equal(["Distance: 150.00", "Distance: 1,234.50", "Distance: 2,000.00"], buttons.Select(b => b.Label!.Value));
+        Assert.Same(starter, GameStarter.Instance);
+
+        buttons[1].OnPointerClick(null!);
+        Assert.Equal(new Vector3(-1234.5f, 0f, 0f), starter.StartCameraPosition);
+        var forward = Vector3.Transform(Vector3.UnitZ, starter.BaseRotation);
+        Assert.Equal(1f, forward.X, 4);
+        Assert.False(list.ActiveSelf);
+        f.Frame();
+        Assert.False(Assert.Single(f.LiveScreens).OpenedAsInventory);
+        Assert.Null(f.World.Find(RoundScreens.GameSelectionName));
+    }
+
+    [Theory]
+    [InlineData(true, true, false, "SimStarter")]
+    [InlineData(false, false, false, RoundScreens.GameSelectionName)]
+    [InlineData(false, false, true, null)]
+    public void The_chooser_opens_the_simulator_the_mode_choice_or_nothing(bool simulator, bool useStarter, bool tutorial, string? opened)
+    {
+        var (_, list) = Chooser(s =>
+        {
+            s.IsSimulator = simulator;
+            s.UseStarter = useStarter;
+            s.IsTutorial = tutorial;
+        }, new Vector3(0f, 0f, -100f));
+        Assert.False(list.ActiveSelf);
+        Assert.Empty(list.GetComponentsInChildren<PositionButton>(true));
+        foreach (var name in new[] { "SimStarter", RoundScreens.GameSelectionName })
+            Assert.Equal(name == opened, f.World.Find(name) is not null);
+    }
+
+    [Fact]
+    public void A_scene_without_a_chooser_gets_the_default_one_which_opens_the_mode_choice()
+    {
+        var starter = GameStarter.Instance;
+        Assert.Equal(Quaternion.Identity, starter.BaseRotation);
+        Assert.NotNull(f.World.Find(RoundScreens.GameSelectionName));
+    }
+}
