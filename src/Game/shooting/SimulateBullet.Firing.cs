@@ -79,11 +79,14 @@ public partial class SimulateBullet : Component
     /// <summary>The bullet spawned by the last valid shot (for the range's tools and the tests).</summary>
     public UniversalBullet? LastBullet { get; private set; }
 
+    /// <summary>The fire button's state, the trigger's usual source (declared first: statics start in order).</summary>
+    internal static readonly Func<bool> FireButtonHeld = static () => Ballistic_ShootButton.IsPressed;
+
     /// <summary>
-    /// Whether the fire button is held; the fire button installs its state here (until then the
-    /// trigger reads as released). Read once per frame.
+    /// Whether the trigger is held: the fire button's <see cref="Ballistic_ShootButton.IsPressed"/>
+    /// unless a tool installs another source. Read once per frame.
     /// </summary>
-    internal static Func<bool> TriggerPressed = static () => false;
+    internal static Func<bool> TriggerPressed = FireButtonHeld;
 
     // A scene without shot clips is warned about once, not at every shot.
     bool warnedNoClips;

@@ -77,12 +77,6 @@ public partial class TargetRewardScript
     public bool LightStartState;
     public float LightIntens;
 
-    /// <summary>
-    /// The screen hit flashes: called with the world and the hit point at every visible hit so that
-    /// each active flash in the scene can show it. The flashes install themselves here.
-    /// </summary>
-    internal static Action<Engine.World, Vector3>? ScreenHitFlash;
-
     /// <summary>The speed of sound the delayed hit sounds travel at, m/s.</summary>
     public const float SoundTravelSpeed = 344f;
 
@@ -304,7 +298,9 @@ public partial class TargetRewardScript
                 break;
         }
 
-        ScreenHitFlash?.Invoke(World, h.Point);
+        // Hits are rare: the list of the scene's flashes may be built for each one.
+        foreach (var flash in World.FindAll<HitMarker>())
+            flash.Hit(h.Point);
     }
 
     void Detach()

@@ -97,9 +97,9 @@ public class BulletCameraTests
         using var rig = new ShotRig(bulletCam: true);
         var plate = rig.Plate(new Vector3(0f, 0f, distance), size: 100f);
         // The shot is taken late in a frame, as the trigger does it.
-        SimulateBullet.TriggerPressed = static () => true;
+        Ballistic_ShootButton.IsPressed = true;
         rig.World.Frame(frame);
-        SimulateBullet.TriggerPressed = static () => false;
+        Ballistic_ShootButton.IsPressed = false;
         var lerper = rig.Shooter.LastBullet!.CamFollower!.GetComponent<CameraLerper>()!;
         for (int i = 0; i < 20000 && lerper.IsEnabled; i++)
         {

@@ -61,7 +61,7 @@ public class FiringTests
         Assert.False(rig.Shooter.ShootingSource!.IsPlaying);
 
         // A refused shot leaves the rifle ready: the held trigger tries again next frame.
-        SimulateBullet.TriggerPressed = static () => true;
+        Ballistic_ShootButton.IsPressed = true;
         rig.World.Frame(0.02f);
         Assert.False(rig.Shooter.shootingflag);
     }
@@ -122,7 +122,7 @@ public class FiringTests
         rig.World.Time.TimeScale = timeScale;
         int shots = 0;
         UniversalBullet? last = null;
-        SimulateBullet.TriggerPressed = static () => true;
+        Ballistic_ShootButton.IsPressed = true;
 
         const float dt = 0.01f;
         float firstAt = -1f, secondAt = -1f, t = 0f;

@@ -367,15 +367,28 @@ public class HitReactionTests
     }
 
     [Fact]
-    public void Every_visible_hit_is_shown_by_the_screen_hit_flashes()
+    public void Every_visible_hit_lights_the_active_screen_hit_flashes()
     {
         using var rig = new ShotRig();
-        var seen = new List<Vector3>();
-        TargetRewardScript.ScreenHitFlash = (_, p) => seen.Add(p);
-        var part = Part(rig, Vector3.Zero);
-        part.VisualHit(HitAt(new Vector3(0f, 1f, 2f)), Vector3.Zero);
+        var cam = rig.World.CreateObject("Cam").AddComponent<Camera>();
+        var flashes = new List<HitMarker>();
+        for (int i = 0; i < 2; i++)
+        {
+            var o = rig.World.CreateObject("Flash" + i);
+            o.AddComponent<Engine.UI.RectTransform>();
+            var flash = o.AddComponent<HitMarker>();
+            flash.cam = cam;
+            flash.Marker = o.AddComponent<Engine.UI.Image>();
+            flash.Marker.Color = flash.MarkerColorOut;
+            flashes.Add(flash);
+        }
+        flashes[1].GameObject.SetActive(false);
+        var part = Part(rig, new Vector3(0f, 0f, 50f));
+        part.VisualHit(HitAt(new Vector3(0f, 1f, 50f)), Vector3.Zero);
+        Assert.Equal(flashes[0].MarkerColorOut, flashes[0].Marker!.Color);
         rig.World.Frame(ShotRig.Step);
-        Assert.Equal([new Vector3(0f, 1f, 2f)], seen);
+        Assert.Equal(flashes[0].MarkerColorIn, flashes[0].Marker!.Color);
+        Assert.Equal(flashes[1].MarkerColorOut, flashes[1].Marker!.Color);
     }
 
     [Fact]

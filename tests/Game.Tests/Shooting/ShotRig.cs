@@ -107,10 +107,10 @@ sealed class ShotRig : IDisposable
 
     public void Dispose()
     {
-        SimulateBullet.TriggerPressed = static () => false;
+        SimulateBullet.TriggerPressed = SimulateBullet.FireButtonHeld;
+        Ballistic_ShootButton.IsPressed = false;
         UniversalBullet.DummyAbuse = null;
         TargetRewardScript.DelayedSound = false;
-        TargetRewardScript.ScreenHitFlash = null;
         Fixture.Dispose();
     }
 }
