@@ -277,6 +277,48 @@ public sealed class ScopeTests : IDisposable
     }
 
     [Fact]
+    public void The_selected_graphics_hider_applies_its_rule_at_once_and_late_in_every_frame()
+    {
+        var o = new GameObject(fx.World, "Naked eye marks");
+        o.AddComponent<RectTransform>();
+        var img = o.AddComponent<Image>();
+        var raw = o.AddComponent<RawImage>();
+        raw.IsEnabled = false;
+        var hider = o.AddComponent<DisableSelectedOnScopeView>();
+        hider.ScopeViewValue = false; // hidden in the naked-eye view
+        hider.ChildRenderers = [img];
+        hider.ChildRenderers3 = [raw];
+
+        GameModeAndGear.ScopeMode = false;
+        fx.World.Frame(1f / 60f);
+        Assert.Equal(new[] { true }, hider.Values);
+        Assert.Equal(new[] { false }, hider.Values3);
+        Assert.False(img.IsEnabled);
+
+        GameModeAndGear.ScopeMode = true;
+        fx.World.Frame(1f / 60f);
+        Assert.True(img.IsEnabled);
+        Assert.False(raw.IsEnabled);
+    }
+
+    [Fact]
+    public void Portrait_screens_size_the_top_and_bottom_bars()
+    {
+        fx.World.Screen.Width = 1080;
+        fx.World.Screen.Height = 1920;
+        var (scope, _) = Rig();
+        scope.Top = new GameObject(fx.World, "Top").AddComponent<RectTransform>();
+        scope.Left = new GameObject(fx.World, "Left").AddComponent<RectTransform>();
+        scope.BaseReticle = new GameObject(fx.World, "Base").AddComponent<RectTransform>();
+        fx.World.Frame(1f / 60f);
+        Assert.Equal(new Vector2(0f, 1920 - 1080 + 8), scope.Top.SizeDelta);
+        Assert.Equal(Vector2.Zero, scope.Left.SizeDelta);
+        Assert.Equal(new Vector2(1080f, 1080f), scope.BaseReticle.SizeDelta);
+        Assert.False(scope.Top.GameObject.ActiveSelf);
+        Assert.False(scope.BaseReticle.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void The_spare_camera_runs_only_without_a_main_camera()
     {
         var spareObj = new GameObject(fx.World, "Spare");
