@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Components;
+using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
@@ -141,6 +142,13 @@ public sealed class UniversalBullet : Component
         TurnBody(look);
 
         Vector3 b = instance.Position;
+        if (!float.IsFinite(b.X + b.Y + b.Z))
+        {
+            // Broken bullet data flies nowhere: stop rather than cast a broken segment every step.
+            Log.Warning("UniversalBullet: the flight left the finite numbers; the bullet stops");
+            IsEnabled = false;
+            return;
+        }
         if (!World.Physics.Linecast(a, b, out RaycastHit h, HitMask))
         {
             MoveBody(b);

@@ -207,4 +207,38 @@ public class FlightTests
         Assert.Equal(colour, bullet.trail1!.Material!.Color);
         Assert.Equal(colour, bullet.trail2!.Material!.Color);
     }
+
+    [Fact]
+    public void A_flight_step_and_a_bullet_camera_frame_allocate_nothing_after_warm_up()
+    {
+        using var rig = new ShotRig();
+        var start = new Instanced_Bullet { Position = Vector3.Zero, Velocity = new Vector3(0f, 0f, 800f), Drag = 0.3f, SG = 1.6f, Grams = 10f };
+        var bullet = Spawn(rig, start, true, bulletCam: true);
+        var lerper = bullet.CamFollower!.GetComponent<CameraLerper>()!;
+        lerper.Initialized = true;
+        for (int i = 0; i < 5; i++)
+        {
+            bullet.PhysicsStep();
+            lerper.LateUpdate();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+        {
+            bullet.PhysicsStep();
+            lerper.LateUpdate();
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.False(bullet.HasHit);
+    }
+
+    [Fact]
+    public void A_bullet_whose_numbers_break_stops_instead_of_casting_every_step()
+    {
+        using var rig = new ShotRig();
+        var broken = new Instanced_Bullet { Position = Vector3.Zero, Velocity = new Vector3(0f, float.NaN, 800f), Drag = 0.3f, SG = 1.6f, Grams = 10f };
+        var bullet = Spawn(rig, broken, false);
+        rig.World.Frame(ShotRig.Step);
+        Assert.False(bullet.IsEnabled);
+        Assert.False(bullet.HasHit);
+    }
 }
