@@ -9,9 +9,9 @@ namespace Game.content;
 
 /// <summary>
 /// The gameplay screens, template "Gameplay_Canvases": the scope's reticle, the naked-eye centre
-/// mark, the fire button, the zoom bar with its label, the bullets and money readout, the eye/scope
-/// and bullet-camera toggles and the hit flash. Building it wires the scene's scope view and shooter
-/// to its objects.
+/// mark, the fire button, the zoom bar with its label, the bullets and reward labels, the range
+/// finder, the eye/scope and bullet-camera toggles, the hit flash and the distance labels. Building
+/// it wires the scene's scope view and shooter to its objects.
 /// </summary>
 public static class GameplayCanvases
 {
@@ -72,11 +72,23 @@ public static class GameplayCanvases
         var buttons = Stretch(world, "Buttons", rootRect);
         var readout = Node(world, "Round Panel", buttons, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
         Panel(readout);
-        var bulletsText = Label(world, readout, "Bullets", "Bullets: 24", 34, new Vector2(0f, 22f), new Vector2(280f, 44f));
-        var rewardText = Label(world, readout, "Reward", "Reward: 0.00 $", 34, new Vector2(0f, -22f), new Vector2(280f, 44f));
-        var round = readout.GameObject.AddComponent<RoundReadout>();
-        round.BulletsText = bulletsText;
-        round.RewardText = rewardText;
+        Label(world, readout, "Bullets Caption", "Bullets", 34, new Vector2(-10f, 22f), new Vector2(260f, 44f));
+        Label(world, readout, "Reward Caption", "Reward", 34, new Vector2(-10f, -22f), new Vector2(260f, 44f));
+        var bulletsText = Label(world, readout, "Bullets", "", 34, new Vector2(-10f, 22f), new Vector2(260f, 44f));
+        bulletsText.Alignment = TextAnchor.MiddleRight;
+        var rewardText = Label(world, readout, "Reward", "", 34, new Vector2(-10f, -22f), new Vector2(260f, 44f));
+        rewardText.Alignment = TextAnchor.MiddleRight;
+        readout.GameObject.AddComponent<BulletsLeft>().BulletsText = bulletsText;
+        readout.GameObject.AddComponent<LastReward>().RewardText = rewardText;
+
+        // The range finder's readout, over the scope in the modes that offer one.
+        // It sits on the dark surround left of the scope's circle.
+        var rangerPanel = Node(world, "Ranger", scopeRoot, new Vector2(0f, 0f), new Vector2(200f, 160f), new Vector2(320f, 56f));
+        var rangerText = Label(world, rangerPanel, "Ranger Text", "", 34, Vector2.Zero, new Vector2(300f, 50f));
+        rangerText.Alignment = TextAnchor.MiddleCenter;
+        var ranger = buttons.GameObject.AddComponent<AssistedRanger>();
+        ranger.Ranger = rangerText;
+        ranger.MainCamera = world.Rendering.MainCamera?.Transform;
 
         var fire = Node(world, "Fire Button", buttons, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(230f, 230f));
         var fireImage = fire.GameObject.AddComponent<Image>();
@@ -137,12 +149,14 @@ public static class GameplayCanvases
         marker.Marker = flashImage;
         flashImage.Color = marker.MarkerColorOut;
 
-        Wire(world, marker, reticle, dot, middle.GameObject, scopeRoot.GameObject, buttons.GameObject);
+        RoundScreens.AddHitMarkers(world, rootRect.Transform);
+
+        Wire(world, marker, reticle, dot, middle.GameObject, rangerPanel.GameObject, scopeRoot.GameObject, buttons.GameObject);
         return root;
     }
 
     // The scope view and the shooter of the scene take this screen's objects.
-    static void Wire(World world, HitMarker marker, RectTransform reticle, RectTransform dot, GameObject middle, GameObject scope, GameObject buttons)
+    static void Wire(World world, HitMarker marker, RectTransform reticle, RectTransform dot, GameObject middle, GameObject ranger, GameObject scope, GameObject buttons)
     {
         marker.cam = world.Rendering.MainCamera;
         if (world.FindFirst<SingularScopeScript>() is { } view)
@@ -150,6 +164,7 @@ public static class GameplayCanvases
             view.BaseReticle2 = reticle.Transform;
             view.BaseReticle3 = dot.Transform;
             view.MiddlePoint = middle;
+            view.Ranger = ranger;
             marker.cam ??= view.LookCamera;
         }
         if (world.FindFirst<SimulateBullet>() is { } shooter)
