@@ -168,7 +168,8 @@ public partial class SimulateBullet : Component
     /// <summary>The flight seed: whole seconds of real time since start, times 10000 with 32-bit wrap-around.</summary>
     public static int FlightSeed(float realtimeSinceStartup) => unchecked((int)realtimeSinceStartup * 10000);
 
-    static int LocalTickSeed() => unchecked((int)DateTime.Now.Ticks);
+    // The low 32 bits of the local time in 100 ns ticks (the world's clock, so tools and tests can set it).
+    int LocalTickSeed() => unchecked((int)World.LocalNow.Ticks);
 
     /// <summary>
     /// Pre-flies <paramref name="bullet"/> one solver step at a time, line-casting between successive

@@ -204,6 +204,23 @@ public class FiringTests
         Assert.Equal(expected.Z, actual.Z, 5);
     }
 
+    [Fact]
+    public void Dispersion_is_drawn_from_the_local_time_and_turns_the_bullet_in_the_bores_own_frame()
+    {
+        using var rig = new ShotRig();
+        rig.Plate(new Vector3(0f, 0f, 100f), size: 400f);
+        rig.Shooter.InAccuracy = true;
+        Quaternion bore = MathX.Euler(-2f, 5f, 0f);
+        SingularScopeScript.RawShootDirection = bore;
+        var gun = rig.Game.current_Gun;
+        var bullet = rig.Fire()!;
+
+        Quaternion d = SimulateBullet.Dispersion(gun.Accuracy, unchecked((int)rig.Fixture.Now.Ticks));
+        Assert.NotEqual(Quaternion.Identity, d);
+        Vector3 expected = Vector3.Transform(gun.ShootBullet(rig.Game.current_Ammo).Velocity, bore * d);
+        Assert.Equal(expected, bullet.instance.Velocity);
+    }
+
     [Theory]
     [InlineData(0.0, 0.0)]
     [InlineData(0.999, 0.0)]
