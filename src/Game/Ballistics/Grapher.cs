@@ -158,7 +158,8 @@ public class Grapher : Component
         PointsGraph = ToPixels(points, x_zero, x_size, y_zero, y_size, Resolution);
 
         Texture?.Release();
-        Texture = new Texture2D(Math.Max(1, Resolution), Math.Max(1, Resolution)) { Name = "Graph" };
+        // Clamped, so that a line along one edge does not bleed onto the opposite one when sampled.
+        Texture = new Texture2D(Math.Max(1, Resolution), Math.Max(1, Resolution)) { Name = "Graph", WrapMode = TextureWrapMode.Clamp };
         Texture.Fill(LineColor);
         LineColor = LineColor.WithAlpha(0f);
         DrawPolyline(Texture, PointsGraph, LineColor, ThickLine);
