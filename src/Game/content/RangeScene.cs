@@ -63,6 +63,9 @@ public static class RangeScene
         BuildFlags(world);
         BuildClouds(world, sun);
         world.CreateObject("Wind Zone").AddComponent<WindZone>().GameObject.AddComponent<WindZoneScript>();
+        // The range starts its own round: its chooser opens no screen and only bounds the look.
+        var starter = new GameStarter { IsTutorial = true, HorizontalAngle = 12f, VerticalAngle = 35f };
+        world.CreateObject("Game Starter").AddComponent(starter);
         BuildShooter(world);
 
         var gear = GameModeAndGear.Instance;
@@ -255,8 +258,6 @@ public static class RangeScene
         var scope = rig.AddComponent<SingularScopeScript>();
         scope.LookCamera = cam;
         scope.Hole = hole;
-        scope.X_Look_Max = 12f;
-        scope.Y_Look_Max = 35f;
 
         var shooter = rig.AddComponent<SimulateBullet>();
         shooter.ShootingCamera = camObj.Transform;

@@ -56,11 +56,19 @@ public partial class SingularScopeScript
     /// <summary>The naked-eye view's magnification.</summary>
     const float NakedEyeZoom = 1.35f;
 
-    /// <summary>Reads the steady-aim option: it switches the sway off.</summary>
+    /// <summary>
+    /// Reads the steady-aim option (it switches the sway off) and takes the shooting position of the
+    /// scene's chooser. A world with neither a chooser nor its template keeps the rig's own pose and bounds.
+    /// </summary>
     public override void Created()
     {
         NoiseMultiplier2 = World.Settings.GetInt("steady_aim", 0) == 1 ? 0f : 1f;
+        var starter = World.FindFirst<GameStarter>(true) ?? (World.Templates.Has(RoundStarterTemplate) ? GameStarter.Instance : null);
+        if (starter is not null)
+            TakeShootingPosition(starter.UseStarter, starter.StartCameraPosition, starter.BaseRotation, starter.HorizontalAngle, starter.VerticalAngle);
     }
+
+    const string RoundStarterTemplate = "GameStarter";
 
     /// <summary>
     /// Takes a shooting position: when <paramref name="useStarter"/> the rig moves to

@@ -175,6 +175,26 @@ public sealed class ScopeTests : IDisposable
     }
 
     [Fact]
+    public void The_rig_takes_the_choosers_shooting_position_and_absolute_bounds()
+    {
+        var rotation = MathX.Euler(0f, 30f, 0f);
+        var starter = new GameStarter { UseStarter = true, StartCameraPosition = new Vector3(5f, 2f, 100f), BaseRotation = rotation, HorizontalAngle = -7f, VerticalAngle = -20f };
+        new GameObject(fx.World, "Starter").AddComponent(starter);
+        try
+        {
+            var (scope, _) = Rig();
+            Assert.Equal(new Vector3(5f, 2f, 100f), scope.Transform.Position);
+            Assert.True(Near(rotation, scope.Transform.Rotation));
+            Assert.Equal(7f, scope.X_Look_Max);
+            Assert.Equal(20f, scope.Y_Look_Max);
+        }
+        finally
+        {
+            GameStarter.ResetStatics();
+        }
+    }
+
+    [Fact]
     public void The_turret_clicks_tilt_the_sight_line_and_not_the_bore()
     {
         fx.Store.SetInt("steady_aim", 1);
