@@ -147,7 +147,8 @@ public sealed class CameraLerper : Component, ITraceCameraType
         if (!Initialized)
             return;
         float dt = World.Time.DeltaTime;
-        float t = time_to_target;
+        // A prediction without a time of flight would turn the clock's fraction into infinities.
+        float t = time_to_target > 0f ? time_to_target : Ballistics_Info.TimeStep;
 
         if (SuperSonic is not null)
             SuperSonic.IsEnabled = Speed >= Ballistics_Info.SoundSpeed();

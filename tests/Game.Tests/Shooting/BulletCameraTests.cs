@@ -172,6 +172,25 @@ public class BulletCameraTests
     }
 
     [Fact]
+    public void A_prediction_without_time_of_flight_still_follows_sanely_and_finishes()
+    {
+        using var rig = new ShotRig();
+        var state = new Instanced_Bullet { Position = Vector3.Zero, Velocity = new Vector3(0f, 0f, 800f), Drag = 0.3f, SG = 1.6f, Grams = 10f };
+        var bullet = BulletTemplate.Build(rig.World).GetComponent<UniversalBullet>()!;
+        bullet.Initialize(state, false, true, 0f, new XorShiftRandom(3), Vector3.Zero, rig.Shooter);
+        var lerper = bullet.CamFollower!.GetComponent<CameraLerper>()!;
+        for (int i = 0; i < 200 && lerper.IsEnabled; i++)
+        {
+            rig.World.Frame(0.02f);
+            Vector3 p = lerper.CameraTransform!.Position;
+            Assert.True(float.IsFinite(p.X + p.Y + p.Z));
+        }
+        Assert.False(lerper.IsEnabled);
+        Assert.Equal(1f, rig.World.Time.TimeScale);
+        Assert.True(rig.ScopeView.ActiveSelf);
+    }
+
+    [Fact]
     public void The_halo_fades_from_near_to_far_colour_with_the_distance_from_the_camera()
     {
         using var rig = new ShotRig();
