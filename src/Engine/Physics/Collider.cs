@@ -46,8 +46,11 @@ public abstract class Collider : Component
     float friction = 0.6f;
     float bounciness;
 
-    /// <summary>The rigid body this collider moves with, or null while it is static (or not in the world).</summary>
-    public RigidBody? AttachedRigidBody => host;
+    /// <summary>The rigid body this collider moves with, or null while it is static, carried by an articulated link, or not in the world.</summary>
+    public RigidBody? AttachedRigidBody => host is { articulation: null } ? host : null;
+
+    /// <summary>The articulated link this collider moves with, or null when none carries it.</summary>
+    public ArticulationBody? AttachedArticulationBody => host?.articulation;
 
     /// <summary>Which shape this collider is.</summary>
     public abstract ColliderKind Kind { get; }
@@ -162,7 +165,7 @@ public abstract class Collider : Component
             var scale = Abs(Transform.LossyScale);
             var pose = Transform;
             GetDebugSize(scale, out var centre, out var size, out int axis);
-            return new ColliderDebugShape(this, Kind, pose.TransformPoint(centre), pose.Rotation, size, axis, AttachedRigidBody is null, AttachedRigidBody?.IsSleeping ?? false);
+            return new ColliderDebugShape(this, Kind, pose.TransformPoint(centre), pose.Rotation, size, axis, host is null, host?.IsSleeping ?? false);
         }
     }
 

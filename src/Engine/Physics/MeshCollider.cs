@@ -18,7 +18,7 @@ public sealed class MeshCollider : Collider
     bool warnedDynamic;
 
     /// <inheritdoc />
-    public override ColliderKind Kind => convex || AttachedRigidBody is not null ? ColliderKind.ConvexMesh : ColliderKind.TriangleMesh;
+    public override ColliderKind Kind => convex || host is not null ? ColliderKind.ConvexMesh : ColliderKind.TriangleMesh;
 
     /// <summary>Whether the collider is the convex hull of the vertices.</summary>
     public bool Convex
@@ -76,7 +76,7 @@ public sealed class MeshCollider : Collider
         SetMesh(mesh.Vertices, mesh.Triangles);
     }
 
-    bool AsHull => convex || AttachedRigidBody is not null;
+    bool AsHull => convex || host is not null;
 
     internal override void BuildShapes(Vector3 position, Quaternion rotation, Vector3 scale, List<RigidBodyShape> into)
     {

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         world.BroadPhaseFilter = new LayerFilter(this);
         world.PreSubStep += ApplyPushes;
+        world.PostSubStep += ClampArticulations;
         simulate = Simulate;
         owner.PhysicsSimulation = simulate;
         InitQueries();
@@ -177,6 +178,7 @@ public sealed partial class PhysicsWorld : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         SyncTransforms();
         BuildPendingJoints();
+        PrepareArticulations();
 
         int iterations = SolverIterations;
         int relaxation = 4;
@@ -200,6 +202,8 @@ public sealed partial class PhysicsWorld : IDisposable
                 wheels[i].SolverStep(h);
             for (int i = 0; i < joints.Count; i++)
                 joints[i].SolverStep(h);
+            for (int i = 0; i < articulations.Count; i++)
+                articulations[i].SolverStep();
             world.Step(h, false);
             pushes.Clear();
             for (int i = 0; i < bodies.Count; i++)
@@ -394,27 +398,38 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         for (int i = 0; i < bodies.Count; i++)
         {
-            var b = bodies[i];
-            var jb = b.body!;
-            if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
-            {
-                var rotation = b.hasMoveRotation ? b.moveRotation : JitterMath.N(jb.Orientation);
-                if (b.hasMovePosition)
-                    jb.Position = JitterMath.J(b.movePosition + Vector3.Transform(b.CentreOfMassLocal, rotation));
-                if (b.hasMoveRotation)
-                    jb.Orientation = JitterMath.J(rotation);
-                jb.Velocity = JVector.Zero;
-                jb.AngularVelocity = JVector.Zero;
-                b.hasMovePosition = b.hasMoveRotation = false;
-                WriteBack(b);
-            }
-            else if (jb.IsActive || b.activeLastStep)
-            {
-                WriteBack(b);
-            }
-            b.activeLastStep = jb.IsActive;
-            b.accForce = b.accTorque = Vector3.Zero;
+            // Links write back afterwards, parents first, so that a parent's move does not shift a child already placed.
+            if (bodies[i].articulation is null)
+                FinishBody(bodies[i]);
         }
+        for (int i = 0; i < articulations.Count; i++)
+        {
+            if (articulations[i].body.body is not null)
+                FinishBody(articulations[i].body);
+        }
+    }
+
+    void FinishBody(RigidBody b)
+    {
+        var jb = b.body!;
+        if (b.IsKinematic && (b.hasMovePosition || b.hasMoveRotation))
+        {
+            var rotation = b.hasMoveRotation ? b.moveRotation : JitterMath.N(jb.Orientation);
+            if (b.hasMovePosition)
+                jb.Position = JitterMath.J(b.movePosition + Vector3.Transform(b.CentreOfMassLocal, rotation));
+            if (b.hasMoveRotation)
+                jb.Orientation = JitterMath.J(rotation);
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            b.hasMovePosition = b.hasMoveRotation = false;
+            WriteBack(b);
+        }
+        else if (jb.IsActive || b.activeLastStep)
+        {
+            WriteBack(b);
+        }
+        b.activeLastStep = jb.IsActive;
+        b.accForce = b.accTorque = Vector3.Zero;
     }
 
     void WriteBack(RigidBody b)
@@ -592,6 +607,8 @@ public sealed partial class PhysicsWorld : IDisposable
             {
                 if (comps[i] is RigidBody rb && rb.body is not null)
                     return rb;
+                if (comps[i] is ArticulationBody ab && ab.body.body is not null)
+                    return ab.body;
             }
         }
         return null;

@@ -25,6 +25,9 @@ public struct RaycastHit
     /// <summary>The rigid body the hit collider moves with, or null for a static collider.</summary>
     public readonly RigidBody? RigidBody => Collider?.AttachedRigidBody;
 
+    /// <summary>The articulated link the hit collider moves with, or null.</summary>
+    public readonly ArticulationBody? ArticulationBody => Collider?.AttachedArticulationBody;
+
     /// <summary>The object of the hit collider.</summary>
     public readonly GameObject? GameObject => Collider?.GameObject;
 

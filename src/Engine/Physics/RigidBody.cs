@@ -31,6 +31,9 @@ public sealed class RigidBody : Component
     internal float dampingStep = -1f;
     internal bool activeLastStep = true;
 
+    /// <summary>The articulated link this body simulates for, when it is a link's hidden body.</summary>
+    internal ArticulationBody? articulation;
+
     float mass = 1f;
     float drag;
     float angularDrag = 0.05f;
