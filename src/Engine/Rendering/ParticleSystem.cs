@@ -60,6 +60,9 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Particles emitted a second while playing.</summary>
     public float EmissionRate { get; set; } = 10f;
 
+    /// <summary>Particles emitted at once at the start of every cycle (on <see cref="Play"/> and when a looping cycle starts over); 0 for none.</summary>
+    public int BurstCount { get; set; }
+
     /// <summary>Seconds each particle lives.</summary>
     public float StartLifetime { get; set; } = 5f;
 
@@ -108,12 +111,13 @@ public sealed class ParticleSystem : Renderer
     /// <summary>Seeds the system's generator so its draws repeat.</summary>
     public void SetRandomSeed(int seed) => random = new XorShiftRandom(seed);
 
-    /// <summary>Starts emitting from the beginning of a cycle.</summary>
+    /// <summary>Starts emitting from the beginning of a cycle, with the cycle's burst at once.</summary>
     public void Play()
     {
         IsEmitting = true;
         playTime = 0f;
         emitCarry = 0f;
+        Emit(BurstCount);
     }
 
     /// <summary>Stops emitting; live particles run out their lives unless <paramref name="clear"/>.</summary>
@@ -217,7 +221,10 @@ public sealed class ParticleSystem : Renderer
         if (playTime >= Duration)
         {
             if (Looping)
+            {
                 playTime -= Duration;
+                Emit(BurstCount);
+            }
             else
                 IsEmitting = false;
         }

@@ -97,17 +97,28 @@ public static class BulletTemplate
         return trail;
     }
 
-    static ParticleBurst Burst(World world, Transform parent)
+    // The impact dust: one burst of soft dots thrown off the surface, slowing, spreading and fading.
+    static ParticleSystem Burst(World world, Transform parent)
     {
-        var o = world.CreatePrimitive(PrimitiveType.Sphere, "Explode", Material.Unlit(new Color(0.55f, 0.48f, 0.38f, 0.8f)), parent);
-        o.Transform.LocalScale = new Vector3(0.15f, 0.15f, 0.15f);
-        var renderer = o.GetComponent<MeshRenderer>()!;
-        renderer.Material!.IsTransparent = true;
-        renderer.IsEnabled = false;
-        var burst = o.AddComponent<ParticleBurst>();
-        burst.Renderer = renderer;
-        burst.Duration = 0.5f;
-        burst.Growth = 6f;
+        var o = new GameObject(world, "Explode");
+        o.Transform.SetParent(parent, false);
+        var burst = o.AddComponent<ParticleSystem>();
+        burst.PlayOnAwake = false;
+        burst.Looping = false;
+        burst.Duration = 0.1f;
+        burst.EmissionRate = 0f;
+        burst.BurstCount = 40;
+        burst.MaxParticles = 40;
+        burst.StartLifetime = 0.6f;
+        burst.StartSpeed = 2.5f;
+        burst.StartSize = 0.12f;
+        burst.EndSizeMultiplier = 4f;
+        burst.ShapeAngle = 40f;
+        burst.ShapeRadius = 0.05f;
+        burst.GravityModifier = 0.4f;
+        burst.StartColor = new Color(0.55f, 0.48f, 0.38f, 0.8f);
+        burst.Material = Material.Unlit(Color.White);
+        burst.Material.IsTransparent = true;
         return burst;
     }
 

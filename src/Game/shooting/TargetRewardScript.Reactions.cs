@@ -42,7 +42,7 @@ public partial class TargetRewardScript
     public List<Collider> OtherColliders = [];
     public MeshRenderer? Renderer;
     public List<MeshRenderer> OtherRenderers = [];
-    public ParticleBurst? OnHit;
+    public ParticleSystem? OnHit;
     public TestExplosionRays? OnHitDuster;
     public MyCarController? SayBrokenWheel1;
     public MyCar? SayBrokenWheel2;

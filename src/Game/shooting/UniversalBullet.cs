@@ -31,7 +31,7 @@ public sealed class UniversalBullet : Component
     public TrailRenderer? trail1, trail2;
 
     /// <summary>Impact particles; detached at initialisation so that they stay in the world.</summary>
-    public ParticleBurst? Explode;
+    public ParticleSystem? Explode;
 
     /// <summary>The ballistic state, copied in by value. The ragdoll waker reads it every physics step.</summary>
     public Instanced_Bullet instance;
@@ -92,7 +92,7 @@ public sealed class UniversalBullet : Component
     {
         // The dust was detached to stay in the world; it goes once it has had time to play.
         if (Explode is { IsAlive: true } burst && burst.Transform.Parent is null)
-            World.Destroy(burst.GameObject, burst.Duration);
+            World.Destroy(burst.GameObject, burst.Duration + burst.StartLifetime);
     }
 
     /// <summary>Arms the bullet with the state it left the muzzle with; called once right after cloning.</summary>

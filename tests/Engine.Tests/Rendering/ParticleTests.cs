@@ -78,6 +78,38 @@ public class ParticleTests
         Assert.Equal(a, Run());
     }
 
+    [Theory]
+    [InlineData(false, 8)]
+    [InlineData(true, 16)]
+    public void A_burst_comes_at_once_on_play_and_again_only_when_a_looping_cycle_starts_over(bool looping, int afterTwoCycles)
+    {
+        var world = new World();
+        var ps = Make(world);
+        ps.PlayOnAwake = false;
+        ps.EmissionRate = 0f;
+        ps.BurstCount = 8;
+        ps.StartLifetime = 10f;
+        ps.Duration = 0.5f;
+        ps.Looping = looping;
+        world.Frame(0f);
+        Assert.Equal(0, ps.ParticleCount);
+
+        ps.Play();
+        Assert.Equal(8, ps.ParticleCount);
+        Assert.True(ps.IsPlaying);
+        ps.Simulate(0.3f);
+        Assert.Equal(8, ps.ParticleCount);
+        ps.Simulate(0.3f);
+        Assert.Equal(afterTwoCycles, ps.ParticleCount);
+        Assert.Equal(looping, ps.IsEmitting);
+
+        ps.Stop(clear: true);
+        Assert.Equal(0, ps.ParticleCount);
+        Assert.False(ps.IsPlaying);
+        ps.Simulate(1f);
+        Assert.Equal(0, ps.ParticleCount);
+    }
+
     [Fact]
     public void The_emitter_never_holds_more_than_its_maximum()
     {

@@ -84,7 +84,8 @@ public class BulletTemplateTests
         Assert.Empty(root.GetComponentsInChildren<Collider>(true));
         Assert.NotNull(bullet.trail1);
         Assert.NotNull(bullet.trail2);
-        Assert.False(bullet.Explode!.Renderer!.IsEnabled);
+        Assert.False(bullet.Explode!.PlayOnAwake);
+        Assert.True(bullet.Explode.BurstCount > 0);
 
         Assert.False(bullet.CamFollower!.ActiveSelf);
         var lerper = bullet.CamFollower.GetComponent<CameraLerper>()!;

@@ -82,7 +82,8 @@ public class FlightTests
         Assert.Single(events);
         Assert.Equal(1, plate.hits);
         Assert.Equal(23f, rig.Game.Logic.Bullets);
-        Assert.Equal(0, bullet.Explode!.PlayCount);
+        Assert.False(bullet.Explode!.IsPlaying);
+        Assert.Equal(0, bullet.Explode.ParticleCount);
     }
 
     [Fact]
@@ -121,10 +122,11 @@ public class FlightTests
 
         rig.World.Frame(ShotRig.Step);
         Assert.Equal(Vector3.Zero, body.Velocity);
-        Assert.Equal(0, bullet.Explode.PlayCount);
+        Assert.False(bullet.Explode.IsPlaying);
         rig.World.Frame(ShotRig.Step);
         Assert.Equal(Vector3.Zero, body.Velocity);
-        Assert.Equal(1, bullet.Explode.PlayCount);
+        Assert.True(bullet.Explode.IsPlaying);
+        Assert.Equal(bullet.Explode.BurstCount, bullet.Explode.ParticleCount);
         Assert.Equal(bullet.Impact.Point, bullet.Explode.Transform.Position);
         Vector3 forward = bullet.Explode.Transform.Forward;
         Assert.Equal(bullet.Impact.Normal.Z, forward.Z, 4);

@@ -100,7 +100,10 @@ public class HitReactionTests
         part.OnDisconectTransformTo = 9;
         part.OnHitLight = light;
         part.ChangeMassOnAddJoint = true;
-        part.OnHit = rig.World.CreateObject("Dust").AddComponent<ParticleBurst>();
+        part.OnHit = rig.World.CreateObject("Dust").AddComponent<ParticleSystem>();
+        part.OnHit.PlayOnAwake = false;
+        part.OnHit.EmissionRate = 0f;
+        part.OnHit.BurstCount = 5;
         rig.World.Frame(0f);
         return (part, holder, light);
     }
@@ -117,7 +120,8 @@ public class HitReactionTests
         part.VisualHit(HitAt(part.Transform.Position), Vector3.Zero);
         rig.World.Frame(ShotRig.Step);
         Assert.True(light.IsEnabled);
-        Assert.Equal(1, part.OnHit!.PlayCount);
+        Assert.True(part.OnHit!.IsEmitting);
+        Assert.Equal(5, part.OnHit.ParticleCount);
         rig.Frames(0.5f);
         Assert.True(light.IsEnabled);
         Assert.InRange(light.Intensity, 0.5f, 1.5f);
