@@ -59,6 +59,9 @@ public sealed class CameraLerper : Component, ITraceCameraType
     /// <summary>The firing component whose view objects are hidden and shown again.</summary>
     public SimulateBullet? Shooter;
 
+    /// <summary>The motion blur switched on for the flight, if the scene's volume had one.</summary>
+    public MotionBlur? FoundBlur;
+
     /// <summary>The predicted time of flight again, used for the time scale.</summary>
     public float TimeToTarget;
 
@@ -83,16 +86,21 @@ public sealed class CameraLerper : Component, ITraceCameraType
     /// <summary>The visible hit has been played.</summary>
     public bool VisualFlag;
 
+    /// <summary>Quality levels above this one get the flight's motion blur.</summary>
+    public const int BlurQualityLevel = 3;
+
     const int MaxStartUpSteps = 4;
     bool flightReported;
+    readonly List<MotionBlur> blurs = [];
 
     /// <summary>
     /// Starts the bullet camera for a bullet predicted to land at <paramref name="target"/> after
-    /// <paramref name="time_to_target"/> seconds. The engine has no post-processing volume, so no
-    /// motion blur is switched on.
+    /// <paramref name="time_to_target"/> seconds. Above quality level 3 the scene's post-processing
+    /// volume has every motion blur of its profile switched on for the flight.
     /// </summary>
     public void Initialize(Vector3 target, float speed, Vector3 shooterposition, float time_to_target, SimulateBullet? shooter)
     {
+        SwitchOnBlur();
         Speed = speed;
         TargetPosition = target;
         this.time_to_target = time_to_target;
@@ -105,6 +113,37 @@ public sealed class CameraLerper : Component, ITraceCameraType
         Shooter = shooter;
         TimeToTarget = time_to_target;
         StartRoutine(InitializationSequence());
+    }
+
+    void SwitchOnBlur()
+    {
+        if (World.Rendering.Pipeline.QualityLevel <= BlurQualityLevel)
+            return;
+        if (World.FindFirst<PostProcessVolume>()?.Profile is not { } profile)
+            return;
+        foreach (var effect in profile.Effects)
+        {
+            if (effect is not MotionBlur blur)
+                continue;
+            blur.Active = true;
+            blur.Clamp = 0.1f;
+            blur.Intensity = 0.363f;
+            blur.Quality = MotionBlurQuality.High;
+            blur.Mode = MotionBlurMode.CameraOnly;
+            if (!blurs.Contains(blur))
+                blurs.Add(blur);
+            FoundBlur = blur;
+        }
+    }
+
+    // Every blur the flight switched on goes off again, not only the one remembered last.
+    void SwitchOffBlur()
+    {
+        if (FoundBlur is not null)
+            FoundBlur.Active = false;
+        foreach (var blur in blurs)
+            blur.Active = false;
+        blurs.Clear();
     }
 
     IEnumerator<Wait> InitializationSequence()
@@ -253,6 +292,7 @@ public sealed class CameraLerper : Component, ITraceCameraType
         }
         World.Time.TimeScale = 1f;
         IsEnabled = false;
+        SwitchOffBlur();
     }
 
     public override void Destroyed()

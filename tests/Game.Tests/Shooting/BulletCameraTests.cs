@@ -111,6 +111,45 @@ public class BulletCameraTests
         Assert.Equal(1, plate.VisualHitsPlayed);
     }
 
+    [Theory]
+    [InlineData(3, false)]
+    [InlineData(4, true)]
+    public void Above_quality_level_3_every_motion_blur_of_the_scenes_volume_is_on_for_the_flight_and_off_after_it(int quality, bool blurred)
+    {
+        using var rig = new ShotRig(bulletCam: true);
+        rig.World.Rendering.Pipeline.SetQualityLevel(quality);
+        var profile = new PostProcessProfile();
+        var first = profile.Add(new MotionBlur { Active = false });
+        var bloom = profile.Add(new Bloom { Active = false });
+        var second = profile.Add(new MotionBlur { Active = false });
+        rig.World.CreateObject("Volume").AddComponent<PostProcessVolume>().Profile = profile;
+        rig.Plate(new Vector3(0f, 0f, 200f));
+        var bullet = rig.Fire()!;
+        var lerper = bullet.CamFollower!.GetComponent<CameraLerper>()!;
+
+        Assert.Equal(blurred, first.Active);
+        Assert.Equal(blurred, second.Active);
+        Assert.False(bloom.Active);
+        if (blurred)
+        {
+            Assert.Same(second, lerper.FoundBlur);
+            Assert.Equal(0.1f, first.Clamp);
+            Assert.Equal(0.363f, first.Intensity);
+            Assert.Equal(MotionBlurQuality.High, first.Quality);
+            Assert.Equal(MotionBlurMode.CameraOnly, first.Mode);
+        }
+        else
+        {
+            Assert.Null(lerper.FoundBlur);
+            Assert.Equal(new MotionBlur().Intensity, first.Intensity);
+        }
+
+        for (int i = 0; i < 5000 && lerper.IsEnabled; i++)
+            rig.World.Frame(0.01f);
+        Assert.False(lerper.IsEnabled);
+        Assert.False(first.Active || second.Active);
+    }
+
     [Fact]
     public void Removing_a_bullet_in_flight_brings_back_the_normal_view_and_time_scale()
     {
