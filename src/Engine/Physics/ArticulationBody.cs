@@ -90,6 +90,8 @@ public sealed class ArticulationBody : Component
     {
         if (!body.IsAttached)
             body.Attach(GameObject);
+        if (GetComponent<RigidBody>() is not null)
+            Log.Warning($"ArticulationBody '{Name}': the object also carries a RigidBody; its colliders go to whichever comes first.");
         physics = World.Physics;
         physics.AddArticulation(this);
         physics.AddBody(body);

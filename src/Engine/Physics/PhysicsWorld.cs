@@ -129,7 +129,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>How many physics steps the service has simulated.</summary>
     public long StepCount { get; private set; }
 
-    /// <summary>Bodies in the simulation now; do not keep the list.</summary>
+    /// <summary>Bodies in the simulation now, the hidden bodies of articulated links among them; do not keep the list.</summary>
     public IReadOnlyList<RigidBody> Bodies => bodies;
 
     /// <summary>Colliders in the simulation now, static and moving; do not keep the list.</summary>

@@ -278,6 +278,48 @@ public class ArticulationTests
     }
 
     [Fact]
+    public void A_settled_chain_falls_asleep_and_stays_put()
+    {
+        var w = NewWorld();
+        var (_, a, b) = Chain(w);
+        a.AngularDamping = b.AngularDamping = 2f;
+        Steps(w, 400);
+        var pa = a.Position;
+        var pb = b.Position;
+        Steps(w, 100);
+        Assert.True(a.IsSleeping && b.IsSleeping, $"awake: a {a.AngularVelocity}, b {b.AngularVelocity}");
+        Assert.Equal(pa, a.Position);
+        Assert.Equal(pb, b.Position);
+        a.WakeUp();
+        b.AddForce(new Vector3(0, 0, 50f));
+        Steps(w, 1);
+        Assert.False(b.IsSleeping);
+        Assert.NotEqual(pb, b.Position);
+    }
+
+    [Fact]
+    public void Stepping_a_driven_capped_chain_allocates_nothing_after_warm_up()
+    {
+        var w = NewWorld();
+        var (_, a, b) = Chain(w);
+        a.Drive = new ArticulationDrive(20f, 2f, Target: 10f);
+        a.MaxJointVelocity = 1f;
+        b.MaxLinearVelocity = 2f;
+        void Work()
+        {
+            b.AddForceAtPosition(new Vector3(0, 0, 5f), b.Position);
+            w.Frame(RangeStep);
+            w.Physics.Linecast(new Vector3(0.5f, 9, 0), new Vector3(0.5f, 0, 0), out _);
+        }
+        for (int i = 0; i < 50; i++)
+            Work();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++)
+            Work();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void Teleporting_the_root_moves_the_whole_tree_with_its_joints()
     {
         var w = NewWorld();
