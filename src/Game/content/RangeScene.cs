@@ -164,7 +164,7 @@ public static class RangeScene
             flag.Transform.Position = new Vector3(x, 5.9f, m + 10f);
             flag.AddComponent<MeshFilter>();
             flag.AddComponent<MeshRenderer>().SharedMaterial = cloth;
-            var c = flag.AddComponent<FlagCloth>();
+            var c = flag.AddComponent<Cloth>();
             c.Width = 2.4f;
             c.Height = 1.2f;
             flag.AddComponent<FlagScript>();

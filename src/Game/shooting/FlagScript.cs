@@ -10,7 +10,7 @@ namespace Game.shooting;
 public class FlagScript : Component
 {
     /// <summary>The flag's cloth, found on its own object.</summary>
-    public FlagCloth? cloth;
+    public Cloth? cloth;
 
     /// <summary>The flag's renderer, found on its own object.</summary>
     public MeshRenderer? rend;
@@ -28,7 +28,7 @@ public class FlagScript : Component
     public override void Created()
     {
         rend = GetComponent<MeshRenderer>();
-        cloth = GetComponent<FlagCloth>();
+        cloth = GetComponent<Cloth>();
         if (rend is not null)
             rend.UpdateWhenOffscreen = true;
     }

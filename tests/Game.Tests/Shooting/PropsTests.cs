@@ -76,7 +76,7 @@ public sealed class PropsTests : IDisposable
         var o = new GameObject(fx.World, "Flag");
         o.AddComponent<MeshFilter>();
         o.AddComponent<MeshRenderer>();
-        var cloth = o.AddComponent<FlagCloth>();
+        var cloth = o.AddComponent<Cloth>();
         var flag = o.AddComponent<FlagScript>();
         Assert.Same(cloth, flag.cloth);
         for (int i = 0; i < 40; i++)
