@@ -169,7 +169,8 @@ public sealed class UniversalBullet : Component
         // or until the object is destroyed.
         var after = GameObject.GetComponent<BulletAftermath>() ?? GameObject.AddComponent<BulletAftermath>();
 
-        // The engine has no articulated bodies; their impulse has nothing to act on.
+        if (h.ArticulationBody is { } link)
+            after.StartRoutine(ArticulatedTargetImpulse(link, direction * energy, p));
         if (h.RigidBody is { } body)
         {
             var muscle = body.GetComponent<IRagdollMuscle>();
@@ -218,6 +219,15 @@ public sealed class UniversalBullet : Component
         yield return Wait.PhysicsStep;
         yield return Wait.PhysicsStep;
         yield return Wait.PhysicsStep;
+    }
+
+    IEnumerator<Wait> ArticulatedTargetImpulse(ArticulationBody link, Vector3 force, Vector3 point)
+    {
+        foreach (var w in ThreeStepEnds())
+            yield return w;
+        // A link removed in the meantime (a reset target) takes no push.
+        if (link.IsAlive)
+            link.AddForceAtPosition(force, point, ForceMode.Force);
     }
 
     IEnumerator<Wait> RigidTargetImpulse(Collider collider, Vector3 force, Vector3 point)

@@ -106,6 +106,36 @@ public class FlightTests
     }
 
     [Fact]
+    public void An_articulated_link_is_pushed_at_the_impact_point_in_the_third_step_and_shows_no_dust()
+    {
+        using var rig = new ShotRig();
+        var root = rig.World.CreateObject("Arm");
+        root.Transform.Position = new Vector3(0f, 0f, 40f);
+        var rootLink = root.AddComponent<ArticulationBody>();
+        rootLink.Immovable = true;
+        var plate = rig.World.CreateObject("Plate", root.Transform);
+        plate.Transform.Position = new Vector3(0f, -1f, 40f);
+        plate.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 0.5f);
+        var link = plate.AddComponent<ArticulationBody>();
+        link.JointType = ArticulationJointType.RevoluteJoint;
+        link.Axis = Vector3.UnitX;
+        link.Anchor = new Vector3(0f, 1f, 0f);
+        link.UseGravity = false;
+        link.Mass = 20f;
+        var bullet = Spawn(rig, Subsonic(new Vector3(0f, -1f, 0f)), false);
+
+        Assert.True(rig.StepUntilHit(bullet) > 0);
+        Assert.Same(link, bullet.Impact.ArticulationBody);
+        rig.World.Frame(ShotRig.Step);
+        rig.World.Frame(ShotRig.Step);
+        Assert.Equal(Vector3.Zero, link.Velocity);
+        rig.World.Frame(ShotRig.Step);
+        Assert.True(link.Velocity.Z > 0f, "the push acts along the bullet's flight in the third step");
+        Assert.True(MathF.Abs(link.AngularVelocity.X) > 0f, "the push below the hinge swings the link");
+        Assert.False(bullet.Explode!.IsPlaying);
+    }
+
+    [Fact]
     public void A_rigid_body_is_pushed_and_the_dust_plays_only_at_the_end_of_the_second_step_after_the_impact()
     {
         using var rig = new ShotRig();
