@@ -104,4 +104,20 @@ public class ClothTests
         cloth.Simulate(float.NaN);
         Assert.Equal(before, cloth.Points.ToArray());
     }
+
+    [Fact]
+    public void After_warm_up_the_cloths_physics_steps_allocate_nothing()
+    {
+        var world = new World();
+        world.Time.FixedDeltaTime = 0.06f;
+        var cloth = Flag(world);
+        cloth.ExternalAcceleration = new Vector3(0f, 0f, 8f);
+        cloth.RandomAcceleration = new Vector3(2f, 2f, 2f);
+        for (int i = 0; i < 5; i++)
+            world.Frame(0.06f);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            cloth.Simulate(0.06f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
