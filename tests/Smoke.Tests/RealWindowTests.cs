@@ -45,7 +45,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_start_scene_draws_sky_ground_and_objects()
     {
         string shot = Path.Combine(temp, "start.png");
-        var run = RunOnDisplay("--frames", "60", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
+        var run = RunOnDisplay("--scene", "Start", "--frames", "60", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");
 
@@ -108,7 +108,7 @@ public sealed class RealWindowTests : IDisposable
         string script = Path.Combine(temp, "quit.txt");
         File.WriteAllLines(script, ["frame 5 mouse 1180 674", "frame 10 tap 1180 674"]);
         string shot = Path.Combine(temp, "never.png");
-        var run = RunOnDisplay("--input", script, "--frames", "300", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
+        var run = RunOnDisplay("--scene", "Start", "--input", script, "--frames", "300", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720");
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.False(File.Exists(shot), "the game ran to its last frame: the tap did not reach the button");
     }

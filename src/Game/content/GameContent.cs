@@ -16,5 +16,5 @@ public static class GameContent
     }
 
     /// <summary>The scene the program opens first.</summary>
-    public const string FirstScene = StartScene.Name;
+    public const string FirstScene = RangeScene.Name;
 }

@@ -13,7 +13,8 @@ namespace Game.content;
 /// The shooting range: a mown lane on open grass with targets from 100 m to 1500 m, an earth berm
 /// behind them and ground far beyond it so that every shot meets the scene, wind flags every 100 m,
 /// drifting clouds, the shooter's bench with the scope rig, and the per-scene game object with the
-/// starter rifle. Loading it starts a normal round in the scope view with the gameplay screens open.
+/// starter rifle. Loading it opens the game-mode choice over the scope view; the chosen mode and the
+/// loadout's rifle and cartridge start the round.
 /// </summary>
 public static class RangeScene
 {
@@ -63,17 +64,20 @@ public static class RangeScene
         BuildFlags(world);
         BuildClouds(world, sun);
         world.CreateObject("Wind Zone").AddComponent<WindZone>().GameObject.AddComponent<WindZoneScript>();
-        // The range starts its own round: its chooser opens no screen and only bounds the look.
-        var starter = new GameStarter { IsTutorial = true, HorizontalAngle = 12f, VerticalAngle = 35f };
-        world.CreateObject("Game Starter").AddComponent(starter);
-        BuildShooter(world);
-
-        var gear = GameModeAndGear.Instance;
-        gear.SetADefaultScope();
-        gear.Logic.StartGame();
+        // Until a round starts the scope shows the standard turret tables; the loadout replaces them.
+        GameModeAndGear.Instance.SetADefaultScope();
         GameModeAndGear.ScopeMode = true;
         GameModeAndGear.BulletCamMode = false;
-        world.Instantiate(GameplayCanvases.TemplateName);
+        // The chooser comes before the shooter, whose scope takes its look bounds from it. It opens the
+        // mode choice, whose buttons lead to the loadout, which starts the round and opens the gameplay screens.
+        var starter = new GameStarter
+        {
+            GameSelection = world.Templates.Get(RoundScreens.GameSelectionName),
+            HorizontalAngle = 12f,
+            VerticalAngle = 35f,
+        };
+        world.CreateObject("Game Starter").AddComponent(starter);
+        BuildShooter(world);
     }
 
     static void BuildGround(World world)

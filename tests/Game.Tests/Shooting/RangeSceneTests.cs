@@ -21,12 +21,65 @@ public sealed class RangeSceneTests : IDisposable
         fx.Dispose();
     }
 
-    void Load()
+    /// <summary>The shown screen named <paramref name="name"/>, if any.</summary>
+    Engine.Scenes.GameObject? Live(string name) => fx.World.FindAll<Engine.UI.Canvas>(true)
+        .Select(c => c.GameObject).FirstOrDefault(o => o.Name == name && !o.IsDestroyed && o.ActiveSelf);
+
+    void LoadRange()
     {
         GameContent.RegisterAll(fx.World);
         fx.World.Scenes.LoadNow(RangeScene.Name);
+        fx.World.Frame(1f / 30f);
+    }
+
+    /// <summary>Loads the range and plays the round's way in as the player does: a mode, then the first rifle and cartridge.</summary>
+    void Load(GameType mode = GameType.Raw)
+    {
+        LoadRange();
+        var selection = fx.World.FindAll<GameModeButton>().Single(b => b.GameType == mode);
+        selection.Choose();
+        fx.World.Frame(1f / 30f);
+        var loadout = fx.World.FindAll<Game.frontend.Inventory>().Single(s => s.GameObject.ActiveSelf);
+        loadout.SelectWeapon(loadout.WeaponInstances[0]);
+        loadout.SelectAmmo(loadout.AmmoInstances[0]);
+        loadout.SelectWeaponAndAmmo();
         for (int i = 0; i < 3; i++)
             fx.World.Frame(1f / 30f);
+    }
+
+    [Fact]
+    public void The_range_opens_the_mode_choice_and_no_round_runs_until_the_loadout_starts_one()
+    {
+        LoadRange();
+        Assert.Equal(RangeScene.Name, GameContent.FirstScene);
+        Assert.NotNull(Live(RoundScreens.GameSelectionName));
+        Assert.Null(Live(GameplayCanvases.TemplateName));
+        Assert.Empty(fx.World.FindAll<Game.frontend.Inventory>());
+        // The scope takes its look bounds from the range's chooser.
+        var scope = fx.World.FindFirst<SingularScopeScript>()!;
+        Assert.Equal(12f, scope.X_Look_Max);
+        Assert.Equal(35f, scope.Y_Look_Max);
+        // Nothing can fire while the choice is open: the fire button comes with the gameplay screens.
+        Assert.Empty(fx.World.FindAll<Ballistic_ShootButton>(true));
+
+        fx.World.FindAll<GameModeButton>().Single(b => b.GameType == GameType.Helped).Choose();
+        fx.World.Frame(1f / 30f);
+        Assert.Null(Live(RoundScreens.GameSelectionName));
+        var loadout = fx.World.FindAll<Game.frontend.Inventory>().Single(s => s.GameObject.ActiveSelf);
+        Assert.False(loadout.OpenedAsInventory);
+        Assert.NotEmpty(loadout.WeaponInstances);
+        Assert.NotEmpty(loadout.AmmoInstances);
+        Assert.Null(Live(GameplayCanvases.TemplateName));
+
+        loadout.SelectWeapon(loadout.WeaponInstances[0]);
+        loadout.SelectAmmo(loadout.AmmoInstances[1]);
+        loadout.SelectWeaponAndAmmo();
+        fx.World.Frame(1f / 30f);
+        Assert.False(loadout.GameObject.ActiveSelf);
+        Assert.NotNull(Live(GameplayCanvases.TemplateName));
+        var game = GameModeAndGear.Instance;
+        Assert.IsType<AssistedGameMode>(game.Logic);
+        Assert.Same(loadout.AmmoInstances[1].Definition, game.current_Ammo);
     }
 
     [Fact]
