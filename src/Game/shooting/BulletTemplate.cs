@@ -92,8 +92,9 @@ public static class BulletTemplate
         glow.TrailControl = trail;
         glow.mindist = 10f;
         glow.maxdist = 400f;
-        glow.Near = Color.White;
-        glow.Far = new Color(1f, 1f, 1f, 0.35f);
+        // Faint beside the shooter, where the ribbon fills a magnified view, and clearer downrange.
+        glow.Near = new Color(1f, 1f, 1f, 0.12f);
+        glow.Far = new Color(1f, 1f, 1f, 0.6f);
         return trail;
     }
 
