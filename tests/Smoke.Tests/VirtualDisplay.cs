@@ -87,3 +87,13 @@ public sealed class RealWindowFactAttribute : FactAttribute
             Skip = "No X display and no Xvfb here (CI installs Xvfb; locally: apt-get install xvfb).";
     }
 }
+
+/// <summary>A table of cases that needs an X display, skipped as <see cref="RealWindowFactAttribute"/> is.</summary>
+public sealed class RealWindowTheoryAttribute : TheoryAttribute
+{
+    public RealWindowTheoryAttribute()
+    {
+        if (!VirtualDisplay.HasSessionDisplay && VirtualDisplay.FindXvfb() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
+            Skip = "No X display and no Xvfb here (CI installs Xvfb; locally: apt-get install xvfb).";
+    }
+}
