@@ -17,8 +17,8 @@ namespace Benchmarks;
 [MemoryDiagnoser]
 public class RangeBenchmarks
 {
-    /// <summary>Steps per iteration: 4.8 s of flight, well short of the bullets' time in the air.</summary>
-    const int StepsPerIteration = 80;
+    /// <summary>Steps per iteration: 7.7 s of flight (over the 100 ms an iteration wants), short of the bullets' time in the air.</summary>
+    const int StepsPerIteration = 128;
 
     World world = null!;
     SimulateBullet shooter = null!;
