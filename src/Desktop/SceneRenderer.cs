@@ -501,23 +501,75 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
+    float[] trailPlaces = new float[64];
+    Vector3[] trailSides = new Vector3[64];
+
+    // One camera-facing strip through the trail's points: width and colour by place along the band (end
+    // width at the oldest point however young it is), and one side vector a point, shared by the two
+    // quads that meet there, so the strip neither gaps nor folds at a bend or where it passes the eye.
     void DrawTrail(TrailRenderer tr, Vector3 eye)
     {
         int n = tr.PositionCount;
         if (n < 2)
             return;
+        if (trailPlaces.Length < n)
+        {
+            trailPlaces = new float[Math.Max(n, trailPlaces.Length * 2)];
+            trailSides = new Vector3[trailPlaces.Length];
+        }
+        tr.GetBandFractions(trailPlaces);
+        if (!TrailSides(tr, eye, trailSides))
+            return;
+        EColor tint = Tint(tr);
         Rlgl.DisableBackfaceCulling();
-        float life = MathF.Max(tr.Time, 1e-6f);
+        Rlgl.Begin(DrawMode.Quads);
         for (int i = 0; i + 1 < n; i++)
         {
-            // 0 at the newest point, 1 at the oldest.
-            float a0 = Math.Clamp(tr.GetAge(i) / life, 0f, 1f), a1 = Math.Clamp(tr.GetAge(i + 1) / life, 0f, 1f);
-            Band(tr.GetPosition(i), tr.GetPosition(i + 1), eye,
-                Lerp(tr.StartWidth, tr.EndWidth, a0) * tr.WidthMultiplier, Lerp(tr.StartWidth, tr.EndWidth, a1) * tr.WidthMultiplier,
-                EColor.Lerp(tr.StartColor, tr.EndColor, a0) * Tint(tr), EColor.Lerp(tr.StartColor, tr.EndColor, a1) * Tint(tr));
+            Vector3 a = tr.GetPosition(i), b = tr.GetPosition(i + 1);
+            Vector3 sa = trailSides[i] * (tr.WidthAt(trailPlaces[i]) * 0.5f);
+            Vector3 sb = trailSides[i + 1] * (tr.WidthAt(trailPlaces[i + 1]) * 0.5f);
+            var c0 = ToRaylib(tr.ColorAt(trailPlaces[i]) * tint);
+            var c1 = ToRaylib(tr.ColorAt(trailPlaces[i + 1]) * tint);
+            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
+            Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
+            Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
+            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
+            Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
+            Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
         }
+        Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Unit side vectors, one a point, across the trail's direction there and the view towards it; a
+    // point seen straight along the trail (or at the eye) borrows its neighbour's. False when none has one.
+    static bool TrailSides(TrailRenderer tr, Vector3 eye, Vector3[] sides)
+    {
+        int n = tr.PositionCount;
+        int found = -1;
+        for (int i = 0; i < n; i++)
+        {
+            Vector3 p = tr.GetPosition(i);
+            Vector3 along = tr.GetPosition(Math.Min(i + 1, n - 1)) - tr.GetPosition(Math.Max(i - 1, 0));
+            Vector3 side = Vector3.Cross(along, eye - p);
+            float len = side.Length();
+            if (len > 1e-12f && float.IsFinite(len))
+            {
+                side /= len;
+                // Keep neighbouring sides turned the same way, or the strip twists between them.
+                if (found >= 0 && Vector3.Dot(side, sides[found]) < 0f)
+                    side = -side;
+                sides[i] = side;
+                if (found < 0)
+                    for (int k = 0; k < i; k++)
+                        sides[k] = side;
+                found = i;
+            }
+            else if (found >= 0)
+                sides[i] = sides[found];
+        }
+        return found >= 0;
     }
 
     // Camera-facing quads, one a particle, with the material's texture or a soft round dot.

@@ -7,7 +7,8 @@ namespace Engine.Rendering;
 /// A band left behind by its moving object: late in every frame, while <see cref="Emitting"/>, it adds
 /// the object's position once it moved <see cref="MinVertexDistance"/> from the last point, and drops
 /// points older than <see cref="Time"/> seconds. The band runs from the newest point (start width and
-/// colour) to the oldest (end width and colour).
+/// colour) to the oldest (end width and colour), spread by length along the band, so its tail keeps the
+/// end width however young it is (a fresh shot's tail, beside the shooter's eye, stays thin).
 /// </summary>
 public sealed class TrailRenderer : Renderer
 {
@@ -52,6 +53,38 @@ public sealed class TrailRenderer : Renderer
 
     /// <summary>How old point <paramref name="index"/> is, in seconds.</summary>
     public float GetAge(int index) => World.Time.Time - times[(head + index) % times.Length];
+
+    /// <summary>
+    /// Fills <paramref name="fractions"/> (at least <see cref="PositionCount"/> long) with each point's place
+    /// along the band: 0 at the newest point, 1 at the oldest, in between by length from the newest. With
+    /// every point at one place the places go by index.
+    /// </summary>
+    public void GetBandFractions(Span<float> fractions)
+    {
+        if (fractions.Length < count)
+            throw new ArgumentException($"The trail has {count} points; the span holds {fractions.Length}.", nameof(fractions));
+        if (count == 0)
+            return;
+        // Length from the newest point, walking towards the oldest.
+        float total = 0f;
+        fractions[count - 1] = 0f;
+        for (int i = count - 2; i >= 0; i--)
+        {
+            total += Vector3.Distance(GetPosition(i), GetPosition(i + 1));
+            fractions[i] = total;
+        }
+        if (count == 1)
+            return;
+        bool byLength = total > 1e-6f && float.IsFinite(total);
+        for (int i = 0; i < count; i++)
+            fractions[i] = byLength ? Math.Clamp(fractions[i] / total, 0f, 1f) : (float)(count - 1 - i) / (count - 1);
+    }
+
+    /// <summary>The band's width at <paramref name="fraction"/> along it (0 the newest point, 1 the oldest), multiplier included.</summary>
+    public float WidthAt(float fraction) => (StartWidth + (EndWidth - StartWidth) * Math.Clamp(fraction, 0f, 1f)) * WidthMultiplier;
+
+    /// <summary>The band's colour at <paramref name="fraction"/> along it (0 the newest point, 1 the oldest).</summary>
+    public Color ColorAt(float fraction) => Color.Lerp(StartColor, EndColor, Math.Clamp(fraction, 0f, 1f));
 
     /// <summary>Removes every point.</summary>
     public void Clear()
