@@ -177,4 +177,32 @@ public sealed class RangeSceneTests : IDisposable
         var marker = Assert.Single(GameModeAndGear.GetMarkers());
         Assert.True(marker.Z > 90f, $"the bullet landed at {marker}");
     }
+
+    [Fact]
+    public void A_spent_magazine_opens_the_end_screen_over_the_range_and_replay_puts_the_round_back()
+    {
+        Load();
+        var game = GameModeAndGear.Instance;
+        var logic = game.Logic;
+        var plate = fx.World.FindAll<TargetRewardScript>()[0];
+        plate.hits = 3;
+        logic.AddReward(12f, 1f);
+        for (int i = 0; i < 24; i++)
+            logic.RemoveBullet();
+        fx.World.Frame(1f / 30f);
+        var end = Live(RoundScreens.EndOfRoundName);
+        Assert.NotNull(end);
+        Assert.NotNull(Live(GameplayCanvases.TemplateName));
+
+        fx.Now = fx.Now.AddMilliseconds(331);
+        end!.GetComponentInChildren<CanvasReplay>()!.Replay();
+        fx.World.Frame(1f / 30f);
+        Assert.Null(Live(RoundScreens.EndOfRoundName));
+        Assert.NotNull(Live(GameplayCanvases.TemplateName));
+        Assert.Same(logic, game.Logic);
+        Assert.Equal(24f, logic.Bullets);
+        Assert.Equal(0f, logic.CurrentRewardedMoney);
+        Assert.Equal(0, plate.hits);
+        Assert.Equal(GameModeAndGear.RandomWind(0, fx.Now.Millisecond), Ballistics_Info.Wind);
+    }
 }
