@@ -7,6 +7,7 @@ namespace Smoke.Tests;
 /// view, firing with Space, the end of a round and its replay, and reads the results off the
 /// screenshots. The screenshots stay in the test's output folder under "range-screenshots".
 /// </summary>
+[Collection(RealWindow.Collection)]
 public sealed class RangeRoundTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("smoke-range-").FullName;

@@ -1,6 +1,7 @@
 namespace Smoke.Tests;
 
 /// <summary>Runs the real program in a real window on an X display and checks what it drew.</summary>
+[Collection(RealWindow.Collection)]
 public sealed class RealWindowTests : IDisposable
 {
     readonly string temp = Directory.CreateTempSubdirectory("smoke-").FullName;

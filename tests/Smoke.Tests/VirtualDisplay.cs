@@ -42,7 +42,7 @@ sealed class VirtualDisplay : IDisposable
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}"))
                 continue;
             var psi = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" })
                 psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
@@ -96,4 +96,13 @@ public sealed class RealWindowTheoryAttribute : TheoryAttribute
         if (!VirtualDisplay.HasSessionDisplay && VirtualDisplay.FindXvfb() is null && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("CI")))
             Skip = "No X display and no Xvfb here (CI installs Xvfb; locally: apt-get install xvfb).";
     }
+}
+
+/// <summary>
+/// The real-window tests run one at a time: each starts its own Xvfb on a free display number, and two
+/// starting together could both take the same number.
+/// </summary>
+static class RealWindow
+{
+    public const string Collection = "Real window";
 }
