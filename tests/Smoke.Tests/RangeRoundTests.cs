@@ -158,6 +158,8 @@ public sealed class RangeRoundTests : IDisposable
 
     static bool IsButton((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 120 and < 190 && p.B < 80;
 
+    static bool IsFireButton((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 60 && p.B < 60;
+
     [RealWindowFact]
     public void An_aimed_shot_through_the_scope_hits_the_plate_and_the_counters_show_it()
     {
@@ -193,10 +195,15 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(Difference(fresh, end, BulletsCount) > 0.02, "the bullet count did not drop on the miss");
         var button = new Box(480, 372, 800, 425).In(end);
         Assert.True(IsButton(end[button.X0, button.Y0]) && IsButton(end[button.X1, button.Y1]), $"no Replay button after the miss at {size}");
+        // The fire button is gone while the round is over, and back after Replay.
+        var fire = new Box(1153, 645, 1153, 645).In(end);
+        Assert.True(IsFireButton(fresh[fire.X0, fire.Y0]), $"no fire button at the start at {size}");
+        Assert.False(IsFireButton(end[fire.X0, fire.Y0]), $"the fire button is still there after the round at {size}");
 
         // Replay closes the screen and puts the counters back to a fresh round's.
         AssertGameplayScreen(replayed, "after replay");
         Assert.False(IsButton(replayed[button.X0, button.Y0]) && IsButton(replayed[button.X1, button.Y1]), "the end screen is still open after Replay");
+        Assert.True(IsFireButton(replayed[fire.X0, fire.Y0]), $"no fire button after Replay at {size}");
         Assert.True(Difference(fresh, replayed, BulletsCount) < 0.01, "replay did not refill the magazine");
         Assert.True(Difference(fresh, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }

@@ -141,7 +141,35 @@ public static class RoundScreens
         var replay = ButtonNode(world, "Replay", panel.Transform, "Replay");
         replay.GameObject.AddComponent<CanvasReplay>().Root = root;
         ButtonNode(world, "Menu", panel.Transform, "Menu").GameObject.GetComponent<Button>()!.OnClick.AddListener(CanvasSwitcher.GoToMenu);
+        root.AddComponent<HoldFireWhileRoundIsOver>();
         return root;
+    }
+
+    /// <summary>
+    /// Takes the fire button (and with it the Space key) away while the end-of-round screen is open: a
+    /// shot fired behind it would land in the banked round and pay into the inventory at once, with no
+    /// magazine left to run dry. The counters stay in view; the button comes back when the screen goes
+    /// (Replay removes it).
+    /// </summary>
+    sealed class HoldFireWhileRoundIsOver : Engine.Components.Component
+    {
+        GameObject? fire;
+
+        public override void Created()
+        {
+            var button = World.FindFirst<Ballistic_ShootButton>();
+            if (button is null)
+                return;
+            fire = button.GameObject;
+            fire.SetActive(false);
+        }
+
+        public override void Destroyed()
+        {
+            if (fire is { IsDestroyed: false })
+                fire.SetActive(true);
+            fire = null;
+        }
     }
 
     static BaseGameMode? FindLogic(World world) => world.FindFirst<GameModeAndGear>()?.Logic;

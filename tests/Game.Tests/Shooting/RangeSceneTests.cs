@@ -193,6 +193,13 @@ public sealed class RangeSceneTests : IDisposable
         var end = Live(RoundScreens.EndOfRoundName);
         Assert.NotNull(end);
         Assert.NotNull(Live(GameplayCanvases.TemplateName));
+        // No shot can be fired behind the end screen into the banked round.
+        var fire = fx.World.FindFirst<Ballistic_ShootButton>(true)!;
+        Assert.False(fire.IsActiveAndEnabled);
+        SimulateBullet.SetShooterViewsActive(fx.World, true); // as the bullet camera does when its flight ends
+        fx.World.Frame(1f / 30f);
+        Assert.False(fire.IsActiveAndEnabled);
+        Assert.True(fx.World.FindFirst<BulletsLeft>()!.IsActiveAndEnabled, "the counters stay in view");
 
         fx.Now = fx.Now.AddMilliseconds(331);
         end!.GetComponentInChildren<CanvasReplay>()!.Replay();
@@ -203,6 +210,7 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(24f, logic.Bullets);
         Assert.Equal(0f, logic.CurrentRewardedMoney);
         Assert.Equal(0, plate.hits);
+        Assert.True(fire.IsActiveAndEnabled);
         Assert.Equal(GameModeAndGear.RandomWind(0, fx.Now.Millisecond), Ballistics_Info.Wind);
     }
 }
