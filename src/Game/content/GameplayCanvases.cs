@@ -76,8 +76,13 @@ public static class GameplayCanvases
         Label(world, readout, "Reward Caption", "Reward", 34, new Vector2(-10f, -22f), new Vector2(260f, 44f));
         var bulletsText = Label(world, readout, "Bullets", "", 34, new Vector2(-10f, 22f), new Vector2(260f, 44f));
         bulletsText.Alignment = TextAnchor.MiddleRight;
-        var rewardText = Label(world, readout, "Reward", "", 34, new Vector2(-10f, -22f), new Vector2(260f, 44f));
+        // The reward's box starts where its caption ends, and a long sum ("11.37 $ (1.13x )")
+        // shrinks to fit it instead of running over the caption.
+        var rewardText = Label(world, readout, "Reward", "", 34, new Vector2(50f, -22f), new Vector2(140f, 44f));
         rewardText.Alignment = TextAnchor.MiddleRight;
+        rewardText.ResizeTextForBestFit = true;
+        rewardText.ResizeTextMinSize = 14;
+        rewardText.ResizeTextMaxSize = 34;
         readout.GameObject.AddComponent<BulletsLeft>().BulletsText = bulletsText;
         readout.GameObject.AddComponent<LastReward>().RewardText = rewardText;
 
