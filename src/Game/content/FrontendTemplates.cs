@@ -5,6 +5,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
+using static Game.content.ScreenBuilder;
 
 namespace Game.content;
 
@@ -25,9 +26,6 @@ public static class FrontendTemplates
     static readonly Vector2 ReferenceResolution = new(1920, 1080);
     static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
     static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
-    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
-    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
-    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
 
     /// <summary>Registers the dialog and a stand-in for every screen template not registered yet.</summary>
     public static void Register(World world)
@@ -65,48 +63,10 @@ public static class FrontendTemplates
         return canvas;
     }
 
-    static RectTransform Node(World world, string name, Transform parent)
-    {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent, false);
-        return o.AddComponent<RectTransform>();
-    }
+    static readonly Vector2 ButtonSize = new(320, 110);
 
-    static RectTransform Centered(RectTransform rt, Vector2 size, Vector2 position)
-    {
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = position;
-        return rt;
-    }
-
-    static Text Label(World world, string name, Transform parent, string text, int size, Color color, TextAnchor alignment)
-    {
-        var rt = Node(world, name, parent);
-        rt.Stretch();
-        var label = rt.GameObject.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    static Button NewButton(World world, string name, Transform parent, string caption, out Text label)
-    {
-        var rt = Node(world, name, parent);
-        rt.SizeDelta = new Vector2(320, 110);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = ButtonColor;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var layout = rt.GameObject.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 320;
-        layout.PreferredHeight = 110;
-        label = Label(world, "Text", rt.Transform, caption, 44, DarkText, TextAnchor.MiddleCenter);
-        return button;
-    }
+    static Button DialogButton(World world, string name, Transform parent, string caption)
+        => NewButton(world, name, parent, caption, 44, ButtonSize, out _, size: ButtonSize);
 
     static GameObject ButtonRow(World world, string name, Transform parent)
     {
@@ -136,11 +96,10 @@ public static class FrontendTemplates
         var root = canvas.GameObject;
         var dialog = root.AddComponent<DialogScript>();
 
-        var stuff = Node(world, "DialogStuff", root.Transform);
-        stuff.Stretch();
+        var stuff = Stretch(world, "DialogStuff", root.Transform);
         stuff.GameObject.AddComponent<Image>().Color = ShadeColor;
 
-        var panel = Centered(Node(world, "Panel", stuff.Transform), new Vector2(1300, 720), Vector2.Zero);
+        var panel = Placed(world, "Panel", stuff.Transform, Middle, Vector2.Zero, new Vector2(1300, 720));
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
 
         var message = Node(world, "Message", panel.Transform);
@@ -176,14 +135,14 @@ public static class FrontendTemplates
         string cancel = DialogScript.OptionsText(OptionText.Cancel);
 
         var one = ButtonRow(world, "OneDialog", panel.Transform);
-        NewButton(world, "Accept", one.Transform, accept, out _).OnClick.AddListener(dialog.Click1);
+        DialogButton(world, "Accept", one.Transform, accept).OnClick.AddListener(dialog.Click1);
 
         var two = ButtonRow(world, "TwoDialog", panel.Transform);
-        NewButton(world, "Accept", two.Transform, accept, out _).OnClick.AddListener(dialog.Click1);
-        NewButton(world, "Cancel", two.Transform, cancel, out _).OnClick.AddListener(dialog.Click2);
+        DialogButton(world, "Accept", two.Transform, accept).OnClick.AddListener(dialog.Click1);
+        DialogButton(world, "Cancel", two.Transform, cancel).OnClick.AddListener(dialog.Click2);
 
         var textInput = ButtonRow(world, "TextInputDialog", panel.Transform);
-        NewButton(world, "Accept", textInput.Transform, accept, out _).OnClick.AddListener(dialog.ClickTextAccepted);
+        DialogButton(world, "Accept", textInput.Transform, accept).OnClick.AddListener(dialog.ClickTextAccepted);
 
         var multi = ButtonRow(world, "MultiDialog", panel.Transform);
 
@@ -206,23 +165,11 @@ public static class FrontendTemplates
     static GameObject BuildMultiButton(World world)
     {
         // Built under a holder so that it arrives in the dialog through the parent the dialog gives.
-        var rt = new GameObject(world, "MultiButton").AddComponent<RectTransform>();
-        rt.SizeDelta = new Vector2(320, 110);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = ButtonColor;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var layout = rt.GameObject.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 300;
-        layout.PreferredHeight = 110;
-        var label = Label(world, "Text", rt.Transform, "", 44, DarkText, TextAnchor.MiddleCenter);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 20;
-        label.ResizeTextMaxSize = 44;
-        var script = rt.GameObject.AddComponent<DialogButtonScript>();
+        var button = NewButton(world, "MultiButton", null, "", 44, new Vector2(300, 110), out var label, bestFitMin: 20, size: ButtonSize);
+        var script = button.GameObject.AddComponent<DialogButtonScript>();
         script.Texto = label;
         button.OnClick.AddListener(script.Execute);
-        return rt.GameObject;
+        return button.GameObject;
     }
 
     /// <summary>

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Game.shooting;
+using static Game.content.ScreenBuilder;
 
 namespace Game.content;
 
@@ -40,8 +41,8 @@ public static class GameplayCanvases
         var rootRect = canvas.RectTransform;
 
         // The scope's reticle: a fine cross with heavy outer posts, a red centre dot.
-        var scopeRoot = Stretch(world, "Scope", rootRect);
-        var reticle = Node(world, "Reticle", scopeRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1080f, 1080f));
+        var scopeRoot = Stretch(world, "Scope", rootRect.Transform);
+        var reticle = Placed(world, "Reticle", scopeRoot.Transform, Middle, Vector2.Zero, new Vector2(1080f, 1080f));
         Bar(world, reticle, "Horizontal", new Vector2(1080f, 2f));
         Bar(world, reticle, "Vertical", new Vector2(2f, 1080f));
         Bar(world, reticle, "Post Left", new Vector2(330f, 10f), new Vector2(-375f, 0f));
@@ -56,30 +57,28 @@ public static class GameplayCanvases
             Bar(world, reticle, "Tick Left " + i, new Vector2(2f, i % 5 == 0 ? 28f : 16f), new Vector2(-s, 0f));
             Bar(world, reticle, "Tick Right " + i, new Vector2(2f, i % 5 == 0 ? 28f : 16f), new Vector2(s, 0f));
         }
-        var dot = Node(world, "Centre Dot", scopeRoot, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(7f, 7f));
+        var dot = Placed(world, "Centre Dot", scopeRoot.Transform, Middle, Vector2.Zero, new Vector2(7f, 7f));
         var dotImage = dot.GameObject.AddComponent<Image>();
         dotImage.Texture = Disc(32);
         dotImage.Color = new Color(0.95f, 0.1f, 0.05f, 1f);
         dotImage.RaycastTarget = false;
 
-        var middle = Node(world, "Middle Point", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
+        var middle = Placed(world, "Middle Point", rootRect.Transform, Middle, Vector2.Zero, new Vector2(10f, 10f));
         var middleImage = middle.GameObject.AddComponent<Image>();
         middleImage.Texture = Disc(32);
         middleImage.Color = new Color(1f, 1f, 1f, 0.85f);
         middleImage.RaycastTarget = false;
 
         // The controls.
-        var buttons = Stretch(world, "Buttons", rootRect);
-        var readout = Node(world, "Round Panel", buttons, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
-        Panel(readout);
-        Label(world, readout, "Bullets Caption", "Bullets", 34, new Vector2(-10f, 22f), new Vector2(260f, 44f));
-        Label(world, readout, "Reward Caption", "Reward", 34, new Vector2(-10f, -22f), new Vector2(260f, 44f));
-        var bulletsText = Label(world, readout, "Bullets", "", 34, new Vector2(-10f, 22f), new Vector2(260f, 44f));
-        bulletsText.Alignment = TextAnchor.MiddleRight;
+        var buttons = Stretch(world, "Buttons", rootRect.Transform);
+        var readout = Placed(world, "Round Panel", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
+        Panel(readout, PanelColor);
+        Label(world, "Bullets Caption", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "Bullets", 34, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Reward Caption", readout.Transform, Middle, new Vector2(-10f, -22f), new Vector2(260f, 44f), "Reward", 34, LightText, TextAnchor.MiddleLeft);
+        var bulletsText = Label(world, "Bullets", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "", 34, LightText, TextAnchor.MiddleRight);
         // The reward's box starts where its caption ends, and a long sum ("11.37 $ (1.13x )")
         // shrinks to fit it instead of running over the caption.
-        var rewardText = Label(world, readout, "Reward", "", 34, new Vector2(50f, -22f), new Vector2(140f, 44f));
-        rewardText.Alignment = TextAnchor.MiddleRight;
+        var rewardText = Label(world, "Reward", readout.Transform, Middle, new Vector2(50f, -22f), new Vector2(140f, 44f), "", 34, LightText, TextAnchor.MiddleRight);
         rewardText.ResizeTextForBestFit = true;
         rewardText.ResizeTextMinSize = 14;
         rewardText.ResizeTextMaxSize = 34;
@@ -88,29 +87,25 @@ public static class GameplayCanvases
 
         // The range finder's readout, over the scope in the modes that offer one.
         // It sits on the dark surround left of the scope's circle.
-        var rangerPanel = Node(world, "Ranger", scopeRoot, new Vector2(0f, 0f), new Vector2(200f, 160f), new Vector2(320f, 56f));
-        var rangerText = Label(world, rangerPanel, "Ranger Text", "", 34, Vector2.Zero, new Vector2(300f, 50f));
-        rangerText.Alignment = TextAnchor.MiddleCenter;
+        var rangerPanel = Placed(world, "Ranger", scopeRoot.Transform, new Vector2(0f, 0f), new Vector2(200f, 160f), new Vector2(320f, 56f));
+        var rangerText = Label(world, "Ranger Text", rangerPanel.Transform, Middle, Vector2.Zero, new Vector2(300f, 50f), "", 34, LightText, TextAnchor.MiddleCenter);
         var ranger = buttons.GameObject.AddComponent<AssistedRanger>();
         ranger.Ranger = rangerText;
         ranger.MainCamera = world.Rendering.MainCamera?.Transform;
 
-        var fire = Node(world, "Fire Button", buttons, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(230f, 230f));
+        var fire = Placed(world, "Fire Button", buttons.Transform, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(230f, 230f));
         var fireImage = fire.GameObject.AddComponent<Image>();
         fireImage.Texture = Disc(128);
         fireImage.Color = new Color(0.82f, 0.12f, 0.08f, 0.85f);
         fire.GameObject.AddComponent<Ballistic_ShootButton>();
-        var fireLabel = Label(world, fire, "Caption", "FIRE", 48, Vector2.Zero, new Vector2(230f, 80f));
-        fireLabel.Alignment = TextAnchor.MiddleCenter;
-        fireLabel.FontStyle = FontStyle.Bold;
-        fireLabel.RaycastTarget = false;
+        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(230f, 80f), "FIRE", 48, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
-        var zoomPanel = Node(world, "Zoom", buttons, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
-        var zoomTrack = Node(world, "Zoom Bar", zoomPanel, new Vector2(0.5f, 0.5f), new Vector2(0f, -30f), new Vector2(56f, 480f));
+        var zoomPanel = Placed(world, "Zoom", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
+        var zoomTrack = Placed(world, "Zoom Bar", zoomPanel.Transform, Middle, new Vector2(0f, -30f), new Vector2(56f, 480f));
         var trackImage = zoomTrack.GameObject.AddComponent<Image>();
         trackImage.Color = PanelColor;
-        var slide = Stretch(world, "Sliding Area", zoomTrack);
-        var handle = Stretch(world, "Handle", slide);
+        var slide = Stretch(world, "Sliding Area", zoomTrack.Transform);
+        var handle = Stretch(world, "Handle", slide.Transform);
         var handleImage = handle.GameObject.AddComponent<Image>();
         handleImage.Color = ToggleColor;
         var bar = zoomTrack.GameObject.AddComponent<Scrollbar>();
@@ -118,9 +113,7 @@ public static class GameplayCanvases
         bar.HandleRect = handle;
         bar.TargetGraphic = handleImage;
         bar.Size = 0.1f;
-        var zoomLabel = Label(world, zoomPanel, "Zoom Label", "", 34, new Vector2(0f, 255f), new Vector2(160f, 44f));
-        zoomLabel.Alignment = TextAnchor.MiddleCenter;
-        zoomLabel.RaycastTarget = false;
+        var zoomLabel = Label(world, "Zoom Label", zoomPanel.Transform, Middle, new Vector2(0f, 255f), new Vector2(160f, 44f), "", 34, LightText, TextAnchor.MiddleCenter);
         zoomLabel.GameObject.AddComponent<ZoomText>().ZoomLabel = zoomLabel;
         var zoom = zoomTrack.GameObject.AddComponent<Ballistic_ZoomControl>();
         zoom.Scroll = bar;
@@ -138,15 +131,11 @@ public static class GameplayCanvases
         camSwitch.White = ToggleColor;
         camSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
 
-        var hint = Label(world, buttons, "Hint", "Drag to aim · wheel zooms · Space or FIRE shoots", 24, new Vector2(0f, 30f), new Vector2(900f, 36f));
-        var hintRect = hint.RectTransform;
-        hintRect.AnchorMin = hintRect.AnchorMax = new Vector2(0.5f, 0f);
-        hint.Alignment = TextAnchor.MiddleCenter;
-        hint.Color = new Color(1f, 1f, 1f, 0.75f);
-        hint.RaycastTarget = false;
+        Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(900f, 36f), "Drag to aim · wheel zooms · Space or FIRE shoots", 24,
+            new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
 
         // The hit flash follows a hit on the screen for a few frames.
-        var flash = Node(world, "Hit Flash", rootRect, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(26f, 26f));
+        var flash = Placed(world, "Hit Flash", rootRect.Transform, Middle, Vector2.Zero, new Vector2(26f, 26f));
         var flashImage = flash.GameObject.AddComponent<Image>();
         flashImage.Texture = Disc(32);
         flashImage.RaycastTarget = false;
@@ -179,63 +168,15 @@ public static class GameplayCanvases
         }
     }
 
-    static RectTransform Node(World world, string name, RectTransform parent, Vector2 anchor, Vector2 position, Vector2 size)
-    {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = position;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    static RectTransform Stretch(World world, string name, RectTransform parent)
-    {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent.Transform, false);
-        var rt = o.AddComponent<RectTransform>();
-        rt.Stretch();
-        return rt;
-    }
-
     static void Bar(World world, RectTransform parent, string name, Vector2 size, Vector2 position = default)
-    {
-        var rt = Node(world, name, parent, new Vector2(0.5f, 0.5f), position, size);
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Color = ReticleColor;
-        img.RaycastTarget = false;
-    }
-
-    static void Panel(RectTransform rt)
-    {
-        var img = rt.GameObject.AddComponent<Image>();
-        img.Color = PanelColor;
-        img.RaycastTarget = false;
-    }
-
-    static Text Label(World world, RectTransform parent, string name, string value, int size, Vector2 position, Vector2 box)
-    {
-        var rt = Node(world, name, parent, new Vector2(0.5f, 0.5f), position, box);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.Color = LightText;
-        text.Alignment = TextAnchor.MiddleLeft;
-        text.RaycastTarget = false;
-        return text;
-    }
+        => Panel(Placed(world, name, parent.Transform, Middle, position, size), ReticleColor);
 
     static Image Toggle(World world, RectTransform parent, string name, string caption, Vector2 position)
     {
-        var rt = Node(world, name, parent, new Vector2(1f, 1f), position, new Vector2(220f, 70f));
+        var rt = Placed(world, name, parent.Transform, new Vector2(1f, 1f), position, new Vector2(220f, 70f));
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = ToggleColor;
-        var label = Label(world, rt, "Caption", caption, 28, Vector2.Zero, new Vector2(220f, 70f));
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.FontStyle = FontStyle.Bold;
-        label.Color = new Color(0.08f, 0.08f, 0.08f, 1f);
+        Label(world, "Caption", rt.Transform, Middle, Vector2.Zero, new Vector2(220f, 70f), caption, 28, DarkText, TextAnchor.MiddleCenter, FontStyle.Bold);
         return img;
     }
 

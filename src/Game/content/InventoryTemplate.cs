@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
+using static Game.content.ScreenBuilder;
 
 namespace Game.content;
 
@@ -20,9 +21,6 @@ public static class InventoryTemplate
 
     static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
     static readonly Color ListColor = new(0.08f, 0.09f, 0.1f, 0.9f);
-    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
-    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
-    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
     static readonly Color GraphBack = new(0.96f, 0.96f, 0.94f, 1f);
 
     /// <summary>
@@ -37,55 +35,8 @@ public static class InventoryTemplate
             world.Templates.Register(Inventory.GearCheckTemplateName, w => FrontendTemplates.EmptyScreen(w, Inventory.GearCheckTemplateName));
     }
 
-    static RectTransform Node(World world, string name, Transform parent)
-    {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent, false);
-        return o.AddComponent<RectTransform>();
-    }
-
-    // A rectangle placed by anchors given as fractions of the parent.
-    static RectTransform Area(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
-    {
-        var rt = Node(world, name, parent);
-        rt.AnchorMin = new Vector2(x0, y0);
-        rt.AnchorMax = new Vector2(x1, y1);
-        rt.OffsetMin = Vector2.Zero;
-        rt.OffsetMax = Vector2.Zero;
-        return rt;
-    }
-
-    static Text Label(World world, string name, Transform parent, string text, int size, Color color, TextAnchor alignment)
-    {
-        var rt = Node(world, name, parent);
-        rt.Stretch();
-        var label = rt.GameObject.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        label.SupportRichText = true;
-        return label;
-    }
-
-    static Button NewButton(World world, string name, Transform parent, string caption, Action onClick)
-    {
-        var rt = Node(world, name, parent);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = ButtonColor;
-        var button = rt.GameObject.AddComponent<Button>();
-        button.TargetGraphic = image;
-        var layout = rt.GameObject.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 230;
-        layout.PreferredHeight = 90;
-        var label = Label(world, "Text", rt.Transform, caption, 34, DarkText, TextAnchor.MiddleCenter);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 16;
-        label.ResizeTextMaxSize = 34;
-        button.OnClick.AddListener(onClick);
-        return button;
-    }
+    static Button ListButton(World world, string name, Transform parent, string caption, Action onClick)
+        => NewButton(world, name, parent, caption, 34, new Vector2(230, 90), out _, onClick, bestFitMin: 16);
 
     static GameObject Row(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
     {
@@ -131,8 +82,7 @@ public static class InventoryTemplate
         var root = canvas.GameObject;
         var screen = new Inventory();
 
-        var back = Node(world, "Background", root.Transform);
-        back.Stretch();
+        var back = Stretch(world, "Background", root.Transform);
         back.GameObject.AddComponent<Image>().Color = PanelColor;
 
         var title = Area(world, "Title", root.Transform, 0.3f, 0.88f, 0.7f, 0.98f);
@@ -146,20 +96,20 @@ public static class InventoryTemplate
         screen.AmmoContainer = List(world, "Ammos", root.Transform, 0.51f, 0.98f);
 
         var weaponRow = Row(world, "WeaponButtons", root.Transform, 0.02f, 0.15f, 0.49f, 0.25f);
-        NewButton(world, "Sort", weaponRow.Transform, "Sort", screen.SortGuns);
-        var rename = NewButton(world, "Rename", weaponRow.Transform, "Rename", screen.NameSelected);
+        ListButton(world, "Sort", weaponRow.Transform, "Sort", screen.SortGuns);
+        var rename = ListButton(world, "Rename", weaponRow.Transform, "Rename", screen.NameSelected);
         screen.SelectObject_NameItContainer = rename.GameObject;
-        screen.SellWeapon = NewButton(world, "SellWeapon", weaponRow.Transform, "Sell", screen.TrySellWeapon).GameObject;
+        screen.SellWeapon = ListButton(world, "SellWeapon", weaponRow.Transform, "Sell", screen.TrySellWeapon).GameObject;
 
         var ammoRow = Row(world, "AmmoButtons", root.Transform, 0.51f, 0.15f, 0.98f, 0.25f);
-        NewButton(world, "ShowAll", ammoRow.Transform, "All", screen.ShowAllAmmos);
-        NewButton(world, "Filter", ammoRow.Transform, "Caliber", screen.FilterBySelectedCaliber);
-        screen.SellAmmo = NewButton(world, "SellAmmo", ammoRow.Transform, "Sell", screen.TrySellAmmo).GameObject;
+        ListButton(world, "ShowAll", ammoRow.Transform, "All", screen.ShowAllAmmos);
+        ListButton(world, "Filter", ammoRow.Transform, "Caliber", screen.FilterBySelectedCaliber);
+        screen.SellAmmo = ListButton(world, "SellAmmo", ammoRow.Transform, "Sell", screen.TrySellAmmo).GameObject;
 
         var bottom = Row(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
-        NewButton(world, "Back", bottom.Transform, "Back", () => GoBack(screen, root));
-        NewButton(world, "Graphs", bottom.Transform, "Graphs", screen.ExpandWeaponAndAmmo);
-        screen.SelectObject = NewButton(world, "Start", bottom.Transform, "Start", screen.SelectWeaponAndAmmo).GameObject;
+        ListButton(world, "Back", bottom.Transform, "Back", () => GoBack(screen, root));
+        ListButton(world, "Graphs", bottom.Transform, "Graphs", screen.ExpandWeaponAndAmmo);
+        screen.SelectObject = ListButton(world, "Start", bottom.Transform, "Start", screen.SelectWeaponAndAmmo).GameObject;
 
         screen.GunCardTemplate = new Template("InventoryGunCard", GunCard);
         screen.AmmoCardTemplate = new Template("InventoryAmmoCard", AmmoCard);
@@ -190,7 +140,7 @@ public static class InventoryTemplate
 
     static (RectTransform card, Image background, Image title) Card(World world, string name, float height)
     {
-        var rt = new GameObject(world, name).AddComponent<RectTransform>();
+        var rt = Node(world, name, null);
         rt.SizeDelta = new Vector2(0, height);
         var background = rt.GameObject.AddComponent<Image>();
         var layout = rt.GameObject.AddComponent<LayoutElement>();
@@ -252,8 +202,7 @@ public static class InventoryTemplate
     /// </summary>
     public static ExtendedGraph BuildGraphPopup(World world, Transform parent)
     {
-        var shade = Node(world, "GraphPopup", parent);
-        shade.Stretch();
+        var shade = Stretch(world, "GraphPopup", parent);
         shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
 
         var panel = Node(world, "Panel", shade.Transform);

@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using Game.shooting;
+using static Game.content.ScreenBuilder;
 
 namespace Game.content;
 
@@ -28,9 +29,6 @@ public static class RoundScreens
     public const string DistanceMarkerName = "DistanceMarkerLabel";
 
     static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.92f);
-    static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
-    static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
-    static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
 
     /// <summary>Registers the round's screens and labels (before <see cref="FrontendTemplates.Register"/>, whose stand-ins fill only free names).</summary>
     public static void Register(World world)
@@ -42,38 +40,8 @@ public static class RoundScreens
         world.Templates.Register(DistanceMarkerName, BuildDistanceMarker);
     }
 
-    static RectTransform Node(World world, string name, Transform parent)
-    {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent, false);
-        return o.AddComponent<RectTransform>();
-    }
-
-    static Text Label(World world, string name, Transform parent, string text, int size, Color color)
-    {
-        var rt = Node(world, name, parent);
-        rt.Stretch();
-        var label = rt.GameObject.AddComponent<Text>();
-        label.Value = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    static RectTransform ButtonNode(World world, string name, Transform parent, string caption)
-    {
-        var rt = Node(world, name, parent);
-        var image = rt.GameObject.AddComponent<Image>();
-        image.Color = ButtonColor;
-        rt.GameObject.AddComponent<Button>().TargetGraphic = image;
-        var layout = rt.GameObject.AddComponent<LayoutElement>();
-        layout.PreferredWidth = 520;
-        layout.PreferredHeight = 110;
-        Label(world, "Text", rt.Transform, caption, 44, DarkText);
-        return rt;
-    }
+    static Button MenuButton(World world, string name, Transform parent, string caption, Action? onClick = null)
+        => NewButton(world, name, parent, caption, 44, new Vector2(520, 110), out _, onClick);
 
     static RectTransform Column(World world, Transform parent, float height)
     {
@@ -98,7 +66,7 @@ public static class RoundScreens
         var layout = rt.GameObject.AddComponent<LayoutElement>();
         layout.PreferredWidth = 680;
         layout.PreferredHeight = 100;
-        return Label(world, "Text", rt.Transform, text, 56, LightText);
+        return Label(world, "Text", rt.Transform, text, 56, LightText, TextAnchor.MiddleCenter);
     }
 
     static readonly (GameType type, string caption)[] Modes =
@@ -118,12 +86,12 @@ public static class RoundScreens
         Heading(world, panel.Transform, "Select a game mode");
         foreach (var (type, caption) in Modes)
         {
-            var button = ButtonNode(world, type.ToString(), panel.Transform, caption);
+            var button = MenuButton(world, type.ToString(), panel.Transform, caption);
             var mode = button.GameObject.AddComponent<GameModeButton>();
             mode.Root = root;
             mode.GameType = type;
         }
-        ButtonNode(world, "Menu", panel.Transform, "Menu").GameObject.GetComponent<Button>()!.OnClick.AddListener(CanvasSwitcher.GoToMenu);
+        MenuButton(world, "Menu", panel.Transform, "Menu", CanvasSwitcher.GoToMenu);
         return root;
     }
 
@@ -138,9 +106,9 @@ public static class RoundScreens
         // The screen is built the moment the round ends, so the money it shows is the round's final sum.
         var logic = FindLogic(world);
         earned.Value = "Earned: " + (logic?.CurrentRewardedMoney ?? 0f).ToString("F2", CultureInfo.CurrentCulture) + " $";
-        var replay = ButtonNode(world, "Replay", panel.Transform, "Replay");
+        var replay = MenuButton(world, "Replay", panel.Transform, "Replay");
         replay.GameObject.AddComponent<CanvasReplay>().Root = root;
-        ButtonNode(world, "Menu", panel.Transform, "Menu").GameObject.GetComponent<Button>()!.OnClick.AddListener(CanvasSwitcher.GoToMenu);
+        MenuButton(world, "Menu", panel.Transform, "Menu", CanvasSwitcher.GoToMenu);
         root.AddComponent<HoldFireWhileRoundIsOver>();
         return root;
     }
@@ -185,10 +153,10 @@ public static class RoundScreens
 
     static GameObject BuildMarker(World world)
     {
-        var rt = new GameObject(world, MarkerName).AddComponent<RectTransform>();
+        var rt = Node(world, MarkerName, null);
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.SizeDelta = new Vector2(160, 50);
-        var text = Label(world, "Text", rt.Transform, "", 30, new Color(1f, 0.3f, 0.2f, 1f));
+        var text = Label(world, "Text", rt.Transform, "", 30, new Color(1f, 0.3f, 0.2f, 1f), TextAnchor.MiddleCenter);
         var marker = new Marker { Rect = rt, Text = text };
         rt.GameObject.AddComponent(marker);
         return rt.GameObject;
@@ -196,11 +164,10 @@ public static class RoundScreens
 
     static GameObject BuildDistanceMarker(World world)
     {
-        var rt = new GameObject(world, DistanceMarkerName).AddComponent<RectTransform>();
+        var rt = Node(world, DistanceMarkerName, null);
         rt.AnchorMin = rt.AnchorMax = Vector2.Zero;
         rt.SizeDelta = new Vector2(160, 50);
-        var text = Label(world, "Text", rt.Transform, "", 30, Color.Red);
-        text.SupportRichText = true;
+        var text = Label(world, "Text", rt.Transform, "", 30, Color.Red, TextAnchor.MiddleCenter, richText: true);
         var marker = new Marker { Rect = rt, DistanceText = text };
         rt.GameObject.AddComponent(marker);
         return rt.GameObject;
@@ -212,8 +179,7 @@ public static class RoundScreens
     /// </summary>
     public static HitMarkers AddHitMarkers(World world, Transform parent)
     {
-        var layer = Node(world, "HitMarkers", parent);
-        layer.Stretch();
+        var layer = Stretch(world, "HitMarkers", parent);
         var markers = new HitMarkers { MarkerTemplate = world.Templates.Get(MarkerName), DistanceMarkerTemplate = world.Templates.Get(DistanceMarkerName) };
         layer.GameObject.AddComponent(markers);
         return markers;

@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.Physics;
 using Engine.UI;
 using Engine.Rendering;
+using static Game.content.ScreenBuilder;
 
 namespace Game.content;
 
@@ -122,41 +123,23 @@ public static class StartScene
         canvas.MatchWidthOrHeight = 0.5f;
         var root = canvas.RectTransform;
 
-        var panel = Rect(world, "Title Panel", root, new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(360f, 96f));
+        var panel = Placed(world, "Title Panel", root.Transform, TopLeft, new Vector2(20f, -20f), new Vector2(360f, 96f), TopLeft);
         panel.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.1f, 0.55f);
-        Label(world, panel, "Title", "LONG RANGE", 40, new Vector2(18f, -10f), new Vector2(330f, 48f), FontStyle.Bold, Color.White);
-        Label(world, panel, "Subtitle", "Start range · steel plate at 25 m", 20, new Vector2(18f, -58f), new Vector2(330f, 28f), FontStyle.Normal, new Color(0.85f, 0.88f, 0.9f));
+        Label(world, "Title", panel.Transform, TopLeft, new Vector2(18f, -10f), new Vector2(330f, 48f), "LONG RANGE", 40, Color.White, TextAnchor.MiddleLeft,
+            FontStyle.Bold, TopLeft, raycastTarget: true);
+        Label(world, "Subtitle", panel.Transform, TopLeft, new Vector2(18f, -58f), new Vector2(330f, 28f), "Start range · steel plate at 25 m", 20, new Color(0.85f, 0.88f, 0.9f), TextAnchor.MiddleLeft,
+            FontStyle.Normal, TopLeft, raycastTarget: true);
 
-        var quit = Rect(world, "Quit Button", root, new Vector2(1f, 0f), new Vector2(-20f - 160f, 20f + 52f), new Vector2(160f, 52f));
+        // Placed by its top-left corner from the bottom-right corner of the screen.
+        var quit = Placed(world, "Quit Button", root.Transform, new Vector2(1f, 0f), new Vector2(-20f - 160f, 20f + 52f), new Vector2(160f, 52f), TopLeft);
         quit.GameObject.AddComponent<Image>().Color = new Color(0.75f, 0.22f, 0.16f, 0.9f);
         quit.GameObject.AddComponent<Button>().OnClick.AddListener(world.Quit);
-        var caption = Label(world, quit, "Caption", "Quit", 26, Vector2.Zero, new Vector2(160f, 52f), FontStyle.Bold, Color.White);
-        caption.Alignment = TextAnchor.MiddleCenter;
+        Label(world, "Caption", quit.Transform, TopLeft, Vector2.Zero, new Vector2(160f, 52f), "Quit", 26, Color.White, TextAnchor.MiddleCenter,
+            FontStyle.Bold, TopLeft, raycastTarget: true);
     }
 
-    // A rectangle whose top-left corner sits at offset from the parent's anchor point.
-    static RectTransform Rect(World world, string name, RectTransform parent, Vector2 anchor, Vector2 topLeft, Vector2 size)
-    {
-        var rt = world.CreateObject(name, parent.Transform).AddComponent<RectTransform>();
-        rt.AnchorMin = anchor;
-        rt.AnchorMax = anchor;
-        rt.Pivot = new Vector2(0f, 1f);
-        rt.AnchoredPosition = topLeft;
-        rt.SizeDelta = size;
-        return rt;
-    }
-
-    static Text Label(World world, RectTransform parent, string name, string value, int size, Vector2 topLeft, Vector2 box, FontStyle style, Color color)
-    {
-        var rt = Rect(world, name, parent, new Vector2(0f, 1f), topLeft, box);
-        var text = rt.GameObject.AddComponent<Text>();
-        text.Value = value;
-        text.FontSize = size;
-        text.FontStyle = style;
-        text.Color = color;
-        text.Alignment = TextAnchor.MiddleLeft;
-        return text;
-    }
+    // The overlay's rectangles sit by their top-left corners.
+    static readonly Vector2 TopLeft = new(0f, 1f);
 
     // A soft mottled grass texture from seeded noise, so the ground shows distance and motion.
     static Texture2D GrassTexture()

@@ -1,0 +1,122 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.content;
+
+/// <summary>
+/// The small pieces the code-built screens are made of: interface nodes placed by stretch, anchors
+/// or an anchor point, labels that never catch a tap, captioned buttons and plain panels.
+/// </summary>
+internal static class ScreenBuilder
+{
+    internal static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
+    internal static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
+    internal static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
+
+    /// <summary>The anchor point and pivot at the centre.</summary>
+    internal static readonly Vector2 Middle = new(0.5f, 0.5f);
+
+    /// <summary>An object with a rectangle, under <paramref name="parent"/> when one is given.</summary>
+    internal static RectTransform Node(World world, string name, Transform? parent)
+    {
+        var o = new GameObject(world, name);
+        if (parent is not null)
+            o.Transform.SetParent(parent, false);
+        return o.AddComponent<RectTransform>();
+    }
+
+    /// <summary>A node filling its parent.</summary>
+    internal static RectTransform Stretch(World world, string name, Transform parent)
+    {
+        var rt = Node(world, name, parent);
+        rt.Stretch();
+        return rt;
+    }
+
+    /// <summary>A node of fixed size whose pivot (the centre unless given) sits at position from one anchor point.</summary>
+    internal static RectTransform Placed(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, Vector2? pivot = null)
+    {
+        var rt = Node(world, name, parent);
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = pivot ?? Middle;
+        rt.AnchoredPosition = position;
+        rt.SizeDelta = size;
+        return rt;
+    }
+
+    /// <summary>A node placed by anchors given as fractions of the parent, with no margins.</summary>
+    internal static RectTransform Area(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
+    {
+        var rt = Node(world, name, parent);
+        rt.AnchorMin = new Vector2(x0, y0);
+        rt.AnchorMax = new Vector2(x1, y1);
+        rt.OffsetMin = Vector2.Zero;
+        rt.OffsetMax = Vector2.Zero;
+        return rt;
+    }
+
+    /// <summary>Puts a text on <paramref name="rt"/>; it lets taps through unless <paramref name="raycastTarget"/>.</summary>
+    internal static Text AddText(RectTransform rt, string value, int size, Color color, TextAnchor alignment, FontStyle style = FontStyle.Normal, bool richText = true, bool raycastTarget = false)
+    {
+        var text = rt.GameObject.AddComponent<Text>();
+        text.Value = value;
+        text.FontSize = size;
+        text.FontStyle = style;
+        text.Color = color;
+        text.Alignment = alignment;
+        text.SupportRichText = richText;
+        text.RaycastTarget = raycastTarget;
+        return text;
+    }
+
+    /// <summary>A label filling its parent.</summary>
+    internal static Text Label(World world, string name, Transform parent, string value, int size, Color color, TextAnchor alignment, bool richText = true)
+        => AddText(Stretch(world, name, parent), value, size, color, alignment, richText: richText);
+
+    /// <summary>A label in a box placed as <see cref="Placed"/> places it.</summary>
+    internal static Text Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 box, string value, int size, Color color, TextAnchor alignment,
+        FontStyle style = FontStyle.Normal, Vector2? pivot = null, bool raycastTarget = false)
+        => AddText(Placed(world, name, parent, anchor, position, box, pivot), value, size, color, alignment, style, raycastTarget: raycastTarget);
+
+    /// <summary>
+    /// A button in the buttons' colour with a dark centred caption filling it, sized for a layout
+    /// group by <paramref name="preferredSize"/>. With <paramref name="bestFitMin"/> above zero the
+    /// caption shrinks down to that size to fit; <paramref name="size"/> sets its own size.
+    /// </summary>
+    internal static Button NewButton(World world, string name, Transform? parent, string caption, int captionSize, Vector2 preferredSize, out Text label,
+        Action? onClick = null, int bestFitMin = 0, Vector2? size = null)
+    {
+        var rt = Node(world, name, parent);
+        if (size is { } s)
+            rt.SizeDelta = s;
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = ButtonColor;
+        var button = rt.GameObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        var layout = rt.GameObject.AddComponent<LayoutElement>();
+        layout.PreferredWidth = preferredSize.X;
+        layout.PreferredHeight = preferredSize.Y;
+        label = Label(world, "Text", rt.Transform, caption, captionSize, DarkText, TextAnchor.MiddleCenter);
+        if (bestFitMin > 0)
+        {
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = bestFitMin;
+            label.ResizeTextMaxSize = captionSize;
+        }
+        if (onClick is not null)
+            button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary>A plain coloured backing on <paramref name="rt"/> that lets taps through.</summary>
+    internal static Image Panel(RectTransform rt, Color color)
+    {
+        var image = rt.GameObject.AddComponent<Image>();
+        image.Color = color;
+        image.RaycastTarget = false;
+        return image;
+    }
+}
