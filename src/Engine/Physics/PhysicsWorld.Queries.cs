@@ -231,19 +231,7 @@ public sealed partial class PhysicsWorld
         {
             ignoreBody = null;
         }
-        if (!found || proxy is not IColliderShape cs)
-            return false;
-        var n = JitterMath.N(normal);
-        if (lambda <= 0f || n.LengthSquared() < 1e-12f)
-        {
-            hit = new RaycastHit { Point = origin, Normal = -direction, Distance = 0f, Collider = cs.Owner };
-            return true;
-        }
-        n = Vector3.Normalize(n);
-        if (Vector3.Dot(n, direction) > 0f)
-            n = -n;
-        hit = new RaycastHit { Point = JitterMath.N(pointB), Normal = n, Distance = lambda, Collider = cs.Owner };
-        return true;
+        return SweepHit(found, proxy, pointB, normal, lambda, origin, direction, out hit);
     }
 
     internal bool CapsuleCast(Vector3 centre, Quaternion rotation, int axis, float radius, float halfLength, Vector3 direction, float maxDistance, int layerMask, JBody? ignore, out RaycastHit hit)
@@ -274,13 +262,22 @@ public sealed partial class PhysicsWorld
         {
             ignoreBody = null;
         }
+        return SweepHit(found, proxy, pointB, normal, lambda, centre, direction, out hit);
+    }
+
+    /// <summary>
+    /// A sweep's result as a hit: the first contact with its normal facing the motion, or, for a shape
+    /// that already touches at the start, the start itself with the normal straight back along the motion.
+    /// </summary>
+    static bool SweepHit(bool found, IDynamicTreeProxy? proxy, JVector pointB, JVector normal, float lambda, Vector3 start, Vector3 direction, out RaycastHit hit)
+    {
+        hit = default;
         if (!found || proxy is not IColliderShape cs)
             return false;
         var n = JitterMath.N(normal);
         if (lambda <= 0f || n.LengthSquared() < 1e-12f)
         {
-            // Already touching: push straight back out along the motion.
-            hit = new RaycastHit { Point = centre, Normal = -direction, Distance = 0f, Collider = cs.Owner };
+            hit = new RaycastHit { Point = start, Normal = -direction, Distance = 0f, Collider = cs.Owner };
             return true;
         }
         n = Vector3.Normalize(n);
