@@ -78,6 +78,8 @@ sealed class ShootingFixture : IDisposable
         Ballistics_Info.Wind = Vector3.Zero;
         Ballistics_Info.DefaultValues();
         SingularScopeScript.ResetShared();
+        RangeSetup.ResetStatics();
+        ExtendedGraph.ResetStatics();
         SimulateBullet.Recoil = Vector3.Zero;
         Inventory_Persistance.ResetCache();
         DailyRewards.ResetRun();
