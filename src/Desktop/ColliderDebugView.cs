@@ -13,6 +13,28 @@ static class ColliderDebugView
 {
     const int CircleSegments = 24;
 
+    /// <summary>Draws the tools' debug lines while the debug view is on, with the camera's matrices in place.</summary>
+    public static void DrawLines(World world)
+    {
+        var debug = world.Rendering.DebugLines;
+        debug.Expire(world.Time.TimeAsDouble);
+        var lines = debug.Lines;
+        if (!debug.Visible || lines.Count == 0)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.Begin(DrawMode.Lines);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var l = lines[i];
+            Rlgl.Color4f(l.Color.R, l.Color.G, l.Color.B, l.Color.A);
+            Line(l.From, l.To);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
     /// <summary>Draws the outlines with the camera's matrices already in place.</summary>
     public static void Draw(World world)
     {

@@ -127,7 +127,10 @@ sealed class DesktopHost : IDisposable
             if (world.Input.GetKeyDown(Engine.Input.Key.F11))
                 Raylib.ToggleBorderlessWindowed();
             if (world.Input.GetKeyDown(Engine.Input.Key.F3))
+            {
                 world.Physics.ShowColliders = !world.Physics.ShowColliders;
+                world.Rendering.DebugLines.Visible = world.Physics.ShowColliders;
+            }
 
             if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
                 break;

@@ -299,7 +299,10 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         if (cam.TargetTexture is null)
+        {
             ColliderDebugView.Draw(world);
+            ColliderDebugView.DrawLines(world);
+        }
         Rlgl.DisableScissorTest();
     }
 

@@ -45,6 +45,7 @@ public sealed partial class World
         Time = new GameTime();
         Routines = new RoutineScheduler(Time);
         Input = new InputState();
+        InputActions = new InputActionSystem();
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         MakeCurrent();
@@ -64,6 +65,9 @@ public sealed partial class World
 
     /// <summary>The input state of this frame.</summary>
     public InputState Input { get; }
+
+    /// <summary>The action maps read from <see cref="Input"/> at the start of each frame.</summary>
+    public InputActionSystem InputActions { get; }
 
     /// <summary>Scenes by name.</summary>
     public SceneManager Scenes { get; }
@@ -134,6 +138,7 @@ public sealed partial class World
         Scenes.ApplyPending();
         Time.BeginFrame(unscaledDeltaSeconds);
         Input.BeginFrame();
+        InputActions.Update(Input, Time.UnscaledTimeAsDouble);
         RunDelayedDestroys();
         ResolveDestroys();
 

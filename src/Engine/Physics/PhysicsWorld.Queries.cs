@@ -89,6 +89,8 @@ public sealed partial class PhysicsWorld
 
     bool PrepareRay(Vector3 origin, ref Vector3 direction, ref float maxDistance, string what)
     {
+        if (AutoSyncTransforms)
+            SyncTransforms();
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || float.IsNaN(maxDistance))
         {
             Log.Warning($"Physics: {what} with a non-finite origin, direction or distance refused.");

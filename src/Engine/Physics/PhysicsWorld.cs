@@ -217,6 +217,13 @@ public sealed partial class PhysicsWorld : IDisposable
         StepCount++;
     }
 
+    /// <summary>
+    /// Whether ray, line and sweep casts first take over the transforms that game code moved since the
+    /// last step, so they see objects where the game just put them (off by default: a cast then sees the
+    /// poses of the last step, and costs nothing extra).
+    /// </summary>
+    public bool AutoSyncTransforms { get; set; }
+
     /// <summary>Takes over at once every transform that game code moved since the last step (the step does this itself).</summary>
     public void SyncTransforms()
     {

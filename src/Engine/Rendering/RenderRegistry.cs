@@ -54,6 +54,9 @@ public sealed class RenderRegistry
     readonly List<PostProcessVolume> volumes = [];
     readonly Mesh?[] primitives = new Mesh?[Enum.GetValues<PrimitiveType>().Length];
 
+    /// <summary>Lines that tools draw in the 3D view for a while.</summary>
+    public DebugLines DebugLines { get; } = new();
+
     /// <summary>The running cameras (in no particular draw order: sort by <see cref="Camera.Depth"/>).</summary>
     public IReadOnlyList<Camera> Cameras => cameras;
 

@@ -200,16 +200,21 @@ public struct Instanced_Bullet
 
     /// <summary>
     /// A plain step, then a line cast from the old to the new position through <see cref="SceneLineCast"/>;
-    /// a hit, or an air speed below 60 m/s, calls <see cref="Destroy"/>. For test harnesses.
+    /// a hit, or an air speed below 60 m/s, calls <see cref="Destroy"/> and returns true. The bullet
+    /// record is advanced either way. For test harnesses.
     /// </summary>
-    public void Simulate(float step)
+    public bool Simulate(float step)
     {
         Vector3 from = Position;
         float relVelmag = 0f;
         Step(step, ref relVelmag);
         bool hit = SceneLineCast?.Invoke(from, Position) ?? false;
         if (hit || relVelmag < 60f)
+        {
             Destroy();
+            return true;
+        }
+        return false;
     }
 
     /// <summary>Writes "Destroying Bullet" to the log; the holder drops the bullet.</summary>

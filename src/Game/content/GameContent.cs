@@ -13,6 +13,7 @@ public static class GameContent
         InventoryTemplate.Register(world);
         RoundScreens.Register(world);
         FrontendTemplates.Register(world);
+        DemoScenes.Register(world);
     }
 
     /// <summary>The scene the program opens first.</summary>

@@ -4,7 +4,7 @@ using Engine.Components;
 namespace Game.shooting;
 
 /// <summary>Starts a simulation scene: the naked-eye view, the simulation mode in still air, and its round.</summary>
-public class SimulationStarter : Component
+public partial class SimulationStarter : Component
 {
     public override void Created() => GameModeAndGear.ScopeMode = false;
 
