@@ -26,7 +26,45 @@ static class DesktopProcess
         }
     }
 
+    /// <summary>
+    /// Runs the program with <paramref name="args"/> and waits up to <paramref name="timeoutSeconds"/>
+    /// for it. At most <see cref="Slots"/> real windows run at once on this machine, whichever test
+    /// run starts them: software GL is slow enough that several test runs side by side would
+    /// otherwise push each other past their time limits. The time limit starts once a slot is had.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    {
+        using var slot = TakeSlot();
+        return RunNow(args, environment, timeoutSeconds);
+    }
+
+    /// <summary>How many real windows may run at once on one machine.</summary>
+    const int Slots = 2;
+
+    static FileStream TakeSlot()
+    {
+        var deadline = DateTime.UtcNow.AddMinutes(30);
+        while (true)
+        {
+            for (int i = 0; i < Slots; i++)
+            {
+                string path = Path.Combine(Path.GetTempPath(), $"long-range-real-window-{i}.lock");
+                try
+                {
+                    // An exclusive share is an advisory lock the system drops if this process dies.
+                    return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            if (DateTime.UtcNow > deadline)
+                throw new TimeoutException("no real-window slot came free within 30 minutes");
+            Thread.Sleep(100);
+        }
+    }
+
+    static Result RunNow(IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
     {
         string folder = ProgramFolder;
         var psi = new ProcessStartInfo("dotnet")
