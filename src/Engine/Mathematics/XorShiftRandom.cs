@@ -6,7 +6,7 @@ namespace Engine.Mathematics;
 /// the same place. It is a class so that the game can share one generator between a bullet and its
 /// copy by reference, or clone it (<see cref="Clone"/>) to fork a sequence.
 /// </summary>
-public sealed class XorShiftRandom
+public sealed class XorShiftRandom : IUniformRandom
 {
     const double IntToUnit = 1.0 / (1u << 31) / 2.0; // 2^-32
 
