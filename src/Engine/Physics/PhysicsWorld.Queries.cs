@@ -117,6 +117,10 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.DefaultRaycastLayers) =>
         RaycastCore(origin, direction, out _, maxDistance, layerMask, null);
 
+    /// <summary>As <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int)"/>, passing through the colliders of <paramref name="ignore"/> (a vehicle looking at the ground beneath itself).</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, RigidBody? ignore) =>
+        RaycastCore(origin, direction, out hit, maxDistance, layerMask, ignore?.body);
+
     internal bool RaycastCore(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask, JBody? ignore)
     {
         hit = default;
@@ -360,6 +364,28 @@ public sealed partial class PhysicsWorld
             return false;
         }
         BoxQuery(center, halfExtents, orientation, scratchOverlaps, layerMask, true);
+        bool any = scratchOverlaps.Count > 0;
+        scratchOverlaps.Clear();
+        return any;
+    }
+
+    /// <summary>As <see cref="CheckBox(Vector3, Vector3, Quaternion, int)"/>, leaving out the colliders of <paramref name="ignore"/> (a probe carried by that body).</summary>
+    public bool CheckBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask, RigidBody? ignore)
+    {
+        if (!JitterMath.IsFinite(center) || !JitterMath.IsFinite(halfExtents) || !JitterMath.IsFinite(orientation))
+        {
+            Log.Warning("Physics: a box check with a non-finite centre, size or rotation refused.");
+            return false;
+        }
+        ignoreBody = ignore?.body;
+        try
+        {
+            BoxQuery(center, halfExtents, orientation, scratchOverlaps, layerMask, true);
+        }
+        finally
+        {
+            ignoreBody = null;
+        }
         bool any = scratchOverlaps.Count > 0;
         scratchOverlaps.Clear();
         return any;

@@ -61,6 +61,7 @@ public static class RangeScene
 
         BuildGround(world);
         RangeTargets.Build(world);
+        RangeVehicles.Build(world);
         BuildFlags(world);
         BuildClouds(world, sun);
         world.CreateObject("Wind Zone").AddComponent<WindZone>().GameObject.AddComponent<WindZoneScript>();

@@ -1,44 +1,84 @@
 using System.Numerics;
 using Engine.Components;
 using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Game.targets;
 
 /// <summary>
-/// The spark emitter of a car wheel: while enabled it emits at the wheel's ground contact late in each
-/// frame; disabling it stops the emission. Target parts switch it through its enabled flag.
+/// The sparks of a shot car wheel running on its rim: late in each frame, while the wheel touches the
+/// ground, the emitter moves to the contact point, points against the direction of travel and emits
+/// by the car's speed and by how much the wheel skids. The wheel's target part switches the component
+/// on when the wheel is shot and off on reset; switching it off stops the emission.
 /// </summary>
+/// <remarks>
+/// A car at rest still sparks a little (the speed term never falls below
+/// <see cref="SparkSpeedMin"/>), and a locked wheel at top speed peaks above the full rate (1.083 of
+/// <see cref="MaxSparksPerSecond"/>): both are how the effect was tuned and are kept.
+/// </remarks>
 public class SparkControl : Component
 {
-    /// <summary>The wheel whose ground contact the sparks come from.</summary>
+    /// <summary>The car body.</summary>
+    public RigidBody? Body;
+    /// <summary>The spark emitter.</summary>
+    public ParticleSystem? System;
+    /// <summary>The wheel.</summary>
     public WheelCollider? Wheel;
-
-    /// <summary>Sparks per second while enabled.</summary>
-    public float Rate = 60f;
-
-    /// <summary>The current emission rate; 0 while disabled.</summary>
-    public float EmissionRate { get; private set; }
-
-    /// <summary>Where the sparks come from (the last ground contact).</summary>
-    public Vector3 EmitPosition { get; private set; }
-
-    /// <summary>Starts emitting at <see cref="Rate"/>.</summary>
-    public override void Enabled() => EmissionRate = Rate;
+    /// <summary>A marker set to the contact point, its up axis along the ground normal.</summary>
+    public Transform? Up;
+    /// <summary>Emitter offset along the body's up axis, metres.</summary>
+    public float SystemOffsetUp;
+    /// <summary>Skid speed (m/s) below which the skid term is 0.</summary>
+    public float minSpeedDif = 0.1f;
+    /// <summary>Emission rate at full intensity.</summary>
+    public float MaxSparksPerSecond = 80f;
+    /// <summary>Skid speed above <see cref="minSpeedDif"/> that gives the full skid term.</summary>
+    public float SpeedRangeSparks = 0.5f;
+    /// <summary>Lower clamp of the speed term, m/s.</summary>
+    public float SparkSpeedMin = 1f;
+    /// <summary>Upper clamp of the speed term, m/s.</summary>
+    public float SparkSpeedMax = 7f;
+    /// <summary>Emitter offset along the body's right axis, metres.</summary>
+    public float OffsetRight;
 
     /// <summary>Stops the emission.</summary>
-    public override void Disabled() => EmissionRate = 0f;
+    public override void Disabled()
+    {
+        if (System is not null)
+            System.EmissionRate = 0f;
+    }
 
-    /// <summary>Follows the wheel's ground contact; no contact, no sparks.</summary>
+    /// <summary>Follows the ground contact; with no contact the emitter keeps its last rate and place.</summary>
     public override void LateUpdate()
     {
-        if (Wheel is not null && Wheel.GetGroundHit(out var hit))
+        if (Wheel is null || System is null || Body is null || !Wheel.GetGroundHit(out var hit))
+            return;
+        var bt = Body.Transform;
+        var emitter = System.Transform;
+        emitter.Position = hit.Point + bt.Up * SystemOffsetUp + bt.Right * OffsetRight;
+        var v = Body.Velocity;
+        var back = v.LengthSquared() > 0.001f ? -Vector3.Normalize(v) : -bt.Forward;
+        emitter.Rotation = Engine.Mathematics.MathX.LookRotation(back, MathF.Abs(Vector3.Dot(back, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        if (Up is not null)
         {
-            EmitPosition = hit.Point;
-            EmissionRate = Rate;
+            Up.Position = hit.Point;
+            Up.Rotation = Engine.Mathematics.MathX.FromToRotation(Up.Up, hit.Normal) * Up.Rotation;
         }
-        else
-        {
-            EmissionRate = 0f;
-        }
+        if (!System.IsEmitting)
+            System.Play();
+        System.EmissionRate = MaxSparksPerSecond * ParticleCount();
+    }
+
+    /// <summary>The spark intensity: half from the speed (clamped to [<see cref="SparkSpeedMin"/>, <see cref="SparkSpeedMax"/>]) and half from the skid.</summary>
+    public float ParticleCount()
+    {
+        float s = Body?.Velocity.Length() ?? 0f;
+        if (!(s >= 0.1f))
+            s = 0f;
+        float w = Wheel is null ? 0f : 2f * MathF.PI * Wheel.Radius * Wheel.Rpm / 60f;
+        float skid = Math.Clamp((MathF.Abs(s - w) - minSpeedDif) / SpeedRangeSparks, 0f, 1f);
+        float speed = Math.Clamp(s, SparkSpeedMin, SparkSpeedMax) / (SparkSpeedMax - SparkSpeedMin);
+        return speed * 0.5f + skid * 0.5f;
     }
 }

@@ -200,6 +200,11 @@ public class HitReactionTests
         var well = rig.World.CreatePrimitive(PrimitiveType.Cylinder, "Well").GetComponent<MeshRenderer>()!;
         var bad = rig.World.CreatePrimitive(PrimitiveType.Cylinder, "Bad").GetComponent<MeshRenderer>()!;
         var sparks = rig.World.CreateObject("Sparks").AddComponent<SparkControl>();
+        var path = rig.World.CreateObject("Path").AddComponent<VehicleSplinePath>();
+        path.Container = new Engine.Mathematics.ClosedSpline([new(0, 0, 0), new(0, 0, 30), new(20, 0, 30), new(20, 0, 0)]);
+        ai.Input = body;
+        ai.Pather = path;
+        ai.RestartDriver();
 
         var part = Part(rig, Vector3.Zero, TargeType.CarWheel, p =>
         {
@@ -222,7 +227,7 @@ public class HitReactionTests
             Assert.True(bad.GameObject.ActiveSelf);
             Assert.False(well.GameObject.ActiveSelf);
             Assert.True(sparks.IsEnabled);
-            Assert.Same(wheel, ai.HitWheel);
+            Assert.Equal("StateWheelHit", ai.AI.CurrentState?.GetName());
             Assert.Equal(body.ForwardSlip * body.BrokenSlipModForward, wheel.ForwardFriction.Stiffness, 5);
             Assert.Equal(body.LateralSlip * body.BrokenSlipModLateral, wheel.SidewaysFriction.Stiffness, 5);
         }

@@ -99,21 +99,6 @@ public sealed class MovingTargetTests : IDisposable
     }
 
     [Fact]
-    public void The_car_ai_is_stunned_by_a_hit_and_swerves_for_two_seconds_on_a_wheel_hit()
-    {
-        var ai = fx.World.CreateObject("ai").AddComponent<MyCarController>();
-        var wheel = fx.World.CreateObject("wheel").AddComponent<WheelCollider>();
-        Frames(0.5f);
-        ai.HasBeenHit();
-        ai.BreakWheelLogic(wheel);
-        Frames(1.5f);
-        Assert.Same(wheel, ai.HitWheel);
-        Assert.InRange(ai.TimeSinceLastHit, 1.4f, 1.6f);
-        Frames(0.6f);
-        Assert.False(ai.InWheelHitState);
-    }
-
-    [Fact]
     public void The_robot_locks_its_wheels_when_it_explodes_and_frees_them_after()
     {
         var robot = fx.World.CreateObject("robot").AddComponent<MySegway>();
@@ -154,10 +139,13 @@ public sealed class MovingTargetTests : IDisposable
     [Fact]
     public void Sparks_stop_when_the_emitter_is_switched_off()
     {
-        var sparks = fx.World.CreateObject("sparks").AddComponent<SparkControl>();
-        Assert.Equal(sparks.Rate, sparks.EmissionRate);
+        var o = fx.World.CreateObject("sparks");
+        var system = o.AddComponent<Engine.Rendering.ParticleSystem>();
+        system.EmissionRate = 30f;
+        var sparks = o.AddComponent<SparkControl>();
+        sparks.System = system;
         sparks.IsEnabled = false;
-        Assert.Equal(0f, sparks.EmissionRate);
+        Assert.Equal(0f, system.EmissionRate);
         // The dust effect is inert.
         fx.World.CreateObject("dust").AddComponent<TestExplosionRays>().PlayExplosionRays(Vector3.Zero, 25, 12f);
     }

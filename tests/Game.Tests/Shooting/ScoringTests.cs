@@ -130,11 +130,11 @@ public sealed class ScoringTests : IDisposable
         door.ForwardHitTo = car;
         door.ForwardHitToSeg = robot;
         fx.World.Frame(0.5f);
-        Assert.Equal(float.MaxValue, car.TimeSinceLastHit);
+        Assert.Equal(60f, car.AI.LastHitTime);
 
         door.LogicHitTarget(At(new Vector3(0, 0, 50)), Vector3.Zero);
 
-        Assert.Equal(0f, car.TimeSinceLastHit);
+        Assert.Equal(0f, car.AI.LastHitTime);
         Assert.Equal(0f, robot.TimeSinceLastHit);
         Assert.Equal((5f, 1f), mode.Rewards[0]);
     }
