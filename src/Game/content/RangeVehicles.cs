@@ -11,8 +11,9 @@ namespace Game.content;
 
 /// <summary>
 /// The range's vehicle targets: a car that laps a closed course on the right of the lane and the
-/// self-balancing robot that laps one on the left, both between 150 m and 330 m, each course a few
-/// hundred metres of straights and tight bends on the flat grass.
+/// self-balancing robot that laps one on the left, both between 200 m and 345 m, each course a few
+/// hundred metres of straights and tight bends on the flat grass, all within the scope's look bounds
+/// and clear of the standing targets.
 /// </summary>
 /// <remarks>
 /// Build order: each course's path is created before its vehicle, although the path would build
@@ -24,9 +25,9 @@ public static partial class RangeVehicles
     /// <summary>The car's course: control points of its closed spline (metres; y is the height of the car's body above the grass).</summary>
     public static readonly Vector3[] CarCourse =
     [
-        new(30f, 0.5f, 178f), new(42f, 0.5f, 186f), new(46f, 0.5f, 205f), new(46f, 0.5f, 255f),
-        new(38f, 0.5f, 272f), new(46f, 0.5f, 292f), new(42f, 0.5f, 316f), new(30f, 0.5f, 322f),
-        new(22f, 0.5f, 308f), new(22f, 0.5f, 196f),
+        new(30f, 0.5f, 210f), new(41f, 0.5f, 217f), new(44f, 0.5f, 233f), new(44f, 0.5f, 280f),
+        new(37f, 0.5f, 296f), new(44f, 0.5f, 314f), new(40f, 0.5f, 336f), new(30f, 0.5f, 343f),
+        new(22f, 0.5f, 330f), new(22f, 0.5f, 228f),
     ];
 
     /// <summary>The layer of the vehicles' wheel hit boxes: bullets hit them, the ground does not.</summary>

@@ -115,7 +115,8 @@ public sealed class RangeSceneTests : IDisposable
         float near = targets.Min(t => t.Transform.Position.Z), far = targets.Max(t => t.Transform.Position.Z);
         Assert.Equal(100f, near, 0);
         Assert.Equal(1500f, far, 0);
-        Assert.Equal(targets.Count, GameModeAndGear.Instance.RegisteredObjectives.Count);
+        // The standing targets are objectives; the parts of the moving vehicles are not.
+        Assert.Equal(targets.Count(t => t.ForwardHitTo is null && t.ForwardHitToSeg is null), GameModeAndGear.Instance.RegisteredObjectives.Count);
         Assert.All(targets, t => Assert.NotNull(t.Collider));
     }
 
