@@ -119,8 +119,10 @@ sealed class UiRenderer
         var color = SceneRenderer.ToRaylib(c.Color);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
-        Rlgl.SetTexture(tex.Id);
+        // The texture goes on after Begin: a batch that switches to triangles starts a new draw with
+        // the default texture, which would leave radial fills untextured (square-cornered).
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(tex.Id);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
         var hub = verts[c.VertexStart];
         for (int i = 1; i + 1 < c.VertexCount; i++)

@@ -8,6 +8,7 @@ public static class GameContent
     /// <summary>Registers the scenes and templates with <paramref name="world"/>.</summary>
     public static void RegisterAll(World world)
     {
+        ShopTemplates.Register(world);
         StartScene.Register(world);
         RangeScene.Register(world);
         InventoryTemplate.Register(world);

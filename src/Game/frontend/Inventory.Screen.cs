@@ -388,13 +388,8 @@ public partial class Inventory
         DialogScript.CreateMultiDialog(buttons, DialogTextType.SelectAGraph, GraphMenuOptions, FirstButton.None);
     }
 
-    /// <summary>Opens the gear statistics screen over the current ones.</summary>
-    static void ShowGearStats(WeaponDefinition weapon, AmmoDefinition ammo)
-    {
-        _ = weapon;
-        _ = ammo;
-        Engine.World.Current?.Instantiate(GearCheckTemplateName);
-    }
+    /// <summary>Opens the gear statistics popup of the pair over the current screens.</summary>
+    static void ShowGearStats(WeaponDefinition weapon, AmmoDefinition ammo) => GearCheck.ShowGearStats(weapon, ammo);
 
     /// <summary>Starts the round with the selected pair; refuses a missing selection or a caliber mismatch.</summary>
     public void SelectWeaponAndAmmo()

@@ -28,12 +28,37 @@ public static class Inventory_Persistance
         InventoryData.Save(data);
     }
 
-    /// <summary>Buys <paramref name="gun"/> for its cost, unless an equal rifle is owned or the money is short; the outcome is shown in a dialog.</summary>
+    /// <summary>
+    /// Buys <paramref name="gun"/> for its cost, unless an equal rifle of the same barrel twist is owned
+    /// or the money is short; the outcome is shown in a dialog. Gear equality ignores the twist, but
+    /// two twists fly differently, so a rifle that differs only in it is another rifle to buy. A name
+    /// still makes no difference: an owned rifle renamed is the same rifle.
+    /// </summary>
     public static void TryBuyGun(WeaponDefinition gun)
     {
         ArgumentNullException.ThrowIfNull(gun);
         var data = Reload();
-        TryBuy(data, data.Guns, gun, gun.Cost);
+        TryBuy(data, data.Guns, gun, gun.Cost, SameRifleToBuy);
+    }
+
+    static bool SameRifleToBuy(WeaponDefinition owned, WeaponDefinition offered) => owned.Equals(offered) && SameTwist(owned, offered);
+
+    static bool SameTwist(WeaponDefinition a, WeaponDefinition b) => MathF.Abs(a.Barrel.TwistInCM - b.Barrel.TwistInCM) <= 0.01f;
+
+    // The owned rifle meant by gun: the first equal one of the same twist, else the first equal one.
+    static int IndexOfGun(List<WeaponDefinition> guns, WeaponDefinition gun)
+    {
+        int equal = -1;
+        for (int i = 0; i < guns.Count; i++)
+        {
+            if (!guns[i].Equals(gun))
+                continue;
+            if (SameTwist(guns[i], gun))
+                return i;
+            if (equal < 0)
+                equal = i;
+        }
+        return equal;
     }
 
     /// <summary>Buys <paramref name="ammo"/> for its unit cost, unless an equal cartridge is owned or the money is short.</summary>
@@ -41,15 +66,15 @@ public static class Inventory_Persistance
     {
         ArgumentNullException.ThrowIfNull(ammo);
         var data = Reload();
-        TryBuy(data, data.Ammos, ammo, ammo.UnitCost);
+        TryBuy(data, data.Ammos, ammo, ammo.UnitCost, static (owned, offered) => owned.Equals(offered));
     }
 
-    /// <summary>Sells the first owned rifle equal to <paramref name="gun"/> for 40% of its cost; nothing happens when none is owned.</summary>
+    /// <summary>Sells the owned rifle equal to <paramref name="gun"/> (the first of its twist, else the first) for 40% of its cost; nothing happens when none is owned.</summary>
     public static void TrySellGun(WeaponDefinition gun)
     {
         ArgumentNullException.ThrowIfNull(gun);
         var data = Reload();
-        TrySell(data, data.Guns, gun, gun.Cost);
+        TrySell(data, data.Guns, IndexOfGun(data.Guns, gun), gun.Cost);
     }
 
     /// <summary>Sells the first owned cartridge equal to <paramref name="ammo"/> for 40% of its unit cost; nothing happens when none is owned.</summary>
@@ -57,15 +82,15 @@ public static class Inventory_Persistance
     {
         ArgumentNullException.ThrowIfNull(ammo);
         var data = Reload();
-        TrySell(data, data.Ammos, ammo, ammo.UnitCost);
+        TrySell(data, data.Ammos, data.Ammos.IndexOf(ammo), ammo.UnitCost);
     }
 
-    /// <summary>Gives the first owned rifle equal to <paramref name="gun"/> the name <paramref name="name"/> (any text, empty included).</summary>
+    /// <summary>Gives the owned rifle equal to <paramref name="gun"/> (the first of its twist, else the first) the name <paramref name="name"/> (any text, empty included).</summary>
     public static void RenameGun(WeaponDefinition gun, string name)
     {
         ArgumentNullException.ThrowIfNull(gun);
         var data = Reload();
-        int index = data.Guns.IndexOf(gun);
+        int index = IndexOfGun(data.Guns, gun);
         if (index < 0)
             return;
         data.Guns[index].Name = name;
@@ -78,9 +103,9 @@ public static class Inventory_Persistance
     /// <summary>The freshly loaded owned cartridges.</summary>
     public static List<AmmoDefinition> GetAmmos() => Reload().Ammos;
 
-    static void TryBuy<T>(InventoryData data, List<T> owned, T item, float price)
+    static void TryBuy<T>(InventoryData data, List<T> owned, T item, float price, Func<T, T, bool> same)
     {
-        if (owned.Contains(item))
+        if (owned.Exists(o => same(o, item)))
         {
             DialogScript.CreateDialog(CloseOnly, DialogTextType.AlreadyHave, "");
             return;
@@ -98,9 +123,8 @@ public static class Inventory_Persistance
         DailyRewards.AdvancePopUpBy(1);
     }
 
-    static void TrySell<T>(InventoryData data, List<T> owned, T item, float price)
+    static void TrySell<T>(InventoryData data, List<T> owned, int index, float price)
     {
-        int index = owned.IndexOf(item);
         if (index < 0)
             return;
         owned.RemoveAt(index);
