@@ -27,6 +27,9 @@ sealed class DesktopHost : IDisposable
     int targetFps = int.MinValue;
     bool windowOpen;
 
+    /// <summary>Why the screenshot of the last frame could not be written; null when it was, or was not due.</summary>
+    public string? ScreenshotProblem { get; private set; }
+
     public DesktopHost(DesktopOptions options, World world, ScriptedInput? script)
     {
         this.options = options;
@@ -110,7 +113,7 @@ sealed class DesktopHost : IDisposable
             world.Frame(dt);
             if (last && options.ScreenshotPath is not null)
             {
-                Screenshot(options.ScreenshotPath);
+                ScreenshotProblem = Screenshot(options.ScreenshotPath);
                 screenshotTaken = true;
             }
             Raylib.EndDrawing();
@@ -157,7 +160,8 @@ sealed class DesktopHost : IDisposable
         debugGui!.Draw(w, width, height);
     }
 
-    static void Screenshot(string path)
+    // Null when written, else why not.
+    static string? Screenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -166,8 +170,16 @@ sealed class DesktopHost : IDisposable
             string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
             if (dir is not null)
                 Directory.CreateDirectory(dir);
-            if (!Raylib.ExportImage(image, path))
-                Log.Error($"Could not write the screenshot '{path}'.");
+            // An older shot under the name would pass for this one if the export failed.
+            if (File.Exists(path))
+                File.Delete(path);
+            if (!Raylib.ExportImage(image, path) || !File.Exists(path))
+                return "the image could not be written";
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return e.Message;
         }
         finally
         {

@@ -17,6 +17,9 @@ sealed class DesktopOptions
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
+    /// <summary>The largest frame number of <c>--frames</c> and of a script: 10 million frames, 46 hours at 60 frames a second.</summary>
+    public const int MaxFrames = 10_000_000;
+
     /// <summary>Whether the run is automated: each frame then advances a fixed 1/60 s of game time.</summary>
     public bool FixedStep => Frames is not null || InputScript is not null;
 
@@ -46,13 +49,22 @@ sealed class DesktopOptions
                 o.Error = $"option {a} needs a value";
                 return null;
             }
+            // An empty or blank path names no file or folder (and a folder of spaces is never meant).
+            string? CheckedPath(string? v)
+            {
+                if (v is not null && string.IsNullOrWhiteSpace(v))
+                    o.Error = $"option {a} wants a path, not '{v}'";
+                else if (v is not null && v.Contains('\0'))
+                    o.Error = $"option {a} wants a path without NUL characters";
+                return v;
+            }
             switch (a)
             {
-                case "--data": o.DataFolder = Value(); break;
+                case "--data": o.DataFolder = CheckedPath(Value()); break;
                 case "--fullscreen": o.FullScreen = true; break;
                 case "--scene": o.Scene = Value(); break;
-                case "--input": o.InputScript = Value(); break;
-                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--input": o.InputScript = CheckedPath(Value()); break;
+                case "--screenshot": o.ScreenshotPath = CheckedPath(Value()); break;
                 case "--exit": o.ExitWhenDone = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
@@ -73,8 +85,8 @@ sealed class DesktopOptions
                     var v = Value();
                     if (v is null)
                         break;
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
-                        o.Error = $"--frames wants a whole number of at least 1, not '{v}'";
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxFrames)
+                        o.Error = $"--frames wants a whole number from 1 to {MaxFrames}, not '{v}'";
                     else
                         o.Frames = n;
                     break;

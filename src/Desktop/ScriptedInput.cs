@@ -42,8 +42,36 @@ sealed class ScriptedInput
     /// <summary>Whether a "quit" event has been played.</summary>
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Reads a script file; throws <see cref="FormatException"/> naming the line of the first mistake.</summary>
-    public static ScriptedInput Load(string path) => Parse(File.ReadAllLines(path), path);
+    /// <summary>The largest script file read: 64 MiB, far beyond any script and short of the memory a device file could fill.</summary>
+    public const int MaxBytes = 64 * 1024 * 1024;
+
+    // Key names exactly as the enumeration spells them; a number is no name.
+    static readonly HashSet<string> KeyNames = new(Enum.GetNames<Key>().Where(n => n != nameof(Key.None)), StringComparer.Ordinal);
+
+    /// <summary>
+    /// Reads a script file of at most <see cref="MaxBytes"/> (UTF-8); throws <see cref="FormatException"/>
+    /// naming the line of the first mistake, or a larger file, and the file errors of reading it.
+    /// </summary>
+    public static ScriptedInput Load(string path)
+    {
+        // Read in pieces up to the bound: a device or a pipe reports no length and may never end.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024);
+        var buffer = new MemoryStream();
+        var chunk = new byte[64 * 1024];
+        int read;
+        while ((read = stream.Read(chunk, 0, chunk.Length)) > 0)
+        {
+            if (buffer.Length + read > MaxBytes)
+                throw new FormatException($"{path}: the script is larger than {MaxBytes / (1024 * 1024)} MiB");
+            buffer.Write(chunk, 0, read);
+        }
+        buffer.Position = 0;
+        using var reader = new StreamReader(buffer, System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line)
+            lines.Add(line);
+        return Parse(lines, path);
+    }
 
     public static ScriptedInput Parse(IReadOnlyList<string> lines, string source = "script")
     {
@@ -58,9 +86,9 @@ sealed class ScriptedInput
             if (w.Length == 0)
                 continue;
             FormatException Bad(string why) => new($"{source}:{n + 1}: {why}: '{lines[n].Trim()}'");
-            if (w.Length < 3 || w[0] != "frame" || !int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
-                throw Bad("expected 'frame N <event>' with N at least 1");
-            float F(int i) => i < w.Length && float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : throw Bad($"expected a number in place {i + 1}");
+            if (w.Length < 3 || w[0] != "frame" || !int.TryParse(w[1], NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1 || frame > DesktopOptions.MaxFrames)
+                throw Bad($"expected 'frame N <event>' with N from 1 to {DesktopOptions.MaxFrames}");
+            float F(int i) => i < w.Length && float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out float v) && float.IsFinite(v) ? v : throw Bad($"expected a number in place {i + 1}");
             Event e = w[2] switch
             {
                 "mouse" => new Event(frame, Kind.Mouse, new(F(3), F(4)), w.Length > 5 ? w[5] switch
@@ -72,7 +100,7 @@ sealed class ScriptedInput
                 "tap" => new Event(frame, Kind.Tap, new(F(3), F(4)), true, Key.None, null),
                 "key" or "press" => new Event(frame, Kind.Key, default,
                     w[2] == "press" ? null : w.Length > 4 ? w[4] switch { "down" => true, "up" => false, _ => throw Bad("key takes 'down' or 'up'") } : throw Bad("key takes 'down' or 'up'"),
-                    w.Length > 3 && Enum.TryParse<Key>(w[3], false, out var k) && k != Key.None ? k : throw Bad("unknown key name"), null),
+                    w.Length > 3 && KeyNames.Contains(w[3]) ? Enum.Parse<Key>(w[3]) : throw Bad("unknown key name"), null),
                 "scroll" => new Event(frame, Kind.Scroll, new(F(3), F(4)), null, Key.None, null),
                 "text" => new Event(frame, Kind.Text, default, null, Key.None, string.Join(' ', w[3..])),
                 "quit" => new Event(frame, Kind.Quit, default, null, Key.None, null),

@@ -1,3 +1,5 @@
+using Engine.Settings;
+
 namespace Smoke.Tests;
 
 /// <summary>Runs the real program in a real window on an X display and checks what it drew.</summary>
@@ -131,6 +133,80 @@ public sealed class CommandLineTests
         var run = DesktopProcess.Run([.. args.Split(' '), "--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
         Assert.Equal(2, run.ExitCode);
         Assert.Contains(message, run.StdErr);
+        Directory.Delete(data, true);
+    }
+
+    static readonly Dictionary<string, string?> NoDisplay = new() { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+
+    public static TheoryData<string, string[], int, string> HostileCommandLines => new()
+    {
+        { "empty data folder", ["--data", ""], 2, "--data wants a path" },
+        { "blank data folder", ["--data", "   "], 2, "--data wants a path" },
+        { "data folder is a file", ["--data", "{file}"], 2, "cannot be used: it cannot be created" },
+        { "data folder under a file", ["--data", "{file}/data"], 2, "cannot be used" },
+        { "data folder is /dev/null", ["--data", "/dev/null"], 2, "'/dev/null' cannot be used" },
+        { "screenshot under a file", ["--screenshot", "{file}/shot.png"], 2, "--screenshot" },
+        { "screenshot is a folder", ["--screenshot", "{dir}/folder.png"], 2, "it names a folder" },
+        { "too many frames", ["--frames", "2147483647"], 2, "--frames wants a whole number from 1 to 10000000" },
+        { "a number for a key", ["--input", "{script:frame 5 key 99999 down}"], 2, ".txt:1: unknown key name" },
+        { "a frame past the bound", ["--input", "{script:frame 2147483647 quit}"], 2, ".txt:1: expected 'frame N <event>' with N from 1 to 10000000" },
+        { "a NaN pointer", ["--input", "{script:frame 1 mouse NaN 4}"], 2, ".txt:1: expected a number in place 4" },
+        { "an endless script", ["--input", "/dev/zero"], 2, "larger than 64 MiB" },
+        { "a folder for a script", ["--input", "{dir}"], 2, "the input script" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileCommandLines))]
+    public void Hostile_command_lines_exit_with_their_code_and_name_the_option_or_the_line(string what, string[] args, int code, string message)
+    {
+        string root = Directory.CreateTempSubdirectory("smoke-").FullName;
+        string data = Path.Combine(root, "data");
+        string file = Path.Combine(root, "file");
+        File.WriteAllText(file, "x");
+        Directory.CreateDirectory(Path.Combine(root, "folder.png"));
+        string script = Path.Combine(root, "script.txt");
+        var resolved = args.Select(a =>
+        {
+            if (a.StartsWith("{script:", StringComparison.Ordinal))
+            {
+                File.WriteAllText(script, a["{script:".Length..^1] + "\n");
+                return script;
+            }
+            return a.Replace("{file}", file).Replace("{dir}", root);
+        }).ToList();
+        if (!resolved.Contains("--data"))
+            resolved.AddRange(["--data", data]);
+
+        var run = DesktopProcess.Run([.. resolved, "--frames", "1", "--exit"], NoDisplay);
+
+        Assert.True(code == run.ExitCode, $"{what}: exit code {run.ExitCode}; stderr: {run.StdErr}");
+        Assert.Contains(message, run.StdErr);
+        Assert.DoesNotContain("unhandled exception", run.StdErr);
+        Assert.DoesNotContain("   at ", run.StdErr);
+        Assert.Equal("x", File.ReadAllText(file));
+        Assert.False(Directory.Exists(Path.Combine(root, "   ")));
+        Directory.Delete(root, true);
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_exits_with_code_4_naming_the_folder_and_changes_nothing()
+    {
+        string data = Directory.CreateTempSubdirectory("smoke-").FullName;
+        string settings = Path.Combine(data, SettingsStore.FileName);
+        File.WriteAllText(settings, "{ \"ints\": { \"rounds\": 3 } }");
+        // This test process stands in for the first copy of the game.
+        using (DataFolderLock.Acquire(data))
+        {
+            var run = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], NoDisplay);
+            Assert.True(run.ExitCode == 4, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+            Assert.Contains($"the data folder '{data}' is in use by another copy of the game", run.StdErr);
+        }
+        Assert.Equal("{ \"ints\": { \"rounds\": 3 } }", File.ReadAllText(settings));
+        Assert.False(File.Exists(Path.Combine(data, "crash.log")));
+
+        // Released, the folder is the next copy's: it gets as far as the missing display.
+        var next = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], NoDisplay);
+        Assert.Equal(3, next.ExitCode);
         Directory.Delete(data, true);
     }
 

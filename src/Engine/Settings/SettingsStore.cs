@@ -15,8 +15,12 @@ namespace Engine.Settings;
 /// writes a temporary file beside it, flushes it to the disk and renames it over the old file, so a
 /// crash leaves either the old or the new file, never half of one. A file that cannot be read is moved
 /// aside (<c>settings.json.corrupt-&lt;UTC time&gt;</c>) and the store starts empty; it is never
-/// overwritten. Failures to write are logged and leave the values in memory. Meant for the main
-/// thread; every member takes a short lock, so worker tasks may read (and write) safely.
+/// overwritten. A file that exists but cannot be opened (no permission, a disk error) is no sign of
+/// corruption: opening the store then fails with <see cref="SettingsUnreadableException"/> and moves
+/// nothing. A write that fails is tried once more; if that fails too it is logged, the values stay in
+/// memory for the next save, and <see cref="SaveFailed"/> tells whoever shows it to the player.
+/// Meant for the main thread; every member takes a short lock, so worker tasks may read (and write)
+/// safely. One process at a time should use a folder: see <see cref="DataFolderLock"/>.
 /// </remarks>
 public sealed class SettingsStore
 {
@@ -29,6 +33,9 @@ public sealed class SettingsStore
     internal const string TempSuffix = ".tmp";
     internal const string CorruptInfix = ".corrupt-";
 
+    /// <summary>The infix of a side file written by <see cref="SaveToSideFile"/>: <c>settings.json.unsaved-&lt;UTC time&gt;</c>.</summary>
+    public const string UnsavedInfix = ".unsaved-";
+
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     readonly Lock gate = new();
     readonly Lock saveGate = new();
@@ -37,17 +44,32 @@ public sealed class SettingsStore
     // Set when a file we could neither read nor move aside is in the way: saving would destroy it.
     string? blockedReason;
 
+    // Saves that failed in a row, and the reason of the last one.
+    int failuresInARow;
+    string? lastFailure;
+
+    readonly Func<string, byte[]> readFile;
+
     SettingsStore()
     {
+        readFile = File.ReadAllBytes;
     }
 
     /// <summary>
     /// Opens the store kept in <paramref name="folder"/>, reading its file if there is one. The folder
-    /// need not exist; the first save creates it.
+    /// need not exist; the first save creates it. Throws <see cref="SettingsUnreadableException"/>
+    /// when the file is there but cannot be read (see the remarks of the class).
     /// </summary>
     public SettingsStore(string folder)
+        : this(folder, File.ReadAllBytes)
+    {
+    }
+
+    /// <summary>Opens the store reading its file through <paramref name="readFile"/>; tests make that fail.</summary>
+    internal SettingsStore(string folder, Func<string, byte[]> readFile)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        this.readFile = readFile;
         Folder = Path.GetFullPath(folder);
         Load();
     }
@@ -67,6 +89,22 @@ public sealed class SettingsStore
                 return dirty;
         }
     }
+
+    /// <summary>Why the last save failed, while saves keep failing; null once one succeeds.</summary>
+    public string? LastSaveFailure
+    {
+        get
+        {
+            lock (gate)
+                return lastFailure;
+        }
+    }
+
+    /// <summary>
+    /// Raised after a save failed (its retry included), on the thread that called <see cref="Save"/>,
+    /// outside the store's locks. The values are still in memory and the next save writes them.
+    /// </summary>
+    public event Action<SettingsSaveFailure>? SaveFailed;
 
     /// <summary>The number of keys held.</summary>
     public int Count
@@ -195,11 +233,12 @@ public sealed class SettingsStore
     /// </summary>
     public bool Save()
     {
+        SettingsSaveFailure failure;
         // Snapshot and write under one save lock, so that two threads saving at once write their
         // snapshots in the order they took them and the newer one ends up on disk.
         lock (saveGate)
         {
-            SettingsDocument document;
+            SettingsDocument? document = null;
             lock (gate)
             {
                 if (!dirty)
@@ -209,22 +248,71 @@ public sealed class SettingsStore
                     dirty = false;
                     return true;
                 }
-                if (blockedReason is not null)
+                if (blockedReason is null)
                 {
-                    Log.Error($"Settings were not saved: {blockedReason}");
-                    return false;
+                    document = BuildDocument();
+                    // Cleared before writing so that a change made by another thread during the
+                    // write marks the store dirty again instead of being lost.
+                    dirty = false;
                 }
-                document = BuildDocument();
-                // Cleared before writing so that a change made by another thread during the write
-                // marks the store dirty again instead of being lost.
-                dirty = false;
+                else
+                    Log.Error($"Settings were not saved: {blockedReason}");
             }
 
-            if (WriteAtomically(document))
-                return true;
+            string? problem = blockedReason;
+            if (document is not null)
+            {
+                // A second try rides out a passing fault (a file briefly held by a scanner, an
+                // interrupted call); a lasting one fails both.
+                problem = WriteAtomically(document, FilePath!, last: false);
+                if (problem is not null)
+                    problem = WriteAtomically(document, FilePath!, last: true);
+            }
             lock (gate)
+            {
+                if (problem is null)
+                {
+                    failuresInARow = 0;
+                    lastFailure = null;
+                    return true;
+                }
                 dirty = true;
-            return false;
+                failure = RecordFailure(problem);
+            }
+        }
+        SaveFailed?.Invoke(failure);
+        return false;
+    }
+
+    // Under the gate.
+    SettingsSaveFailure RecordFailure(string problem)
+    {
+        failuresInARow++;
+        lastFailure = problem;
+        return new SettingsSaveFailure(FilePath!, problem, failuresInARow);
+    }
+
+    /// <summary>
+    /// Writes every value to a new side file beside the settings file
+    /// (<c>settings.json.unsaved-&lt;UTC time&gt;</c>), in the settings file's own format, so that
+    /// values a failed save left in memory outlive the process: renamed to <see cref="FileName"/>, it
+    /// is the settings file. Returns the side file's path, or null (logged) when it could not be
+    /// written either, or for an in-memory store. The settings file itself is not touched.
+    /// </summary>
+    public string? SaveToSideFile()
+    {
+        if (Folder is null)
+            return null;
+        lock (saveGate)
+        {
+            SettingsDocument document;
+            lock (gate)
+                document = BuildDocument();
+            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+            string side = FilePath + UnsavedInfix + stamp;
+            for (var n = 1; File.Exists(side) || Directory.Exists(side); n++)
+                side = FilePath + UnsavedInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            return WriteAtomically(document, side, last: true) is null ? side : null;
         }
     }
 
@@ -248,11 +336,17 @@ public sealed class SettingsStore
         DeleteLeftoverTemp();
 
         byte[] bytes;
+        if (Directory.Exists(path))
+        {
+            // Something other than a file is in the way of the settings: keep it, out of the way.
+            SetAside(path, "is not a file");
+            return;
+        }
         try
         {
-            if (!File.Exists(path) && !Directory.Exists(path))
+            if (!File.Exists(path))
                 return;
-            bytes = File.ReadAllBytes(path);
+            bytes = readFile(path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
@@ -260,8 +354,9 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            SetAside(path, "could not be read (" + e.Message + ")");
-            return;
+            // Permissions or a failing disk say nothing about what the file holds: starting fresh
+            // would bury the player's progress under the defaults at the first save.
+            throw new SettingsUnreadableException(path, e);
         }
 
         try
@@ -313,10 +408,10 @@ public sealed class SettingsStore
         }
     }
 
-    bool WriteAtomically(SettingsDocument document)
+    // Null when written, else why not. The last try of a save logs an error, an earlier one a warning.
+    string? WriteAtomically(SettingsDocument document, string path, bool last)
     {
-        var path = FilePath!;
-        var temp = TempPath;
+        var temp = path + TempSuffix;
         try
         {
             Directory.CreateDirectory(Folder!);
@@ -327,11 +422,14 @@ public sealed class SettingsStore
                 stream.Flush(flushToDisk: true);
             }
             ReplaceFile(temp, path);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Error($"Could not save settings to '{path}': {e.Message}. The old file is unchanged; the values stay in memory.");
+            if (last)
+                Log.Error($"Could not save settings to '{path}': {e.Message}. The old file is unchanged; the values stay in memory.");
+            else
+                Log.Warning($"Could not save settings to '{path}' ({e.Message}); trying once more.");
             try
             {
                 File.Delete(temp);
@@ -340,7 +438,7 @@ public sealed class SettingsStore
             {
                 // The next open removes it.
             }
-            return false;
+            return e.Message;
         }
     }
 
@@ -490,4 +588,27 @@ public sealed class SettingsStore
 
         public override int GetHashCode() => HashCode.Combine(Kind, Int, BitConverter.SingleToInt32Bits(Float), String);
     }
+}
+
+/// <summary>A save that did not reach the disk: where it went, why not, and how many failed in a row.</summary>
+/// <param name="FilePath">The settings file that was not written.</param>
+/// <param name="Reason">The system's reason, as its message says it.</param>
+/// <param name="FailuresInARow">1 for the first failure since the last save that worked.</param>
+public sealed record SettingsSaveFailure(string FilePath, string Reason, int FailuresInARow);
+
+/// <summary>
+/// The settings file exists but cannot be read (no permission, a disk error). Nothing was moved or
+/// changed; the game must not start on that folder, or its first save would replace the file.
+/// </summary>
+public sealed class SettingsUnreadableException : IOException
+{
+    /// <summary>Wraps the system's <paramref name="inner"/> error reading <paramref name="filePath"/>.</summary>
+    public SettingsUnreadableException(string filePath, Exception inner)
+        : base($"The settings file '{filePath}' cannot be read ({inner.Message}); nothing was changed.", inner)
+    {
+        FilePath = filePath;
+    }
+
+    /// <summary>The settings file's full path.</summary>
+    public string FilePath { get; }
 }

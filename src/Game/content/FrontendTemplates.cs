@@ -27,11 +27,15 @@ public static class FrontendTemplates
     static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
     static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
 
-    /// <summary>Registers the dialog and a stand-in for every screen template not registered yet.</summary>
+    /// <summary>
+    /// Registers the dialog and a stand-in for every screen template not registered yet, and lets the
+    /// dialog tell the player about saves that fail.
+    /// </summary>
     public static void Register(World world)
     {
         world.Templates.Register("Dialog", BuildDialog);
         world.Templates.Register(MultiButtonTemplateName, BuildMultiButton);
+        SaveNotice.Install(world);
         foreach (var name in CanvasSwitcher.TemplateNames)
         {
             if (world.Templates.Has(name))

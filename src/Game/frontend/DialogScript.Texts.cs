@@ -234,6 +234,7 @@ public sealed partial class DialogScript
         104 => "<b>Reticle configuration</b>\n" +
                "The custom reticle you build here is used with every weapon. Each element is adjusted procedurally: sizes, numbers of dots and lines, and their spacing.\n" +
                "You can add drop markers for given distances, and rangefinder lines based on a target's height help you estimate distances.",
+        200 => "Your progress could not be saved. It is kept while the game runs, and the game tries again at the next save and when you quit.",
         _ => EmptyTextBlock,
     };
 
@@ -367,6 +368,7 @@ public sealed partial class DialogScript
         104 => "<b>Configuración de la retícula</b>\n" +
                "La retícula personalizada que construyes aquí se usa con todas las armas. Cada elemento se ajusta de forma procedural: tamaños, cantidad de puntos y líneas, y su separación.\n" +
                "Puedes agregar marcadores de caída para distancias dadas, y las líneas de telémetro basadas en la altura de un objetivo te ayudan a estimar distancias.",
+        200 => "No se pudo guardar tu progreso. Se conserva mientras el juego sigue abierto, y el juego lo vuelve a intentar en el próximo guardado y al salir.",
         _ => EmptyTextBlock,
     };
 }

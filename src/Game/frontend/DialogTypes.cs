@@ -98,6 +98,11 @@ public enum DialogTextType
     RandomJoke = 101,
     CheatsMenu = 103,
     ReticleConfig = 104,
+
+    // The game's own notices, numbered apart from the codes above.
+
+    /// <summary>A save did not reach the disk; the progress is kept while the game runs.</summary>
+    SaveFailed = 200,
 }
 
 /// <summary>Caption codes of dialog buttons and of the few labels that reuse them (units, graph names).</summary>

@@ -60,8 +60,9 @@ public static class StoredRecords
 
     /// <summary>
     /// Loads the record under <paramref name="key"/>, or — when the key is missing or its value cannot
-    /// be read — saves and returns the record from <paramref name="makeDefault"/>. An unreadable value is
-    /// first copied to a backup key and logged, so that nothing stored is lost without a trace.
+    /// be read — saves and returns the record from <paramref name="makeDefault"/>. A value that decodes
+    /// but breaks the checks of <see cref="StoredRecordCheck"/> counts as unreadable. An unreadable value
+    /// is first copied to a backup key and logged, so that nothing stored is lost without a trace.
     /// </summary>
     internal static T Load<T>(string key, Func<T> makeDefault, Action<T> save) where T : class
     {
@@ -71,7 +72,9 @@ public static class StoredRecords
             string text = store.GetString(key, "");
             try
             {
-                return DeserializeFromString<T>(text);
+                var stored = DeserializeFromString<T>(text);
+                StoredRecordCheck.Check(stored);
+                return stored;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

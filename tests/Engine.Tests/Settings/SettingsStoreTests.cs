@@ -240,7 +240,8 @@ public class SettingsStoreTests
             Assert.False(store.Save());
             Assert.True(cap.Contains("No space left on device", LogLevel.Error));
         }
-        Assert.Equal(1, renames);
+        // Tried once more before giving up.
+        Assert.Equal(2, renames);
         Assert.Equal(oldText, File.ReadAllText(store.FilePath!));
         Assert.Equal(2, store.GetInt("reward_count"));
         Assert.True(store.HasUnsavedChanges);
@@ -361,6 +362,119 @@ public class SettingsStoreTests
         Assert.False(store.Save());
         Assert.True(cap.Contains("Could not save settings", LogLevel.Error));
         Assert.Equal(29.5f, store.GetFloat("total_fps"));
+    }
+
+    [Fact]
+    public void A_passing_write_fault_is_ridden_out_by_the_retry_and_a_lasting_one_is_reported_once_per_run_of_failures()
+    {
+        using var folder = new TempFolder();
+        var store = SettingsStore.Open(folder.Path);
+        var failures = new List<SettingsSaveFailure>();
+        store.SaveFailed += failures.Add;
+        var faults = 1;
+        store.ReplaceFile = (temp, target) =>
+        {
+            if (faults-- > 0)
+                throw new IOException("Resource temporarily unavailable");
+            File.Move(temp, target, overwrite: true);
+        };
+        store.SetInt("rounds", 1);
+        Assert.True(store.Save());
+        Assert.Empty(failures);
+        Assert.Equal(1, SettingsStore.Open(folder.Path).GetInt("rounds"));
+
+        faults = int.MaxValue;
+        for (var i = 2; i <= 3; i++)
+        {
+            store.SetInt("rounds", i);
+            Assert.False(store.Save());
+        }
+        Assert.Equal([1, 2], failures.Select(f => f.FailuresInARow));
+        Assert.Equal("Resource temporarily unavailable", store.LastSaveFailure);
+        Assert.Equal(store.FilePath, failures[0].FilePath);
+
+        // Once the disk takes writes again, the next save writes everything held, and a later failure
+        // starts a new run.
+        faults = 0;
+        Assert.True(store.Save());
+        Assert.Null(store.LastSaveFailure);
+        Assert.Equal(3, SettingsStore.Open(folder.Path).GetInt("rounds"));
+        faults = int.MaxValue;
+        store.SetInt("rounds", 4);
+        Assert.False(store.Save());
+        Assert.Equal(1, failures[^1].FailuresInARow);
+    }
+
+    [Fact]
+    public void A_folder_that_turned_into_a_file_fails_every_save_and_the_side_file_too_but_keeps_the_values()
+    {
+        using var folder = new TempFolder();
+        var data = Path.Combine(folder.Path, "data");
+        var store = SettingsStore.Open(data);
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+
+        // Real for every user, root included: the folder is gone and a file holds its name.
+        Directory.Delete(data, recursive: true);
+        File.WriteAllText(data, "in the way");
+        store.SetInt("a", 2);
+        var failures = 0;
+        store.SaveFailed += _ => failures++;
+        Assert.False(store.Save());
+        Assert.Equal(1, failures);
+        Assert.True(store.HasUnsavedChanges);
+        Assert.Equal(2, store.GetInt("a"));
+        Assert.Null(store.SaveToSideFile());
+        Assert.Equal("in the way", File.ReadAllText(data));
+    }
+
+    [Fact]
+    public void The_side_file_holds_what_the_settings_file_could_not_take_in_its_own_format()
+    {
+        using var folder = new TempFolder();
+        var store = SettingsStore.Open(folder.Path);
+        store.SetInt("rounds", 1);
+        store.Save();
+        store.ReplaceFile = (temp, target) =>
+        {
+            if (target == store.FilePath)
+                throw new UnauthorizedAccessException("Permission denied");
+            File.Move(temp, target, overwrite: true);
+        };
+        store.SetInt("rounds", 2);
+        store.SetString("i_d", LargeText);
+        Assert.False(store.Save());
+
+        var side = store.SaveToSideFile();
+        Assert.NotNull(side);
+        Assert.StartsWith(SettingsStore.FileName + SettingsStore.UnsavedInfix, Path.GetFileName(side));
+        Assert.Equal(1, SettingsStore.Open(folder.Path).GetInt("rounds"));
+
+        // Renamed to the settings file's name, it is the settings file.
+        using var restored = new TempFolder();
+        File.Copy(side, restored.File(SettingsStore.FileName));
+        var back = SettingsStore.Open(restored.Path);
+        Assert.Equal(2, back.GetInt("rounds"));
+        Assert.Equal(LargeText, back.GetString("i_d"));
+    }
+
+    [Theory]
+    [InlineData("permission")]
+    [InlineData("disk")]
+    public void A_settings_file_that_cannot_be_read_is_not_corruption_and_nothing_is_moved(string fault)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(SettingsStore.FileName);
+        File.WriteAllText(path, "{ \"ints\": { \"rounds\": 7 } }");
+        Exception Fault() => fault == "permission"
+            ? new UnauthorizedAccessException($"Access to the path '{path}' is denied.")
+            : new IOException("Input/output error");
+
+        var e = Assert.Throws<SettingsUnreadableException>(() => new SettingsStore(folder.Path, _ => throw Fault()));
+        Assert.Equal(path, e.FilePath);
+        Assert.Contains(path, e.Message);
+        Assert.Equal([SettingsStore.FileName], folder.Names());
+        Assert.Equal(7, SettingsStore.Open(folder.Path).GetInt("rounds"));
     }
 
     [Theory]
