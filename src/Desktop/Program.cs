@@ -152,7 +152,7 @@ static class Program
     {
         if (!settings.HasUnsavedChanges || settings.Save())
             return Ok;
-        string reason = settings.LastSaveFailure ?? "unknown reason";
+        string reason = (settings.LastSaveFailure ?? "unknown reason").TrimEnd('.');
         string? side = settings.SaveToSideFile();
         if (side is not null)
             Console.Error.WriteLine($"error: the settings could not be saved to '{settings.FilePath}' ({reason}). They were written to '{side}' instead: rename it to {SettingsStore.FileName} to keep them.");

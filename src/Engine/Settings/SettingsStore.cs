@@ -427,7 +427,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
             if (last)
-                Log.Error($"Could not save settings to '{path}': {e.Message}. The old file is unchanged; the values stay in memory.");
+                Log.Error($"Could not save settings to '{path}': {e.Message.TrimEnd('.')}. The old file is unchanged; the values stay in memory.");
             else
                 Log.Warning($"Could not save settings to '{path}' ({e.Message}); trying once more.");
             try
