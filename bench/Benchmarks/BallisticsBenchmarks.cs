@@ -8,7 +8,8 @@ namespace Benchmarks;
 /// The ballistic solver's hot paths: one integrator step, sampled trajectories of the standard 7.62 mm
 /// cartridge to 1000 m and 5000 m (with fresh or reused result lists), and building the 1518
 /// catalogue cartridges.
-/// Goals: a step, and a sampled trajectory with reused lists, allocate 0 bytes; a 1000 m trajectory
+/// Goals: a step allocates 0 bytes, and a sampled trajectory with reused lists only its small result
+/// object (a new one each call, sharing the lists); a 1000 m trajectory
 /// takes about 2 microseconds or less on the development machine.
 /// </summary>
 [MemoryDiagnoser]

@@ -264,11 +264,11 @@ public struct Instanced_Bullet
     /// 50,000 steps (750 s) have run. The air (density, temperature) and the wind are read once at the
     /// start, so a trajectory computed in a worker task never sees a half-written environment. With
     /// <paramref name="reuse_lists"/> the result borrows the shared lists (main thread only; valid
-    /// until the next borrowing) and the call allocates nothing.
+    /// until the next borrowing): the call then allocates only the small result object itself.
     /// </summary>
     public static SimulatedData SimulateAndFill(Instanced_Bullet bullet, Vector3? wind, float distance_breaker, bool spindrift, bool reuse_lists)
     {
-        SimulatedData data = reuse_lists ? SimulatedData.BorrowShared() : new SimulatedData(false);
+        SimulatedData data = new(reuse_lists);
         Fill(bullet, wind ?? Ballistics_Info.Wind, distance_breaker, spindrift, data);
         return data;
     }

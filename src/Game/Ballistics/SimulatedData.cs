@@ -8,7 +8,9 @@ namespace Game.Ballistics;
 /// </summary>
 /// <remarks>
 /// A result may borrow the six shared lists instead of owning fresh ones: it is then valid only until
-/// the next borrowing, which clears and refills the same lists. Borrowing is for the main thread only.
+/// the next borrowing, which clears and refills the same lists. Each borrowing is a result object of
+/// its own that shares only the lists, so a caller that replaced a list of an earlier result does not
+/// change a later one. Borrowing is for the main thread only.
 /// </remarks>
 public sealed class SimulatedData
 {
@@ -51,8 +53,6 @@ public sealed class SimulatedData
     /// <summary>Shared position samples, lent to borrowing results.</summary>
     public static readonly List<Vector3> positions = new(SharedCapacity);
 
-    static SimulatedData? sharedResult;
-
     /// <summary>A result with six fresh lists (room for 250 samples each), or, with <paramref name="reuse"/>, the six shared lists, cleared.</summary>
     public SimulatedData(bool reuse)
     {
@@ -66,21 +66,6 @@ public sealed class SimulatedData
             Drops = new(OwnCapacity); Speed = new(OwnCapacity); Drift = new(OwnCapacity);
             Times = new(OwnCapacity); Energy = new(OwnCapacity); Positions = new(OwnCapacity);
         }
-    }
-
-    /// <summary>
-    /// The one borrowing result the sampler hands out, pointed at the shared lists again and cleared,
-    /// so that sampling with reused lists allocates nothing.
-    /// </summary>
-    internal static SimulatedData BorrowShared()
-    {
-        if (sharedResult is null)
-            return sharedResult = new SimulatedData(true);
-        var data = sharedResult;
-        data.Drops = drops; data.Speed = speed; data.Drift = drift;
-        data.Times = times; data.Energy = energy; data.Positions = positions;
-        data.ClearAll();
-        return data;
     }
 
     void ClearAll()

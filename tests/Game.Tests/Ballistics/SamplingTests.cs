@@ -90,6 +90,8 @@ public sealed class SamplingTests : BallisticsStaticsTest
         var first = Instanced_Bullet.SimulateAndFill(Rifle(), null, 100f, true, true);
         var firstDrops = first.Drops;
         var second = Instanced_Bullet.SimulateAndFill(Rifle(), null, 300f, true, true);
+        // A new result each call; only the lists are shared.
+        Assert.NotSame(first, second);
         Assert.Same(firstDrops, second.Drops);
         Assert.Same(SimulatedData.drops, second.Drops);
         Assert.Same(SimulatedData.positions, second.Positions);
