@@ -17,7 +17,8 @@ public class AssistedRanger : Component
     /// <summary>Yards instead of metres: "UI_Units" = 1, which falls back on "Units".</summary>
     public bool moa;
 
-    float shownDistance = float.NaN;
+    float shownDistance;
+    bool hasShown;
 
     public override void Created()
     {
@@ -38,9 +39,12 @@ public class AssistedRanger : Component
         if (MainCamera is null)
             return;
         float distance = World.Physics.Raycast(MainCamera.Position, MainCamera.Forward, out var hit) ? hit.Distance : float.NaN;
-        // Rewritten only when the reading changes.
-        if (distance.Equals(shownDistance))
+        // Rewritten only when the reading changes. The first reading is always written: a miss then
+        // would otherwise match the NaN of "nothing shown yet" (NaN equals NaN in float.Equals) and
+        // leave the label blank.
+        if (hasShown && distance.Equals(shownDistance))
             return;
+        hasShown = true;
         shownDistance = distance;
         Ranger.Value = Format(distance, moa);
     }

@@ -191,6 +191,20 @@ public sealed class RoundTests : IDisposable
     }
 
     [Fact]
+    public void The_range_finder_shows_Unknown_when_its_first_reading_is_a_miss()
+    {
+        GameModeAndGear.Instance.SetGameMode(GameType.Helped);
+        var cam = new GameObject(f.World, "Cam");
+        var labelObject = new GameObject(f.World, "Label");
+        labelObject.AddComponent<Engine.UI.RectTransform>();
+        var label = labelObject.AddComponent<Engine.UI.Text>();
+        new GameObject(f.World, "Ranger").AddComponent(new AssistedRanger { MainCamera = cam.Transform, Ranger = label });
+        f.Frame();
+        Assert.True(labelObject.ActiveSelf);
+        Assert.Equal("Unknown", label.Value);
+    }
+
+    [Fact]
     public void ReAttach_puts_the_loose_copy_back_onto_the_fixed_part_invisible()
     {
         var original = new GameObject(f.World, "Original").AddComponent<RigidBody>();
