@@ -43,6 +43,7 @@ public static class RangeScene
     static void Build(World world)
     {
         world.Time.FixedDeltaTime = PhysicsStep;
+        world.CreateObject("Bullet Physics").AddComponent<BulletPhysicsLink>();
         var settings = world.Rendering.Settings;
         settings.AmbientLight = new Color(0.46f, 0.48f, 0.52f);
         settings.SkyHorizonColor = new Color(0.80f, 0.86f, 0.92f);

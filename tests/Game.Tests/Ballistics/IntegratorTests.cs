@@ -215,6 +215,38 @@ public sealed class IntegratorTests : BallisticsStaticsTest
     }
 
     [Fact]
+    public void A_physics_scene_lends_Simulate_its_gravity_and_line_cast_so_a_bullet_meets_its_wall_and_gives_them_back_when_it_ends()
+    {
+        var world = new Engine.World();
+        world.Physics.Gravity = new Vector3(0f, -3f, 0f);
+        var wall = world.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 0f, 40f);
+        wall.AddComponent<Engine.Physics.BoxCollider>().Size = new Vector3(4f, 4f, 0.1f);
+        var link = world.CreateObject("Bullet Physics");
+        link.AddComponent<Game.shooting.BulletPhysicsLink>();
+        world.Frame(0f);
+        Assert.Equal(new Vector3(0f, -3f, 0f), Instanced_Bullet.Gravity);
+        Assert.NotNull(Instanced_Bullet.SceneLineCast);
+
+        using var cap = Engine.Diagnostics.Log.Capture();
+        var b = Rifle();
+        int steps = 0;
+        while (!cap.Contains("Destroying Bullet") && steps < 20)
+        {
+            b.Simulate(0.015f);
+            steps++;
+        }
+        // 800 m/s covers 12 m a step: the segment of the fourth step crosses the wall at 40 m.
+        Assert.Equal(4, steps);
+        Assert.InRange(b.Position.Z, 40f, 52f);
+
+        world.Destroy(link);
+        world.Frame(0f);
+        Assert.Equal(new Vector3(0f, -9.81f, 0f), Instanced_Bullet.Gravity);
+        Assert.Null(Instanced_Bullet.SceneLineCast);
+    }
+
+    [Fact]
     public void Simulate_destroys_on_a_scene_hit_and_below_60_metres_per_second()
     {
         using var cap = Engine.Diagnostics.Log.Capture();
