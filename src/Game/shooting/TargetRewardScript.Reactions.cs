@@ -195,8 +195,19 @@ public partial class TargetRewardScript
         MyJoint = GameObject.AddComponent<FixedJoint>();
         MyJoint.ConnectedBody = JointObject?.GetComponent<RigidBody>();
         if (ChangeMassOnAddJoint && GetComponent<RigidBody>() is { } body)
+        {
             body.Mass = WeightOnAddJoint;
+            FlyingPart(body);
+        }
         MyJoint.ConnectedMassScale = ConnectedMassScale;
+    }
+
+    // A part that may fly loose after a hit is small and fast: predicted contacts keep it from passing
+    // through a thin collider within one 0.06 s step, and its drawn pose is smoothed between steps.
+    static void FlyingPart(RigidBody body)
+    {
+        body.CollisionDetectionMode = CollisionDetectionMode.ContinuousSpeculative;
+        body.Interpolation = RigidBodyInterpolation.Interpolate;
     }
 
     void Repair()
@@ -317,6 +328,7 @@ public partial class TargetRewardScript
             Transform.SetParent(null);
             TemporalDetachment.Mass = WeightOnAddJoint;
             TemporalDetachment.Velocity = velocity;
+            FlyingPart(TemporalDetachment);
             return;
         }
         if (AlreadyConnectedJoint is null)

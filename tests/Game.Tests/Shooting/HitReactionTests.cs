@@ -111,6 +111,61 @@ public class HitReactionTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
+    public void A_part_thrown_loose_at_a_thin_wall_stops_at_it_and_asks_for_smoothed_drawing(bool lazy)
+    {
+        using var rig = new ShotRig();
+        var (part, _, _) = DetachablePart(rig, false, lazy);
+        // Four centimetres of plate a few metres in front of the part.
+        var wall = rig.World.CreateObject("Thin wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 56f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 6f, 0.04f);
+        var body = lazy ? part.TemporalDetachment : part.GetComponent<RigidBody>();
+        if (lazy)
+        {
+            Assert.Null(body);
+            part.VisualHit(HitAt(part.Transform.Position), Vector3.Zero);
+            rig.World.Frame(ShotRig.Step);
+            body = part.TemporalDetachment;
+        }
+        else
+        {
+            part.VisualHit(HitAt(part.Transform.Position), Vector3.Zero);
+            rig.World.Frame(ShotRig.Step);
+        }
+        Assert.NotNull(body);
+        Assert.Equal(CollisionDetectionMode.ContinuousSpeculative, body.CollisionDetectionMode);
+        Assert.Equal(RigidBodyInterpolation.Interpolate, body.Interpolation);
+
+        // 150 m/s: 9 m in one 0.06 s step, far more than the wall is thick.
+        body.UseGravity = false;
+        body.Velocity = new Vector3(0f, 0f, 150f);
+        rig.Frames(0.6f);
+        Assert.True(body.Transform.Position.Z < 56f, $"the part went through the wall to z = {body.Transform.Position.Z}");
+    }
+
+    [Fact]
+    public void Without_predicted_contacts_the_same_throw_goes_through_the_thin_wall()
+    {
+        // The control that shows the wall is thin enough to be missed between steps.
+        using var rig = new ShotRig();
+        var wall = rig.World.CreateObject("Thin wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 56f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 6f, 0.04f);
+        var o = rig.World.CreateObject("Loose part");
+        o.Transform.Position = new Vector3(0f, 1f, 50f);
+        o.AddComponent<BoxCollider>();
+        var body = o.AddComponent<RigidBody>();
+        body.Mass = 30f;
+        body.UseGravity = false;
+        rig.World.Frame(0f);
+        body.Velocity = new Vector3(0f, 0f, 150f);
+        rig.Frames(0.6f);
+        Assert.True(body.Transform.Position.Z > 56f, $"the part stopped at z = {body.Transform.Position.Z}");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
     public void The_light_flash_lasts_one_second_and_leaves_the_light_off_until_the_reset_restores_it(bool onAtStart)
     {
         using var rig = new ShotRig();
