@@ -359,7 +359,7 @@ sealed unsafe class SceneRenderer : IDisposable
         var chunks = cache.GetMesh(mesh);
         if (chunks.Count == 0)
             return;
-        Matrix4x4 model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+        Matrix4x4 model = Matrix4x4.Transpose(mr.DrawMatrix);
         Raylib.SetShaderValue(shader, locReceive, shadowsReady && mr.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
         for (int i = 0; i < chunks.Count; i++)
         {

@@ -83,7 +83,7 @@ sealed unsafe class ShadowMap : IDisposable
             if (mr.SharedMaterial is { IsTransparent: true })
                 continue;
             var chunks = cache.GetMesh(mesh);
-            var model = Matrix4x4.Transpose(mr.Transform.LocalToWorldMatrix);
+            var model = Matrix4x4.Transpose(mr.DrawMatrix);
             for (int c = 0; c < chunks.Count; c++)
                 Raylib.DrawMesh(chunks[c].Mesh, depthMaterial, model);
         }

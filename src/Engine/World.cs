@@ -152,6 +152,8 @@ public sealed partial class World
         }
         if (Time.Accumulator < 0)
             Time.Accumulator = 0;
+        if (physics is not null)
+            physics.DrawFraction = step > 0f ? (float)Math.Clamp(Time.Accumulator / step, 0.0, 1.0) : 1f;
 
         RunStarts();
         RunHook(updates, UpdateSlot);

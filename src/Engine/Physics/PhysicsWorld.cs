@@ -177,6 +177,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         ObjectDisposedException.ThrowIf(disposed, this);
         SyncTransforms();
+        CaptureDrawStart();
         BuildPendingJoints();
         PrepareArticulations();
 

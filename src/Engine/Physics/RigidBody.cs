@@ -30,6 +30,8 @@ public sealed class RigidBody : Component
     internal int jointCount;
     internal float dampingStep = -1f;
     internal bool activeLastStep = true;
+    internal Vector3 drawFromPosition;
+    internal Quaternion drawFromRotation = Quaternion.Identity;
 
     /// <summary>The articulated link this body simulates for, when it is a link's hidden body.</summary>
     internal ArticulationBody? articulation;
@@ -163,7 +165,10 @@ public sealed class RigidBody : Component
         }
     }
 
-    /// <summary>How the desktop should smooth the drawn pose between physics steps; the simulation itself ignores it.</summary>
+    /// <summary>
+    /// How the drawn pose is smoothed between physics steps (<see cref="PhysicsWorld.DrawMatrix"/>);
+    /// the simulation itself ignores it. Extrapolation is drawn as no smoothing.
+    /// </summary>
     public RigidBodyInterpolation Interpolation { get; set; }
 
     /// <summary>Solver position iterations asked for this body; the world solves with the largest asked value (at least its own).</summary>

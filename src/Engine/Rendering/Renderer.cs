@@ -117,6 +117,19 @@ public abstract class Renderer : Component
     /// <summary>The last frame (<see cref="Timing.GameTime.FrameCount"/>) in which a camera drew it; the window sets it, 0 when never drawn.</summary>
     public int LastVisibleFrame { get; set; }
 
+    /// <summary>
+    /// The matrix to draw with: the transform's local-to-world matrix, smoothed between physics steps
+    /// under a body that asks for interpolation (see <see cref="Physics.PhysicsWorld.DrawMatrix"/>).
+    /// </summary>
+    public System.Numerics.Matrix4x4 DrawMatrix
+    {
+        get
+        {
+            var world = World;
+            return world.HasPhysics ? world.Physics.DrawMatrix(Transform) : Transform.LocalToWorldMatrix;
+        }
+    }
+
     /// <summary>Whether some camera drew it in this frame or the one before (always false headless, where nothing draws).</summary>
     public bool IsVisible => LastVisibleFrame > 0 && LastVisibleFrame >= World.Time.FrameCount - 1;
 
