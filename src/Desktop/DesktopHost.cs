@@ -189,6 +189,7 @@ sealed class DesktopHost : IDisposable
 
     public void Dispose()
     {
+        input.Dispose();
         if (!windowOpen)
             return;
         AudioBridge.Stop();

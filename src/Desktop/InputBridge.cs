@@ -6,14 +6,32 @@ namespace Desktop;
 
 /// <summary>
 /// Feeds the real mouse and keyboard into the engine's input: the left button is finger 0 (at the
-/// pointer, from the window's bottom-left), the wheel scrolls, keys map to <see cref="Key"/>, and
-/// Escape is the back key. Losing focus releases everything.
+/// pointer, from the window's bottom-left), the right button is the secondary button whose mouse
+/// motion looks around, the wheel scrolls, keys map to <see cref="Key"/>, and Escape is the back key.
+/// A click or a key tap shorter than a frame still presses and releases. Losing focus releases everything.
 /// </summary>
-sealed class InputBridge
+sealed class InputBridge : IDisposable
 {
+    // Frames the button listener may disagree with the window library before the library's state wins
+    // (a listener that lost its connection, or a press the server gave only to one of them).
+    const int DisagreementFrames = 3;
+
     static readonly (KeyboardKey From, Key To)[] keyMap = BuildKeyMap();
+    static readonly Dictionary<int, int> keyIndex = BuildKeyIndex();
+    readonly bool[] keyDown = new bool[keyMap.Length];
+    X11RawButtons? rawButtons;
+    bool rawButtonsTried;
     bool fingerDown;
     bool focused = true;
+    int disagreement;
+
+    static Dictionary<int, int> BuildKeyIndex()
+    {
+        var index = new Dictionary<int, int>();
+        for (int i = 0; i < keyMap.Length; i++)
+            index[(int)keyMap[i].From] = i;
+        return index;
+    }
 
     static (KeyboardKey, Key)[] BuildKeyMap()
     {
@@ -50,6 +68,7 @@ sealed class InputBridge
         {
             input.ReleaseAll();
             fingerDown = false;
+            Array.Clear(keyDown);
         }
         focused = nowFocused;
 
@@ -59,24 +78,14 @@ sealed class InputBridge
         if (sw > 0 && sh > 0 && sh != windowHeight)
             m *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)windowHeight / sh);
         var p = new Vector2(m.X, windowHeight - m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down || fingerDown)
-            input.FeedFinger(0, p, down);
-        else
-            input.FeedMouse(p);
-        fingerDown = down;
+        PollLeftButton(input, p);
+        input.FeedSecondaryButton(Raylib.IsMouseButtonDown(MouseButton.Right));
 
         Vector2 wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero)
             input.FeedScroll(wheel);
 
-        foreach (var (from, to) in keyMap)
-        {
-            if (Raylib.IsKeyPressed(from))
-                input.FeedKeyDown(to);
-            if (Raylib.IsKeyReleased(from))
-                input.FeedKeyUp(to);
-        }
+        PollKeys(input);
 
         int ch;
         while ((ch = Raylib.GetCharPressed()) != 0)
@@ -85,4 +94,80 @@ sealed class InputBridge
             input.FeedText(char.ConvertFromUtf32(ch));
         }
     }
+
+    // The left button is finger 0. Where the X server's own button events can be read, they decide, in
+    // order, so a click that went down and up between two frames still presses and releases; the
+    // window library's once-a-frame state only corrects a listener that has gone quiet.
+    void PollLeftButton(InputState input, Vector2 p)
+    {
+        bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool fed = false;
+        if (!rawButtonsTried)
+        {
+            rawButtonsTried = true;
+            rawButtons = X11RawButtons.TryOpen();
+        }
+        if (rawButtons is not null)
+        {
+            rawButtons.Pump();
+            while (rawButtons.TryTake(out var e))
+            {
+                if (e.Button != 1)
+                    continue;
+                if (e.Down && !fingerDown && (Raylib.IsCursorOnScreen() || libraryDown))
+                {
+                    fingerDown = true;
+                    input.FeedFinger(0, p, true);
+                    fed = true;
+                }
+                else if (!e.Down && fingerDown)
+                {
+                    fingerDown = false;
+                    input.FeedFinger(0, p, false);
+                    fed = true;
+                }
+            }
+            disagreement = libraryDown != fingerDown ? disagreement + 1 : 0;
+            if (disagreement < DisagreementFrames)
+            {
+                if (fingerDown && !fed)
+                    input.FeedFinger(0, p, true);
+                else if (!fed)
+                    input.FeedMouse(p);
+                return;
+            }
+            disagreement = 0;
+        }
+        if (libraryDown || fingerDown)
+            input.FeedFinger(0, p, libraryDown);
+        else
+            input.FeedMouse(p);
+        fingerDown = libraryDown;
+    }
+
+    // Keys that went down and up again between two frames still press: the library queues every press.
+    void PollKeys(InputState input)
+    {
+        int code;
+        while ((code = Raylib.GetKeyPressed()) != 0)
+        {
+            if (keyIndex.TryGetValue(code, out int i) && !keyDown[i])
+            {
+                keyDown[i] = true;
+                input.FeedKeyDown(keyMap[i].To);
+            }
+        }
+        for (int i = 0; i < keyMap.Length; i++)
+        {
+            bool isDown = Raylib.IsKeyDown(keyMap[i].From);
+            if (isDown && !keyDown[i])
+                input.FeedKeyDown(keyMap[i].To);
+            else if (!isDown && keyDown[i])
+                input.FeedKeyUp(keyMap[i].To);
+            keyDown[i] = isDown;
+        }
+    }
+
+    /// <summary>Closes the button listener's own display connection.</summary>
+    public void Dispose() => rawButtons?.Dispose();
 }

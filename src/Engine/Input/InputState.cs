@@ -47,6 +47,15 @@ public sealed class InputState
     /// <summary>The mouse position in window pixels (origin bottom left, y up), or finger 0's last one.</summary>
     public Vector2 MousePosition { get; private set; }
 
+    /// <summary>How far the mouse pointer moved since the last frame, in window pixels (y up).</summary>
+    public Vector2 MouseDelta { get; private set; }
+
+    /// <summary>
+    /// Whether the mouse's second (right) button is held this frame. Desktop only: it turns the
+    /// mouse's motion into look input, where a phone would turn itself.
+    /// </summary>
+    public bool SecondaryButton { get; private set; }
+
     /// <summary>Wheel movement this frame (y: positive away from the player).</summary>
     public Vector2 ScrollDelta { get; private set; }
 
@@ -136,9 +145,15 @@ public sealed class InputState
     }
 
     Vector2 fedMouse;
+    bool firstFrame = true;
 
     /// <summary>Reports where the mouse pointer is, button or not.</summary>
     public void FeedMouse(Vector2 position) => fedMouse = position;
+
+    /// <summary>Reports whether the mouse's second (right) button is held.</summary>
+    public void FeedSecondaryButton(bool isDown) => fedSecondary = isDown;
+
+    bool fedSecondary;
 
     /// <summary>Reports wheel movement.</summary>
     public void FeedScroll(Vector2 delta) => fedScroll += delta;
@@ -158,6 +173,7 @@ public sealed class InputState
         fingerScratch.AddRange(fingers.Keys);
         foreach (int id in fingerScratch)
             FeedFingerCanceled(id);
+        fedSecondary = false;
     }
 
     internal void BeginFrame()
@@ -176,7 +192,10 @@ public sealed class InputState
         fedScroll = default;
         TypedText = fedText.Length == 0 ? "" : fedText.ToString();
         fedText.Clear();
+        MouseDelta = firstFrame ? Vector2.Zero : fedMouse - MousePosition;
+        firstFrame = false;
         MousePosition = fedMouse;
+        SecondaryButton = fedSecondary;
 
         touches.Clear();
         fingerScratch.Clear();
