@@ -69,6 +69,16 @@ public static class GameplayCanvases
         middleImage.Color = new Color(1f, 1f, 1f, 0.85f);
         middleImage.RaycastTarget = false;
 
+        // The look controls: a floating stick on each half of the screen (the left one also takes the
+        // arrow keys) and the gyroscope, whose desktop stand-in is the mouse moved with the right button.
+        // The sticks draw nothing, and a press that starts over a button is the button's.
+        var controller = Stretch(world, "Controller", rootRect.Transform);
+        AddStick(world, controller, "Left Stick", left: true);
+        AddStick(world, controller, "Right Stick", left: false);
+        var gyro = new GameObject(world, "Gyroscope");
+        gyro.Transform.SetParent(controller.Transform, false);
+        gyro.AddComponent(new GyroJoystick { PointerStandIn = true });
+
         // The controls.
         var buttons = Stretch(world, "Buttons", rootRect.Transform);
         var readout = Placed(world, "Round Panel", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
@@ -131,7 +141,7 @@ public static class GameplayCanvases
         camSwitch.White = ToggleColor;
         camSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
 
-        Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(900f, 36f), "Drag to aim · wheel zooms · Space or FIRE shoots", 24,
+        Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(900f, 36f), "Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots", 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
 
         // The hit flash follows a hit on the screen for a few frames.
@@ -145,12 +155,12 @@ public static class GameplayCanvases
 
         RoundScreens.AddHitMarkers(world, rootRect.Transform);
 
-        Wire(world, marker, reticle, dot, middle.GameObject, rangerPanel.GameObject, scopeRoot.GameObject, buttons.GameObject);
+        Wire(world, marker, reticle, dot, middle.GameObject, rangerPanel.GameObject, scopeRoot.GameObject, buttons.GameObject, controller.GameObject);
         return root;
     }
 
     // The scope view and the shooter of the scene take this screen's objects.
-    static void Wire(World world, HitMarker marker, RectTransform reticle, RectTransform dot, GameObject middle, GameObject ranger, GameObject scope, GameObject buttons)
+    static void Wire(World world, HitMarker marker, RectTransform reticle, RectTransform dot, GameObject middle, GameObject ranger, GameObject scope, GameObject buttons, GameObject controller)
     {
         marker.cam = world.Rendering.MainCamera;
         if (world.FindFirst<SingularScopeScript>() is { } view)
@@ -165,7 +175,17 @@ public static class GameplayCanvases
         {
             shooter.Scope = scope;
             shooter.Buttons = buttons;
+            shooter.Controller = controller;
         }
+    }
+
+    // A stick with an invisible base and knob: on the desktop the pointer itself shows where it is.
+    static void AddStick(World world, RectTransform parent, string name, bool left)
+    {
+        var o = Placed(world, name, parent.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject;
+        var outside = Placed(world, "Base", o.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject;
+        var inside = Placed(world, "Knob", o.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject;
+        o.AddComponent(new NewJoystick { Inside = inside, Outside = outside, Left = left, ArrowKeys = left });
     }
 
     static void Bar(World world, RectTransform parent, string name, Vector2 size, Vector2 position = default)

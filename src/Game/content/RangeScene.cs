@@ -269,7 +269,6 @@ public static class RangeScene
         shooter.ShootingCamera = camObj.Transform;
         shooter.ShooterListener = listener;
         BulletTemplate.Arm(shooter);
-        rig.AddComponent<RangeAimDrag>();
     }
 
     /// <summary>
