@@ -11,6 +11,7 @@ namespace Desktop;
 /// frame 10 mouse 640 360 down   # press the left button (finger 0) at window pixel (640, 360)
 /// frame 11 mouse 700 360        # drag (the button stays as it was)
 /// frame 12 mouse 700 360 up     # release
+/// frame 14 mouse 700 360 down right  # the right button: its mouse motion looks around
 /// frame 20 tap 100 200          # down on this frame, up on the next
 /// frame 30 key Space down       # key names as in Engine.Input.Key (Escape is the back key)
 /// frame 31 key Space up
@@ -26,11 +27,11 @@ sealed class ScriptedInput
 {
     enum Kind { Mouse, Tap, Key, Scroll, Text, Quit }
 
-    readonly record struct Event(int Frame, Kind Kind, Vector2 Point, bool? Down, Key Key, string? Text);
+    readonly record struct Event(int Frame, Kind Kind, Vector2 Point, bool? Down, Key Key, string? Text, bool Right = false);
 
     readonly List<Event> events;
     int next;
-    bool buttonDown;
+    bool buttonDown, rightDown;
     Vector2 mouse;
     readonly List<Event> releases = [];
 
@@ -96,7 +97,7 @@ sealed class ScriptedInput
                     "down" => true,
                     "up" => false,
                     _ => throw Bad("mouse takes 'down', 'up' or nothing after x y"),
-                } : null, Key.None, null),
+                } : null, Key.None, null, w.Length > 6 ? w[6] == "right" ? true : throw Bad("mouse takes 'right' or nothing after down or up") : false),
                 "tap" => new Event(frame, Kind.Tap, new(F(3), F(4)), true, Key.None, null),
                 "key" or "press" => new Event(frame, Kind.Key, default,
                     w[2] == "press" ? null : w.Length > 4 ? w[4] switch { "down" => true, "up" => false, _ => throw Bad("key takes 'down' or 'up'") } : throw Bad("key takes 'down' or 'up'"),
@@ -133,6 +134,15 @@ sealed class ScriptedInput
             var e = events[next++];
             switch (e.Kind)
             {
+                case Kind.Mouse when e.Right:
+                    mouse = e.Point;
+                    rightDown = e.Down ?? rightDown;
+                    input.FeedSecondaryButton(rightDown);
+                    input.FeedMouse(Flip(mouse));
+                    if (buttonDown)
+                        input.FeedFinger(0, Flip(mouse), true);
+                    fedFinger = true;
+                    break;
                 case Kind.Mouse:
                     mouse = e.Point;
                     if (e.Down is { } d)

@@ -66,6 +66,27 @@ public sealed class DesktopPartsTests
     }
 
     [Fact]
+    public void A_script_holds_the_right_button_and_its_mouse_motion_reaches_the_game_without_a_touch()
+    {
+        var script = ScriptedInput.Parse([
+            "frame 2 mouse 100 100 down right",
+            "frame 3 mouse 130 90",
+            "frame 4 mouse 130 90 up right",
+        ]);
+        var world = new World();
+        Frame(world, script, 1);
+        Frame(world, script, 2);
+        Assert.True(world.Input.SecondaryButton);
+        Assert.Equal(0, world.Input.TouchCount);
+        Frame(world, script, 3);
+        Assert.True(world.Input.SecondaryButton);
+        Assert.Equal(new Vector2(30, 10), world.Input.MouseDelta);
+        Frame(world, script, 4);
+        Assert.False(world.Input.SecondaryButton);
+        Assert.Throws<FormatException>(() => ScriptedInput.Parse(["frame 2 mouse 1 1 down left"]));
+    }
+
+    [Fact]
     public void A_script_taps_presses_keys_scrolls_types_and_quits()
     {
         var script = ScriptedInput.Parse([

@@ -32,9 +32,10 @@ sealed class VirtualDisplay : IDisposable
 
     public static bool HasSessionDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static VirtualDisplay Start()
+    /// <summary>The session's display when there is one (unless <paramref name="privateServer"/>: a test that moves the pointer must never touch the user's own screen), else a fresh Xvfb.</summary>
+    public static VirtualDisplay Start(bool privateServer = false)
     {
-        if (HasSessionDisplay)
+        if (HasSessionDisplay && !privateServer)
             return new VirtualDisplay(Environment.GetEnvironmentVariable("DISPLAY")!, null);
         string xvfb = FindXvfb() ?? throw new InvalidOperationException("Xvfb is not installed (apt-get install xvfb)");
         for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)

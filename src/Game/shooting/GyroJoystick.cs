@@ -56,6 +56,8 @@ public class GyroJoystick : Component
 
     const float Rad2Deg = 57.29578f;
 
+    bool pointerHeld;
+
     /// <summary>Reads the options; with no source (and no desktop stand-in) the object is switched off.</summary>
     public override void Created()
     {
@@ -81,8 +83,10 @@ public class GyroJoystick : Component
         var input = World.Input;
         if (UsesPointer)
         {
-            if (input.SecondaryButton)
+            // The motion of the frame the button goes down came before it: it turns nothing.
+            if (input.SecondaryButton && pointerHeld)
                 RateUpdate(PointerRate(input.MouseDelta, World.Time.DeltaTime, CameraHeight()), World.Time.DeltaTime);
+            pointerHeld = input.SecondaryButton;
             return;
         }
         switch (mode)

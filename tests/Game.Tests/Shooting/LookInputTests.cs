@@ -241,8 +241,11 @@ public sealed class LookInputTests : IDisposable
         Frame();
         // The scope view sets the field of view from the zoom; the look follows whatever it set.
         float viewFov = cam.FieldOfView;
+        // The frame the button goes down only starts the look; its motion came before the press.
         input.FeedSecondaryButton(true);
-        input.FeedMouse(new Vector2(640f, 290f));
+        input.FeedMouse(new Vector2(620f, 300f));
+        Frame();
+        input.FeedMouse(new Vector2(660f, 290f));
         Frame();
         input.FeedSecondaryButton(false);
         input.FeedMouse(new Vector2(700f, 250f));
@@ -265,6 +268,7 @@ public sealed class LookInputTests : IDisposable
         input.FeedMouse(new Vector2(100f, 100f));
         Frame();
         input.FeedSecondaryButton(true);
+        Frame();
         input.FeedMouse(new Vector2(160f, 100f));
         Frame();
 
