@@ -65,6 +65,54 @@ public static class RangeTargets
 
         MovingSilhouette(world, steel, wood, ping);
         HangingGong(world, new Vector3(-3f, 0f, 250f), orange, wood, ping);
+        ChainedPlate(world, new Vector3(12f, 0f, 150f), steel, wood, ping);
+    }
+
+    // A plate on a swinging arm below a fixed bar, jointed by articulated links: a hit sets it swinging,
+    // and the master draws the arm and the plate smoothly between the physics steps.
+    static void ChainedPlate(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
+    {
+        const float Top = 2.6f;
+        MeshRenderer? probe = null;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var post = world.CreatePrimitive(PrimitiveType.Cube, "Chain Post", wood);
+            post.Transform.Position = at + new Vector3(side * 0.55f, Top * 0.5f, 0.1f);
+            post.Transform.LocalScale = new Vector3(0.1f, Top, 0.1f);
+            post.AddComponent<BoxCollider>();
+            probe ??= post.GetComponent<MeshRenderer>();
+        }
+        var bar = world.CreatePrimitive(PrimitiveType.Cube, "Chain Bar", wood);
+        bar.Transform.Position = at + new Vector3(0f, Top, 0.1f);
+        bar.Transform.LocalScale = new Vector3(1.2f, 0.1f, 0.1f);
+        bar.AddComponent<BoxCollider>();
+        bar.AddComponent<ArticulationBody>().Immovable = true;
+
+        var arm = world.CreatePrimitive(PrimitiveType.Cube, "Chain Arm", wood, bar.Transform);
+        arm.Transform.Position = at + new Vector3(0f, Top - 0.35f, 0.1f);
+        arm.Transform.LocalScale = new Vector3(0.04f, 0.6f, 0.04f);
+        arm.AddComponent<BoxCollider>();
+        var armLink = arm.AddComponent<ArticulationBody>();
+        armLink.JointType = ArticulationJointType.RevoluteJoint;
+        armLink.Axis = Vector3.UnitX;
+        armLink.Anchor = new Vector3(0f, 0.5f, 0f);
+        armLink.Mass = 2f;
+        arm.AddComponent<CustomInterpolation>();
+
+        var plate = world.CreatePrimitive(PrimitiveType.Cube, "Chain Plate", steel, arm.Transform);
+        plate.Transform.Position = at + new Vector3(0f, Top - 0.9f, 0.1f);
+        plate.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.02f);
+        plate.AddComponent<BoxCollider>();
+        var plateLink = plate.AddComponent<ArticulationBody>();
+        plateLink.JointType = ArticulationJointType.RevoluteJoint;
+        plateLink.Axis = Vector3.UnitX;
+        plateLink.Anchor = new Vector3(0f, 0.55f, 0f);
+        plateLink.Mass = 12f;
+        plate.AddComponent<CustomInterpolation>();
+        Score(plate, TargeType.MediumPlate, ping);
+
+        bar.AddComponent<ArticulationBodyClamp>();
+        bar.AddComponent(new MasterCustomInterpolation { RenderWith = probe });
     }
 
     // A square plate hung from a cross bar on a hinge: the wind along the range swings it.
