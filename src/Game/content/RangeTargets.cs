@@ -69,7 +69,8 @@ public static class RangeTargets
     }
 
     // A plate on a swinging arm below a fixed bar, jointed by articulated links: a hit sets it swinging,
-    // and the master draws the arm and the plate smoothly between the physics steps.
+    // and the master draws the arm and the plate smoothly between the physics steps. The links keep
+    // scale 1 (their meshes are built to size), since each one carries the next below it.
     static void ChainedPlate(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
     {
         const float Top = 2.6f;
@@ -82,37 +83,38 @@ public static class RangeTargets
             post.AddComponent<BoxCollider>();
             probe ??= post.GetComponent<MeshRenderer>();
         }
-        var bar = world.CreatePrimitive(PrimitiveType.Cube, "Chain Bar", wood);
-        bar.Transform.Position = at + new Vector3(0f, Top, 0.1f);
-        bar.Transform.LocalScale = new Vector3(1.2f, 0.1f, 0.1f);
-        bar.AddComponent<BoxCollider>();
+        var bar = Part(world, "Chain Bar", null, at + new Vector3(0f, Top, 0.1f), new Vector3(1.2f, 0.1f, 0.1f), wood);
         bar.AddComponent<ArticulationBody>().Immovable = true;
 
-        var arm = world.CreatePrimitive(PrimitiveType.Cube, "Chain Arm", wood, bar.Transform);
-        arm.Transform.Position = at + new Vector3(0f, Top - 0.35f, 0.1f);
-        arm.Transform.LocalScale = new Vector3(0.04f, 0.6f, 0.04f);
-        arm.AddComponent<BoxCollider>();
+        var arm = Part(world, "Chain Arm", bar.Transform, at + new Vector3(0f, Top - 0.35f, 0.1f), new Vector3(0.07f, 0.6f, 0.07f), wood);
         var armLink = arm.AddComponent<ArticulationBody>();
         armLink.JointType = ArticulationJointType.RevoluteJoint;
         armLink.Axis = Vector3.UnitX;
-        armLink.Anchor = new Vector3(0f, 0.5f, 0f);
+        armLink.Anchor = new Vector3(0f, 0.3f, 0f);
         armLink.Mass = 2f;
         arm.AddComponent<CustomInterpolation>();
 
-        var plate = world.CreatePrimitive(PrimitiveType.Cube, "Chain Plate", steel, arm.Transform);
-        plate.Transform.Position = at + new Vector3(0f, Top - 0.9f, 0.1f);
-        plate.Transform.LocalScale = new Vector3(0.5f, 0.5f, 0.02f);
-        plate.AddComponent<BoxCollider>();
+        var plate = Part(world, "Chain Plate", arm.Transform, at + new Vector3(0f, Top - 0.92f, 0.1f), new Vector3(0.5f, 0.5f, 0.02f), steel);
         var plateLink = plate.AddComponent<ArticulationBody>();
         plateLink.JointType = ArticulationJointType.RevoluteJoint;
         plateLink.Axis = Vector3.UnitX;
-        plateLink.Anchor = new Vector3(0f, 0.55f, 0f);
+        plateLink.Anchor = new Vector3(0f, 0.27f, 0f);
         plateLink.Mass = 12f;
         plate.AddComponent<CustomInterpolation>();
         Score(plate, TargeType.MediumPlate, ping);
 
         bar.AddComponent<ArticulationBodyClamp>();
         bar.AddComponent(new MasterCustomInterpolation { RenderWith = probe });
+    }
+
+    static GameObject Part(World world, string name, Transform? parent, Vector3 position, Vector3 size, Material material)
+    {
+        var o = world.CreateObject(name, parent);
+        o.Transform.Position = position;
+        o.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(size.X, size.Y, size.Z);
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+        o.AddComponent<BoxCollider>().Size = size;
+        return o;
     }
 
     // A square plate hung from a cross bar on a hinge: the wind along the range swings it.

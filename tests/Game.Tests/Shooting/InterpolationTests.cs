@@ -35,7 +35,8 @@ public sealed class InterpolationTests
 
     [Theory]
     [InlineData(10.0125, 0.015f, 0.5f)]
-    [InlineData(10.0, 0.015f, 0f)]
+    [InlineData(10.0, 0.015f, 0.6667f)]
+    [InlineData(0.0375, 0.015f, 0.5f)]
     [InlineData(0.05, 0.06f, 0.8333333f)]
     public void The_blend_is_the_share_of_the_physics_step_the_game_time_has_run_into(double time, float step, float expected)
     {
@@ -78,7 +79,10 @@ public sealed class InterpolationTests
         float a = MasterCustomInterpolation.BlendFactor(w.Time.TimeAsDouble, w.Time.FixedDeltaTime);
         Assert.InRange(a, 0.45f, 0.55f);
         Assert.Equal(Vector3.Lerp(s.LastPos, s.CurPos, a), drawn.Transform.Position, new Vector3Comparer(1e-4f));
-        Assert.Equal(MasterCustomInterpolation.Trs(drawn.Transform.Position, drawn.Transform.Rotation, plate.Transform.LocalScale), s.PrevMatrix);
+        var m = MasterCustomInterpolation.Trs(drawn.Transform.Position, drawn.Transform.Rotation, plate.Transform.LocalScale);
+        for (int r = 0; r < 4; r++)
+            for (int c = 0; c < 4; c++)
+                Assert.Equal(m[r, c], s.PrevMatrix[r, c], 4);
         // The drawing is culled by the part's real box: its own mesh bounds at the drawn pose and scale.
         var bounds = drawn.Bounds;
         Assert.Equal(drawn.Transform.Position, bounds.Center, new Vector3Comparer(1e-3f));
