@@ -14,6 +14,7 @@ public static class GameContent
         InventoryTemplate.Register(world);
         RoundScreens.Register(world);
         FrontendTemplates.Register(world);
+        ExperimentScenes.Register(world);
         DemoScenes.Register(world);
     }
 

@@ -86,7 +86,7 @@ public class Tester : Component
     {
         if (nn is null)
             return;
-        gener ??= new Texture2D(32, 32) { Name = "Anneal fit" };
+        gener ??= new Texture2D(32, 32) { Name = "Anneal fit", FilterMode = FilterMode.Point };
         for (int x = 0; x < 32; x++)
             for (int y = 0; y < 32; y++)
             {
