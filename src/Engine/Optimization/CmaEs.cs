@@ -127,12 +127,12 @@ public sealed class CmaEs
     public Vector<double> Ask()
     {
         var z = new DenseVector(n);
-        Vector<double> x = new DenseVector(n);
+        var x = new DenseVector(n);
         for (int attempt = 0; ; attempt++)
         {
             for (int i = 0; i < n; i++)
                 z[i] = d[i] * gaussian.NextStandard();
-            b.Multiply(z, x);
+            MultiplyInto(b, z, x);
             x.Multiply(sigma, x);
             x.Add(mean, x);
             if (InBounds(x) || attempt >= maxResampling)
@@ -180,23 +180,49 @@ public sealed class CmaEs
         Vector<double> yw = new DenseVector(n);
         for (int k = 0; k < mu; k++)
         {
-            steps[k] = (solutions[order[k]].X - oldMean) / sigma;
+            var step = new DenseVector(n);
+            solutions[order[k]].X.Subtract(oldMean, step);
+            step.Divide(sigma, step);
+            steps[k] = step;
             yw.Add(steps[k] * weights[k], yw);
         }
         mean = oldMean + yw * sigma;
 
         // Cumulation: the evolution paths of the step size and of the covariance.
-        ps = ps * (1 - cs) + invSqrtC * yw * Math.Sqrt(cs * (2 - cs) * muEff);
+        var whitened = new DenseVector(n);
+        MultiplyInto(invSqrtC, yw, whitened);
+        ps = ps * (1 - cs) + whitened * Math.Sqrt(cs * (2 - cs) * muEff);
         double psNorm = ps.L2Norm();
         bool hsig = psNorm / Math.Sqrt(1 - Math.Pow(1 - cs, 2 * told)) / chiN < 1.4 + 2.0 / (n + 1);
         pc = pc * (1 - cc) + (hsig ? yw * Math.Sqrt(cc * (2 - cc) * muEff) : new DenseVector(n));
 
-        // Covariance: rank-one update from the path, rank-μ update from the selected steps.
+        // Covariance: rank-one update from the path, rank-μ update from the selected steps, folded into
+        // C in one pass over its column-major storage (no n × n temporaries).
         double dh = hsig ? 0 : cc * (2 - cc);
-        var rankMu = new DenseMatrix(n, n);
+        double keep = 1 - c1 - cmu + c1 * dh;
+        double[] cv = ((DenseMatrix)c).Values;
+        double[] p = ((DenseVector)pc).Values;
+        var stepValues = new double[mu][];
+        var scaled = new double[mu][];
         for (int k = 0; k < mu; k++)
-            rankMu.Add(steps[k].OuterProduct(steps[k]) * weights[k], rankMu);
-        c = c * (1 - c1 - cmu + c1 * dh) + pc.OuterProduct(pc) * c1 + rankMu * cmu;
+        {
+            stepValues[k] = ((DenseVector)steps[k]).Values;
+            scaled[k] = ((DenseVector)(steps[k] * (weights[k] * cmu))).Values;
+        }
+        for (int col = 0; col < n; col++)
+        {
+            double pj = c1 * p[col];
+            int at = col * n;
+            for (int row = 0; row < n; row++)
+                cv[at + row] = keep * cv[at + row] + pj * p[row];
+            for (int k = 0; k < mu; k++)
+            {
+                double yj = stepValues[k][col];
+                var yk = scaled[k];
+                for (int row = 0; row < n; row++)
+                    cv[at + row] += yk[row] * yj;
+            }
+        }
 
         sigma *= Math.Exp(cs / damps * (psNorm / chiN - 1));
 
@@ -205,17 +231,33 @@ public sealed class CmaEs
             Decompose();
     }
 
+    // y = M · x over the column-major storage; MathNet's own product allocates per call at this size.
+    static void MultiplyInto(Matrix<double> m, Vector<double> x, Vector<double> y)
+    {
+        double[] mv = ((DenseMatrix)m).Values, xv = ((DenseVector)x).Values, yv = ((DenseVector)y).Values;
+        int rows = m.RowCount, cols = m.ColumnCount;
+        Array.Clear(yv);
+        for (int col = 0; col < cols; col++)
+        {
+            double f = xv[col];
+            if (f == 0)
+                continue;
+            int at = col * rows;
+            for (int row = 0; row < rows; row++)
+                yv[row] += mv[at + row] * f;
+        }
+    }
+
     void Decompose()
     {
         decomposedAt = told;
-        var sym = (c + c.Transpose()) * 0.5;
-        c = sym;
-        var evd = sym.Evd(Symmetricity.Symmetric);
-        b = evd.EigenVectors;
+        c = DenseMatrix.OfMatrix((c + c.Transpose()) * 0.5);
+        var evd = c.Evd(Symmetricity.Symmetric);
+        b = DenseMatrix.OfMatrix(evd.EigenVectors);
         var values = evd.EigenValues;
         for (int i = 0; i < n; i++)
             d[i] = Math.Sqrt(Math.Max(values[i].Real, 1e-300));
         var invD = DenseMatrix.OfDiagonalVector(d.Map(v => 1 / v));
-        invSqrtC = b * invD * b.Transpose();
+        invSqrtC = DenseMatrix.OfMatrix(b * invD * b.Transpose());
     }
 }
