@@ -238,8 +238,10 @@ public sealed class MyOpt : IDisposable
         foreach (var m in Instances)
         {
             var values = m.GetVector().Values;
-            // Lower is better for the strategy; higher is better for the bodies.
-            pairs.Add((DenseVector.OfEnumerable(values.Select(v => (double)v)), -(double)m.LastEvaluation));
+            // Lower is better for the strategy; higher is better for the bodies. A score that is not a
+            // number ranks last instead of stopping the run.
+            double told = float.IsNaN(m.LastEvaluation) ? double.MaxValue : -(double)m.LastEvaluation;
+            pairs.Add((DenseVector.OfEnumerable(values.Select(v => (double)v)), told));
         }
         Optim.Tell(pairs);
         foreach (var m in Instances)

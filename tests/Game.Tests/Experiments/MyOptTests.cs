@@ -189,6 +189,16 @@ public class MyOptTests
     }
 
     [Fact]
+    public void In_cma_mode_a_score_that_is_not_a_number_ranks_last_instead_of_stopping_the_run()
+    {
+        using var opt = new MyOpt(Def(), 1, 1, 0, Body(), true, false, true, new World(), seed: 4);
+        ((FakeBody)opt.Instances[0].Dummy).Fixed = float.NaN;
+        opt.Evaluate();
+        opt.Evaluate();
+        Assert.All(opt.Instances, m => Assert.Equal(EvolType2.CMA, m.EvolutionType));
+    }
+
+    [Fact]
     public void Job_mode_and_immediate_mode_run_every_body_to_the_same_outputs()
     {
         using var jobs = Genetic(6, 4, 0, seed: 9);
