@@ -9,6 +9,7 @@ public static class GameContent
     public static void RegisterAll(World world)
     {
         ShopTemplates.Register(world);
+        ReticleEditorTemplate.Register(world);
         StartScene.Register(world);
         RangeScene.Register(world);
         InventoryTemplate.Register(world);

@@ -167,6 +167,14 @@ public static class GameplayCanvases
         {
             view.BaseReticle2 = reticle.Transform;
             view.BaseReticle3 = dot.Transform;
+            // A scene with a built reticle shows that one in the scope view instead of the drawn cross.
+            if (world.FindFirst<ReticleCreatorTestv2>(true) is { } built)
+            {
+                reticle.GameObject.SetActive(false);
+                dot.GameObject.SetActive(false);
+                view.BaseReticle2 = built.Transform;
+                view.BaseReticle3 = null;
+            }
             view.MiddlePoint = middle;
             view.Ranger = ranger;
             marker.cam ??= view.LookCamera;

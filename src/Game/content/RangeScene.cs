@@ -237,7 +237,7 @@ public static class RangeScene
         cam.FarClipPlane = 9000f;
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.34f, 0.56f, 0.86f);
-        cam.CullingMask = ~(1 << CloudShadowLayer);
+        cam.CullingMask = ~((1 << CloudShadowLayer) | (1 << ReticleRig.ReticleLayer));
         var listener = camObj.AddComponent<AudioListener>();
         camObj.Transform.LocalPosition = Vector3.Zero;
 
@@ -250,6 +250,8 @@ public static class RangeScene
         black.Name = "Scope tube";
         black.DoubleSided = true;
         ringRenderer.SharedMaterial = black;
+        // The reticle camera draws the tube too, so the tube still hides the reticle outside the lens.
+        ring.Layer = ReticleRig.ScopeTubeLayer;
         ringRenderer.ShadowCastingMode = ShadowCastingMode.Off;
         ringRenderer.ReceiveShadows = false;
 
@@ -264,6 +266,7 @@ public static class RangeScene
         var scope = rig.AddComponent<SingularScopeScript>();
         scope.LookCamera = cam;
         scope.Hole = hole;
+        ReticleRig.Build(world, cam);
 
         var shooter = rig.AddComponent<SimulateBullet>();
         shooter.ShootingCamera = camObj.Transform;

@@ -1,0 +1,159 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.frontend;
+using Game.shooting;
+using static Game.content.ScreenBuilder;
+
+namespace Game.content;
+
+/// <summary>
+/// The reticle editor ("ReticleEditor"): the MIL/MOA choice and the reset at the top, then a scrolling
+/// sheet of steppers: the options both units share, and the half of the chosen unit (its sizes, its
+/// rangefinder scale and its distance, drop and wind marks).
+/// </summary>
+public static class ReticleEditorTemplate
+{
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color SectionColor = new(0.08f, 0.09f, 0.1f, 0.9f);
+    static readonly Vector2 Cell = new(560f, 130f);
+
+    /// <summary>Registers the template.</summary>
+    public static void Register(World world) => world.Templates.Register(UnlockCanvas.TemplateName, Build);
+
+    static GameObject Build(World world)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, UnlockCanvas.TemplateName, 10);
+        var root = canvas.GameObject;
+        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.5f, 0.98f).Transform, "Reticle", 64, LightText, TextAnchor.MiddleLeft);
+
+        var panel = new UnlockCanvas();
+        var top = Area(world, "Top", root.Transform, 0.45f, 0.86f, 0.97f, 0.99f);
+        panel.MilORMOA = Steppers.Build(world, top.Transform, "MilORMOA", "", new Vector2(-150f, 0f), 440f);
+        panel.MilORMOA.selectionOptions = ["Mil reticle", "MOA reticle"];
+        panel.MilORMOA.allowOverflow = true;
+        var resetArea = Placed(world, "ResetArea", top.Transform, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(300f, 90f));
+        NewButton(world, "Reset", resetArea.Transform, "Reset", 40, Vector2.Zero, out _, panel.ResetAllDotConfigs).GetComponent<RectTransform>()!.Stretch();
+
+        var content = Sheet(world, root.Transform);
+        var shared = Section(world, content, "Shared", "Both units");
+        panel.DOTCount = Add(world, shared, "DOTCount", "Dots on each arm");
+        panel.UseLine = Add(world, shared, "UseLine", "Arm marks");
+        panel.UseSpinDrift = Add(world, shared, "UseSpinDrift", "Spin drift in the marks");
+        panel.ReticleSpace = Add(world, shared, "ReticleSpace", "Focal plane");
+        panel.DropReticleSpace = Add(world, shared, "DropReticleSpace", "Drop marks");
+        panel.UseGrid = Add(world, shared, "UseGrid", "Hold-over grid");
+        panel.GridTopDownExtend = Add(world, shared, "GridTopDownExtend", "Grid rows above");
+        panel.PyramidNeckSize = Add(world, shared, "PyramidNeckSize", "Grid neck");
+        panel.GrowDownExtent = Add(world, shared, "GrowDownExtent", "Grid widens every");
+
+        var mil = Section(world, content, "MIL", "Mil reticle (mil, metres, m/s)");
+        panel.MILSpace = Add(world, mil, "MILSpace", "Dot spacing");
+        panel.MILDotSize = Add(world, mil, "MILDotSize", "Dot size");
+        panel.MILDotWidth = Add(world, mil, "MILDotWidth", "Line width");
+        panel.MILBarDistance = Add(world, mil, "MILBarDistance", "Outer bars from centre");
+        panel.MILBarWidth = Add(world, mil, "MILBarWidth", "Outer bar width");
+        panel.MilGridWidth = Add(world, mil, "MilGridWidth", "Grid cross size");
+        panel.RulerCMHeight = Add(world, mil, "RulerCMHeight", "Rangefinder target cm");
+        panel.RulerMILWidth = Add(world, mil, "RulerMILWidth", "Rangefinder bar width");
+        panel.RulerMILSpacing = Add(world, mil, "RulerMILSpacing", "Rangefinder spacing");
+        panel.RulerMILCenterDisplace = Add(world, mil, "RulerMILCenterDisplace", "Rangefinder offset");
+        panel.DropMILWidth = Add(world, mil, "DropMILWidth", "Drop mark size");
+        panel.MilWindDriftWidth = Add(world, mil, "MilWindDriftWidth", "Drift mark size");
+        var milMarks = Section(world, content, "MIL marks", "Mil marks: rangefinder (m), drop (m), wind (m/s)");
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"MIL_Marker{d:0000}", Add(world, milMarks, $"MIL_Marker{d:0000}", $"Rangefinder {d} m"));
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"MIL_DropMarker{d:0000}", Add(world, milMarks, $"MIL_DropMarker{d:0000}", $"Drop {d} m"));
+        foreach (int v in UnlockCanvas.MilDriftSpeeds)
+            Set(panel, $"MIL_Drift{v}", Add(world, milMarks, $"MIL_Drift{v}", $"Wind {v} m/s"));
+
+        var moa = Section(world, content, "MOA", "MOA reticle (MOA, yards, mph)");
+        panel.MOASpace = Add(world, moa, "MOASpace", "Dot spacing");
+        panel.MOADotSize = Add(world, moa, "MOADotSize", "Dot size");
+        panel.MOADotWidth = Add(world, moa, "MOADotWidth", "Line width");
+        panel.MOABarDistance = Add(world, moa, "MOABarDistance", "Outer bars from centre");
+        panel.MOABarWidth = Add(world, moa, "MOABarWidth", "Outer bar width");
+        panel.MOAGridWidth = Add(world, moa, "MOAGridWidth", "Grid cross size");
+        panel.RulerInchHeight = Add(world, moa, "RulerInchHeight", "Rangefinder target in");
+        panel.RulerMOAWidth = Add(world, moa, "RulerMOAWidth", "Rangefinder bar width");
+        panel.RulerMOASpacing = Add(world, moa, "RulerMOASpacing", "Rangefinder spacing");
+        panel.RulerMOACenterDisplace = Add(world, moa, "RulerMOACenterDisplace", "Rangefinder offset");
+        panel.DropMOAWidth = Add(world, moa, "DropMOAWidth", "Drop mark size");
+        panel.MOAWindDriftWidth = Add(world, moa, "MOAWindDriftWidth", "Drift mark size");
+        var moaMarks = Section(world, content, "MOA marks", "MOA marks: rangefinder (yd), drop (yd), wind (mph)");
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"MOA_Marker{d:0000}", Add(world, moaMarks, $"MOA_Marker{d:0000}", $"Rangefinder {d} yd"));
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"MOA_DropMarker{d:0000}", Add(world, moaMarks, $"MOA_DropMarker{d:0000}", $"Drop {d} yd"));
+        foreach (int v in UnlockCanvas.MoaDriftSpeeds)
+            Set(panel, $"MOA_Drift{v}", Add(world, moaMarks, $"MOA_Drift{v}", $"Wind {v} mph"));
+
+        panel.MIL = [mil.Parent!.GameObject, milMarks.Parent!.GameObject];
+        panel.MOA = [moa.Parent!.GameObject, moaMarks.Parent!.GameObject];
+
+        var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
+        NewButton(world, "Back", backArea.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent(panel);
+        return root;
+    }
+
+    // The switch steppers are set by name, as the template binds them.
+    static void Set(UnlockCanvas panel, string field, SelectionPanel stepper) =>
+        typeof(UnlockCanvas).GetField(field)!.SetValue(panel, stepper);
+
+    static Transform Sheet(World world, Transform root)
+    {
+        var view = Area(world, "Sheet", root, 0.03f, 0.12f, 0.97f, 0.85f);
+        view.GameObject.AddComponent<Image>().Color = SectionColor;
+        view.GameObject.AddComponent<RectMask>();
+        var content = Node(world, "Content", view.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 16;
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return content.Transform;
+    }
+
+    // A titled block whose steppers sit in a grid of three columns; returns the grid.
+    static Transform Section(World world, Transform content, string name, string title)
+    {
+        var block = Node(world, name, content);
+        var blockLayout = block.GameObject.AddComponent<VerticalLayoutGroup>();
+        blockLayout.ChildControlWidth = true;
+        blockLayout.ChildControlHeight = true;
+        blockLayout.ChildForceExpandWidth = true;
+        blockLayout.ChildForceExpandHeight = false;
+        blockLayout.Padding = new RectOffset(20, 20, 10, 10);
+        var heading = Node(world, "Heading", block.Transform);
+        heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60f;
+        AddText(heading, title, 40, ButtonColor, TextAnchor.MiddleLeft);
+        var grid = Node(world, "Grid", block.Transform);
+        var cells = grid.GameObject.AddComponent<GridLayoutGroup>();
+        cells.CellSize = Cell;
+        cells.Spacing = new Vector2(24f, 12f);
+        cells.Constraint = GridConstraint.FixedColumnCount;
+        cells.ConstraintCount = 3;
+        return grid.Transform;
+    }
+
+    static SelectionPanel Add(World world, Transform grid, string name, string caption)
+    {
+        var cell = Node(world, name + " Cell", grid);
+        return Steppers.Build(world, cell.Transform, name, caption, new Vector2(0f, -10f), Cell.X - 20f, 70f, 32);
+    }
+}

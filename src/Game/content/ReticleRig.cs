@@ -1,0 +1,130 @@
+using System.Numerics;
+using Engine;
+using Engine.Components;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.shooting;
+
+namespace Game.content;
+
+/// <summary>
+/// The scope's built reticle on the range: a reticle camera under the main one that draws only the
+/// reticle's layer and the scope tube over the scene (so the tube still hides what lies outside the
+/// lens), the two planes the builder places its parts on, and the parts' flat meshes.
+/// </summary>
+public static class ReticleRig
+{
+    /// <summary>The layer of the reticle's parts, drawn by the reticle camera only.</summary>
+    public const int ReticleLayer = 22;
+
+    /// <summary>The layer of the scope tube, drawn by both cameras.</summary>
+    public const int ScopeTubeLayer = 21;
+
+    static readonly Color Ink = new(0.02f, 0.02f, 0.02f, 1f);
+    static readonly Color MarkRed = new(0.9f, 0.08f, 0.05f, 1f);
+
+    /// <summary>Builds the rig under <paramref name="main"/>; it stays inactive until the scope view shows it.</summary>
+    public static ReticleCreatorTestv2 Build(World world, Camera main)
+    {
+        var o = world.CreateObject("Reticle Camera", main.Transform);
+        o.SetActive(false);
+        o.Layer = ReticleLayer;
+        var cam = o.AddComponent<Camera>();
+        cam.ClearFlags = CameraClearFlags.Depth;
+        cam.CullingMask = (1 << ReticleLayer) | (1 << ScopeTubeLayer);
+        cam.Depth = main.Depth + 1;
+        cam.NearClipPlane = main.NearClipPlane;
+        cam.FarClipPlane = 200f;
+        cam.AllowMsaa = main.AllowMsaa;
+        var parent = world.CreateObject("Reticle", o.Transform);
+        parent.Layer = ReticleLayer;
+        var drops = world.CreateObject("Reticle Drops", o.Transform);
+        drops.Layer = ReticleLayer;
+
+        var ink = Material.Unlit(Ink);
+        ink.Name = "Reticle ink";
+        ink.DoubleSided = true;
+        var red = Material.Unlit(MarkRed);
+        red.Name = "Reticle marks";
+        red.DoubleSided = true;
+        var disc = Disc(0.125f, 16);
+        var bar = Bar(1f);
+        var strip = Bar(1000f);
+        var cross = Cross();
+
+        var builder = o.AddComponent(new ReticleCreatorTestv2
+        {
+            cam = cam,
+            Parent = parent.Transform,
+            Parent_Drops = drops.Transform,
+            Point = Part("Reticle Dot", disc, ink),
+            Bar = Part("Reticle Bar", bar, ink),
+            Strip = Part("Reticle Strip", strip, ink),
+            Cross = Part("Reticle Cross", cross, ink),
+            RedPoint = Part("Reticle Mark", disc, red),
+        });
+        o.AddComponent(new FollowFieldOfView { Source = main });
+        return builder;
+    }
+
+    static Template Part(string name, Mesh mesh, Material material) => new(name, w =>
+    {
+        var p = new GameObject(w, name) { Layer = ReticleLayer };
+        p.AddComponent<MeshFilter>().SharedMesh = mesh;
+        var r = p.AddComponent<MeshRenderer>();
+        r.SharedMaterial = material;
+        r.ShadowCastingMode = ShadowCastingMode.Off;
+        r.ReceiveShadows = false;
+        return p;
+    });
+
+    // A dot a quarter unit across, facing the camera (-z).
+    static Mesh Disc(float radius, int segments)
+    {
+        var b = new MeshBuilder();
+        int centre = b.AddVertex(Vector3.Zero, -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            b.AddVertex(new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f), -Vector3.UnitZ, new Vector2(0.5f, 0.5f));
+        }
+        for (int i = 0; i < segments; i++)
+            b.AddTriangleFacing(centre, 1 + i, 1 + (i + 1) % segments, -Vector3.UnitZ);
+        return b.ToMesh("Reticle dot");
+    }
+
+    // A bar from its inner end along +x, a quarter unit thick: the strips run out from the centre.
+    static Mesh Bar(float length)
+    {
+        var b = new MeshBuilder();
+        b.AddFace(new Vector3(length * 0.5f, 0f, 0f), -Vector3.UnitZ, Vector3.UnitY, length * 0.5f, 0.125f);
+        return b.ToMesh(length > 1f ? "Reticle strip" : "Reticle bar");
+    }
+
+    // A plus a quarter unit across with arms a twentieth thick.
+    static Mesh Cross()
+    {
+        var b = new MeshBuilder();
+        b.AddFace(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.125f, 0.0125f);
+        b.AddFace(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.0125f, 0.125f);
+        return b.ToMesh("Reticle cross");
+    }
+}
+
+/// <summary>Keeps a camera's field of view and aspect on another's each frame (the reticle camera on the scope's).</summary>
+public sealed class FollowFieldOfView : Component
+{
+    /// <summary>The camera followed.</summary>
+    public Camera? Source;
+
+    Camera? own;
+
+    /// <inheritdoc />
+    public override void LateUpdate()
+    {
+        own ??= GetComponent<Camera>();
+        if (own is null || Source is null)
+            return;
+        own.FieldOfView = Source.FieldOfView;
+    }
+}
