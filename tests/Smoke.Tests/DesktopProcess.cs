@@ -31,9 +31,14 @@ static class DesktopProcess
     /// for it. At most <see cref="Slots"/> real windows run at once on this machine, whichever test
     /// run starts them: software GL is slow enough that several test runs side by side would
     /// otherwise push each other past their time limits. The time limit starts once a slot is had.
+    /// Runs without a display (both DISPLAY and WAYLAND_DISPLAY removed) start at once.
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
+        // A run with the display taken away opens no window: it needs no slot.
+        if (environment is not null && environment.TryGetValue("DISPLAY", out var x) && x is null &&
+            environment.TryGetValue("WAYLAND_DISPLAY", out var wayland) && wayland is null)
+            return RunNow(args, environment, timeoutSeconds);
         using var slot = TakeSlot();
         return RunNow(args, environment, timeoutSeconds);
     }
