@@ -105,6 +105,35 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [RealWindowFact]
+    public void Settings_that_cannot_be_saved_at_exit_go_to_a_side_file_and_the_exit_code_says_so()
+    {
+        string data = Path.Combine(temp, "blocked");
+        // A folder where the save's temporary file goes: every save of the settings file fails.
+        Directory.CreateDirectory(Path.Combine(data, SettingsStore.FileName + ".tmp"));
+        var run = RunOnDisplay("--frames", "5", "--exit", "--data", data, "--size", "320x240");
+        Assert.True(run.ExitCode == 5, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        string side = Assert.Single(Directory.GetFiles(data, SettingsStore.FileName + SettingsStore.UnsavedInfix + "*"));
+        Assert.Contains(side, run.StdErr);
+        Assert.False(File.Exists(Path.Combine(data, SettingsStore.FileName)));
+        // Renamed, the side file is a settings file holding what the run changed.
+        string restored = Directory.CreateDirectory(Path.Combine(temp, "restored")).FullName;
+        File.Copy(side, Path.Combine(restored, SettingsStore.FileName));
+        Assert.True(SettingsStore.Open(restored).Count > 0);
+        Assert.Single(Directory.GetFileSystemEntries(restored));
+    }
+
+    [RealWindowFact]
+    public void A_screenshot_that_could_not_be_written_is_exit_code_1_with_a_message()
+    {
+        // A name longer than a file name may be: the folder checks pass, the write itself fails.
+        string shot = Path.Combine(temp, new string('s', 300) + ".png");
+        var run = RunOnDisplay("--frames", "3", "--screenshot", shot, "--exit", "--data", Path.Combine(temp, "data"), "--size", "320x240");
+        Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        Assert.Contains($"the screenshot '{shot}' was not written", run.StdErr);
+        Assert.DoesNotContain("unhandled exception", run.StdErr);
+    }
+
+    [RealWindowFact]
     public void Tapping_the_quit_button_ends_the_game()
     {
         // The start scene's Quit button sits in the bottom-right corner of a 1280 × 720 window.
