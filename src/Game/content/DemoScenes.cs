@@ -38,6 +38,9 @@ public static class DemoScenes
     /// <summary>The instance, field-of-view and synchronisation panel.</summary>
     public const string InstancePanel = "TesterInstance";
 
+    /// <summary>Breakable plates on stands: the left button shoots cells out, B drops a bomb.</summary>
+    public const string BreakablePlate = "BreakablePlate";
+
     /// <summary>Registers the scenes with <paramref name="world"/>.</summary>
     public static void Register(World world)
     {
@@ -47,6 +50,7 @@ public static class DemoScenes
         world.Scenes.Register(ScopeArea, _ => BuildScopeArea(world));
         world.Scenes.Register(ReticlePrototype, _ => BuildReticle(world));
         world.Scenes.Register(InstancePanel, _ => BuildInstancePanel(world));
+        world.Scenes.Register(BreakablePlate, _ => BuildBreakablePlate(world));
     }
 
     static Camera Stage(World world, Vector3 eye, Vector3 euler, float fieldOfView = 60f)
@@ -249,6 +253,41 @@ public static class DemoScenes
             return c;
         });
         world.CreateObject("Tester").AddComponent(new TesterInstance { Position = spot.Transform, Instance = crate });
+    }
+
+    // ---- The breakable plates ----------------------------------------------------------------
+
+    /// <summary>The layer of the plates and their pieces, which do not collide with each other.</summary>
+    public const int PlateLayer = 8;
+
+    static void BuildBreakablePlate(World world)
+    {
+        Stage(world, new Vector3(0f, 1.3f, -2.6f), new Vector3(8f, 0f, 0f));
+        world.Physics.IgnoreLayerCollision(PlateLayer, PlateLayer);
+        // The manager and the pool come before any plate.
+        world.CreateObject("Surface Manager").AddComponent<Game.demos.GeoInterf.SurfaceManager>();
+        world.CreateObject("Piece Pool").AddComponent<Game.demos.Geo.PiecePool>();
+
+        var stand = Material.Lit(new Color(0.35f, 0.33f, 0.3f));
+        void Plate(string name, Vector3 at, int cells, float scale, Color color)
+        {
+            float side = cells * scale;
+            var post = world.CreatePrimitive(PrimitiveType.Cube, name + " Stand", stand);
+            post.Transform.Position = at + new Vector3(side / 2f, -0.4f, 0.05f);
+            post.Transform.LocalScale = new Vector3(0.08f, 0.8f, 0.08f);
+            post.AddComponent<BoxCollider>();
+            var o = world.CreateObject(name);
+            o.Layer = PlateLayer;
+            o.Transform.Position = at;
+            o.AddComponent(new Game.demos.Geo.SurfCreator { HRes = cells, VRes = cells, Scale = scale, PartMat = new Material("Standard") { Color = color, DoubleSided = true } });
+        }
+        Plate("Plate", new Vector3(-1.2f, 0.8f, 0f), 10, 0.1f, new Color(0.85f, 0.45f, 0.15f));
+        Plate("Fine Plate", new Vector3(0.2f, 0.8f, 0f), 40, 0.025f, new Color(0.7f, 0.72f, 0.76f));
+
+        world.CreateObject("Gun").AddComponent<Game.demos.GeoInterf.Gun>();
+        var bomb = world.CreateObject("Bomb");
+        bomb.AddComponent(new Game.demos.GeoInterf.BombScript { Radius = 0.2f });
+        bomb.AddComponent<Game.demos.GeoInterf.BombDropper>();
     }
 }
 

@@ -90,6 +90,8 @@ public sealed class InstancedPiece : Component
         col!.Size = size;
         col.Center = centre;
 
+        // Pieces share the plate's layer, so a scene can keep them from colliding with the plate's box.
+        GameObject.Layer = surf.GameObject.Layer;
         // Placed first, so that a body made dynamic starts from the plate's pose.
         Transform.SetPositionAndRotation(trans.Position, trans.Rotation);
         Transform.LocalScale = new Vector3(surf.Scale, surf.Scale, surf.Width);

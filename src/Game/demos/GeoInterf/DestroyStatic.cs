@@ -103,3 +103,17 @@ public sealed class Gun : Component
         hits.Clear();
     }
 }
+
+/// <summary>The plate scene's bomb: the B key drops a blast of the <see cref="BombScript"/>'s radius at the point under the pointer.</summary>
+public sealed class BombDropper : Component
+{
+    /// <inheritdoc />
+    public override void Update()
+    {
+        if (!World.Input.GetKeyDown(Engine.Input.Key.B) || World.Rendering.MainCamera is not { } cam)
+            return;
+        var ray = cam.ScreenPointToRay(World.Input.MousePosition);
+        if (World.Physics.Raycast(ray.Origin, ray.Direction, out var hit))
+            DestroyStatic.BombEvent(World, hit.Point, GetComponent<BombScript>()?.Radius ?? 0f);
+    }
+}
