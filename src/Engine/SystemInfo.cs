@@ -7,6 +7,7 @@ public enum SystemLanguage
 {
     English,
     Spanish,
+    Portuguese,
     Other,
 }
 
@@ -42,6 +43,7 @@ public sealed class SystemInfo
     {
         "en" => SystemLanguage.English,
         "es" => SystemLanguage.Spanish,
+        "pt" => SystemLanguage.Portuguese,
         _ => culture.Name.Length == 0 ? SystemLanguage.English : SystemLanguage.Other,
     };
 }

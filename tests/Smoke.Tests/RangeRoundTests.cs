@@ -91,7 +91,7 @@ public sealed class RangeRoundTests : IDisposable
         string shot = Path.Combine(ShotFolder, name + ".png");
         File.Delete(shot);
         var run = DesktopProcess.Run(
-            ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
+            ["--scene", "Range", "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
             new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
             timeoutSeconds: 60);

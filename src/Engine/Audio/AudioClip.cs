@@ -72,12 +72,21 @@ public sealed class AudioClip
     /// <see cref="LoadAudioData"/> after an unload, so it must give the same samples every time.
     /// </summary>
     public static AudioClip FromFunction(string name, int frames, int channels, int frequency, Func<int, int, float> sample)
+        => FromFunction(name, frames, channels, frequency, sample, loadNow: true);
+
+    /// <summary>
+    /// As <see cref="FromFunction(string, int, int, int, Func{int, int, float})"/>; with
+    /// <paramref name="loadNow"/> false the clip starts unloaded and its function first runs on
+    /// <see cref="LoadAudioData"/>, so a long playlist costs nothing until a clip is about to play.
+    /// </summary>
+    public static AudioClip FromFunction(string name, int frames, int channels, int frequency, Func<int, int, float> sample, bool loadNow)
     {
         Validate(name, channels, frequency);
         ArgumentOutOfRangeException.ThrowIfNegative(frames);
         ArgumentNullException.ThrowIfNull(sample);
         var clip = new AudioClip(name, frames, channels, frequency, null, sample);
-        clip.LoadAudioData();
+        if (loadNow)
+            clip.LoadAudioData();
         return clip;
     }
 

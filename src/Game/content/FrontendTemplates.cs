@@ -36,6 +36,7 @@ public static class FrontendTemplates
         world.Templates.Register("Dialog", BuildDialog);
         world.Templates.Register(MultiButtonTemplateName, BuildMultiButton);
         SaveNotice.Install(world);
+        world.Templates.Register(CanvasSwitcher.MissingSceneTemplate, w => EmptyScreen(w, CanvasSwitcher.MissingSceneTemplate));
         foreach (var name in CanvasSwitcher.TemplateNames)
         {
             if (world.Templates.Has(name))
@@ -45,8 +46,32 @@ public static class FrontendTemplates
         }
     }
 
-    /// <summary>A screen root with nothing on it yet: a canvas named after its template.</summary>
-    internal static GameObject EmptyScreen(World world, string name) => NewCanvas(world, ScreenName(name), 0).GameObject;
+    /// <summary>
+    /// The stand-in of a screen not built yet: a canvas named after its template that says so, with a
+    /// Back button (and the back key) that closes it and shows the screen that opened it again.
+    /// </summary>
+    internal static GameObject EmptyScreen(World world, string name)
+    {
+        var canvas = NewCanvas(world, ScreenName(name), PlaceholderSortOrder);
+        var root = canvas.GameObject;
+        var standIn = root.AddComponent(new PlaceholderScreen { TemplateName = name });
+        var back = Stretch(world, "Background", root.Transform);
+        back.GameObject.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.1f, 0.96f);
+        var title = Label(world, "Title", root.Transform, Middle, new Vector2(0, 140), new Vector2(1400, 110), ScreenName(name), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        title.ResizeTextForBestFit = true;
+        title.ResizeTextMinSize = 30;
+        title.ResizeTextMaxSize = 72;
+        standIn.Title = title;
+        Label(world, "Message", root.Transform, Middle, new Vector2(0, 20), new Vector2(1400, 70), "Not available yet", 44, new Color(0.8f, 0.82f, 0.85f, 1f), TextAnchor.MiddleCenter);
+        var button = NewButton(world, "Back", root.Transform, "Back", 44, ButtonSize, out _, standIn.Close, size: ButtonSize);
+        var rt = button.GameObject.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = Middle;
+        rt.AnchoredPosition = new Vector2(0, -150);
+        return root;
+    }
+
+    /// <summary>Stand-in screens draw over the gameplay screens and the menus, under the dialogs.</summary>
+    public const int PlaceholderSortOrder = 40;
 
     // "Halvicore/GameMenuSim" is a folder path in the name; the object takes its last part.
     static string ScreenName(string templateName)

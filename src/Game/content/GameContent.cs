@@ -11,6 +11,7 @@ public static class GameContent
         ShopTemplates.Register(world);
         ReticleEditorTemplate.Register(world);
         StartScene.Register(world);
+        MenuScene.Register(world);
         RangeScene.Register(world);
         InventoryTemplate.Register(world);
         RoundScreens.Register(world);
@@ -20,5 +21,5 @@ public static class GameContent
     }
 
     /// <summary>The scene the program opens first.</summary>
-    public const string FirstScene = RangeScene.Name;
+    public const string FirstScene = MenuScene.Name;
 }

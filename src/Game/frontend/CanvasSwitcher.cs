@@ -14,6 +14,9 @@ public partial class CanvasSwitcher : Engine.Components.Component
     /// <summary>The name of the menu scene.</summary>
     public const string MenuSceneName = "Menu";
 
+    /// <summary>The stand-in screen shown for a scene that is not built yet.</summary>
+    public const string MissingSceneTemplate = "SceneNotBuilt";
+
     /// <summary>Every screen template name the openers and getters use, for registration and checks.</summary>
     public static readonly IReadOnlyList<string> TemplateNames =
     [
@@ -67,8 +70,21 @@ public partial class CanvasSwitcher : Engine.Components.Component
         if (world is null)
             return;
         // Instantiate logs a missing template; the caller stays visible then.
-        if (world.Instantiate(name) is not null)
+        if (world.Instantiate(name) is { } screen)
+        {
             MyDestroy(root);
+            TellCaller(screen, root);
+        }
+    }
+
+    static void TellCaller(GameObject screen, GameObject? root)
+    {
+        if (root is null)
+            return;
+        var comps = screen.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IOpenedFrom opened)
+                opened.Caller = root;
     }
 
     public static void GoToAmmoShop(GameObject? root) => Open("AmmoShop", root);

@@ -51,7 +51,6 @@ public sealed class RangeSceneTests : IDisposable
     public void The_range_opens_the_mode_choice_and_no_round_runs_until_the_loadout_starts_one()
     {
         LoadRange();
-        Assert.Equal(RangeScene.Name, GameContent.FirstScene);
         Assert.NotNull(Live(RoundScreens.GameSelectionName));
         Assert.Null(Live(GameplayCanvases.TemplateName));
         Assert.Empty(fx.World.FindAll<Game.frontend.Inventory>());

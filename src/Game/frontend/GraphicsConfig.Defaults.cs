@@ -1,0 +1,83 @@
+using Engine;
+using Engine.Audio;
+using Engine.Components;
+
+namespace Game.frontend;
+
+public partial class GraphicsConfig
+{
+    /// <summary>
+    /// Writes every option's default and saves. The language and the four unit flags are written only
+    /// when they are missing: they are the player's first-start answers, and a later pass of the defaults
+    /// must not reset them.
+    /// </summary>
+    public static void DefaultValues()
+    {
+        var world = World.Current ?? throw new InvalidOperationException("No world is current: the defaults need its settings store.");
+        var store = world.Settings;
+        store.SetInt("showads", 1);
+        store.SetInt("autores", 0);
+        store.SetInt("cloudshadows", 0);
+        store.SetFloat("ControlRange", 15f);
+        store.SetFloat("ControlScale", 1.2f);
+        store.SetInt("InvertX", 1);
+        store.SetInt("InvertY", 1);
+        if (!store.HasKey(LanguageKey))
+            store.SetInt(LanguageKey, world.System.Language is SystemLanguage.Spanish or SystemLanguage.Portuguese ? 1 : 0);
+        store.SetInt("Notifications", 1);
+        store.SetInt("Control", 0);
+        foreach (var key in FirstStart.UnitKeys)
+            if (!store.HasKey(key))
+                store.SetInt(key, 0);
+        store.SetFloat("PadSensitivityValue", 0f);
+        store.SetInt("BloomValue", 0);
+        store.SetInt("AnisoValue", 0);
+        store.SetInt("ShadowValue", 1);
+        store.SetInt("AAValue", 1);
+        store.SetInt("TextureValue", 1);
+        store.SetInt("showfps", 0);
+        store.SetInt("PlanarReflections", 0);
+        store.SetFloat("VolumeValue", 0f);
+        store.Save();
+    }
+
+    /// <summary>The frame rate of the stored index "FrameRate": 0 to 3 give 30, 60, 120, 144; anything else 60.</summary>
+    public static int GetFramerateFromIndex() => FramerateOf(World.Current?.Settings.GetInt("FrameRate", 1) ?? 1);
+
+    /// <summary>As <see cref="GetFramerateFromIndex"/> for "FrameRateInterface".</summary>
+    public static int GetFramerateInterfaceFromIndex() => FramerateOf(World.Current?.Settings.GetInt("FrameRateInterface", 1) ?? 1);
+
+    static int FramerateOf(int index) => index switch
+    {
+        0 => 30,
+        1 => 60,
+        2 => 120,
+        3 => 144,
+        _ => 60,
+    };
+}
+
+/// <summary>Sets the music volume from the stored "VolumeValue" before its first frame.</summary>
+public sealed class StandAloneConfigLoader : Component
+{
+    /// <summary>The mixer whose "MusicVolume" it sets.</summary>
+    public AudioMixer? Mix;
+
+    public override void Started() => Mix?.SetFloat(GameMixer.MusicVolume, World.Settings.GetFloat("VolumeValue", 0f));
+}
+
+/// <summary>Applies the stored frame rate ("FrameRate") when it is created.</summary>
+public sealed class ChangingFrameRates : Component
+{
+    public override void Created() => World.Time.TargetFrameRate = GraphicsConfig.GetFramerateFromIndex();
+}
+
+/// <summary>Writes every option's default on a fresh installation (when "BloomValue" is missing).</summary>
+public sealed class Reconfig : Component
+{
+    public override void Started()
+    {
+        if (!World.Settings.HasKey("BloomValue"))
+            GraphicsConfig.DefaultValues();
+    }
+}
