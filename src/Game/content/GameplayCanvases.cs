@@ -144,8 +144,8 @@ public static class GameplayCanvases
         Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1100f, 36f), "Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses", 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
 
-        // Pause, at the top in the middle; the back key presses it too.
-        var pause = Placed(world, "Pause Button", buttons.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -60f), new Vector2(110f, 80f));
+        // Pause, left of the view toggles; the back key presses it too.
+        var pause = Placed(world, "Pause Button", buttons.Transform, new Vector2(1f, 1f), new Vector2(-320f, -60f), new Vector2(110f, 80f));
         pause.GameObject.AddComponent<Image>().Color = PanelColor;
         Label(world, "Caption", pause.Transform, Middle, Vector2.Zero, new Vector2(110f, 80f), "II", 44, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         pause.GameObject.AddComponent(new Game.frontend.CanvasSwitcher { GoTo = Game.frontend.CanvasSwitcher.GoToOption.GamePause, Root = root, BackButton = true });
