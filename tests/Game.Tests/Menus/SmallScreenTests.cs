@@ -121,4 +121,44 @@ public sealed class SmallScreenTests : IDisposable
         Assert.Equal("Jugar", fx.Caption(MenuScreens.GameMenuName, "Play"));
         Assert.Equal("Unidades: imperiales (MOA)", fx.Caption(MenuScreens.GameMenuName, "Units"));
     }
+
+    [Theory]
+    [InlineData(5.2f, true)]
+    [InlineData(4f, false)]
+    public void A_long_press_reveals_the_hidden_object(float seconds, bool revealed)
+    {
+        var code = new GameObject(fx.World, "Code");
+        var enabler = new GameObject(fx.World, "Title").AddComponent(new MultiTapEnabler { Code = code });
+        Assert.False(code.ActiveSelf);
+        enabler.OnPointerDown(null!);
+        for (float t = 0f; t < seconds - 1e-3f; t += 0.1f)
+            fx.Frame(0.1f);
+        enabler.OnPointerUp(null!);
+        Assert.Equal(revealed, code.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_dead_zone_row_shows_only_at_the_listed_stepper_indices()
+    {
+        var stepper = new GameObject(fx.World, "Gyro").AddComponent<SelectionPanel>();
+        stepper.selectionOptions = ["Off", "Raw", "Attitude"];
+        var row = new GameObject(fx.World, "Dead zone");
+        new GameObject(fx.World, "Hider").AddComponent(new DeadZoneDisabler { PanelToView = stepper, DeadZoneDisable = row, DisableIfNotValue = [1] });
+        foreach (var (index, shown) in new[] { (0, false), (1, true), (2, false), (1, true) })
+        {
+            stepper.Index = index;
+            fx.Frame();
+            Assert.Equal(shown, row.ActiveSelf);
+        }
+    }
+
+    [Fact]
+    public void On_screen_controls_take_the_stored_scale()
+    {
+        var plain = new GameObject(fx.World, "Stick").AddComponent<ControlSizer>();
+        Assert.Equal(new System.Numerics.Vector3(1.2f), plain.Transform.LocalScale);
+        fx.Store.SetFloat("ControlScale", 0.8f);
+        var scaled = new GameObject(fx.World, "Stick").AddComponent<ControlSizer>();
+        Assert.Equal(new System.Numerics.Vector3(0.8f), scaled.Transform.LocalScale);
+    }
 }
