@@ -33,10 +33,14 @@ public sealed class FPSLogger : Component
     /// <summary>Frames counted so far.</summary>
     public int count;
 
+    string? countKey;
+
     public override void Update()
     {
         var store = World.Settings;
-        if (store.HasKey("fpscount" + LevelName))
+        // The key is built once: this runs every frame for minutes.
+        countKey ??= "fpscount" + LevelName;
+        if (store.HasKey(countKey))
         {
             GameObject.SetActive(false);
             return;
@@ -58,7 +62,7 @@ public sealed class FPSLogger : Component
             return;
         }
         ExtraManager.LogFPS(fps);
-        store.SetInt("fpscount" + LevelName, 1);
+        store.SetInt(countKey, 1);
         store.SetFloat("total_fps" + TotalFPSLevel, fps);
         store.Save();
         GameObject.SetActive(false);

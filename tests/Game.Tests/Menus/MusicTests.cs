@@ -127,3 +127,24 @@ public sealed class MusicTests : IDisposable
         Assert.Equal(-12f, db);
     }
 }
+
+[Collection("Economy statics")]
+public sealed class IdleMenuTests
+{
+    [Fact]
+    public void An_idle_menu_frame_allocates_nothing()
+    {
+        using var fx = new MenuFixture();
+        fx.Store.SetInt("FirstStart", 1);
+        fx.Store.SetInt("BloomValue", 0);
+        DailyRewards.WriteDueDate(DailyRewards.NextRewardKey, fx.Now.AddDays(1));
+        fx.StartGame();
+        for (int i = 0; i < 120; i++)
+            fx.Frame(1f / 60f);
+        Assert.Single(fx.Shown(MenuScreens.GameMenuName));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+            fx.Frame(1f / 60f);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
