@@ -108,7 +108,7 @@ public static class MenuScene
 
         var rifle = world.CreateObject("Rifle");
         rifle.Transform.Position = new Vector3(0.05f, 1.0f, 0.35f);
-        rifle.Transform.EulerAngles = new Vector3(-1.5f, 4f, 0f);
+        rifle.Transform.EulerAngles = new Vector3(-1.5f, 24f, 0f);
         var walnut = Material.Lit(new Color(0.40f, 0.24f, 0.12f));
         walnut.Name = "Walnut";
         var steel = Material.Lit(new Color(0.16f, 0.17f, 0.19f));
@@ -148,15 +148,16 @@ public static class MenuScene
         wood.Name = "Post";
         for (int i = 0; i < 6; i++)
         {
-            float z = 40f + i * 45f;
-            float x = (i % 2 == 0 ? 1f : -1f) * (3f + i * 2.5f);
+            // Downrange along the rifle's line, a little either side of it.
+            float z = 35f + i * 40f;
+            float x = 0.05f + MathF.Tan(24f * MathF.PI / 180f) * (z - 0.35f) + (i % 2 == 0 ? 2.5f : -2.5f);
             var post = world.CreatePrimitive(PrimitiveType.Cube, "Post", wood);
             post.Transform.Position = new Vector3(x, 0.6f, z);
-            post.Transform.LocalScale = new Vector3(0.12f, 1.2f, 0.12f);
+            post.Transform.LocalScale = new Vector3(0.2f, 1.2f, 0.2f);
             var plate = world.CreatePrimitive(PrimitiveType.Cylinder, "Plate", i % 2 == 0 ? orange : white);
             plate.Transform.Position = new Vector3(x, 1.5f, z - 0.1f);
             plate.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-            plate.Transform.LocalScale = new Vector3(0.9f, 0.02f, 0.9f);
+            plate.Transform.LocalScale = new Vector3(1.6f, 0.04f, 1.6f);
         }
     }
 
@@ -226,19 +227,21 @@ public static class MenuScene
     static void BuildSign(World world)
     {
         var sign = world.CreateObject("Range Sign");
-        sign.Transform.Position = new Vector3(2.6f, 1.7f, 7f);
-        sign.Transform.EulerAngles = new Vector3(0f, 200f, 0f);
+        sign.Transform.Position = new Vector3(3.6f, 1.45f, 2.6f);
+        sign.Transform.EulerAngles = new Vector3(0f, 42f, 0f);
         var wood = Material.Lit(new Color(0.3f, 0.2f, 0.12f));
         wood.Name = "Sign frame";
         var face = Material.Unlit(Color.White);
         face.Name = "Sign face";
         face.MainTexture = SignSheet();
-        // The renderer's third material is the animated one, as the sign's template has it.
-        sign.AddComponent<MeshFilter>().SharedMesh = Primitives.Quad(1.4f, 1.4f);
-        sign.AddComponent<MeshRenderer>().SharedMaterials = [wood, wood, face];
-        sign.AddComponent(new AnimatedTiledTexture { Index = 2, columns = 2, rows = 2, framesPerSecond = 2f });
+        sign.AddComponent<MeshFilter>().SharedMesh = Primitives.Quad(1.1f, 1.1f);
+        sign.AddComponent<MeshRenderer>().SharedMaterials = [face];
+        sign.AddComponent(new AnimatedTiledTexture { Index = 0, columns = 2, rows = 2, framesPerSecond = 2f });
+        var frame = world.CreatePrimitive(PrimitiveType.Cube, "Sign Frame", wood, sign.Transform);
+        frame.Transform.LocalPosition = new Vector3(0f, 0f, 0.04f);
+        frame.Transform.LocalScale = new Vector3(1.25f, 1.25f, 0.06f);
         var post = world.CreatePrimitive(PrimitiveType.Cube, "Sign Post", wood);
-        post.Transform.Position = new Vector3(2.6f, 0.5f, 7.05f);
+        post.Transform.Position = new Vector3(3.65f, 0.4f, 2.66f);
         post.Transform.LocalScale = new Vector3(0.1f, 1f, 0.1f);
     }
 
