@@ -134,16 +134,16 @@ public sealed class NavigationTests : IDisposable
     [Fact]
     public void A_screen_not_built_yet_stands_in_with_a_way_back()
     {
-        // The fortune wheel has no screen of its own yet: its stand-in opens, says so, and Back returns.
-        Assert.False(fx.World.Templates.Get("FortuneWheel") is null);
-        fx.Tap(MenuScreens.GameMenuName, "Fortune Wheel");
+        // A screen with no template of its own: its stand-in opens, says so, and Back returns.
+        fx.World.Templates.Register("Cheats", w => FrontendTemplates.EmptyScreen(w, "Cheats"));
+        fx.Tap(MenuScreens.GameMenuName, "Cheats");
         Assert.Empty(fx.Shown(MenuScreens.GameMenuName));
-        var standIn = fx.Shown("FortuneWheel").Single().GetComponent<PlaceholderScreen>();
+        var standIn = fx.Shown("Cheats").Single().GetComponent<PlaceholderScreen>();
         Assert.NotNull(standIn);
-        Assert.True(fx.Log.Contains("FortuneWheel"));
+        Assert.True(fx.Log.Contains("'Cheats' is not built yet"));
         fx.Back();
         Assert.Single(fx.Shown(MenuScreens.GameMenuName));
-        Assert.Empty(fx.Shown("FortuneWheel"));
+        Assert.Empty(fx.Shown("Cheats"));
 
         // A scene not built yet does the same from its button.
         fx.World.Scenes.Register("NoSuchScene", _ => { });
