@@ -240,4 +240,83 @@ public sealed class NavigationTests : IDisposable
         Assert.True(fx.World.QuitRequested);
         Assert.Equal(0f, fx.World.Time.TimeScale);
     }
+
+    sealed class SetupScreen : Engine.Components.Component, ISimulationSetupFlags
+    {
+        public bool? Editor, Editable;
+        public void SetOpeningFlags(bool editor, bool editable) => (Editor, Editable) = (editor, editable);
+    }
+
+    [Fact]
+    public void The_preset_editor_hides_its_caller_first_and_both_simulation_targets_set_the_flags()
+    {
+        var menu = Menu;
+        bool? callerShownWhileBuilding = null;
+        fx.World.Templates.Register("SimulationSetup", w =>
+        {
+            callerShownWhileBuilding = menu.ActiveSelf;
+            var o = new GameObject(w, "SimulationSetup");
+            o.AddComponent<SetupScreen>();
+            return o;
+        });
+        Button(GoToOption.Simulation).Act();
+        Assert.True(callerShownWhileBuilding);
+        Assert.True(menu.ActiveSelf);
+        var over = fx.World.FindAll<SetupScreen>().Single();
+        Assert.Equal((false, false), (over.Editor, over.Editable));
+
+        Button(GoToOption.SimulationPreset).Act();
+        Assert.False(callerShownWhileBuilding);
+        Assert.False(menu.ActiveSelf);
+        var editor = fx.World.FindAll<SetupScreen>().Single(s => s != over);
+        Assert.Equal((true, false), (editor.Editor, editor.Editable));
+    }
+
+    [Fact]
+    public void The_simulator_offers_open_its_store_page_or_go_on()
+    {
+        var links = new List<string>();
+        fx.World.Links = new Links(links);
+        var offer = new GameObject(fx.World, "Offer").AddComponent(new GoToSceneSimButton { Scene = RangeScene.Name });
+        offer.OnPointerClick(null!);
+        Assert.Equal([MenuFixture.Text(DialogTextType.SimulationStore)], fx.Messages);
+        fx.Press("Accept");
+        Assert.Equal([GoToSceneSimButton.SimulatorStorePage], links);
+        offer.OnPointerClick(null!);
+        fx.Press("Cancel");
+        fx.Frame();
+        Assert.Equal(RangeScene.Name, fx.World.Scenes.ActiveScene.Name);
+
+        new GameObject(fx.World, "Demo").AddComponent<DialogDemo>().OnPointerClick(null!);
+        fx.Press("Cancel");
+        Assert.Single(links);
+        Assert.Equal(RangeScene.Name, fx.World.Scenes.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void The_black_overlay_goes_at_a_tap_and_the_other_editions_objects_hide()
+    {
+        var o = new GameObject(fx.World, "Black");
+        var image = o.AddComponent<Engine.UI.RawImage>();
+        image.Color = Engine.Rendering.Color.Black;
+        o.AddComponent(new BlackOutTap { Image = image }).OnPointerClick(null!);
+        Assert.Equal(0f, image.Color.A);
+        Assert.False(image.IsEnabled);
+
+        var sim = new GameObject(fx.World, "Sim only");
+        sim.AddComponent(new IfTarnwellSimulator { EnabledIfSim = true });
+        var both = new GameObject(fx.World, "Both");
+        both.AddComponent(new IfTarnwellSimulator { EnabledIfSim = false });
+        Assert.False(sim.ActiveSelf);
+        Assert.True(both.ActiveSelf);
+    }
+
+    sealed class Links(List<string> opened) : Engine.ILinkOpener
+    {
+        public bool Open(string url)
+        {
+            opened.Add(url);
+            return true;
+        }
+    }
 }
