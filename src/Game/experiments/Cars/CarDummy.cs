@@ -1,0 +1,224 @@
+using System.Numerics;
+using Engine.Jobs;
+using Engine.Physics;
+using Engine.Scenes;
+using Game.targets;
+
+namespace Game.experiments.Cars;
+
+/// <summary>
+/// A trainable car driver over a list of waypoints with a target speed at each: seven inputs (the four
+/// wheel ratios, the speed, the target speed and the heading error) into a network whose three outputs
+/// steer, accelerate and brake. Scores every step; <see cref="EvaluateAndReset"/> adds the steadiness
+/// terms and returns the fitness.
+/// </summary>
+/// <remarks>
+/// A trial counts only its own steps: <see cref="ResetPositionToFirstPoint"/> starts the trial's score
+/// and clock afresh, and a trial of no time adds nothing. The acceleration is recorded and scored
+/// clamped to [0, 1] although the car receives it clamped to [−0.2, 1].
+/// </remarks>
+public class CarDummy : MyOptimizationDummy
+{
+    public bool LoopedWayPoints;
+    public Transform? Body;
+    public List<Vector3> waypoints = [];
+    public List<float> speeds = [];
+    public float NextWayPointDistance = 2f;
+    public int NextWayPoint;
+    public RigidBody? BaseRigid;
+    public MyCar? CarController;
+    public Vector3 StartPosition;
+    public Quaternion StartRotation = Quaternion.Identity;
+    public float TimeTrial;
+    public float cur_eval;
+    public float eval;
+    public List<float> Input1 = [];
+    public List<float> Input2 = [];
+    public List<float> Input3 = [];
+
+    /// <summary>The car driven; the real car unless a test gives a fake.</summary>
+    public ICarBody? Car;
+
+    readonly float[] inputs = new float[7];
+
+    ICarBody CarBody => Car ??= new MyCarBody(CarController ?? throw new InvalidOperationException($"{this}: no car to drive."), Transform);
+
+    Vector3 ReachPoint => Body?.Position ?? CarBody.Position;
+
+    public override void Created()
+    {
+        if (Car is null && CarController is null)
+            return;
+        StartPosition = CarBody.Position;
+        StartRotation = CarBody.Rotation;
+        CarBody.StopMotion();
+    }
+
+    public override void Initialize() { }
+    public override RigidBody? GetBody() => BaseRigid;
+
+    public override void PhysicsStep() => Step(World.Time.FixedDeltaTime);
+
+    /// <summary>The body's own step: advances past reached waypoints and runs the trial clock.</summary>
+    public void Step(float dt)
+    {
+        while (NextWayPoint < waypoints.Count - 1 && Vector3.Distance(ReachPoint, waypoints[NextWayPoint]) < NextWayPointDistance)
+            NextWayPoint++;
+        if (NextWayPoint == waypoints.Count && LoopedWayPoints)
+            NextWayPoint = 0;
+        TimeTrial += dt;
+    }
+
+    Vector3 ToWaypoint => waypoints.Count == 0 ? Vector3.Zero : CarAxes.Unit(waypoints[Math.Min(NextWayPoint, waypoints.Count - 1)] - CarBody.Position);
+
+    float TargetSpeed => speeds.Count == 0 ? 0f : speeds[Math.Min(NextWayPoint, speeds.Count - 1)];
+
+    /// <summary>Fills the seven inputs toward waypoint <see cref="NextWayPoint"/>.</summary>
+    public float[] BuildInputs()
+    {
+        var target = waypoints.Count == 0 ? CarBody.Position : waypoints[Math.Min(NextWayPoint, waypoints.Count - 1)];
+        var s = CarBody.GetStatus(target);
+        inputs[0] = s.backLDist;
+        inputs[1] = s.backRDist;
+        inputs[2] = s.curSpeed * 0.25f - 4f;
+        inputs[3] = TargetSpeed;
+        inputs[4] = s.frontLDist;
+        inputs[5] = s.frontRDist;
+        inputs[6] = CarAxes.SignedAngle(CarBody.Forward(), ToWaypoint) / 180f;
+        return inputs;
+    }
+
+    public override JobHandle StartJobsSetInputs()
+    {
+        Network!.SetInput(BuildInputs());
+        return Network.Excecute();
+    }
+
+    public override void ApplyOutputsToControllers()
+    {
+        var o = Network!.GetOutput();
+        if (o.Length < 3)
+            throw new InvalidOperationException($"{this}: the network has {o.Length} outputs; driving needs 3.");
+        Drive(o[0], o[1], o[2]);
+    }
+
+    /// <summary>Scores the step and writes the commands from outputs o0 (steer), o1 (accel), o2 (brake).</summary>
+    public void Drive(float o0, float o1, float o2)
+    {
+        Trial(Math.Clamp(o2, 0f, 1f), Math.Clamp(o1, 0f, 1f), Math.Clamp(o0, -1f, 1f));
+        CarBody.SetInputs(Math.Clamp(o0, -1f, 1f), Math.Clamp(o1, -0.2f, 1f), Math.Clamp(o2, 0f, 1f));
+    }
+
+    public override void ImmediateExcecute()
+    {
+        StartJobsSetInputs().Complete();
+        ApplyOutputsToControllers();
+    }
+
+    /// <summary>Scores one step.</summary>
+    public void Trial(float brakeInput, float accelInput, float steerinput)
+    {
+        Input1.Add(brakeInput);
+        Input2.Add(accelInput);
+        Input3.Add(steerinput);
+        if (speeds.Count > 0)
+            cur_eval += 25f * NextWayPoint / speeds.Count;
+        var dir = ToWaypoint;
+        cur_eval += Vector3.Dot(CarBody.Forward(), dir);
+        float s = TargetSpeed;
+        var v = CarBody.Velocity;
+        if (s != 0f)
+        {
+            cur_eval += Vector3.Dot(CarAxes.Unit(v), dir);
+            cur_eval += -0.5f * (v.Length() - s);
+            if (brakeInput > 0f)
+                cur_eval += 2f;
+        }
+        else
+            cur_eval += brakeInput - MathF.Abs(accelInput);
+        if (Vector3.Dot(CarBody.Up(), Vector3.UnitY) < 0.9f)
+            cur_eval -= 0.1f;
+    }
+
+    /// <summary>Closes a trial: its score per second joins the fitness, and the trial's score and clock restart.</summary>
+    public void SumToEvalForTrial()
+    {
+        if (TimeTrial > 0f)
+            eval += cur_eval / TimeTrial;
+        cur_eval = 0f;
+        TimeTrial = 0f;
+    }
+
+    public void SetWaypoints(List<Vector3> waypoints, List<float> speeds, bool loop)
+    {
+        this.waypoints = waypoints;
+        this.speeds = speeds;
+        LoopedWayPoints = loop;
+    }
+
+    /// <summary>Puts the car 4 m above the first waypoint, facing waypoint 2, heading for waypoint 1; starts the trial.</summary>
+    public void ResetPositionToFirstPoint()
+    {
+        NextWayPoint = 1;
+        cur_eval = 0f;
+        TimeTrial = 0f;
+        if (waypoints.Count < 3)
+            return;
+        var dir = CarAxes.Unit(waypoints[2] - waypoints[0]);
+        var rot = dir == Vector3.Zero ? Quaternion.Identity : LookRotation(dir);
+        CarBody.Place(waypoints[0] + 4f * Vector3.UnitY, rot);
+    }
+
+    /// <summary>The rotation whose forward is <paramref name="forward"/>, world up as the up hint.</summary>
+    public static Quaternion LookRotation(Vector3 forward)
+    {
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        float pitch = -MathF.Asin(Math.Clamp(forward.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0f);
+    }
+
+    /// <summary>Back to the pose at creation, velocities zeroed.</summary>
+    public void ResetDummy() => CarBody.Place(StartPosition, StartRotation);
+
+    /// <summary>The population variance; 0 for an empty list.</summary>
+    public static float CalculateVariance(List<float> values)
+    {
+        if (values.Count == 0)
+            return 0f;
+        float mean = 0f;
+        foreach (var v in values)
+            mean += v;
+        mean /= values.Count;
+        float sum = 0f;
+        foreach (var v in values)
+            sum += (v - mean) * (v - mean);
+        return sum / values.Count;
+    }
+
+    /// <summary>The summed absolute change between consecutive values over the count; 0 for an empty list.</summary>
+    public static float CalculateJerkyness(List<float> values)
+    {
+        if (values.Count == 0)
+            return 0f;
+        float sum = 0f;
+        for (int k = 0; k + 1 < values.Count; k++)
+            sum += MathF.Abs(values[k] - values[k + 1]);
+        return sum / values.Count;
+    }
+
+    public float wheelReward(float wheel) => (double)wheel > -0.1 ? 0f : 1f - MathF.Abs(wheel + 0.5f);
+
+    /// <summary>The fitness since the last evaluation: 10 × variance + trial scores − 5 × jerkiness of the commands.</summary>
+    public override float EvaluateAndReset()
+    {
+        ResetDummy();
+        float v = CalculateVariance(Input1) + CalculateVariance(Input2) + CalculateVariance(Input3);
+        float j = CalculateJerkyness(Input1) + CalculateJerkyness(Input2) + CalculateJerkyness(Input3);
+        Input1.Clear();
+        Input2.Clear();
+        Input3.Clear();
+        float result = (10f * v + eval) + (-5f * j);
+        eval = 0f;
+        return result;
+    }
+}
