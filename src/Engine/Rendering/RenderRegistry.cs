@@ -105,6 +105,9 @@ public sealed class RenderRegistry
         }
     }
 
+    /// <summary>The scene's light probes (none until they are placed and baked).</summary>
+    public LightProbes LightProbes { get; } = new();
+
     /// <summary>The first running directional light, or null: the sun of the lit shader.</summary>
     public Light? Sun
     {

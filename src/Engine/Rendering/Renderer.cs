@@ -48,6 +48,15 @@ public abstract class Renderer : Component
         }
     }
 
+    /// <summary>Which baked lightmap the renderer samples (−1: none). Data only: the window does not draw lightmaps.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale (x, y) and offset (z, w) of the renderer's second UV set in its lightmap. Data only.</summary>
+    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    /// <summary>Where the renderer samples the light probes; null samples at its bounds' centre.</summary>
+    public Scenes.Transform? ProbeAnchor { get; set; }
+
     /// <summary>The shared materials in sub-mesh order. The array is the renderer's own: assign a new one to change it.</summary>
     public Material[] SharedMaterials
     {

@@ -14,6 +14,9 @@ public sealed class GameObject
     int layer;
     internal Scene? sceneOfRoot;
 
+    /// <summary>True for an object that never moves (a scene marking for tools; nothing in the engine acts on it).</summary>
+    public bool IsStatic { get; set; }
+
     /// <summary>Creates an object in the active scene of <see cref="World.Current"/>.</summary>
     public GameObject(string name = "GameObject") : this(World.Current ?? throw new InvalidOperationException("No world is current: create a World first."), name) { }
 
