@@ -24,6 +24,7 @@ public sealed class Mesh
     Vector3[] vertices = noVectors;
     Vector3[] normals = noVectors;
     Vector2[] uv = noUvs;
+    Vector2[] uv2 = noUvs;
     Color[] colors = noColors;
     int[][] subMeshes = [noIndices];
 
@@ -75,6 +76,17 @@ public sealed class Mesh
         set
         {
             uv = value ?? noUvs;
+            MarkModified();
+        }
+    }
+
+    /// <summary>Second texture coordinates (the lightmap's), empty or one per vertex. Kept as data: the window does not draw lightmaps.</summary>
+    public Vector2[] Uv2
+    {
+        get => uv2;
+        set
+        {
+            uv2 = value ?? noUvs;
             MarkModified();
         }
     }
@@ -165,6 +177,7 @@ public sealed class Mesh
         vertices = noVectors;
         normals = noVectors;
         uv = noUvs;
+        uv2 = noUvs;
         colors = noColors;
         subMeshes = [noIndices];
         Bounds = default;
@@ -223,7 +236,7 @@ public sealed class Mesh
 
     /// <summary>
     /// The layout <see cref="GetVertexData"/> writes, all in stream 0: position (3 floats), then normal
-    /// (3 floats), colour (4 floats) and first texture coordinate (2 floats) when the mesh has them.
+    /// (3 floats), colour (4 floats), first and second texture coordinates (2 floats each) when the mesh has them.
     /// </summary>
     public VertexAttributeDescriptor[] GetVertexAttributes()
     {
@@ -234,6 +247,8 @@ public sealed class Mesh
             list.Add(new(VertexAttribute.Color, VertexAttributeFormat.Float32, 4));
         if (uv.Length == vertices.Length && vertices.Length > 0)
             list.Add(new(VertexAttribute.TexCoord0, VertexAttributeFormat.Float32, 2));
+        if (uv2.Length == vertices.Length && vertices.Length > 0)
+            list.Add(new(VertexAttribute.TexCoord1, VertexAttributeFormat.Float32, 2));
         return [.. list];
     }
 
@@ -268,6 +283,7 @@ public sealed class Mesh
                     case VertexAttribute.Normal: f[w++] = normals[i].X; f[w++] = normals[i].Y; f[w++] = normals[i].Z; break;
                     case VertexAttribute.Color: f[w++] = colors[i].R; f[w++] = colors[i].G; f[w++] = colors[i].B; f[w++] = colors[i].A; break;
                     case VertexAttribute.TexCoord0: f[w++] = uv[i].X; f[w++] = uv[i].Y; break;
+                    case VertexAttribute.TexCoord1: f[w++] = uv2[i].X; f[w++] = uv2[i].Y; break;
                 }
             }
         }
@@ -330,6 +346,7 @@ public sealed class Mesh
         target.vertices = backup.vertices;
         target.normals = backup.normals;
         target.uv = backup.uv;
+        target.uv2 = backup.uv2;
         target.colors = backup.colors;
         target.subMeshes = backup.subMeshes;
         target.Bounds = backup.Bounds;
@@ -344,6 +361,7 @@ public sealed class Mesh
             vertices = (Vector3[])vertices.Clone(),
             normals = (Vector3[])normals.Clone(),
             uv = (Vector2[])uv.Clone(),
+            uv2 = (Vector2[])uv2.Clone(),
             colors = (Color[])colors.Clone(),
             subMeshes = Array.ConvertAll(subMeshes, s => (int[])s.Clone()),
             Bounds = Bounds,

@@ -198,6 +198,7 @@ public sealed class MeshData
         var positions = new Vector3[n];
         Vector3[] normals = [];
         Vector2[] uvs = [];
+        Vector2[] uvs2 = [];
         Color[] colors = [];
         var offsets = new int[layout.Length];
         for (int s = 0; s < streams.Length; s++)
@@ -221,6 +222,7 @@ public sealed class MeshData
             {
                 case VertexAttribute.Normal: normals = new Vector3[n]; break;
                 case VertexAttribute.TexCoord0: uvs = new Vector2[n]; break;
+                case VertexAttribute.TexCoord1: uvs2 = new Vector2[n]; break;
                 case VertexAttribute.Color: colors = new Color[n]; break;
             }
             for (int i = 0; i < n; i++)
@@ -231,6 +233,7 @@ public sealed class MeshData
                     case VertexAttribute.Position: positions[i] = new Vector3(v[0], v[1], v[2]); break;
                     case VertexAttribute.Normal: normals[i] = new Vector3(v[0], v[1], v[2]); break;
                     case VertexAttribute.TexCoord0: uvs[i] = new Vector2(v[0], v[1]); break;
+                    case VertexAttribute.TexCoord1: uvs2[i] = new Vector2(v[0], v[1]); break;
                     case VertexAttribute.Color: colors[i] = new Color(v[0], v[1], v[2], d.Dimension > 3 ? v[3] : 1f); break;
                 }
             }
@@ -239,6 +242,7 @@ public sealed class MeshData
         mesh.Vertices = positions;
         mesh.Normals = normals;
         mesh.Uv = uvs;
+        mesh.Uv2 = uvs2;
         mesh.Colors = colors;
         mesh.SubMeshCount = Math.Max(1, subMeshes.Length);
         for (int s = 0; s < subMeshes.Length; s++)
