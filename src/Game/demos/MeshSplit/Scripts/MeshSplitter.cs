@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Rendering;
+using MeshSplit.Scripts.Utilities;
+
+namespace MeshSplit.Scripts;
+
+/// <summary>
+/// Cuts a mesh into one mesh per occupied grid cell: every triangle goes to the cell nearest its
+/// centroid (halves to even), keeping its sub-mesh, so each cell mesh has one sub-mesh per source
+/// sub-mesh and draws with the same materials.
+/// </summary>
+public sealed class MeshSplitter
+{
+    /// <summary>Flags used when the cell meshes are written.</summary>
+    public const MeshUpdateFlags MeshUpdateFlags = (Engine.Rendering.MeshUpdateFlags)15;
+
+    readonly MeshSplitParameters _parameters;
+    readonly bool _verbose;
+    Mesh? _sourceMesh;
+
+    /// <summary>Source vertex indices of each cell (by cell index) and sub-mesh, three per triangle.</summary>
+    public Dictionary<(int X, int Y, int Z), List<int>[]> _pointIndicesMap = [];
+
+    /// <summary>Raw bytes of the source's vertex stream 0.</summary>
+    public byte[] _vertexData = [];
+
+    /// <summary>The source's vertex attributes.</summary>
+    public VertexAttributeDescriptor[] _sourceMeshVertexAttributes = [];
+
+    /// <summary>A splitter with the given settings; verbose logs the stages' durations.</summary>
+    public MeshSplitter(MeshSplitParameters parameters, bool verbose)
+    {
+        _parameters = parameters;
+        _verbose = verbose;
+    }
+
+    /// <summary>The cell's name in the scene: its key (the cell's centre in whole grid steps) as (x, y, z).</summary>
+    public static string Name(Vector3 key) => string.Create(CultureInfo.InvariantCulture, $"SubMesh ({key.X}, {key.Y}, {key.Z})");
+
+    /// <summary>Splits <paramref name="mesh"/>; the pairs come in the order cells were first met.</summary>
+    public List<(Vector3 Key, Mesh Mesh)> Split(Mesh mesh)
+    {
+        SetMesh(mesh);
+        if (_verbose) PerformanceMonitor.Start("CreatePointIndicesMap", 0f);
+        CreatePointIndicesMap();
+        if (_verbose) PerformanceMonitor.Stop("CreatePointIndicesMap", null);
+        if (_verbose) PerformanceMonitor.Start("CreateChildMeshes", 0f);
+        var result = CreateChildMeshes();
+        if (_verbose) PerformanceMonitor.Stop("CreateChildMeshes", null);
+        return result;
+    }
+
+    void SetMesh(Mesh mesh)
+    {
+        _sourceMesh = mesh;
+        // In this engine a mesh keeps every attribute in stream 0, so copying it copies them all.
+        _vertexData = mesh.GetVertexData(0);
+        _sourceMeshVertexAttributes = mesh.GetVertexAttributes();
+    }
+
+    /// <summary>The cell index of a centroid coordinate along one axis.</summary>
+    public int CellIndex(float centroid, bool split) =>
+        split ? (int)Math.Round(centroid / _parameters.GridSize, MidpointRounding.ToEven) : 0;
+
+    /// <summary>The key of a cell: its index in grid steps, brought to whole units.</summary>
+    public Vector3 Key((int X, int Y, int Z) cell)
+    {
+        float g = _parameters.GridSize;
+        static float Whole(float v) => MathF.Round(v, MidpointRounding.ToEven);
+        return new Vector3(Whole(cell.X * g), Whole(cell.Y * g), Whole(cell.Z * g));
+    }
+
+    void CreatePointIndicesMap()
+    {
+        var mesh = _sourceMesh!;
+        var p = mesh.Vertices;
+        var axes = _parameters.SplitAxes;
+        int subs = mesh.SubMeshCount;
+        _pointIndicesMap = [];
+        for (int s = 0; s < subs; s++)
+        {
+            var tris = mesh.GetTriangles(s);
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+            {
+                int a = tris[t], b = tris[t + 1], c = tris[t + 2];
+                var centroid = (p[a] + p[b] + p[c]) / 3f;
+                var cell = (CellIndex(centroid.X, axes.x), CellIndex(centroid.Y, axes.y), CellIndex(centroid.Z, axes.z));
+                if (!_pointIndicesMap.TryGetValue(cell, out var lists))
+                {
+                    lists = new List<int>[subs];
+                    for (int k = 0; k < subs; k++)
+                        lists[k] = [];
+                    _pointIndicesMap[cell] = lists;
+                }
+                lists[s].Add(a);
+                lists[s].Add(b);
+                lists[s].Add(c);
+            }
+        }
+    }
+
+    List<(Vector3, Mesh)> CreateChildMeshes()
+    {
+        var stride = _sourceMesh!.GetVertexBufferStride(0);
+        var records = new SubMeshBuilder(_pointIndicesMap, _vertexData, stride, _sourceMeshVertexAttributes).Build(_sourceMesh);
+        var meshes = new List<Mesh>(_pointIndicesMap.Count);
+        var result = new List<(Vector3, Mesh)>(_pointIndicesMap.Count);
+        foreach (var cell in _pointIndicesMap.Keys)
+        {
+            var key = Key(cell);
+            var m = new Mesh(Name(key));
+            meshes.Add(m);
+            result.Add((key, m));
+        }
+        Mesh.ApplyAndDisposeWritableMeshData(records, meshes, MeshUpdateFlags);
+        foreach (var m in meshes)
+            m.RecalculateBounds();
+        return result;
+    }
+}
