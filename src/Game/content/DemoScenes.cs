@@ -288,6 +288,42 @@ public static class DemoScenes
         var bomb = world.CreateObject("Bomb");
         bomb.AddComponent(new Game.demos.GeoInterf.BombScript { Radius = 0.2f });
         bomb.AddComponent<Game.demos.GeoInterf.BombDropper>();
+
+        // A ground tile cut by the grid splitter, its cells tinted apart.
+        var tile = world.CreateObject("Split Tile");
+        tile.Transform.Position = new Vector3(-1.1f, 0.01f, -0.9f);
+        tile.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1.2f, 1.2f, 12, 12);
+        tile.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.8f, 0.8f, 0.8f));
+        var splitter = tile.AddComponent<MeshSplit.Scripts.MeshSplitController>();
+        splitter.Parameters.GridSize = 0.4f;
+        splitter.Parameters.SplitAxes = new MeshSplit.Scripts.SplitAxes { x = true, z = true };
+        splitter.Split();
+        for (int i = 0; i < splitter.Children.Count; i++)
+        {
+            float hue = i / (float)splitter.Children.Count;
+            splitter.Children[i].GetComponent<MeshRenderer>()!.SharedMaterial = Material.Lit(new Color(
+                0.5f + 0.5f * MathF.Cos(6.2832f * hue), 0.5f + 0.5f * MathF.Cos(6.2832f * (hue - 0.333f)), 0.5f + 0.5f * MathF.Cos(6.2832f * (hue - 0.667f))));
+        }
+
+        // A static tile that splits itself by material when it starts.
+        var slab = world.CreateObject("Split Slab");
+        slab.IsStatic = true;
+        slab.Transform.Position = new Vector3(1.1f, 0.01f, -0.9f);
+        slab.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1.2f, 1.2f, 12, 12);
+        slab.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.55f, 0.5f, 0.62f));
+        slab.AddComponent<TestSplit>();
+
+        // Light probes baked from the ambient and the sun, read back by spheres.
+        var probes = world.Rendering.LightProbes;
+        probes.Place([new Vector3(-0.6f, 0.2f, -0.4f), new Vector3(0f, 0.2f, -0.4f), new Vector3(0.6f, 0.2f, -0.4f), new Vector3(0f, 1f, -0.4f)]);
+        probes.Bake(world.Rendering.Settings, world.Rendering.Sun);
+        for (int i = 0; i < 3; i++)
+        {
+            var ball = world.CreatePrimitive(PrimitiveType.Sphere, "SH Sphere " + i, Material.Lit(new Color(0.9f, 0.9f, 0.9f)));
+            ball.Transform.Position = new Vector3(-0.35f + 0.35f * i, 0.12f, -0.4f);
+            ball.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
+            ball.AddComponent(new Game.demos.Probes.SHVisRand { MatR = new Material("SH"), MatG = new Material("SH"), MatB = new Material("SH") });
+        }
     }
 }
 
