@@ -38,6 +38,9 @@ public sealed class SystemInfo
     /// <summary>The device's model; a desktop reports "Desktop".</summary>
     public string DeviceModel { get; set; } = "Desktop";
 
+    /// <summary>Whether the graphics device can draw shadow maps (every OpenGL 3.3 desktop can).</summary>
+    public bool SupportsShadows { get; set; } = true;
+
     /// <summary>The language of a culture as the game sees it.</summary>
     public static SystemLanguage FromCulture(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
     {

@@ -10,6 +10,7 @@ public static class GameContent
     {
         ShopTemplates.Register(world);
         ReticleEditorTemplate.Register(world);
+        SettingsTemplate.Register(world);
         StartScene.Register(world);
         MenuScene.Register(world);
         RangeScene.Register(world);
