@@ -24,8 +24,48 @@ public static class SettingsTemplate
     static readonly string[] OffOn = ["Off", "On"];
     static readonly string[] Units = ["Metric (MIL)", "Imperial (MOA)"];
 
-    /// <summary>Registers the template.</summary>
-    public static void Register(World world) => world.Templates.Register(Name, Build);
+    /// <summary>Registers the settings screen and the two cheats screens.</summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register(Name, Build);
+        world.Templates.Register("Cheats", w => BuildCheats(w, "Cheats"));
+        world.Templates.Register("Cheats_Scope", w => BuildCheats(w, "Cheats_Scope"));
+    }
+
+    static GameObject BuildCheats(World world, string name)
+    {
+        var canvas = FrontendTemplates.NewCanvas(world, name, 10);
+        var root = canvas.GameObject;
+        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, "Cheats", 64, LightText, TextAnchor.MiddleLeft);
+        var sheet = Area(world, "Sheet", root.Transform, 0.03f, 0.12f, 0.97f, 0.86f);
+        Panel(sheet, SheetColor);
+        var grid = Node(world, "Grid", sheet.Transform);
+        grid.Stretch(20, 10, 20, 10);
+        var cells = grid.GameObject.AddComponent<GridLayoutGroup>();
+        cells.CellSize = Cell;
+        cells.Spacing = new Vector2(18f, 6f);
+        cells.Constraint = GridConstraint.FixedColumnCount;
+        cells.ConstraintCount = 4;
+        string[] readout = ["Degrees", "Clock", "Speed", "Speed and degrees"];
+        var cheats = new CheatCanvas
+        {
+            SteadyAim = Stepper(world, grid.Transform, "SteadyAim", "Steady aim", OffOn),
+            ShootingAccuracy = Stepper(world, grid.Transform, "ShootingAccuracy", "Accurate firearms", OffOn),
+            CheatedDistance = Stepper(world, grid.Transform, "CheatedDistance", "Target distances", OffOn),
+            HitMarkers = Stepper(world, grid.Transform, "HitMarkers", "Hit markers", ["Off", "Last shot", "All shots"]),
+            StrongWinds = Stepper(world, grid.Transform, "StrongWinds", "Winds", ["Normal", "Strong", "Very strong"]),
+            VerticalCosine = Stepper(world, grid.Transform, "VerticalCosine", "Inclination cosine", ["Hidden", "0.00", "0.000"]),
+            CompassText = Stepper(world, grid.Transform, "CompassText", "Compass readout", readout),
+            CompassDragText = Stepper(world, grid.Transform, "CompassDragText", "Compass while dragging", readout),
+            DummyAbuse = Stepper(world, grid.Transform, "DummyAbuse", "Dummy overkill", OffOn),
+            ShowADs = Stepper(world, grid.Transform, "ShowADs", "Adverts", ["No", "Yes"]),
+        };
+        var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
+        NewButton(world, "Back", backArea.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent(cheats);
+        return root;
+    }
 
     static GameObject Build(World world)
     {

@@ -103,3 +103,49 @@ public sealed class SettingsScreenTests
         Assert.True(Shown(screen.Quality!));
     }
 }
+
+[Collection("Shooting statics")]
+public sealed class CheatsScreenTests : IDisposable
+{
+    readonly World world = new();
+
+    public void Dispose() => Game.shooting.UniversalBullet.DummyAbuse = null;
+
+    CheatCanvas Open()
+    {
+        SettingsTemplate.Register(world);
+        var root = world.Instantiate("Cheats")!;
+        world.Frame(1f / 60f);
+        return root.GetComponent<CheatCanvas>()!;
+    }
+
+    [Fact]
+    public void A_fresh_store_gets_every_key_and_the_compass_keeps_its_own_defaults()
+    {
+        var cheats = Open();
+        var s = world.Settings;
+        Assert.Equal(1, s.GetInt("show_ads2"));
+        foreach (var key in new[] { "steady_aim", "strongwinds", "verticalCosine", "cheated_distance", "cheated_accurate_firearms", "cheated_hit_markers", "dummy_abuse" })
+            Assert.Equal(0, s.GetInt(key, -1));
+        Assert.Equal(2, s.GetInt("compass_text"));
+        Assert.Equal(1, s.GetInt("compass_drag_text"));
+        Assert.Equal(2, cheats.CompassText!.Index);
+        Assert.Equal(1, cheats.ShowADs!.Index);
+    }
+
+    [Fact]
+    public void Stored_values_show_as_their_steppers_read_them_and_a_change_is_stored()
+    {
+        world.Settings.SetInt("steady_aim", 2);
+        world.Settings.SetInt("strongwinds", 2);
+        var cheats = Open();
+        Assert.Equal(0, cheats.SteadyAim!.Index);
+        Assert.Equal(2, cheats.StrongWinds!.Index);
+        Assert.Equal(2, world.Settings.GetInt("steady_aim"));
+
+        Game.shooting.UniversalBullet.DummyAbuse = false;
+        cheats.DummyAbuse!.Index = 1;
+        Assert.Equal(1, world.Settings.GetInt("dummy_abuse"));
+        Assert.Null(Game.shooting.UniversalBullet.DummyAbuse);
+    }
+}
