@@ -182,6 +182,9 @@ public partial class GraphicsConfig
         if (!Save || value == pipeline.QualityLevel)
             return;
         pipeline.SetQualityLevel(value, false);
+        // Kept in the store, as a lowered level is, so the chosen level comes back at the next start.
+        Store.SetInt(FPSLogger.QualityKey, pipeline.QualityLevel);
+        Store.Save();
         SetRenderScaleFromVar();
     }
 

@@ -86,6 +86,7 @@ public sealed class SettingsScreenTests
         screen.Quality!.Index = asked;
         Assert.Equal(3, screen.Quality.Index);
         Assert.Equal(3, world.Rendering.Pipeline.QualityLevel);
+        Assert.Equal(3, world.Settings.GetInt(FPSLogger.QualityKey, -1));
     }
 
     [Fact]
