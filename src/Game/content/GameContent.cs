@@ -18,6 +18,7 @@ public static class GameContent
         RoundScreens.Register(world);
         FrontendTemplates.Register(world);
         ExperimentScenes.Register(world);
+        CarExperimentScenes.Register(world);
         DemoScenes.Register(world);
     }
 
