@@ -16,6 +16,7 @@ public static class GameContent
         RangeScene.Register(world);
         InventoryTemplate.Register(world);
         RoundScreens.Register(world);
+        SimulationSetupTemplate.Register(world);
         FrontendTemplates.Register(world);
         ExperimentScenes.Register(world);
         CarExperimentScenes.Register(world);

@@ -21,6 +21,12 @@ public static class RangeScene
     /// <summary>The scene's registered name.</summary>
     public const string Name = "Range";
 
+    /// <summary>The simulation range's registered name: the same range, opened on the simulation set-up with a target of its own.</summary>
+    public const string SimulationName = "Simulation";
+
+    /// <summary>The template that starts a simulation round and opens its set-up screen.</summary>
+    public const string SimulationStarterName = "SimulationStarter";
+
     /// <summary>The range's physics step: the flying bullet advances four 0.015 s solver steps a step.</summary>
     public const float PhysicsStep = 0.06f;
 
@@ -30,7 +36,15 @@ public static class RangeScene
     /// <summary>Registers the scene, the gameplay screens and the per-scene game object's template with <paramref name="world"/>.</summary>
     public static void Register(World world)
     {
-        world.Scenes.Register(Name, _ => Build(world));
+        world.Scenes.Register(Name, _ => Build(world, simulation: false));
+        world.Scenes.Register(SimulationName, _ => Build(world, simulation: true));
+        world.Templates.Register(SimulationStarterName, w =>
+        {
+            var o = new GameObject(w, SimulationStarterName);
+            o.AddComponent<SimulationStarter>();
+            w.Instantiate(SimulationSetupTemplate.TemplateName);
+            return o;
+        });
         GameplayCanvases.Register(world);
         world.Templates.Register(GameModeAndGear.TemplateName, w =>
         {
@@ -40,7 +54,7 @@ public static class RangeScene
         });
     }
 
-    static void Build(World world)
+    static void Build(World world, bool simulation)
     {
         world.Time.FixedDeltaTime = PhysicsStep;
         world.CreateObject("Bullet Physics").AddComponent<BulletPhysicsLink>();
@@ -61,6 +75,10 @@ public static class RangeScene
         sun.Shadows = LightShadows.Soft;
 
         BuildGround(world);
+        // The set-up screen moves the first target of the scene to the typed distance: in the simulation
+        // range that is a plate of its own on a holder at the shooter's feet, facing down the range.
+        if (simulation)
+            RangeTargets.SimulationTarget(world);
         RangeTargets.Build(world);
         RangeVehicles.Build(world);
         BuildFlags(world);
@@ -74,6 +92,8 @@ public static class RangeScene
         // mode choice, whose buttons lead to the loadout, which starts the round and opens the gameplay screens.
         var starter = new GameStarter
         {
+            IsSimulator = simulation,
+            SimulatorStarter = world.Templates.Get(SimulationStarterName),
             GameSelection = world.Templates.Get(RoundScreens.GameSelectionName),
             HorizontalAngle = 12f,
             VerticalAngle = 35f,

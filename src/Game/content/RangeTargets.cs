@@ -117,6 +117,19 @@ public static class RangeTargets
         return o;
     }
 
+    /// <summary>The simulation's target: a 1 m steel plate on legs under a holder whose local z is the distance down the range (300 m to start).</summary>
+    public static void SimulationTarget(World world)
+    {
+        var steel = Material.Lit(new Color(0.95f, 0.45f, 0.1f));
+        steel.Name = "Simulation steel";
+        var wood = Material.Lit(new Color(0.42f, 0.3f, 0.18f));
+        wood.Name = "Wood";
+        var holder = world.CreateObject("Simulation Target Holder");
+        var stand = world.CreateObject("Simulation Target", holder.Transform);
+        stand.Transform.LocalPosition = new Vector3(0f, 0f, 300f);
+        SteelFace(world, stand.Transform, new Placement(300f, 0f, TargeType.BigPlate, 1f, false), 1.7f, steel, wood, ShotSounds.SteelPing());
+    }
+
     // A square plate hung from a cross bar on a hinge: the wind along the range swings it.
     static void HangingGong(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
     {

@@ -1,0 +1,225 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.frontend;
+using Game.shooting;
+using static Game.content.ScreenBuilder;
+
+namespace Game.content;
+
+/// <summary>
+/// The simulation set-up screen, template "SimulationSetup": the bullet's fields on the left (name,
+/// caliber, speed, G7 coefficient, length, weight, twist, simple-data switch), the stored presets and
+/// the catalogue with the preset buttons, the target's distance, the wind sliders with their arrow and
+/// the air (temperature, altitude, pressure, the altitude switch) on the right, the stability and
+/// density readouts, and Close. Closing hands the form's rifle and cartridge to the round.
+/// </summary>
+public static class SimulationSetupTemplate
+{
+    /// <summary>The template's name.</summary>
+    public const string TemplateName = "SimulationSetup";
+
+    static readonly Vector2 ReferenceResolution = new(1920, 1080);
+    static readonly Color Back = new(0.07f, 0.08f, 0.1f, 0.94f);
+    static readonly Color FieldColor = new(0.93f, 0.93f, 0.9f, 1f);
+
+    /// <summary>Registers the template with <paramref name="world"/>.</summary>
+    public static void Register(World world) => world.Templates.Register(TemplateName, Build);
+
+    /// <summary>Builds one screen tree.</summary>
+    public static GameObject Build(World world)
+    {
+        var root = new GameObject(world, TemplateName);
+        root.AddComponent<RectTransform>();
+        var canvas = root.AddComponent<Canvas>();
+        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        canvas.ReferenceResolution = ReferenceResolution;
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.SortOrder = 30;
+        var rect = canvas.RectTransform;
+        Panel(Stretch(world, "Background", rect.Transform), Back);
+        var form = new SimulationSetupScript();
+        Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), "Simulation set-up", 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+
+        // The bullet.
+        var left = Area(world, "Bullet", rect.Transform, 0.03f, 0.16f, 0.48f, 0.88f);
+        form.Name = Field(world, left, 0, "Name", "Simulation", null, 0f, 0f, out _);
+        form.Caliber = Number(world, left, 1, "Caliber (mm / in)", 0.1f, 30f, 3);
+        form.MuzzleSpeed = Number(world, left, 2, "Muzzle speed (m/s / ft/s)", 50f, 5000f, 1);
+        form.BallisticCoefficient = Number(world, left, 3, "G7 coefficient", 0.01f, 2f, 3);
+        form.BulletLenght = Number(world, left, 4, "Bullet length (mm / in)", 0.5f, 120f, 2);
+        form.BulletWeight = Number(world, left, 5, "Bullet weight (g / gr)", 0.1f, 3000f, 2);
+        form.TwistRate = Number(world, left, 6, "Twist (cm / in)", 1f, 300f, 1);
+        form.Simple_Toggle = Switch(world, left, 7, "Simple data (weight for stability 1.5)");
+        form.SG_Miller = Field(world, left, 8, "Stability factor", "", null, 0f, 0f, out _);
+        form.SG_Miller.ReadOnly = true;
+
+        // Presets, target, wind and air.
+        var right = Area(world, "Range", rect.Transform, 0.52f, 0.16f, 0.97f, 0.88f);
+        form.Presets = List(world, right, 0, "Presets");
+        form.Presets.OnValueChanged.AddListener(form.DropDown);
+        form.Presets_Database = List(world, right, 1, "Catalogue");
+        form.Presets_Database.OnValueChanged.AddListener(form.DropDown_DB);
+        var editRow = Row(world, right, 2, "Preset Buttons");
+        SmallButton(world, editRow, "Save", 0, form.Save_drp);
+        SmallButton(world, editRow, "Update", 1, form.Update_drp);
+        SmallButton(world, editRow, "Delete", 2, form.Delete_drp);
+        form.EditButtons.Add(editRow.Transform);
+        form.TargetDistance = Number(world, right, 3, "Target distance (m / yd)", 0f, 3000f, 0);
+        var speedRow = Row(world, right, 4, "Wind Speed Row");
+        form.Text_WindSpeed = RowCaption(world, speedRow, "Wind speed");
+        form.WindSpeed = Track(world, speedRow, 0f, 20f);
+        var dirRow = Row(world, right, 5, "Wind Direction Row");
+        form.Text_WindDirection = RowCaption(world, dirRow, "Wind from (clock)");
+        form.WindDirection = Track(world, dirRow, 0f, 12f);
+        var arrow = Placed(world, "Wind Arrow", dirRow.Transform, new Vector2(1f, 0.5f), new Vector2(-40f, 60f), new Vector2(60f, 8f));
+        Panel(arrow, new Color(0.95f, 0.55f, 0.15f, 1f));
+        form.Arrow = arrow;
+        var air = Node(world, "Air", right.Transform);
+        air.Stretch();
+        form.Temperature = Number(world, air, 6, "Temperature (°C / °F)", -60f, 60f, 1);
+        form.Height = Number(world, air, 7, "Altitude (m / ft)", -500f, 9000f, 0);
+        form.Pressure = Number(world, air, 8, "Pressure (hPa / inHg)", 5f, 1200f, 2);
+        form.Height_Toggle = Switch(world, air, 9, "Density from altitude");
+        form.Text_Density = Field(world, air, 10, "Air density (kg/m³ / lb/ft³)", "", null, 0f, 0f, out _);
+        form.Text_Density.ReadOnly = true;
+        form.AtmosphereTarget.Add(air.Transform);
+
+        var close = NewButton(world, "Close", rect.Transform, "Close", 44, new Vector2(300f, 90f), out _, () => world.Destroy(root), size: new Vector2(300f, 90f));
+        var closeRect = close.GameObject.GetComponent<RectTransform>()!;
+        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0.5f, 0f);
+        closeRect.AnchoredPosition = new Vector2(0f, 80f);
+        form.BackToClose.Add(close.GameObject);
+
+        root.AddComponent(form);
+        return root;
+    }
+
+    const float RowHeight = 72f;
+
+    // Row n of a column: a caption on the left half, the control on the right half. The control's
+    // object sits two levels below the row, so hiding the row hides the field (the simple-data mode).
+    static RectTransform Row(World world, RectTransform column, int n, string name)
+    {
+        var row = Node(world, name, column.Transform);
+        row.AnchorMin = new Vector2(0f, 1f);
+        row.AnchorMax = new Vector2(1f, 1f);
+        row.Pivot = new Vector2(0.5f, 1f);
+        row.SizeDelta = new Vector2(0f, RowHeight - 8f);
+        row.AnchoredPosition = new Vector2(0f, -n * RowHeight);
+        return row;
+    }
+
+    static Text RowCaption(World world, RectTransform row, string caption)
+    {
+        var text = Label(world, "Caption", row.Transform, caption, 30, LightText, TextAnchor.MiddleLeft);
+        var rt = text.RectTransform;
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = new Vector2(0.5f, 1f);
+        rt.SizeDelta = Vector2.Zero;
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 16;
+        text.ResizeTextMaxSize = 30;
+        return text;
+    }
+
+    static RectTransform ControlBox(World world, RectTransform row)
+    {
+        var holder = Node(world, "Control", row.Transform);
+        holder.AnchorMin = new Vector2(0.5f, 0f);
+        holder.AnchorMax = Vector2.One;
+        holder.SizeDelta = Vector2.Zero;
+        return holder;
+    }
+
+    static InputField Field(World world, RectTransform column, int n, string caption, string value, UITextValidator? validator, float from, float to, out Text label)
+    {
+        var row = Row(world, column, n, caption);
+        label = RowCaption(world, row, caption);
+        var holder = ControlBox(world, row);
+        var box = Stretch(world, "Field", holder.Transform);
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = FieldColor;
+        var text = Label(world, "Text", box.Transform, value, 30, DarkText, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(14, 0, 14, 0);
+        var input = box.GameObject.AddComponent<InputField>();
+        input.TargetGraphic = image;
+        input.TextComponent = text;
+        input.CharacterLimit = 24;
+        input.Text = value;
+        return input;
+    }
+
+    static UITextValidator Number(World world, RectTransform column, int n, string caption, float from, float to, int decimals)
+    {
+        var field = Field(world, column, n, caption, "", null, from, to, out var label);
+        return field.GameObject.AddComponent(new UITextValidator { From = from, To = to, Decimals = decimals, Label = label, Text = field });
+    }
+
+    static Toggle Switch(World world, RectTransform column, int n, string caption)
+    {
+        var row = Row(world, column, n, caption);
+        RowCaption(world, row, caption);
+        var holder = ControlBox(world, row);
+        var box = Placed(world, "Box", holder.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(48f, 48f));
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = FieldColor;
+        var check = Placed(world, "Check", box.Transform, Middle, Vector2.Zero, new Vector2(30f, 30f));
+        var mark = check.GameObject.AddComponent<Image>();
+        mark.Color = ButtonColor;
+        var toggle = box.GameObject.AddComponent<Toggle>();
+        toggle.TargetGraphic = image;
+        toggle.Graphic = mark;
+        toggle.IsOn = false;
+        return toggle;
+    }
+
+    static Slider Track(World world, RectTransform row, float min, float max)
+    {
+        var holder = ControlBox(world, row);
+        var track = Stretch(world, "Track", holder.Transform);
+        track.Stretch(0, 22, 90, 22);
+        Panel(track, new Color(0.3f, 0.32f, 0.36f, 1f));
+        var fillArea = Stretch(world, "Fill Area", track.Transform);
+        var fill = Stretch(world, "Fill", fillArea.Transform);
+        Panel(fill, ButtonColor);
+        var handleArea = Stretch(world, "Handle Area", track.Transform);
+        var handle = Placed(world, "Handle", handleArea.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(30f, 50f));
+        var handleImage = Panel(handle, FieldColor);
+        var slider = track.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = handleImage;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        return slider;
+    }
+
+    static Dropdown List(World world, RectTransform column, int n, string caption)
+    {
+        var row = Row(world, column, n, caption);
+        RowCaption(world, row, caption);
+        var holder = ControlBox(world, row);
+        var box = Stretch(world, "List", holder.Transform);
+        var image = box.GameObject.AddComponent<Image>();
+        image.Color = FieldColor;
+        var text = Label(world, "Caption", box.Transform, "", 28, DarkText, TextAnchor.MiddleLeft);
+        text.RectTransform.Stretch(14, 0, 14, 0);
+        var dropdown = box.GameObject.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = image;
+        dropdown.CaptionText = text;
+        dropdown.ItemHeight = 52f;
+        dropdown.MaxListHeight = 520f;
+        return dropdown;
+    }
+
+    static void SmallButton(World world, RectTransform row, string caption, int slot, Action onClick)
+    {
+        var b = NewButton(world, caption, row.Transform, caption, 30, new Vector2(200f, 60f), out _, onClick, size: new Vector2(200f, 60f));
+        var rt = b.GameObject.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
+        rt.AnchoredPosition = new Vector2(-220f + slot * 220f, 0f);
+    }
+}
