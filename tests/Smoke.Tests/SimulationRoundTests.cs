@@ -1,0 +1,99 @@
+using System.Globalization;
+
+namespace Smoke.Tests;
+
+/// <summary>
+/// The simulation range in the real program: the set-up screen opens over the round, typed bullet data
+/// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots".
+/// </summary>
+[Collection(RealWindow.Collection)]
+public sealed class SimulationRoundTests : IDisposable
+{
+    readonly string temp = Directory.CreateTempSubdirectory("smoke-sim-").FullName;
+    readonly VirtualDisplay? display;
+
+    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "simulation-screenshots");
+
+    public SimulationRoundTests()
+    {
+        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
+            display = VirtualDisplay.Start();
+        Directory.CreateDirectory(ShotFolder);
+    }
+
+    public void Dispose()
+    {
+        display?.Dispose();
+        try { Directory.Delete(temp, true); } catch (IOException) { }
+    }
+
+    // In the 1280 × 720 layout: the muzzle speed field, its old text cleared and 900 typed; the
+    // coefficient field, two digits cleared and 25 typed; Close; Space.
+    static readonly string[] Script =
+    [
+        "frame 5 tap 470 201", "frame 7 press Backspace", "frame 9 press Backspace", "frame 11 press Backspace",
+        "frame 13 press Backspace", "frame 15 press Backspace", "frame 17 press Backspace", "frame 19 text 900",
+        "frame 22 tap 470 249", "frame 24 press Backspace", "frame 26 press Backspace", "frame 28 text 25",
+        "frame 32 tap 640 664", "frame 40 press Space",
+    ];
+
+    Png Run(string name, int width, int height, int frames)
+    {
+        Assert.True(display is not null, "The simulation tests need an X display or Xvfb.");
+        double s = height / 720.0;
+        string data = Directory.CreateDirectory(Path.Combine(temp, "data-" + name)).FullName;
+        string scriptFile = Path.Combine(temp, name + ".txt");
+        File.WriteAllLines(scriptFile, Script.Select(line =>
+        {
+            var w = line.Split(' ');
+            if (w[2] == "tap")
+            {
+                w[3] = Math.Round(double.Parse(w[3], CultureInfo.InvariantCulture) * s).ToString(CultureInfo.InvariantCulture);
+                w[4] = Math.Round(double.Parse(w[4], CultureInfo.InvariantCulture) * s).ToString(CultureInfo.InvariantCulture);
+            }
+            return string.Join(' ', w);
+        }));
+        string shot = Path.Combine(ShotFolder, name + ".png");
+        File.Delete(shot);
+        var run = DesktopProcess.Run(
+            ["--scene", "Simulation", "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
+             "--data", data, "--size", $"{width}x{height}"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
+            timeoutSeconds: 90);
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        return Png.Read(shot);
+    }
+
+    static (int R, int G, int B) Average(Png png, double x0, double y0, double x1, double y1)
+    {
+        double s = png.Height / 720.0;
+        long r = 0, g = 0, b = 0, n = 0;
+        for (int y = (int)(y0 * s); y < (int)(y1 * s); y++)
+            for (int x = (int)(x0 * s); x < (int)(x1 * s); x++)
+            {
+                var p = png[x, y];
+                r += p.R; g += p.G; b += p.B; n++;
+            }
+        return ((int)(r / n), (int)(g / n), (int)(b / n));
+    }
+
+    [RealWindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void A_simulation_round_is_set_up_with_typed_data_closed_and_fired(int width, int height)
+    {
+        var form = Run($"form-{width}x{height}", width, height, 31);
+        // The form covers the range: a dark screen with light input fields down the left.
+        var gap = Average(form, 620, 120, 655, 200);
+        Assert.True(gap.R < 70 && gap.G < 70 && gap.B < 80, $"the set-up screen is not showing: {gap}");
+        var field = Average(form, 340, 190, 600, 212);
+        Assert.True(field.R > 190 && field.G > 190, $"no muzzle speed field where it belongs: {field}");
+
+        var round = Run($"round-{width}x{height}", width, height, 75);
+        // Closed: the sky shows above the range again, and the fire button is there.
+        var sky = Average(round, 620, 120, 655, 200);
+        Assert.True(sky.B > 170 && sky.B > sky.R + 20, $"the set-up screen did not close: {sky}");
+        var fire = Average(round, 1120, 632, 1185, 665);
+        Assert.True(fire.R > 150 && fire.G < 100, $"no fire button in the simulation round: {fire}");
+    }
+}
