@@ -26,7 +26,7 @@ public sealed class QuickClickTests : IDisposable
         using var clicker = XTestClicker.Open(display.Display);
         string shot = Path.Combine(temp, "click.png");
         var run = Task.Run(() => DesktopProcess.Run(
-            ["--frames", "150", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720"],
+            ["--scene", "Range", "--frames", "150", "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720"],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null },
             timeoutSeconds: 90));
 
