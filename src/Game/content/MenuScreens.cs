@@ -122,10 +122,12 @@ public static class MenuScreens
         HubButton(world, "Ammo Shop", column.Transform, "Ammo Shop", "Munición", CanvasSwitcher.GoToOption.AmmoShop, root, big);
         HubButton(world, "Fortune Wheel", column.Transform, "Fortune Wheel", "Rueda de la fortuna", CanvasSwitcher.GoToOption.FortuneWheel, root, big);
 
-        var small = new Vector2(140, 74);
+        var small = new Vector2(110, 74);
         var row = Row(world, "Small Buttons", root.Transform, new Vector2(0f, 0f), new Vector2(110, 44), new Vector2(600, 74), 12, new Vector2(0f, 0f));
         HubButton(world, "Settings", row.Transform, "Settings", "Ajustes", CanvasSwitcher.GoToOption.Config, root, small, 32);
         HubButton(world, "Cheats", row.Transform, "Cheats", "Trucos", CanvasSwitcher.GoToOption.Cheats, root, small, 32);
+        NewButton(world, "Reticle", row.Transform, "", 32, small, out var reticleLabel, () => CanvasSwitcher.GoToReticleEditor(root), bestFitMin: 20, size: small);
+        Translate(reticleLabel, "Reticle", "Retícula");
         HubButton(world, "Credits", row.Transform, "Credits", "Créditos", CanvasSwitcher.GoToOption.Credits, root, small, 32);
         HubButton(world, "Exit", row.Transform, "Exit", "Salir", CanvasSwitcher.GoToOption.ExitGame, root, small, 32, backKey: true);
 

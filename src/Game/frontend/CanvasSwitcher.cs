@@ -96,6 +96,9 @@ public partial class CanvasSwitcher : Engine.Components.Component
     public static void GoToSceneGamePlayCanvases(GameObject? root) => Open("Gameplay_Canvases", root);
     public static void GoToCredits(GameObject? root) => Open("Credits", root);
     public static void GoToCheats(GameObject? root) => Open("Cheats", root);
+
+    /// <summary>Opens the reticle editor over <paramref name="root"/>.</summary>
+    public static void GoToReticleEditor(GameObject? root) => Open(Game.shooting.UnlockCanvas.TemplateName, root);
     public static void GoToCheats_Scope(GameObject? root) => Open("Cheats_Scope", root);
     public static void GoToFortuneWheel(GameObject? root) => Open("FortuneWheel", root);
 
