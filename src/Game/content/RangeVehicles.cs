@@ -47,6 +47,7 @@ public static partial class RangeVehicles
     {
         world.Physics.IgnoreLayerCollision(WheelPartLayer, 0);
         BuildCarCourse(world);
+        BuildRobotCourse(world);
     }
 
     /// <summary>The car's course and the car at its start; returns the car.</summary>

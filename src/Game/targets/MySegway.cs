@@ -2,122 +2,132 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Physics;
 using Engine.Routines;
+using Engine.Scenes;
+using Game.shooting;
+using SegWay;
 
 namespace Game.targets;
 
 /// <summary>
-/// The self-balancing robot target as the range's scoring, hit reactions and replay see it: its hit
-/// timer, its wheel-hit and broken-sensor states, its explosion and its start pose. Balancing and
-/// path driving are not part of this component; its controller and sensor appear here only as the
-/// switches that an explosion turns off.
+/// Where the robot looks for a dummy to charge: the nearest ragdoll dummy it can reach, and the
+/// wake-up of the dummies along its charge. The ragdoll registry answers both.
 /// </summary>
-public class MySegway : Component
+public interface ISegwayDummyFinder
 {
-    /// <summary>What the robot is doing.</summary>
-    public enum SegwayState
-    {
-        /// <summary>Coming back after a reset.</summary>
-        Spawning,
-        /// <summary>Finding its balance.</summary>
-        Balancing,
-        /// <summary>Driving normally.</summary>
-        Running,
-        /// <summary>Standing still after a wheel was shot.</summary>
-        WheelHit,
-        /// <summary>Chasing a dummy with a broken sensor.</summary>
-        ChasingDummy,
-        /// <summary>Spinning in place with a broken sensor.</summary>
-        BrokenSensorRunning,
-    }
+    /// <summary>The root of the nearest dummy within <paramref name="distance"/> m of <paramref name="position"/> with an open way to it.</summary>
+    bool FindDummy(Vector3 position, float distance, out Transform? root);
 
-    /// <summary>How long the wheel-hit state lasts, in seconds.</summary>
-    public const float WheelHitSeconds = 10f;
+    /// <summary>Wakes the dummies near the stretch the robot covers next (as a bullet's coming path does).</summary>
+    void WakeAlong(Vector3 velocity, Vector3 position, float size, float speedmultiplier, float plusSize);
+}
 
-    /// <summary>The left wheel.</summary>
-    public WheelCollider? LeftWheel;
+/// <summary>
+/// The self-balancing robot target. Its behaviour (<see cref="SegWayBehaviour"/>) is a state machine
+/// whose states each give a command (<see cref="InputData"/>), blended for 0.15 s after every change
+/// and handed to the balance controller: it follows its path, slows when hit and then runs, stands
+/// 10 s after a wheel hit, charges the nearest reachable dummy when its sensor is shot (or spins in
+/// place when there is none) and blows up beside it, and blows to pieces when its explosive part is hit.
+/// </summary>
+/// <remarks>
+/// Within one physics step the sensor runs first, then the controller, then this behaviour: the
+/// controller releases the wheels' brakes each step, so the behaviour's brakes (spawning, explosion)
+/// are the last word before the simulation and hold; its commands reach the controller in the next step.
+/// </remarks>
+public partial class MySegway : Component
+{
+    /// <summary>The balance controller.</summary>
+    public SegwayController? controller;
+    /// <summary>The robot's explosive part, whose hit the charge triggers.</summary>
+    public TargetRewardScript? explsivePartReference;
+    /// <summary>Speed set-point while charging a dummy, m/s.</summary>
+    public float ChaseDummySpeed = 12f;
+    /// <summary>The path.</summary>
+    public VehicleSplinePath? Pather;
+    /// <summary>Speed while stunned and while driving back to the path, m/s.</summary>
+    public float StuntSpeed = 4f;
+    /// <summary>Running speed on straights, m/s.</summary>
+    public float SpeedAsOppositeRun = 8f;
+    /// <summary>Normal speed with the look-ahead point ahead, m/s.</summary>
+    public float SpeedNormal = 6f;
+    /// <summary>Normal speed with it behind, and running speed in curves, m/s.</summary>
+    public float SpeedAsOppositeNormal = 4f;
+    /// <summary>Never read.</summary>
+    public MyPath CurPath;
+    /// <summary>Look-ahead distance along the path, m.</summary>
+    public float NextTargetPointDistance = 8f;
+    /// <summary>Horizontal distance from the path beyond which the robot drives back to it, m.</summary>
+    public float BreakOffDistance = 30f;
+    /// <summary>How long both wheels must be down before balance recovery ends, s.</summary>
+    public float AfterBalanceTime = 1f;
+    /// <summary>The decision layer.</summary>
+    public SegWayBehaviour AI = new();
+    /// <summary>The robot is blown up and held still.</summary>
+    public bool Exploded;
+    /// <summary>Body position at creation.</summary>
+    public Vector3 StartPos;
+    /// <summary>Body rotation at creation.</summary>
+    public Quaternion StartRot = Quaternion.Identity;
 
-    /// <summary>The right wheel.</summary>
-    public WheelCollider? RightWheel;
+    /// <summary>The registry the charge asks for dummies; none until the scene has one.</summary>
+    public static ISegwayDummyFinder? DummyFinder;
 
-    /// <summary>The controller's rigid body (the robot's body); the object's own when unset.</summary>
-    public RigidBody? Body;
-
-    /// <summary>The current behaviour.</summary>
-    public SegwayState State { get; private set; } = SegwayState.Running;
-
-    /// <summary>Scaled seconds since the robot was last hit.</summary>
-    public float TimeSinceLastHit { get; private set; } = float.MaxValue;
-
-    /// <summary>Whether the robot has exploded.</summary>
-    public bool IsExploded { get; private set; }
-
-    /// <summary>Whether the sensor is broken.</summary>
-    public bool IsSensorBroken { get; private set; }
-
-    /// <summary>Whether the balance controller runs.</summary>
-    public bool ControllerEnabled { get; private set; } = true;
-
-    /// <summary>Whether the sensor runs.</summary>
-    public bool SensorEnabled { get; private set; } = true;
-
-    /// <summary>The hit record of the shot that broke the sensor.</summary>
-    public RaycastHit SensorHit { get; private set; }
-
-    /// <summary>Where the shot that broke the sensor was fired from.</summary>
-    public Vector3 SensorShooterPosition { get; private set; }
-
-    Vector3 startPosition;
-    Quaternion startRotation = Quaternion.Identity;
-    float stateTime;
-
-    /// <summary>Records the start pose and finds the body.</summary>
+    /// <summary>Captures the start pose, builds the behaviour and enters spawning.</summary>
     public override void Created()
     {
-        Body ??= GetComponent<RigidBody>();
-        startPosition = Transform.Position;
-        startRotation = Transform.Rotation;
-    }
-
-    /// <summary>Restarts the hit timer. Never fails.</summary>
-    public void HasBeenHit() => TimeSinceLastHit = 0f;
-
-    /// <summary>
-    /// Stands the robot still for 10 s, unless it is balancing, spawning, chasing a dummy or running
-    /// with a broken sensor; a second call in the wheel-hit state starts the 10 s again.
-    /// </summary>
-    public void BreakWheelLogic(WheelCollider wheel)
-    {
-        if (State is SegwayState.Balancing or SegwayState.Spawning or SegwayState.ChasingDummy or SegwayState.BrokenSensorRunning)
+        var body = controller?.body;
+        StartPos = body?.Position ?? Transform.Position;
+        StartRot = body?.Rotation ?? Transform.Rotation;
+        if (controller is null || Pather is null)
+        {
+            Engine.Diagnostics.Log.Error($"MySegway '{Name}': Wrong Setup (no controller or no path); the robot is not driven.");
             return;
-        ChangeState(SegwayState.WheelHit);
+        }
+        AI = new SegWayBehaviour(BreakOffDistance, Pather, NextTargetPointDistance, SpeedNormal, SpeedAsOppositeRun, SpeedAsOppositeNormal,
+            StuntSpeed, ChaseDummySpeed, explsivePartReference, controller, AfterBalanceTime, runForTimeAfterHit: 30f, unstuckdistance: 1f, yawingRateSensor: 0.3f);
+        AI.ChangeState(AI.StateSpawning!, AI.CurrentState, true);
     }
+
+    /// <summary>The behaviour's step, or the explosion's hold.</summary>
+    public override void PhysicsStep()
+    {
+        if (Exploded)
+        {
+            if (controller?.body is { } body && !body.IsSleeping)
+            {
+                body.AngularVelocity = Vector3.Zero;
+                body.Velocity = Vector3.Zero;
+                body.Sleep();
+            }
+            return;
+        }
+        if (AI.Input is not null)
+            AI.Update();
+    }
+
+    /// <summary>Restarts the hit clock: slow, then running.</summary>
+    public void HasBeenHit() => AI.LastHitTime = 0f;
+
+    /// <summary>A shot wheel: the robot stands for 10 s (not while balancing, spawning, charging or spinning).</summary>
+    public void BreakWheelLogic(WheelCollider col) => AI.EnterWheelHit(col);
 
     /// <summary>Does nothing: the robot has no repair reaction.</summary>
-    public void UnBreakWheelLogic(WheelCollider wheel) { }
+    public void UnBreakWheelLogic(WheelCollider col) { }
 
-    /// <summary>Marks the sensor broken with the shot that broke it; the robot spins in place until it is repaired.</summary>
-    public void BreakSensor(RaycastHit hit, Vector3 shooterPosition)
+    /// <summary>A shot sensor: charge the nearest reachable dummy with this hit and shooter, or spin in place.</summary>
+    public void BreakSensor(RaycastHit info, Vector3 camera)
     {
-        IsSensorBroken = true;
-        SensorHit = hit;
-        SensorShooterPosition = shooterPosition;
-        ChangeState(SegwayState.BrokenSensorRunning);
+        AI.SensorBroken = true;
+        AI.SetStateFromSensorBroken(info, camera);
     }
 
-    /// <summary>Marks the sensor repaired.</summary>
-    public void UnBreakSensor()
-    {
-        IsSensorBroken = false;
-        if (State is SegwayState.BrokenSensorRunning or SegwayState.ChasingDummy)
-            ChangeState(SegwayState.Running);
-    }
+    /// <summary>The sensor is whole again.</summary>
+    public void UnBreakSensor() => AI.SensorBroken = false;
 
-    /// <summary>Marks the robot exploded, switches controller and sensor off and locks both wheels (no motor, brake 50000, damping 1).</summary>
+    /// <summary>Blown up: controller and sensor off, motors off, both wheels braked hard.</summary>
     public void Explode()
     {
-        IsExploded = true;
-        ControllerEnabled = false;
-        SensorEnabled = false;
+        Exploded = true;
+        SetSystems(false);
         foreach (var wheel in Wheels())
         {
             wheel.MotorTorque = 0f;
@@ -126,12 +136,11 @@ public class MySegway : Component
         }
     }
 
-    /// <summary>Clears the explosion: controller and sensor on, both wheels free (damping 0.25, no brake).</summary>
+    /// <summary>Whole again: controller and sensor on, both wheels free.</summary>
     public void DeExplode()
     {
-        IsExploded = false;
-        ControllerEnabled = true;
-        SensorEnabled = true;
+        Exploded = false;
+        SetSystems(true);
         foreach (var wheel in Wheels())
         {
             wheel.WheelDampingRate = 0.25f;
@@ -139,58 +148,63 @@ public class MySegway : Component
         }
     }
 
-    /// <summary>
-    /// Back to the start pose as the car does (body, transform, and a physics move of the body after
-    /// the next physics step), stopped, and into the spawning state.
-    /// </summary>
-    public void ResetTargetPos()
+    void SetSystems(bool on)
     {
-        if (Body is not null)
+        if (controller is not null)
         {
-            Body.Position = startPosition;
-            Body.Rotation = startRotation;
-            Body.Velocity = Vector3.Zero;
-            Body.AngularVelocity = Vector3.Zero;
+            controller.IsEnabled = on;
+            if (controller.imu is not null)
+                controller.imu.IsEnabled = on;
         }
-        Transform.SetPositionAndRotation(startPosition, startRotation);
-        ChangeState(SegwayState.Spawning);
-        if (Body is not null && IsAlive && GameObject.ActiveInHierarchy)
-            StartRoutine(MoveBodyAfterStep(Body, startPosition, startRotation));
-    }
-
-    /// <summary>Advances the hit timer and ends the wheel-hit state after <see cref="WheelHitSeconds"/>.</summary>
-    public override void Update()
-    {
-        float dt = World.Time.DeltaTime;
-        if (TimeSinceLastHit < float.MaxValue)
-            TimeSinceLastHit += dt;
-        stateTime += dt;
-        if (State == SegwayState.WheelHit && stateTime >= WheelHitSeconds)
-            ChangeState(SegwayState.Running);
-    }
-
-    void ChangeState(SegwayState state)
-    {
-        State = state;
-        stateTime = 0f;
     }
 
     IEnumerable<WheelCollider> Wheels()
     {
-        if (LeftWheel is not null)
-            yield return LeftWheel;
-        if (RightWheel is not null)
-            yield return RightWheel;
+        if (controller?.rightWheel is { } r)
+            yield return r;
+        if (controller?.leftWheel is { } l)
+            yield return l;
     }
 
-    static IEnumerator<Wait> MoveBodyAfterStep(RigidBody body, Vector3 position, Quaternion rotation)
+    /// <summary>
+    /// Back to the start pose and into spawning (braked and held for 2 s), with its hit long ago.
+    /// </summary>
+    /// <remarks>A replayed robot starts the round as new: its hit clock goes back to 60 s as the car's does.</remarks>
+    public void ResetTargetPos()
     {
+        if (IsAlive && GameObject.ActiveInHierarchy)
+            StartRoutine(resetVertical());
+        else
+            PoseAndClear();
+        Transform.SetPositionAndRotation(StartPos, StartRot);
+        controller?.imu?.ReApplyTensors();
+        AI.LastHitTime = 60f;
+        if (AI.StateSpawning is not null)
+            AI.ChangeState(AI.StateSpawning, AI.CurrentState, true);
+    }
+
+    void PoseAndClear()
+    {
+        if (controller?.body is { } body)
+        {
+            body.Position = StartPos;
+            body.Rotation = StartRot;
+        }
+        controller?.imu?.ReApplyTensors();
+        controller?.SetZero();
+    }
+
+    /// <summary>The reset sequence: the pose set at once, then moved there by the physics after the next step.</summary>
+    public IEnumerator<Wait> resetVertical()
+    {
+        PoseAndClear();
         yield return Wait.PhysicsStep;
-        if (!body.IsAlive)
-            yield break;
-        body.MovePosition(position);
-        body.MoveRotation(rotation);
-        body.Velocity = Vector3.Zero;
-        body.AngularVelocity = Vector3.Zero;
+        if (controller?.body is { IsAlive: true } body)
+        {
+            body.MovePosition(StartPos);
+            body.MoveRotation(StartRot);
+        }
+        controller?.imu?.ReApplyTensors();
+        controller?.SetZero();
     }
 }

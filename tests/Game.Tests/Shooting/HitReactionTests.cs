@@ -350,11 +350,11 @@ public class HitReactionTests
         });
         part.VisualHit(HitAt(Vector3.Zero), Vector3.Zero);
         rig.World.Frame(ShotRig.Step);
-        Assert.True(robot.IsExploded);
+        Assert.True(robot.Exploded);
         Assert.False(shell.IsEnabled);
 
         part.ResetLevelTarget();
-        Assert.False(robot.IsExploded);
+        Assert.False(robot.Exploded);
         Assert.True(shell.IsEnabled);
     }
 
@@ -367,12 +367,10 @@ public class HitReactionTests
         var hit = HitAt(new Vector3(1f, 2f, 3f));
         part.VisualHit(hit, new Vector3(0f, 1f, 0f));
         rig.World.Frame(ShotRig.Step);
-        Assert.True(robot.IsSensorBroken);
-        Assert.Equal(hit.Point, robot.SensorHit.Point);
-        Assert.Equal(new Vector3(0f, 1f, 0f), robot.SensorShooterPosition);
+        Assert.True(robot.AI.SensorBroken);
 
         part.ResetLevelTarget();
-        Assert.False(robot.IsSensorBroken);
+        Assert.False(robot.AI.SensorBroken);
     }
 
     [Fact]

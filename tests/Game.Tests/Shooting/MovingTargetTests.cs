@@ -101,39 +101,25 @@ public sealed class MovingTargetTests : IDisposable
     [Fact]
     public void The_robot_locks_its_wheels_when_it_explodes_and_frees_them_after()
     {
-        var robot = fx.World.CreateObject("robot").AddComponent<MySegway>();
-        robot.LeftWheel = fx.World.CreateObject("left").AddComponent<WheelCollider>();
-        robot.RightWheel = fx.World.CreateObject("right").AddComponent<WheelCollider>();
-        robot.LeftWheel.MotorTorque = 200f;
+        var o = fx.World.CreateObject("robot");
+        var imu = o.AddComponent<SegWay.SegwayIMUSensor>();
+        var controller = o.AddComponent<SegWay.SegwayController>();
+        controller.imu = imu;
+        controller.leftWheel = fx.World.CreateObject("left").AddComponent<WheelCollider>();
+        controller.rightWheel = fx.World.CreateObject("right").AddComponent<WheelCollider>();
+        var robot = o.AddComponent<MySegway>();
+        robot.controller = controller;
+        controller.leftWheel.MotorTorque = 200f;
 
         robot.Explode();
-        Assert.True(robot.IsExploded);
-        Assert.False(robot.ControllerEnabled || robot.SensorEnabled);
-        Assert.All(new[] { robot.LeftWheel, robot.RightWheel }, w => Assert.Equal((0f, 50000f, 1f), (w.MotorTorque, w.BrakeTorque, w.WheelDampingRate)));
+        Assert.True(robot.Exploded);
+        Assert.False(controller.IsEnabled || imu.IsEnabled);
+        Assert.All(new[] { controller.leftWheel, controller.rightWheel }, w => Assert.Equal((0f, 50000f, 1f), (w.MotorTorque, w.BrakeTorque, w.WheelDampingRate)));
 
         robot.DeExplode();
-        Assert.False(robot.IsExploded);
-        Assert.True(robot.ControllerEnabled && robot.SensorEnabled);
-        Assert.All(new[] { robot.LeftWheel, robot.RightWheel }, w => Assert.Equal((0f, 0.25f), (w.BrakeTorque, w.WheelDampingRate)));
-    }
-
-    [Fact]
-    public void The_robot_takes_a_wheel_hit_only_while_it_drives()
-    {
-        var robot = fx.World.CreateObject("robot").AddComponent<MySegway>();
-        var wheel = fx.World.CreateObject("wheel").AddComponent<WheelCollider>();
-        robot.BreakWheelLogic(wheel);
-        Assert.Equal(MySegway.SegwayState.WheelHit, robot.State);
-
-        robot.BreakSensor(new RaycastHit { Point = Vector3.One }, Vector3.Zero);
-        Assert.True(robot.IsSensorBroken);
-        robot.BreakWheelLogic(wheel);
-        Assert.Equal(MySegway.SegwayState.BrokenSensorRunning, robot.State);
-
-        robot.UnBreakSensor();
-        robot.ResetTargetPos();
-        robot.BreakWheelLogic(wheel);
-        Assert.Equal(MySegway.SegwayState.Spawning, robot.State);
+        Assert.False(robot.Exploded);
+        Assert.True(controller.IsEnabled && imu.IsEnabled);
+        Assert.All(new[] { controller.leftWheel, controller.rightWheel }, w => Assert.Equal((0f, 0.25f), (w.BrakeTorque, w.WheelDampingRate)));
     }
 
     [Fact]

@@ -135,7 +135,7 @@ public sealed class ScoringTests : IDisposable
         door.LogicHitTarget(At(new Vector3(0, 0, 50)), Vector3.Zero);
 
         Assert.Equal(0f, car.AI.LastHitTime);
-        Assert.Equal(0f, robot.TimeSinceLastHit);
+        Assert.Equal(0f, robot.AI.LastHitTime);
         Assert.Equal((5f, 1f), mode.Rewards[0]);
     }
 

@@ -116,6 +116,7 @@ public sealed class CarCourseTests : IDisposable
         Driver(car).HasBeenHit();
         Steps(7.8f);
         Assert.Equal(4f, follow.LastTargetSpeed);
+        Steps(0.3f);
         float minRun = 99f, maxRun = 0f;
         for (float t = 8.1f; t < 29.8f; t += H)
         {

@@ -1,0 +1,207 @@
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Game.shooting;
+using Game.targets;
+using SegWay;
+
+namespace Game.content;
+
+public static partial class RangeVehicles
+{
+    /// <summary>The robot's course on the left of the lane: control points of its closed spline.</summary>
+    public static readonly Vector3[] RobotCourse =
+    [
+        new(-30f, 0.5f, 200f), new(-41f, 0.5f, 207f), new(-44f, 0.5f, 223f), new(-44f, 0.5f, 265f),
+        new(-37f, 0.5f, 280f), new(-44f, 0.5f, 296f), new(-40f, 0.5f, 312f), new(-30f, 0.5f, 318f),
+        new(-22f, 0.5f, 306f), new(-22f, 0.5f, 218f),
+    ];
+
+    /// <summary>The gains of the robot's seven loops (see the remarks of <see cref="BuildRobot"/>).</summary>
+    internal static void RobotGains(SegwayController c)
+    {
+        c.SpeedPID = new SegWay.PIDController(kp: 0.06f, ki: 0.01f, kds: 0f, min: -2f, max: 2f, filter: 0f);
+        c.BalancePID = new SegWay.PIDController(kp: 1.3f, ki: 4.5f, kds: 0f, min: -2f, max: 2f, filter: 0f);
+        c.YawPID = new SegWay.PIDController(kp: 0.02f, ki: 0.05f, kds: 0f, min: -1f, max: 1f, filter: 0f);
+        c.LeftWheelPID = new SegWay.PIDController(kp: 18f, ki: 0f, kds: 0f, min: -10f, max: 10f, filter: 0f);
+        c.RightWheelPID = new SegWay.PIDController(kp: 18f, ki: 0f, kds: 0f, min: -10f, max: 10f, filter: 0f);
+        c.PositionDist = new SegWay.PIDController(kp: 1f, ki: 0f, kds: 0f, min: -1f, max: 1f, filter: 0f);
+        c.PositionRot = new SegWay.PIDController(kp: 0.045f, ki: 0f, kds: 0f, min: -1f, max: 1f, filter: 0f);
+    }
+
+    /// <summary>The robot's course and the robot at its start; returns the robot.</summary>
+    public static MySegway BuildRobotCourse(World world)
+    {
+        world.Physics.IgnoreLayerCollision(WheelPartLayer, 0);
+        var path = BuildPath(world, "Robot Course", RobotCourse, new Color(0.42f, 0.38f, 0.3f), 3f);
+        var start = path.PathPoints[0];
+        var heading = Vector3.Normalize(path.PathPoints[path.ClampIndex(4)] - start);
+        return BuildRobot(world, path, new Vector3(start.X, 0.3f, start.Z), MathX.LookRotation(new Vector3(heading.X, 0f, heading.Z)));
+    }
+
+    /// <summary>
+    /// The robot on <paramref name="path"/>: a body on two driven wheels with a world collider, wheel
+    /// meshes and two three-bone legs, the sensor, the balance controller and the behaviour, its hit,
+    /// wheel, sensor and explosive target parts, and the fracture pieces it blows into.
+    /// </summary>
+    public static MySegway BuildRobot(World world, VehicleSplinePath path, Vector3 position, Quaternion rotation)
+    {
+        var shell = Material.Lit(new Color(0.85f, 0.85f, 0.9f));
+        shell.Name = "Robot shell";
+        var dark = Material.Lit(new Color(0.12f, 0.12f, 0.14f));
+        dark.Name = "Robot tyre";
+        var joint = Material.Lit(new Color(0.3f, 0.32f, 0.36f));
+        joint.Name = "Robot legs";
+        var lens = Material.Lit(new Color(0.15f, 0.55f, 0.95f));
+        lens.Name = "Robot sensor";
+        var charge = Material.Lit(new Color(0.95f, 0.8f, 0.1f));
+        charge.Name = "Robot charge";
+
+        var robot = world.CreateObject("Robot");
+        robot.SetActive(false);
+        robot.Transform.SetPositionAndRotation(position, rotation);
+        var hull = robot.AddComponent<BoxCollider>();
+        hull.Size = new Vector3(0.5f, 0.7f, 0.35f);
+        hull.Center = new Vector3(0f, 0.55f, 0f);
+        var body = robot.AddComponent<RigidBody>();
+        body.Mass = 40f;
+        body.AngularDrag = 0.3f;
+        var torso = world.CreatePrimitive(PrimitiveType.Cube, "Robot Torso", shell, robot.Transform);
+        torso.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
+        torso.Transform.LocalScale = new Vector3(0.5f, 0.7f, 0.35f);
+        var torsoRenderer = torso.GetComponent<MeshRenderer>()!;
+
+        // The bumper that meets the world once the mass properties are cached.
+        var bumper = world.CreateObject("Robot Bumper", robot.Transform);
+        bumper.Transform.LocalPosition = new Vector3(0f, 0.12f, 0f);
+        var bumperBox = bumper.AddComponent<BoxCollider>();
+        bumperBox.Size = new Vector3(0.3f, 0.1f, 0.4f);
+        bumper.SetActive(false);
+
+        var wheels = new WheelCollider[2];
+        var meshes = new Transform[2];
+        for (int i = 0; i < 2; i++)
+        {
+            float side = i == 0 ? -1f : 1f;
+            var w = world.CreateObject(i == 0 ? "Robot Left Wheel" : "Robot Right Wheel", robot.Transform);
+            w.Transform.LocalPosition = new Vector3(side * 0.33f, 0.1f, 0f);
+            var wheel = w.AddComponent<WheelCollider>();
+            wheel.Radius = 0.28f;
+            wheel.SuspensionDistance = 0.12f;
+            wheel.Mass = 15f;
+            wheel.SuspensionSpring = new SuspensionSpring(12000f, 1200f, 0.5f);
+            // Rubber on grass: twice the default grip along the tyre.
+            wheel.ForwardFriction = wheel.ForwardFriction with { Stiffness = 2f };
+            wheels[i] = wheel;
+            var mesh = world.CreateObject(w.Name + " Mesh", robot.Transform);
+            mesh.Transform.LocalPosition = w.Transform.LocalPosition;
+            var tyre = world.CreatePrimitive(PrimitiveType.Cylinder, "Tyre", dark, mesh.Transform);
+            tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+            tyre.Transform.LocalScale = new Vector3(0.56f, 0.06f, 0.56f);
+            meshes[i] = mesh.Transform;
+        }
+
+        var imu = robot.AddComponent<SegwayIMUSensor>();
+        imu.rb = body;
+        imu.Left = wheels[0];
+        imu.Right = wheels[1];
+        imu.WorldCol = bumperBox;
+        imu.LeftWheelMesh = meshes[0];
+        imu.RightWheelMesh = meshes[1];
+        imu.IsVisibleToIK = torsoRenderer;
+        // The stabiliser pushes once a physics step: on a body this light the default stiffness would
+        // overshoot within the step and throw the robot off its wheels.
+        imu.AntiRoll = 400f;
+        (imu.LeftUpLeg, imu.LeftLowLeg, imu.LeftTip) = Leg(world, robot.Transform, -0.2f, joint);
+        (imu.RightUpLeg, imu.RightLowLeg, imu.RightTip) = Leg(world, robot.Transform, 0.2f, joint);
+
+        var controller = robot.AddComponent<SegwayController>();
+        controller.body = body;
+        controller.leftWheel = wheels[0];
+        controller.rightWheel = wheels[1];
+        controller.imu = imu;
+        RobotGains(controller);
+
+        var segway = robot.AddComponent<MySegway>();
+        segway.controller = controller;
+        segway.Pather = path;
+
+        // Hit anywhere on the shell.
+        var hit = robot.AddComponent<TargetRewardScript>();
+        hit.type = TargeType.SegHit;
+        hit.Collider = hull;
+        hit.Renderer = torsoRenderer;
+        hit.ForwardHitToSeg = segway;
+        hit.ResetPosRot = false;
+
+        var sensor = RobotPart(world, robot.Transform, "Robot Sensor", new Vector3(0f, 0.98f, 0.06f), new Vector3(0.2f, 0.16f, 0.2f), TargeType.SegSensor, segway, lens);
+        sensor.GetComponent<TargetRewardScript>()!.SaySensor = segway;
+        var explosive = RobotPart(world, robot.Transform, "Robot Charge", new Vector3(0f, 0.55f, -0.23f), new Vector3(0.3f, 0.3f, 0.1f), TargeType.SegExplode, segway, charge);
+        var boom = explosive.GetComponent<TargetRewardScript>()!;
+        segway.explsivePartReference = boom;
+        boom.OtherRenderers = [torsoRenderer, sensor.GetComponent<MeshRenderer>()!, explosive.GetComponent<MeshRenderer>()!];
+        boom.OtherColliders = [sensor.GetComponent<Collider>()!];
+        for (int i = 0; i < 6; i++)
+        {
+            var piece = world.CreatePrimitive(PrimitiveType.Cube, "Robot Piece", i % 2 == 0 ? shell : joint, robot.Transform);
+            piece.Transform.LocalPosition = new Vector3((i % 2 - 0.5f) * 0.25f, 0.3f + i / 2 * 0.25f, 0f);
+            piece.Transform.LocalScale = new Vector3(0.22f, 0.2f, 0.3f);
+            piece.AddComponent<BoxCollider>();
+            var pieceBody = piece.AddComponent<RigidBody>();
+            pieceBody.Mass = 4f;
+            // Hidden until the robot blows up.
+            piece.SetActive(false);
+            boom.BotFractures.Add(pieceBody);
+        }
+
+        for (int i = 0; i < 2; i++)
+        {
+            var part = RobotPart(world, robot.Transform, (i == 0 ? "Robot Left" : "Robot Right") + " Wheel Part", wheels[i].Transform.LocalPosition - new Vector3(0f, 0.05f, 0f), new Vector3(0.12f, 0.5f, 0.5f), TargeType.SegHitWheel, segway, null);
+            part.Layer = WheelPartLayer;
+            var target = part.GetComponent<TargetRewardScript>()!;
+            target.SayWheelHit = segway;
+            target.WheelCol = wheels[i];
+        }
+
+        robot.SetActive(true);
+        return segway;
+    }
+
+    static (Transform Up, Transform Low, Transform Tip) Leg(World world, Transform parent, float x, Material material)
+    {
+        var up = world.CreateObject("Leg Upper", parent);
+        up.Transform.LocalPosition = new Vector3(x, 0.3f, 0f);
+        var upMesh = world.CreatePrimitive(PrimitiveType.Cube, "Thigh", material, up.Transform);
+        upMesh.Transform.LocalPosition = new Vector3(0f, -0.13f, 0.04f);
+        upMesh.Transform.LocalScale = new Vector3(0.06f, 0.27f, 0.06f);
+        var low = world.CreateObject("Leg Lower", up.Transform);
+        low.Transform.LocalPosition = new Vector3(0f, -0.26f, 0.08f);
+        var lowMesh = world.CreatePrimitive(PrimitiveType.Cube, "Shin", material, low.Transform);
+        lowMesh.Transform.LocalPosition = new Vector3(0f, -0.12f, -0.04f);
+        lowMesh.Transform.LocalScale = new Vector3(0.05f, 0.25f, 0.05f);
+        var tip = world.CreateObject("Leg Tip", low.Transform);
+        tip.Transform.LocalPosition = new Vector3(0f, -0.24f, -0.08f);
+        return (up.Transform, low.Transform, tip.Transform);
+    }
+
+    static GameObject RobotPart(World world, Transform parent, string name, Vector3 at, Vector3 size, TargeType kind, MySegway robot, Material? material)
+    {
+        var o = material is null ? world.CreateObject(name, parent) : world.CreatePrimitive(PrimitiveType.Cube, name, material, parent);
+        o.Transform.LocalPosition = at;
+        if (material is not null)
+            o.Transform.LocalScale = size;
+        var box = o.AddComponent<BoxCollider>();
+        if (material is null)
+            box.Size = size;
+        var target = o.AddComponent<TargetRewardScript>();
+        target.type = kind;
+        target.Collider = box;
+        target.Renderer = o.GetComponent<MeshRenderer>();
+        target.ForwardHitToSeg = robot;
+        target.ResetPosRot = false;
+        return o;
+    }
+}
