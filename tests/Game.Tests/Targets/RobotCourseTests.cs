@@ -338,3 +338,35 @@ public sealed class RobotCourseTests : IDisposable
         Assert.Equal((0f, 0f, 0f), (pid.integral, pid.PastDeriv2, pid.previousError2));
     }
 }
+
+[Collection("Shooting statics")]
+public sealed class RangeVehiclesTests : IDisposable
+{
+    readonly Shooting.ShootingFixture fx = new();
+
+    public void Dispose() => fx.Dispose();
+
+    [Fact]
+    public void On_the_range_the_car_and_the_robot_drive_their_courses_and_replay_brings_them_back()
+    {
+        GameContent.RegisterAll(fx.World);
+        fx.World.Scenes.LoadNow(RangeScene.Name);
+        for (int i = 0; i < 600; i++)
+            fx.World.Frame(1f / 60f);
+        var car = Assert.Single(fx.World.FindAll<MyCar>());
+        var robot = Assert.Single(fx.World.FindAll<MySegway>());
+        Assert.False(car.PlayerControled);
+        Assert.True(Vector3.Distance(car.StartPos, car.Body!.Position) > 20f);
+        var body = robot.controller!.body!;
+        Assert.True(Vector3.Distance(robot.StartPos, body.Position) > 15f);
+        Assert.True(body.Transform.Up.Y > 0.9f);
+        Assert.Equal(4, car.GameObject.GetComponentsInChildren<TargetRewardScript>().Count(t => t.type == TargeType.CarWheel));
+
+        car.ResetTargetPos();
+        robot.ResetTargetPos();
+        fx.World.Frame(1f / 60f);
+        Assert.True(Vector3.Distance(car.StartPos, car.Body.Position) < 0.5f);
+        Assert.True(Vector3.Distance(robot.StartPos, body.Position) < 0.5f);
+        Assert.Equal("SPAWNING", robot.AI.CurrentState!.GetName());
+    }
+}
