@@ -191,7 +191,9 @@ public partial class MySegway
                 return;
             }
 
-            if (!Status.RDist && CurrentState is not (MySegway.StateBalanceCar or MySegway.StateSpawning or MySegway.StateChaseDummyExplode))
+            // Either wheel off the ground starts the recovery: a robot up on its left wheel alone is as
+            // tipped as one up on its right.
+            if (AutoBalanceCar() && CurrentState is not (MySegway.StateBalanceCar or MySegway.StateSpawning or MySegway.StateChaseDummyExplode))
                 ChangeState(StateAutoBalanceCar!, CurrentState, false);
 
             var command = new InputData();
@@ -292,8 +294,8 @@ public partial class MySegway
         public bool IsStunned() => LastHitTime <= StuntTime;
         /// <summary>Whether the robot runs after a hit.</summary>
         public bool IsRunning() => StuntTime < LastHitTime && LastHitTime <= RunForTimeAfterHit;
-        /// <summary>Whether the right wheel is off the ground.</summary>
-        public bool AutoBalanceCar() => !Status.RDist;
+        /// <summary>Whether either wheel is off the ground.</summary>
+        public bool AutoBalanceCar() => !Status.RDist || !Status.LDist;
         /// <summary>Whether the robot is further than <see cref="BreakOffDistance"/> from <paramref name="closestPointToPath"/>.</summary>
         public bool OutOfBounds(Vector3 closestPointToPath) => Distance(Status.Position, closestPointToPath, true) > BreakOffDistance;
         /// <summary>Whether the sensor is broken.</summary>
@@ -366,12 +368,12 @@ public partial class MySegway
         public override string GetName() => "StateWayPoints";
     }
 
-    /// <summary>Recovery while the right wheel is off the ground: slow down along the travel, half the yaw.</summary>
+    /// <summary>Recovery while a wheel is off the ground: slow down along the travel, half the yaw, until both have been down for <see cref="AfterBalanceTime"/>.</summary>
     public class StateBalanceCar : MyStateMachine
     {
-        /// <summary>Seconds the right wheel must be down before path following resumes.</summary>
+        /// <summary>Seconds both wheels must be down before path following resumes.</summary>
         public float AfterBalanceTime = 0.5f;
-        /// <summary>How long the right wheel has been down.</summary>
+        /// <summary>How long both wheels have been down.</summary>
         public float BalanceTimer;
 
         /// <inheritdoc />
@@ -389,7 +391,8 @@ public partial class MySegway
             ret.NearestPointOnTrack = Vector3.Zero;
             ret.YawRate = 0.5f * s.YawRate;
             ret.DampingRate = SegwayIMUSensor.DampingRate;
-            BalanceTimer = s.RDist ? BalanceTimer + Data.StepLength : 0f;
+            // Over only once both wheels have been down for the whole time.
+            BalanceTimer = s.RDist && s.LDist ? BalanceTimer + Data.StepLength : 0f;
             return BalanceTimer > AfterBalanceTime ? ToWaypoints() : StateStatus.Progressing;
         }
 

@@ -285,6 +285,26 @@ public sealed class RobotCourseTests : IDisposable
         Assert.True(force > 0f);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Either_wheel_off_the_ground_starts_balance_recovery_and_both_down_for_a_second_end_it(bool left)
+    {
+        var robot = Course();
+        Steps(6f);
+        var imu = robot.controller!.imu!;
+        var wheel = left ? imu.Left! : imu.Right!;
+        int mask = wheel.GroundMask;
+        wheel.GroundMask = 0;
+        Steps(2 * H);
+        Assert.Equal("StateBalanceCar", StateOf(robot));
+        wheel.GroundMask = mask;
+        Steps(0.9f);
+        Assert.Equal("StateBalanceCar", StateOf(robot));
+        Steps(0.3f);
+        Assert.Equal("StateWayPoints", StateOf(robot));
+    }
+
     [Fact]
     public void Mass_properties_are_cached_once_and_written_back_after_resets()
     {
