@@ -12,12 +12,12 @@ namespace Game.content;
 
 public static partial class RangeVehicles
 {
-    /// <summary>The robot's course on the left of the lane: control points of its closed spline.</summary>
+    /// <summary>The robot's course on the left of the lane, short of the mission compound beyond 318 m: control points of its closed spline.</summary>
     public static readonly Vector3[] RobotCourse =
     [
-        new(-30f, 0.5f, 200f), new(-41f, 0.5f, 207f), new(-44f, 0.5f, 223f), new(-44f, 0.5f, 265f),
-        new(-37f, 0.5f, 280f), new(-44f, 0.5f, 296f), new(-40f, 0.5f, 312f), new(-30f, 0.5f, 318f),
-        new(-22f, 0.5f, 306f), new(-22f, 0.5f, 218f),
+        new(-30f, 0.5f, 190f), new(-40f, 0.5f, 197f), new(-42f, 0.5f, 213f), new(-42f, 0.5f, 255f),
+        new(-36f, 0.5f, 270f), new(-42f, 0.5f, 286f), new(-39f, 0.5f, 300f), new(-30f, 0.5f, 306f),
+        new(-22f, 0.5f, 294f), new(-22f, 0.5f, 208f),
     ];
 
     /// <summary>The gains of the robot's seven loops (see the remarks of <see cref="BuildRobot"/>).</summary>

@@ -11,7 +11,7 @@ namespace Game.content;
 
 /// <summary>
 /// The range's vehicle targets: a car that laps a closed course on the right of the lane and the
-/// self-balancing robot that laps one on the left, both between 200 m and 345 m, each course a few
+/// self-balancing robot that laps one on the left, between 190 m and 345 m, each course a few
 /// hundred metres of straights and tight bends on the flat grass, all within the scope's look bounds
 /// and clear of the standing targets.
 /// </summary>
