@@ -115,6 +115,14 @@ static class Program
         // Reminders show through the desktop's notification service where there is one, else the log.
         if (world.Notifications is RecordingNotifications reminders)
             reminders.Presenter = new NotifySendPresenter();
+        if (script is not null || options.Frames is not null)
+        {
+            // An automated run steps fixed game time, and its clock follows that time from the start of
+            // the current minute, so what the game draws from the clock (the range's wind) repeats too.
+            var now = DateTime.Now;
+            var start = new DateTime(now.Year, now.Month, now.Day, now.Hour, now.Minute, 0, DateTimeKind.Local);
+            world.LocalClock = () => start + TimeSpan.FromSeconds(world.Time.UnscaledTimeAsDouble);
+        }
         GameContent.RegisterAll(world);
         string first = options.Scene ?? GameContent.FirstScene;
         if (!world.Scenes.Has(first))

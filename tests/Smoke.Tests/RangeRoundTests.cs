@@ -156,6 +156,20 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(edge.R < 30 && edge.G < 30 && edge.B < 30, $"{when}: the scope view's black surround is missing: {edge}");
     }
 
+    /// <summary>Orange plate pixels within a few pixels of the cross's centre (the red dot left out).</summary>
+    static int OrangeAroundCentre(Png png)
+    {
+        int cx = png.Width / 2, cy = png.Height / 2, n = 0;
+        for (int y = cy - 7; y <= cy + 7; y++)
+            for (int x = cx - 7; x <= cx + 7; x++)
+            {
+                var p = png[x, y];
+                if (p.R > 190 && p.G is > 80 and < 170 && p.B < 70)
+                    n++;
+            }
+        return n;
+    }
+
     static bool IsButton((byte R, byte G, byte B, byte A) p) => p.R > 180 && p.G is > 120 and < 190 && p.B < 80;
 
     static bool IsFireButton((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 60 && p.B < 60;
@@ -206,5 +220,33 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(IsFireButton(replayed[fire.X0, fire.Y0]), $"no fire button after Replay at {size}");
         Assert.True(Difference(fresh, replayed, BulletsCount) < 0.01, "replay did not refill the magazine");
         Assert.True(Difference(fresh, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
+    }
+    /// <summary>
+    /// The assisted mode (the calculator takes the real wind), the first rifle and cartridge, the scope
+    /// calculator opened from the gameplay screen, its range stepped to 500 m, Apply Estimate and
+    /// Close, a drag onto the orange plate 500 m down the lane for 50 frames, Space at frame 115.
+    /// </summary>
+    static string[] DialledShotAt500m()
+    {
+        var script = new List<string> { "frame 5 tap 640 310", "frame 10 tap 300 200", "frame 13 tap 950 200", "frame 16 tap 804 665", "frame 30 tap 113 110" };
+        for (int i = 0; i < 10; i++)
+            script.Add($"frame {34 + 2 * i} tap 553 210"); // the range stepper's right arrow: 50 m a tap
+        script.AddRange(["frame 56 tap 373 514", "frame 59 tap 1076 82", "frame 62 mouse 640 500 down", "frame 63 mouse 633 470", "frame 112 mouse 633 470 up", "frame 115 press Space"]);
+        return [.. script];
+    }
+
+    [RealWindowFact]
+    public void The_calculators_estimate_dials_the_turrets_for_a_hit_on_the_500_m_plate()
+    {
+        var before = Run("dialled-before-1280x720", 1280, 720, 114, DialledShotAt500m());
+        var after = Run("dialled-after-1280x720", 1280, 720, 185, DialledShotAt500m());
+        AssertGameplayScreen(before, "before the dialled shot");
+        AssertGameplayScreen(after, "after the dialled shot");
+
+        Assert.True(Difference(before, after, BulletsCount) > 0.02, "the bullet count did not change: no shot was fired");
+        // The cross sat on the plate: without the estimate's clicks the same aim would be a hold-over.
+        Assert.True(OrangeAroundCentre(before) > 8, "the cross is not on the orange plate before the shot");
+        int r0 = Bright(before, RewardCount), r1 = Bright(after, RewardCount);
+        Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1} bright pixels): the dialled shot missed the plate");
     }
 }

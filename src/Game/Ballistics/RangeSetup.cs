@@ -145,7 +145,7 @@ public partial class RangeSetup : Engine.Components.Component
             if (Scope is not null && scope.WindOptions.Length > 0 && scope.ElevOptions.Length > 0)
             {
                 float wc = scope.WindOptions.Length, ec = scope.ElevOptions.Length;
-                Scope.Transform.LocalPosition = new Vector3(-10f * (scope.windIndex - 0.5f * wc) / wc, 10f * scope.ElevIndex / ec, 0f);
+                Scope.AnchoredPosition = new Vector2(-10f * (scope.windIndex - 0.5f * wc) / wc, 10f * scope.ElevIndex / ec);
             }
         }
         if (Range is not null && Range.Index >= 0)
@@ -162,15 +162,15 @@ public partial class RangeSetup : Engine.Components.Component
                 : WindMagText + " (" + speed.ToString("F2", CultureInfo.CurrentCulture) + " m/s)";
         }
 
-        var turn = MathX.AngleAxis(-direction, Vector3.UnitZ);
+        // The arrows turn by -direction on the screen (their parents are not turned).
         if (Arrow is not null)
         {
-            Arrow.Transform.Rotation = Transform.Rotation * turn;
-            var s = Arrow.Transform.LocalScale;
-            Arrow.Transform.LocalScale = new Vector3(speed * 0.25f, s.Y, s.Z);
+            Arrow.Rotation = -direction;
+            var s = Arrow.LocalScale;
+            Arrow.LocalScale = new Vector3(speed * 0.25f, s.Y, s.Z);
         }
         if (Arrow2 is not null)
-            Arrow2.Transform.Rotation = Transform.Rotation * turn;
+            Arrow2.Rotation = -direction;
     }
 
     /// <summary>The chosen range in metres: the range stepper's position × 50 yd or m.</summary>

@@ -17,6 +17,7 @@ public static class GameContent
         InventoryTemplate.Register(world);
         RoundScreens.Register(world);
         SimulationSetupTemplate.Register(world);
+        ScopeCalculatorTemplate.Register(world);
         FrontendTemplates.Register(world);
         ExperimentScenes.Register(world);
         CarExperimentScenes.Register(world);

@@ -3,6 +3,7 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Game.Ballistics;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
 
@@ -141,6 +142,8 @@ public static class GameplayCanvases
         camSwitch.White = ToggleColor;
         camSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
 
+        AddBallisticTools(world, buttons);
+
         Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1100f, 36f), "Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses", 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
 
@@ -200,6 +203,38 @@ public static class GameplayCanvases
         var outside = Placed(world, "Base", o.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject;
         var inside = Placed(world, "Knob", o.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero).GameObject;
         o.AddComponent(new NewJoystick { Inside = inside, Outside = outside, Left = left, ArrowKeys = left });
+    }
+
+    /// <summary>
+    /// The ballistic tools down the left side: the scope calculator's button (not in the modes played
+    /// with tables), and the windage and elevation steppers that dial the turrets between calculator
+    /// visits.
+    /// </summary>
+    static void AddBallisticTools(World world, RectTransform buttons)
+    {
+        var calculator = ToolButton(world, buttons, "Calculator Button", "CALCULATOR", new Vector2(170f, -165f),
+            () => world.Instantiate(RangeSetup.TemplateName));
+        calculator.GameObject.AddComponent<ScopeSetupHider>();
+
+        var turrets = Placed(world, "Turrets", buttons.Transform, new Vector2(0f, 0f), new Vector2(170f, 345f), new Vector2(320f, 250f));
+        var follower = new RangeSetupFollower
+        {
+            Windage = Steppers.Build(world, turrets.Transform, "Windage", "Windage", new Vector2(0f, 62f), 300f, 60f, 30),
+            Elevation = Steppers.Build(world, turrets.Transform, "Elevation", "Elevation", new Vector2(0f, -62f), 300f, 60f, 30),
+        };
+        turrets.GameObject.AddComponent(follower);
+    }
+
+    static Button ToolButton(World world, RectTransform parent, string name, string caption, Vector2 position, Action onClick)
+    {
+        var button = NewButton(world, name, parent.Transform, caption, 28, Vector2.Zero, out var label, onClick, size: new Vector2(300f, 64f));
+        label.Color = DarkText;
+        label.FontStyle = FontStyle.Bold;
+        var rt = button.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
+        rt.AnchoredPosition = position;
+        button.GetComponent<Image>()!.Color = ToggleColor;
+        return button;
     }
 
     static void Bar(World world, RectTransform parent, string name, Vector2 size, Vector2 position = default)
