@@ -265,8 +265,11 @@ public partial class RangeSetup
     /// <summary>The solver in metres and mil with the 12° breaker.</summary>
     public static bool GetSetupMil_threaded(float dist_meter, Vector3 wind, ref float elevation_mil, ref float windage_mil, ref float one_meter_mil, ref Vector3 lastvel,
         ref float VelocityAtDistanceMS, ref float realTime, float distance_breaker, bool spindrift, GearSnapshot? gear = null)
-        => GetSetup_threaded(dist_meter, wind, ref elevation_mil, ref windage_mil, ref one_meter_mil, ref lastvel, ref VelocityAtDistanceMS, ref realTime,
-            distance_breaker, spindrift, MaxElevationAngleEver, gear);
+    {
+        bool ok = SolveInUnits(dist_meter, false, wind, distance_breaker, spindrift, gear ?? GearSnapshot.Current(), out var s);
+        (elevation_mil, windage_mil, one_meter_mil, lastvel, VelocityAtDistanceMS, realTime) = (s.Elevation, s.Windage, s.Lead, s.LastChord, s.Velocity, s.RealTime);
+        return ok;
+    }
 
     /// <summary>
     /// The solver in yards and MOA with the 12° breaker (<paramref name="distance_breaker"/> in yards,
@@ -275,11 +278,26 @@ public partial class RangeSetup
     public static bool GetSetupMOA_threaded(float dist_yard, Vector3 wind, ref float elevation_moa, ref float windage_moa, ref float one_mph_moa, ref Vector3 lastvel,
         ref float VelocityAtDistanceMS, ref float realTime, float distance_breaker, bool spindrift, GearSnapshot? gear = null)
     {
-        bool ok = GetSetup_threaded(dist_yard * MetresPerYard, wind, ref elevation_moa, ref windage_moa, ref one_mph_moa, ref lastvel, ref VelocityAtDistanceMS, ref realTime,
-            distance_breaker * MetresPerYard, spindrift, MaxElevationAngleEver, gear);
-        elevation_moa *= MoaPerMil;
-        windage_moa *= MoaPerMil;
-        one_mph_moa = one_mph_moa * MoaPerMil / MphPerMs;
+        bool ok = SolveInUnits(dist_yard, true, wind, distance_breaker, spindrift, gear ?? GearSnapshot.Current(), out var s);
+        (elevation_moa, windage_moa, one_mph_moa, lastvel, VelocityAtDistanceMS, realTime) = (s.Elevation, s.Windage, s.Lead, s.LastChord, s.Velocity, s.RealTime);
+        return ok;
+    }
+
+    /// <summary>
+    /// The two unit forms: <paramref name="distance"/> and <paramref name="distance_breaker"/> in yards
+    /// with angles in MOA and the lead in MOA per mph (<paramref name="moa"/>), else metres, mil and mil
+    /// per m/s; the 12° breaker. Safe on a worker thread.
+    /// </summary>
+    internal static bool SolveInUnits(float distance, bool moa, Vector3 wind, float distance_breaker, bool spindrift, in GearSnapshot gear, out Solution s)
+    {
+        float toMetres = moa ? MetresPerYard : 1f;
+        bool ok = Solve(distance * toMetres, wind, distance_breaker * toMetres, spindrift, MaxElevationAngleEver, gear, out s);
+        if (moa)
+        {
+            s.Elevation *= MoaPerMil;
+            s.Windage *= MoaPerMil;
+            s.Lead = s.Lead * MoaPerMil / MphPerMs;
+        }
         return ok;
     }
 

@@ -1,0 +1,141 @@
+using System.Numerics;
+using Engine;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Ballistics;
+using Game.frontend;
+using static Game.content.ScreenBuilder;
+
+namespace Game.content;
+
+/// <summary>
+/// The ballistic table, template "RangeSetup_RealisticV1": a panel over the gameplay screens with the
+/// column captions in the screen's units, a scrolling list that the table fills row by row, a legend
+/// of the row colours and a close button (the back key too). Closing hides the table, so reopening it
+/// with the same gear shows the rows already solved.
+/// </summary>
+public static class BallisticTableTemplate
+{
+    /// <summary>The template of one row.</summary>
+    public const string LineTemplateName = "RangeSetup_RealisticV1_Line";
+
+    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 0.97f);
+    static readonly Color ListColor = new(0.06f, 0.065f, 0.08f, 1f);
+    static readonly Color CaptionColor = new(0.75f, 0.78f, 0.82f, 1f);
+
+    // Column edges as fractions of the row: range, elevation, wind, spin drift, lead, impact angle, time.
+    static readonly float[] Edges = [0f, 0.1f, 0.3f, 0.45f, 0.59f, 0.73f, 0.9f, 1f];
+
+    /// <summary>Registers the table and its row template with <paramref name="world"/>.</summary>
+    public static void Register(World world)
+    {
+        world.Templates.Register(RangeSetup_RealisticV1.TemplateName, Build);
+        world.Templates.Register(LineTemplateName, BuildLine);
+    }
+
+    /// <summary>Builds one table screen.</summary>
+    public static GameObject Build(World world)
+    {
+        bool imperial = RangeSetup.ImperialDisplay(world.Settings);
+        var canvas = FrontendTemplates.NewCanvas(world, RangeSetup_RealisticV1.TemplateName, ScopeCalculatorTemplate.SortOrder);
+        var root = canvas.GameObject;
+        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+
+        var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1760f, 1000f));
+        Panel(panel, PanelColor).RaycastTarget = true;
+        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 76f), "Ballistic Table", 50, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+
+        var table = new RangeSetup_RealisticV1 { Root = root, Line = world.Templates.Get(LineTemplateName) };
+        var close = NewButton(world, "Close", panel.Transform, "Close", 36, Vector2.Zero, out _, table.Close, size: new Vector2(200f, 76f));
+        var closeRect = close.GetComponent<RectTransform>()!;
+        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1f, 1f);
+        closeRect.AnchoredPosition = new Vector2(-125f, -50f);
+        root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
+
+        string a = imperial ? "MOA" : "mil";
+        string[] captions =
+        [
+            imperial ? "Range\n(yd)" : "Range\n(m)",
+            "Elevation\n(" + a + ")",
+            (imperial ? "Wind 10 mph\n(" : "Wind 10 m/s\n(") + a + ")",
+            "Spin drift\n(" + a + ")",
+            imperial ? "Lead\n(MOA per mph)" : "Lead\n(mil per m/s)",
+            imperial ? "Impact angle\n(degrees)" : "Impact angle\n(rad, degrees)",
+            "Time\n(s)",
+        ];
+        var header = Placed(world, "Header", panel.Transform, new Vector2(0.5f, 1f), new Vector2(-10f, -135f), new Vector2(1640f, 80f));
+        for (int c = 0; c < captions.Length; c++)
+        {
+            var cell = Area(world, "Caption " + c, header.Transform, Edges[c], 0f, Edges[c + 1], 1f);
+            var text = AddText(cell, captions[c], 26, CaptionColor, TextAnchor.MiddleCenter);
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 12;
+            text.ResizeTextMaxSize = 26;
+        }
+
+        var view = Placed(world, "Rows", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(1680f, 700f));
+        view.GameObject.AddComponent<Image>().Color = ListColor;
+        view.GameObject.AddComponent<RectMask>();
+        var content = Node(world, "Content", view.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
+        layout.Spacing = 4;
+        layout.Padding = new RectOffset(20, 20, 8, 8);
+        layout.ChildControlWidth = true;
+        layout.ChildControlHeight = true;
+        layout.ChildForceExpandWidth = true;
+        layout.ChildForceExpandHeight = false;
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        scroll.MovementType = MovementType.Clamped;
+        scroll.ScrollSensitivity = 60f;
+        table.LineParent = content.Transform;
+
+        var line = new RangeSetup_RealisticV1_Line();
+        Legend(world, panel, line.ValidColor, "within the turret", -560f);
+        Legend(world, panel, line.OverDropReticle, "beyond the turret: limit + (hold over)", -40f);
+        Legend(world, panel, line.InValidColor, "below the speed of sound", 480f);
+
+        root.AddComponent(table);
+        return root;
+    }
+
+    static void Legend(World world, RectTransform panel, Color color, string caption, float x)
+    {
+        var swatch = Placed(world, "Legend " + caption, panel.Transform, new Vector2(0.5f, 0f), new Vector2(x - 230f, 55f), new Vector2(40f, 30f));
+        Panel(swatch, new Color(color.R, color.G, color.B, 0.6f));
+        Label(world, "Caption", swatch.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(520f, 40f), caption, 24, CaptionColor, TextAnchor.MiddleLeft,
+            pivot: new Vector2(0f, 0.5f));
+    }
+
+    /// <summary>Builds one row: a coloured background and seven centred labels.</summary>
+    public static GameObject BuildLine(World world)
+    {
+        var rt = Node(world, "Line", null);
+        rt.SizeDelta = new Vector2(0f, 46f);
+        var element = rt.GameObject.AddComponent<LayoutElement>();
+        element.PreferredHeight = 46f;
+        element.MinHeight = 46f;
+        var line = new RangeSetup_RealisticV1_Line { BackGround = rt.GameObject.AddComponent<Image>() };
+        line.BackGround.RaycastTarget = false;
+        var cells = new Text[7];
+        for (int c = 0; c < cells.Length; c++)
+        {
+            var cell = Area(world, "Cell " + c, rt.Transform, Edges[c], 0f, Edges[c + 1], 1f);
+            cells[c] = AddText(cell, "", 30, LightText, TextAnchor.MiddleCenter);
+            cells[c].ResizeTextForBestFit = true;
+            cells[c].ResizeTextMinSize = 12;
+            cells[c].ResizeTextMaxSize = 30;
+        }
+        (line.Range, line.Drop, line.WindDrift, line.SpinDrift, line.LeadDrift, line.ImpactAngle, line.Time) = (cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6]);
+        rt.GameObject.AddComponent(line);
+        return rt.GameObject;
+    }
+}
