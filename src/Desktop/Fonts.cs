@@ -20,7 +20,7 @@ sealed unsafe class Fonts : IDisposable
         var codepoints = new List<int>();
         for (int c = 32; c < 256; c++)
             codepoints.Add(c);
-        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x221A, 0x2264, 0x2265]);
+        codepoints.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x221A, 0x2264, 0x2265]);
         var font = Raylib.LoadFontEx(path, BaseSize, [.. codepoints], codepoints.Count);
         if (font.Texture.Id == 0 || font.GlyphCount == 0)
         {
