@@ -18,6 +18,8 @@ public static class GameContent
         RoundScreens.Register(world);
         SimulationSetupTemplate.Register(world);
         ScopeCalculatorTemplate.Register(world);
+        BallisticTableTemplate.Register(world);
+        RangeCalculatorTemplate.Register(world);
         FrontendTemplates.Register(world);
         ExperimentScenes.Register(world);
         CarExperimentScenes.Register(world);

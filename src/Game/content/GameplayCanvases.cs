@@ -207,7 +207,7 @@ public static class GameplayCanvases
 
     /// <summary>
     /// The ballistic tools down the left side: the scope calculator's button (not in the modes played
-    /// with tables), and the windage and elevation steppers that dial the turrets between calculator
+    /// with tables), the ballistic table's and the range calculator's buttons, and the windage and elevation steppers that dial the turrets between calculator
     /// visits.
     /// </summary>
     static void AddBallisticTools(World world, RectTransform buttons)
@@ -215,6 +215,11 @@ public static class GameplayCanvases
         var calculator = ToolButton(world, buttons, "Calculator Button", "CALCULATOR", new Vector2(170f, -165f),
             () => world.Instantiate(RangeSetup.TemplateName));
         calculator.GameObject.AddComponent<ScopeSetupHider>();
+        ToolButton(world, buttons, "Ballistic Table Button", "BALLISTIC TABLE", new Vector2(170f, -245f), () => RangeSetup_RealisticV1.Create());
+        ToolButton(world, buttons, "Range Calculator Button", "RANGE CALCULATOR", new Vector2(170f, -325f),
+            () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
+
+        AddCompass(world, buttons);
 
         var turrets = Placed(world, "Turrets", buttons.Transform, new Vector2(0f, 0f), new Vector2(170f, 345f), new Vector2(320f, 250f));
         var follower = new RangeSetupFollower
@@ -223,6 +228,77 @@ public static class GameplayCanvases
             Elevation = Steppers.Build(world, turrets.Transform, "Elevation", "Elevation", new Vector2(0f, -62f), 300f, 60f, 30),
         };
         turrets.GameObject.AddComponent(follower);
+    }
+
+    /// <summary>
+    /// The wind compass under the tool buttons (its letters ring the disc, the readout sits to its
+    /// right and rises above the finger while dragging), and the inclination readout under the view
+    /// toggles on the right.
+    /// </summary>
+    static void AddCompass(World world, RectTransform buttons)
+    {
+        var area = Placed(world, "Wind Compass", buttons.Transform, new Vector2(0f, 1f), new Vector2(150f, -500f), new Vector2(150f, 150f));
+        var disc = area.GameObject.AddComponent<Image>();
+        disc.Texture = Disc(128);
+        disc.Color = PanelColor;
+        var ring = Placed(world, "Ring", area.Transform, Middle, Vector2.Zero, new Vector2(146f, 146f));
+        Panel(ring, new Color(1f, 1f, 1f, 0.12f)).Texture = Ring(128, 0.06f);
+
+        var notch = Placed(world, "North Notch", area.Transform, Middle, Vector2.Zero, new Vector2(150f, 150f));
+        var notchMark = Placed(world, "Mark", notch.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(6f, 16f));
+        Panel(notchMark, new Color(0.95f, 0.25f, 0.15f, 1f));
+
+        // Both pieces point up the screen at zero rotation: the needle shows where the wind blows, the
+        // fan under it widens with the wind's strength.
+        var fan = Placed(world, "Arrow Strength", area.Transform, Middle, Vector2.Zero, new Vector2(20f, 64f), new Vector2(0.5f, 0f));
+        var fanImage = Panel(fan, new Color(0.35f, 0.75f, 1f, 0.45f));
+        fanImage.Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
+        var needle = Placed(world, "Arrow", area.Transform, Middle, Vector2.Zero, new Vector2(4f, 62f), new Vector2(0.5f, 0f));
+        Panel(needle, new Color(0.35f, 0.75f, 1f, 1f));
+        var head = Placed(world, "Head", needle.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(22f, 22f));
+        Panel(head, new Color(0.35f, 0.75f, 1f, 1f)).Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
+
+        var readout = Placed(world, "Wind Readout", buttons.Transform, new Vector2(0f, 1f), new Vector2(338f, -500f), new Vector2(150f, 110f));
+        Panel(readout, PanelColor);
+        var label = Label(world, "Text", readout.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
+
+        var compass = new WindSpeedControlCanvas
+        {
+            windInput = area,
+            FontSize = 24f,
+            DistMultiplierCardinal = 0.62f,
+            NorthNotch = notch,
+            ArrowPart1 = fan,
+            ArrowPart2 = needle,
+            DegreesLabel = label,
+            WindSetuper = readout,
+            OffsetForDragging = new Vector2(0f, 60f),
+        };
+        area.GameObject.AddComponent(compass);
+
+        var cosine = Placed(world, "Inclination", buttons.Transform, new Vector2(1f, 1f), new Vector2(-130f, -240f), new Vector2(220f, 56f));
+        Panel(cosine, PanelColor);
+        var cosineText = Label(world, "Text", cosine.Transform, "", 34, LightText, TextAnchor.MiddleCenter);
+        cosine.GameObject.AddComponent(new VerticalCosine { VerticalCosineText = cosineText });
+    }
+
+    /// <summary>A white ring of relative <paramref name="thickness"/> on a transparent square.</summary>
+    static Texture2D Ring(int size, float thickness)
+    {
+        var t = new Texture2D(size, size) { Name = "Ring", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        float r = size * 0.5f, inner = r * (1f - 2f * thickness);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - r, dy = y + 0.5f - r;
+                float d = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(r - d, 0f, 1f) * Math.Clamp(d - inner, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        t.Apply();
+        return t;
     }
 
     static Button ToolButton(World world, RectTransform parent, string name, string caption, Vector2 position, Action onClick)

@@ -146,8 +146,8 @@ public static class ScopeCalculatorTemplate
         return slider;
     }
 
-    /// <summary>A white triangle pointing right on a transparent square.</summary>
-    internal static Texture2D Triangle(int size)
+    /// <summary>A white triangle pointing right (or <paramref name="up"/>) on a transparent square.</summary>
+    internal static Texture2D Triangle(int size, bool up = false)
     {
         var t = new Texture2D(size, size) { Name = "Triangle", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
         for (int y = 0; y < size; y++)
@@ -155,6 +155,8 @@ public static class ScopeCalculatorTemplate
             for (int x = 0; x < size; x++)
             {
                 float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
+                if (up)
+                    (u, v) = (v, u);
                 // Inside when |v - 0.5| <= 0.5 (1 - u), with a one-pixel soft edge.
                 float edge = (0.5f * (1f - u) - MathF.Abs(v - 0.5f)) * size;
                 t.SetPixel(x, y, new Color(1f, 1f, 1f, Math.Clamp(edge, 0f, 1f)));
