@@ -59,6 +59,8 @@ public partial class RangeSetup : Engine.Components.Component
 
     const float MphPerMsDisplay = 2.23694f;
 
+    float shownDirection = float.NaN, shownSpeed = float.NaN;
+
     /// <summary>Whether the screens show imperial units: "UI_Units" = 1, which falls back on "Units".</summary>
     internal static bool ImperialDisplay(SettingsStore store) => store.GetInt("UI_Units", store.GetInt("Units", 0)) == 1;
 
@@ -153,6 +155,10 @@ public partial class RangeSetup : Engine.Components.Component
 
         float direction = WindDirection?.Value ?? WindDirectionValue;
         float speed = WindSpeed?.Value ?? WindSpeedValue;
+        // The labels and arrows change only with the sliders.
+        if (direction == shownDirection && speed == shownSpeed)
+            return;
+        (shownDirection, shownSpeed) = (direction, speed);
         if (Text_WindDirection is not null)
             Text_WindDirection.Value = WindDirText + " (" + direction.ToString("F2", CultureInfo.CurrentCulture) + ")";
         if (Text_WindSpeed is not null)

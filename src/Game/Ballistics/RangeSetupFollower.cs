@@ -21,6 +21,7 @@ public class RangeSetupFollower : Engine.Components.Component
     public bool initialized;
 
     string? reported;
+    GameModeAndGear? game;
 
     public override void Created()
     {
@@ -69,7 +70,8 @@ public class RangeSetupFollower : Engine.Components.Component
 
     ScopeAdjustData? FindScope()
     {
-        var game = World.FindFirst<GameModeAndGear>();
+        if (game is null || !game.IsAlive || game.GameObject.IsDestroyed)
+            game = World.FindFirst<GameModeAndGear>();
         string? problem = game is null ? "Game Mode not found" : game.current_Scope is null ? "Scope not found" : null;
         if (problem is not null)
         {

@@ -119,6 +119,11 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
 
     const float MphPerMs = 2.2369363f;
 
+    float shownHeading = float.NaN;
+    Vector3 shownWind;
+    Quaternion shownSight;
+    bool shownDragging;
+
     RectTransform? Area => windInput ?? GetComponent<RectTransform>();
 
     public override void Created()
@@ -284,6 +289,11 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
         if (DegreesLabel is null)
             return;
         var w = GetArrowAsWorld();
+        // The text is built only when what it shows may have changed.
+        var right = SingularScopeScript.CamRotWithWindage;
+        if (h == shownHeading && w == shownWind && right == shownSight && isDragging == shownDragging)
+            return;
+        (shownHeading, shownWind, shownSight, shownDragging) = (h, w, right, isDragging);
         float e = w.Length();
         var r = Vector3.Transform(Vector3.UnitX, SingularScopeScript.CamRotWithWindage);
         var c = CultureInfo.CurrentCulture;
@@ -343,11 +353,11 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
     /// <summary>The drag's length as an arrow length 0 … 1; 0 inside the dead zone (<paramref name="inDeadZone"/>).</summary>
     public float DragMagnitude(Vector2 delta, out bool inDeadZone)
     {
-        // The reference is the longer way the finger can go across the screen from the press, so a
-        // press near either edge still has room to drag (a press at the right edge alone would leave
-        // about one pixel).
+        // The reference is the room from the press to the right edge of the screen, but never less
+        // than a tenth of the screen's width: a press at the very edge would otherwise leave about one
+        // pixel, and the smallest drag would saturate the arrow.
         float width = World.Screen.Width;
-        float reference = MathF.Max(1f, MathF.Max(width - _tapStartPos.X, _tapStartPos.X));
+        float reference = MathF.Max(MathF.Max(1f, 0.1f * width), width - _tapStartPos.X);
         float d = delta.Length() / reference;
         inDeadZone = d <= ArrowSensitivityDeadZone;
         if (inDeadZone)

@@ -206,7 +206,7 @@ public static class GameplayCanvases
     }
 
     /// <summary>
-    /// The ballistic tools down the left side: the scope calculator's button (not in the modes played
+    /// The ballistic tools: the scope calculator's button (not in the modes played
     /// with tables), the ballistic table's and the range calculator's buttons, and the windage and elevation steppers that dial the turrets between calculator
     /// visits.
     /// </summary>
@@ -231,13 +231,13 @@ public static class GameplayCanvases
     }
 
     /// <summary>
-    /// The wind compass under the tool buttons (its letters ring the disc, the readout sits to its
-    /// right and rises above the finger while dragging), and the inclination readout under the view
-    /// toggles on the right.
+    /// The wind compass on the right beside the zoom bar (its letters ring the disc, the readout sits
+    /// under it and rises above the finger while dragging), and the inclination readout under the view
+    /// toggles.
     /// </summary>
     static void AddCompass(World world, RectTransform buttons)
     {
-        var area = Placed(world, "Wind Compass", buttons.Transform, new Vector2(0f, 1f), new Vector2(150f, -500f), new Vector2(150f, 150f));
+        var area = Placed(world, "Wind Compass", buttons.Transform, new Vector2(1f, 1f), new Vector2(-300f, -470f), new Vector2(150f, 150f));
         var disc = area.GameObject.AddComponent<Image>();
         disc.Texture = Disc(128);
         disc.Color = PanelColor;
@@ -258,7 +258,7 @@ public static class GameplayCanvases
         var head = Placed(world, "Head", needle.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(22f, 22f));
         Panel(head, new Color(0.35f, 0.75f, 1f, 1f)).Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
 
-        var readout = Placed(world, "Wind Readout", buttons.Transform, new Vector2(0f, 1f), new Vector2(338f, -500f), new Vector2(150f, 110f));
+        var readout = Placed(world, "Wind Readout", buttons.Transform, new Vector2(1f, 1f), new Vector2(-300f, -650f), new Vector2(150f, 110f));
         Panel(readout, PanelColor);
         var label = Label(world, "Text", readout.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
 

@@ -94,14 +94,14 @@ public sealed class WindCompassTests : IDisposable
     }
 
     [Fact]
-    public void A_press_at_the_right_edge_still_has_the_width_of_the_screen_to_drag_across()
+    public void A_press_at_the_right_edge_still_has_a_tenth_of_the_screen_to_drag_across()
     {
         var c = Compass();
         c.OnPointerDown(At(1279f, 360f));
-        float m = c.DragMagnitude(new Vector2(-400f, 0f), out bool dead);
+        float m = c.DragMagnitude(new Vector2(-100f, 0f), out bool dead);
         Assert.False(dead);
-        Assert.Equal((400f / 1279f - 0.2f) / 0.8f * 0.7f, m, 1e-4f);
-        Assert.True(c.DragMagnitude(new Vector2(-30f, 0f), out _) == 0f, "a short drag stays in the dead zone");
+        Assert.Equal((100f / 128f - 0.2f) / 0.8f * 0.7f, m, 1e-4f);
+        Assert.True(c.DragMagnitude(new Vector2(-20f, 0f), out _) == 0f, "a short drag stays in the dead zone");
     }
 
     [Fact]
