@@ -20,6 +20,7 @@ public class BallisticTableBenchmarks
     World world = null!;
     GameModeAndGear game = null!;
     double longestFrameMs;
+    readonly List<double> frameMs = [];
 
     [GlobalSetup]
     public void Setup()
@@ -47,10 +48,24 @@ public class BallisticTableBenchmarks
             clock.Restart();
             world.Frame(1f / 60f);
             longestFrameMs = Math.Max(longestFrameMs, clock.Elapsed.TotalMilliseconds);
+            frameMs.Add(clock.Elapsed.TotalMilliseconds);
         }
         return table.Rows.Count;
     }
 
-    [GlobalCleanup]
-    public void Cleanup() => Console.WriteLine($"// Longest frame while a table filled: {longestFrameMs:F2} ms");
+    // The first iterations include compiling the code; the last one shows the steady state.
+    [IterationSetup]
+    public void ResetLongest()
+    {
+        longestFrameMs = 0;
+        frameMs.Clear();
+    }
+
+    [IterationCleanup]
+    public void ReportLongest()
+    {
+        frameMs.Sort();
+        double p99 = frameMs.Count == 0 ? 0 : frameMs[(int)(frameMs.Count * 0.99)];
+        Console.WriteLine($"// Table frames: {frameMs.Count}, 99th percentile {p99:F2} ms, longest {longestFrameMs:F2} ms");
+    }
 }
