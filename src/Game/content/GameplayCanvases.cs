@@ -212,12 +212,18 @@ public static class GameplayCanvases
     /// </summary>
     static void AddBallisticTools(World world, RectTransform buttons)
     {
-        var calculator = ToolButton(world, buttons, "Calculator Button", "CALCULATOR", new Vector2(170f, -165f),
-            () => world.Instantiate(RangeSetup.TemplateName));
+        // A column that closes up when the calculator's button hides itself.
+        var tools = Placed(world, "Tools", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -133f), new Vector2(300f, 224f), new Vector2(0.5f, 1f));
+        var column = tools.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 16f;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = true;
+        column.ChildForceExpandHeight = false;
+        var calculator = ToolButton(world, tools, "Calculator Button", "CALCULATOR", () => world.Instantiate(RangeSetup.TemplateName));
         calculator.GameObject.AddComponent<ScopeSetupHider>();
-        ToolButton(world, buttons, "Ballistic Table Button", "BALLISTIC TABLE", new Vector2(170f, -245f), () => RangeSetup_RealisticV1.Create());
-        ToolButton(world, buttons, "Range Calculator Button", "RANGE CALCULATOR", new Vector2(170f, -325f),
-            () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
+        ToolButton(world, tools, "Ballistic Table Button", "BALLISTIC TABLE", () => RangeSetup_RealisticV1.Create());
+        ToolButton(world, tools, "Range Calculator Button", "RANGE CALCULATOR", () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
 
         AddCompass(world, buttons);
 
@@ -301,14 +307,10 @@ public static class GameplayCanvases
         return t;
     }
 
-    static Button ToolButton(World world, RectTransform parent, string name, string caption, Vector2 position, Action onClick)
+    static Button ToolButton(World world, RectTransform column, string name, string caption, Action onClick)
     {
-        var button = NewButton(world, name, parent.Transform, caption, 28, Vector2.Zero, out var label, onClick, size: new Vector2(300f, 64f));
-        label.Color = DarkText;
+        var button = NewButton(world, name, column.Transform, caption, 28, new Vector2(300f, 64f), out var label, onClick);
         label.FontStyle = FontStyle.Bold;
-        var rt = button.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0f, 1f);
-        rt.AnchoredPosition = position;
         button.GetComponent<Image>()!.Color = ToggleColor;
         return button;
     }
