@@ -107,8 +107,9 @@ public static class SettingsTemplate
         screen.ShowAds = Stepper(world, grid.Transform, "ShowAds", "Adverts", ["No", "Yes"]);
         screen.Control = Stepper(world, grid.Transform, "Control", "Stick knob", ["Hidden", "Shown"]);
         screen.UseGyro = Stepper(world, grid.Transform, "UseGyro", "Gyroscope aim", ["Off", "Rate", "Attitude"]);
-        screen.InvertX = Stepper(world, grid.Transform, "InvertX", "Invert X", OffOn);
-        screen.InvertY = Stepper(world, grid.Transform, "InvertY", "Invert Y", OffOn);
+        // A stored 0 inverts the aim (1, the default, is the natural direction).
+        screen.InvertX = Stepper(world, grid.Transform, "InvertX", "Look left-right", ["Inverted", "Normal"]);
+        screen.InvertY = Stepper(world, grid.Transform, "InvertY", "Look up-down", ["Inverted", "Normal"]);
         screen.SlVolume = SliderCell(world, grid.Transform, "SlVolume", "Music volume (dB)", -40f, 0f);
         screen.SlPadSensitivity = SliderCell(world, grid.Transform, "SlPadSensitivity", "Pad sensitivity", 0f, 1f);
         screen.SLControlScale = SliderCell(world, grid.Transform, "SLControlScale", "Control size", 0.6f, 1.8f);
