@@ -37,7 +37,7 @@ public sealed class MenuWindowTests : IDisposable
         "frame 22 tap 640 537",   // the free-spin notice
         "frame 28 tap 640 537",   // the daily-reward notice
         "frame 34 tap 273 198",   // "Jugar": the scene menu
-        "frame 40 tap 640 347",   // the range's tile
+        "frame 40 tap 427 347",   // the range's tile, left of the tutorial's
         "frame 50 tap 640 220",   // the mode: Normal
         "frame 56 tap 300 200",   // the starter rifle
         "frame 60 tap 950 200",   // its first cartridge

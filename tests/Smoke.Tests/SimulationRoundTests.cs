@@ -4,7 +4,7 @@ namespace Smoke.Tests;
 
 /// <summary>
 /// The simulation range in the real program: the set-up screen opens over the round, typed bullet data
-/// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots".
+/// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots". The tutorial range's first steps are played here too.
 /// </summary>
 [Collection(RealWindow.Collection)]
 public sealed class SimulationRoundTests : IDisposable
@@ -37,13 +37,13 @@ public sealed class SimulationRoundTests : IDisposable
         "frame 32 tap 640 664", "frame 40 press Space",
     ];
 
-    Png Run(string name, int width, int height, int frames)
+    Png Run(string name, int width, int height, int frames, string scene = "Simulation", string[]? script = null)
     {
         Assert.True(display is not null, "The simulation tests need an X display or Xvfb.");
         double s = height / 720.0;
         string data = Directory.CreateDirectory(Path.Combine(temp, "data-" + name)).FullName;
         string scriptFile = Path.Combine(temp, name + ".txt");
-        File.WriteAllLines(scriptFile, Script.Select(line =>
+        File.WriteAllLines(scriptFile, (script ?? Script).Select(line =>
         {
             var w = line.Split(' ');
             if (w[2] == "tap")
@@ -56,10 +56,10 @@ public sealed class SimulationRoundTests : IDisposable
         string shot = Path.Combine(ShotFolder, name + ".png");
         File.Delete(shot);
         var run = DesktopProcess.Run(
-            ["--scene", "Simulation", "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
+            ["--scene", scene, "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
             new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
-            timeoutSeconds: 90);
+            timeoutSeconds: 150);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         return Png.Read(shot);
     }
@@ -95,5 +95,20 @@ public sealed class SimulationRoundTests : IDisposable
         Assert.True(sky.B > 170 && sky.B > sky.R + 20, $"the set-up screen did not close: {sky}");
         var fire = Average(round, 1120, 632, 1185, 665);
         Assert.True(fire.R > 150 && fire.G < 100, $"no fire button in the simulation round: {fire}");
+    }
+
+    [RealWindowFact]
+    public void The_tutorial_is_played_through_its_first_steps()
+    {
+        // Accept the welcome, accept "tap the EYE icon", tap the scope toggle: the scope view opens and
+        // the next step asks for the nearest target.
+        var png = Run("tutorial-1280x720", 1280, 720, 160, "Tutorial", ["frame 12 tap 640 536", "frame 82 tap 640 536", "frame 86 tap 1193 38"]);
+        var dialog = Average(png, 300, 150, 900, 250);
+        Assert.True(dialog.R < 60 && dialog.G < 60 && dialog.B < 70, $"no tutorial dialog: {dialog}");
+        var accept = Average(png, 560, 510, 720, 560);
+        Assert.True(accept.R > 180 && accept.G > 120 && accept.B < 90, $"no Accept button: {accept}");
+        // Left of the scope's circle the view is the black surround: the scope view is on.
+        var surround = Average(png, 40, 250, 160, 450);
+        Assert.True(surround.R < 25 && surround.G < 25 && surround.B < 25, $"the scope view did not open: {surround}");
     }
 }

@@ -162,7 +162,10 @@ public static class GameplayCanvases
         marker.Marker = flashImage;
         flashImage.Color = marker.MarkerColorOut;
 
-        RoundScreens.AddHitMarkers(world, rootRect.Transform);
+        var hitMarkers = RoundScreens.AddHitMarkers(world, rootRect.Transform);
+        // The tutorial's distance labels over the target it asks for (empty outside the tutorial).
+        hitMarkers.GameObject.AddComponent(new TargetDisplay { MarkerTemplate = world.Templates.Get(RoundScreens.DistanceMarkerName) });
+        AddTutorialHighlights(world, buttons, eye, cam);
 
         Wire(world, marker, reticle, dot, middle.GameObject, rangerPanel.GameObject, scopeRoot.GameObject, buttons.GameObject, controller.GameObject);
         return root;
@@ -194,6 +197,25 @@ public static class GameplayCanvases
             shooter.Buttons = buttons;
             shooter.Controller = controller;
         }
+    }
+
+    // Pulsing frames behind the view toggles that the tutorial asks the player to tap; the manager
+    // switches itself off outside the tutorial.
+    static void AddTutorialHighlights(World world, RectTransform buttons, Image eye, Image cam)
+    {
+        var layer = Stretch(world, "Tutorial Highlights", buttons.Transform);
+        layer.Transform.SetSiblingIndex(0);
+        Image Glow(Image over)
+        {
+            var source = over.GameObject.GetComponent<RectTransform>()!;
+            var rt = Placed(world, over.Name + " Glow", layer.Transform, source.AnchorMin, source.AnchoredPosition, source.SizeDelta + new Vector2(24f, 24f));
+            var image = rt.GameObject.AddComponent<Image>();
+            image.RaycastTarget = false;
+            rt.GameObject.AddComponent(new TutorialButtonColor { Ima = image, From = new Color(0.1f, 0.3f, 0.1f, 0.6f), To = new Color(0.2f, 1f, 0.2f, 1f) });
+            image.IsEnabled = false;
+            return image;
+        }
+        layer.GameObject.AddComponent(new TutorialButtonManager { Eye = Glow(eye), BulletCam = Glow(cam) });
     }
 
     // A stick with an invisible base and knob: on the desktop the pointer itself shows where it is.

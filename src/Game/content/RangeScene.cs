@@ -24,6 +24,9 @@ public static class RangeScene
     /// <summary>The simulation range's registered name: the same range, opened on the simulation set-up with a target of its own.</summary>
     public const string SimulationName = "Simulation";
 
+    /// <summary>The tutorial range's registered name: the same range, with the tutorial's round and steps.</summary>
+    public const string TutorialName = "Tutorial";
+
     /// <summary>The template that starts a simulation round and opens its set-up screen.</summary>
     public const string SimulationStarterName = "SimulationStarter";
 
@@ -38,6 +41,7 @@ public static class RangeScene
     {
         world.Scenes.Register(Name, _ => Build(world, simulation: false));
         world.Scenes.Register(SimulationName, _ => Build(world, simulation: true));
+        world.Scenes.Register(TutorialName, _ => Build(world, simulation: false, tutorial: true));
         world.Templates.Register(SimulationStarterName, w =>
         {
             var o = new GameObject(w, SimulationStarterName);
@@ -54,7 +58,7 @@ public static class RangeScene
         });
     }
 
-    static void Build(World world, bool simulation)
+    static void Build(World world, bool simulation, bool tutorial = false)
     {
         world.Time.FixedDeltaTime = PhysicsStep;
         world.CreateObject("Bullet Physics").AddComponent<BulletPhysicsLink>();
@@ -93,6 +97,7 @@ public static class RangeScene
         var starter = new GameStarter
         {
             IsSimulator = simulation,
+            IsTutorial = tutorial,
             SimulatorStarter = world.Templates.Get(SimulationStarterName),
             GameSelection = world.Templates.Get(RoundScreens.GameSelectionName),
             HorizontalAngle = 12f,
@@ -100,7 +105,20 @@ public static class RangeScene
         };
         world.CreateObject("Game Starter").AddComponent(starter);
         BuildShooter(world);
+        if (tutorial)
+        {
+            // The nearest plate, then the one at 200 m, then the big plate at about 300 m.
+            world.CreateObject("Tutorial").AddComponent(new TutorialStarter
+            {
+                Target1 = TargetOf(world, "Target 100 m MediumPlate"),
+                Target2 = TargetOf(world, "Target 200 m HumanPlate"),
+                Target3 = TargetOf(world, "Target 300 m BigPlate"),
+            });
+        }
     }
+
+    static TargetRewardScript? TargetOf(World world, string stand) =>
+        world.Find(stand)?.GetComponentInChildren<TargetRewardScript>();
 
     static void BuildGround(World world)
     {
