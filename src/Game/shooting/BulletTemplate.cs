@@ -10,7 +10,7 @@ namespace Game.shooting;
 
 /// <summary>
 /// Builds the flying bullet in code: a kinematic body without a collider (so no cast meets it) that
-/// carries <see cref="UniversalBullet"/>, two trails, the impact burst, the bullet camera follower
+/// carries <see cref="UniversalBullet"/> and the ragdoll waker, two trails, the impact burst, the bullet camera follower
 /// (inactive until a followed shot shows it) and the tracer follower (inactive until a tracer shot
 /// shows it). The range scene registers it and hands it to its shooter with <see cref="Arm"/>.
 /// </summary>
@@ -64,6 +64,11 @@ public static class BulletTemplate
         bullet.Rigid = body;
         bullet.ColorStable = StableColour;
         bullet.ColorUnstable = UnstableColour;
+        // Wakes the ragdoll dummies ahead of the bullet; a bullet has no reach of its own.
+        var waker = root.AddComponent<Game.targets.DummyPhysicsRealActivator>();
+        waker.FromBulletNotRigid = bullet;
+        waker.Body = body;
+        waker.Size = 0f;
 
         bullet.trail1 = Trail(world, "Trail1", root.Transform, new Vector3(0.01f, 0f, 0f), 1.5f, 0.02f);
         bullet.trail2 = Trail(world, "Trail2", root.Transform, new Vector3(-0.01f, 0f, 0f), 0.6f, 0.05f);
