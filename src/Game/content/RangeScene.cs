@@ -105,6 +105,8 @@ public static class RangeScene
         };
         world.CreateObject("Game Starter").AddComponent(starter);
         BuildShooter(world);
+        // After the shooter: the planner tests its markers against the shooter's camera.
+        MissionCompound.Build(world);
         if (tutorial)
         {
             // The nearest plate, then the one at 200 m, then the big plate at about 300 m.

@@ -181,7 +181,7 @@ public partial class TargetRewardScript : Component
 
     /// <summary>
     /// Hits the muscles at once, then four physics steps later pushes the crate's pieces from above the
-    /// part, the robot's pieces from below it and the muscles that still exist from below themselves.
+    /// part, the robot's pieces from below it and the muscles that still exist away from 0.8 m below the part.
     /// </summary>
     public IEnumerator<Wait> ExplodeDummies(List<IRagdollMuscle> muscles)
     {
@@ -197,13 +197,15 @@ public partial class TargetRewardScript : Component
         Vector3 centre = Transform.Position;
         PushPieces(CrateFractures, centre + UpExplosionOffset * Vector3.UnitY);
         PushPieces(BotFractures, centre - UpExplosionOffset * Vector3.UnitY);
+        // The muscles are blown away from one point a little below the exploding part, not each from
+        // below itself (which would lift every limb straight up along its own axis).
+        var blast = Transform.Position - 0.8f * Transform.Up;
         for (int i = 0; i < muscles.Count; i++)
         {
             var muscle = muscles[i];
             if (!muscle.IsAlive || muscle.Body is not { } body)
                 continue;
-            var t = muscle.Transform;
-            body.AddExplosionForce(ExplosionForce, t.Position - 0.8f * t.Up, ExplosionRange);
+            body.AddExplosionForce(ExplosionForce, blast, ExplosionRange);
         }
     }
 

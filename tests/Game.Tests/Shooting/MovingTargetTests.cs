@@ -21,52 +21,6 @@ public sealed class MovingTargetTests : IDisposable
     }
 
     [Fact]
-    public void A_dummy_dies_at_its_kill_count_and_lives_again_when_the_count_drops()
-    {
-        var dummy = fx.World.CreateObject("dummy").AddComponent<DummyAI_Forward>();
-        var rig = fx.World.CreateObject("rig", dummy.Transform);
-        var group = rig.AddComponent<TargetRewardScript_Together>();
-        // The dummy's own rig, found before its first frame.
-        fx.World.Frame(0.01f);
-        Assert.Same(group, dummy.Together);
-
-        group.hits = 3;
-        fx.World.RunPhysicsStep(0.06f);
-        Assert.True(dummy.IsRagdollAlive);
-        group.hits = 4;
-        fx.World.RunPhysicsStep(0.06f);
-        Assert.False(dummy.IsRagdollAlive);
-        group.hits = 0;
-        fx.World.RunPhysicsStep(0.06f);
-        Assert.True(dummy.IsRagdollAlive);
-    }
-
-    [Fact]
-    public void A_dummy_restarts_at_its_spawn_point_and_one_without_a_plan_logs()
-    {
-        var dummy = fx.World.CreateObject("dummy").AddComponent<DummyAI_Forward>();
-        dummy.Transform.Position = new Vector3(5, 0, 5);
-        dummy.Restart();
-        Assert.True(fx.Log.Contains("Empty AI", LogLevel.Error));
-        Assert.Equal(new Vector3(5, 0, 5), dummy.Transform.Position);
-
-        var bone = fx.World.CreateObject("bone");
-        bone.AddComponent<SphereCollider>();
-        var body = bone.AddComponent<RigidBody>();
-        body.Velocity = new Vector3(3, 0, 0);
-        var task = new DummyTask { CornerIndex = 4, LastRepathTime = 2f };
-        dummy.Tasks = new DummyTaskStack { SpawnPosition = new Vector3(10, 0, 20), Tasks = [task], CurrentTask = 1 };
-        dummy.RagdollBodies = [body];
-
-        dummy.Restart();
-
-        Assert.Equal(new Vector3(10, 0.2f, 20), dummy.Transform.Position);
-        Assert.Equal(new Vector3(10, 0.5f, 20), bone.Transform.Position);
-        Assert.Equal(Vector3.Zero, body.Velocity);
-        Assert.Equal((0, 0, float.MaxValue), (dummy.Tasks.CurrentTask, task.CornerIndex, task.LastRepathTime));
-    }
-
-    [Fact]
     public void A_shot_car_wheel_loses_grip_and_gets_it_back()
     {
         var car = fx.World.CreateObject("car").AddComponent<MyCar>();

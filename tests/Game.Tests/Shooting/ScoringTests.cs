@@ -105,11 +105,12 @@ public sealed class ScoringTests : IDisposable
     [Fact]
     public void A_group_that_does_not_count_pays_every_hit_as_a_first_and_keeps_reading_zero()
     {
-        var rig = fx.World.CreateObject("rig").AddComponent<TargetRewardScript_Together>();
+        var dummy = Game.content.MissionDummyTemplate.Build(fx.World, Vector3.Zero).GetComponentInChildren<DummyAI_Forward>()!;
+        var rig = dummy.HitCount!;
         rig.AddHitCounter = false;
-        var dummy = rig.GameObject.AddComponent<DummyAI_Forward>();
-        dummy.Together = rig;
+        dummy.hitsToKill = 1;
         var limb = Part(TargeType.Limb, Vector3.Zero, rig);
+        fx.World.Frame(0.01f);
 
         for (int i = 0; i < 6; i++)
             limb.LogicHitTarget(At(new Vector3(0, 0, 60)), Vector3.Zero);
@@ -118,7 +119,7 @@ public sealed class ScoringTests : IDisposable
         Assert.All(mode.Rewards, r => Assert.Equal(1f / 0.6f, r.Modifier));
         Assert.Equal(0, rig.Hits);
         Assert.Equal(1, rig.hits);
-        Assert.True(dummy.IsRagdollAlive);
+        Assert.True(dummy.Master!.IsRagdollAlive);
     }
 
     [Fact]

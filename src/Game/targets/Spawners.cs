@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine.Components;
+using Engine.Diagnostics;
+using Engine.Mathematics;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Game.targets;
+
+/// <summary>Clones a fixed set of dummy templates where the templates stand, once before the first frame.</summary>
+public class LevelFiller : Component
+{
+    public Template? CasetaGuard_Template, Guard_Template, PatrolGuard_Template;
+    public Template? Sitter_Template;
+    public Template? CoverBadGuy_Template, CoverPolice_Template;
+    public Template? EscapeSpy_Template, PatrollingSpy_Template, HostageTaker_Template;
+    public int Guards, CasetaGuards, PatrolGuards, Sitter;
+
+    public override void Started()
+    {
+        for (int i = 0; i < 12; i++)
+            Sitter_Template?.Instantiate(World);
+        CoverPolice_Template?.Instantiate(World);
+        CoverBadGuy_Template?.Instantiate(World);
+        CoverPolice_Template?.Instantiate(World);
+        CoverBadGuy_Template?.Instantiate(World);
+    }
+}
+
+/// <summary>Shared drop of a crate: a seeded point in a box volume, a ray straight down, and a clone where it lands.</summary>
+static class CrateDrop
+{
+    /// <summary>Draws a point of <paramref name="spawn"/>'s box (three draws) and finds what lies below; false when nothing does.</summary>
+    public static bool Sample(BoxCollider spawn, XorShiftRandom rand, out RaycastHit hit)
+    {
+        double r1 = rand.NextDouble(), r2 = rand.NextDouble(), r3 = rand.NextDouble();
+        var size = spawn.Size;
+        var centre = spawn.Center;
+        var local = new Vector3(
+            size.X * (float)(r1 - 0.5) + centre.X,
+            size.Y * (float)(r2 - 0.5) + centre.Y,
+            size.Z * (float)(r3 - 0.5) + centre.Z);
+        var point = spawn.Transform.TransformPoint(local);
+        return spawn.World.Physics.Raycast(point, -Vector3.UnitY, out hit);
+    }
+
+    public static bool OnLayer(RaycastHit hit, int mask) => hit.GameObject is { } o && (mask & (1 << o.Layer)) != 0;
+}
+
+/// <summary>
+/// Drops up to 30 crates at seeded random places in a box volume (seed 500) before the first frame,
+/// skipping places on blocking layers and throwing away a crate that would crowd another object.
+/// </summary>
+public class RandomObjectSpawn : Component
+{
+    public BoxCollider? Spawn;
+    public Template? Crate;
+    public int BlockingLayer;
+    public XorShiftRandom rand = new(500);
+
+    public override void Started()
+    {
+        if (Spawn is null || Crate is null)
+        {
+            Log.Error("RandomObjectSpawn: no drop volume or crate");
+            return;
+        }
+        var physics = World.Physics;
+        physics.SyncTransforms();
+        for (int attempt = 0; attempt < 30; attempt++)
+        {
+            if (!CrateDrop.Sample(Spawn, rand, out var hit))
+                continue;
+            if (CrateDrop.OnLayer(hit, BlockingLayer))
+            {
+                Log.Error("crop");
+                continue;
+            }
+            var clone = Crate.Instantiate(World, hit.Point, Quaternion.Identity);
+            var box = clone.GetComponentInChildren<BoxCollider>(true);
+            if (box is not null)
+                box.IsEnabled = false;
+            clone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(rand.NextDouble() * 360.0) * MathF.PI / 180f);
+            if (box is null)
+                continue;
+            var bt = box.Transform;
+            // The box's full size as half extents, plus a margin: crates keep their distance.
+            var half = Vector3.Abs(box.Size * bt.LossyScale) + new Vector3(1.3f);
+            if (physics.CheckBox(bt.TransformPoint(box.Center), half, bt.Rotation, BlockingLayer))
+                World.DestroyImmediate(clone);
+            else
+                box.IsEnabled = true;
+        }
+    }
+}
+
+/// <summary>
+/// Drops crates at seeded random places in its first drop volume before the first frame (its fields
+/// are set by then), letting each fall onto whatever lies below, never onto a blocking layer.
+/// </summary>
+public class CrateSpawn : Component
+{
+    public Transform? StartPointPathValidator;
+    public BoxCollider[] Spawns = [];
+    public Template? Crate;
+    public int BlockingLayer;
+    public int VisibilityLayer;
+    public bool CheckVisibility;
+    public int RayCountVis, MinVisCount;
+    public int seed;
+    public XorShiftRandom rand = new(0);
+
+    /// <summary>How many crates the start placed.</summary>
+    public int Placed { get; private set; }
+
+    public override void Started()
+    {
+        if (Crate is not null && Spawns.Length > 0 && Spawns[0] is { } spawn)
+            Placed = TrySpawn(Crate, 3, spawn);
+    }
+
+    /// <summary>
+    /// Drops up to <paramref name="count"/> crates in up to 1000 attempts and returns how many it placed;
+    /// a hit on a blocking layer logs "FailOnOverlap" and places none for that attempt.
+    /// </summary>
+    public int TrySpawn(Template template, int count, BoxCollider spawn)
+    {
+        rand = new XorShiftRandom(seed);
+        if (count < 1)
+            return 0;
+        World.Physics.SyncTransforms();
+        int placed = 0;
+        for (int attempt = 0; attempt < 1000 && placed < count; attempt++)
+        {
+            if (!CrateDrop.Sample(spawn, rand, out var hit))
+                continue;
+            if (CrateDrop.OnLayer(hit, BlockingLayer))
+            {
+                Log.Error("FailOnOverlap");
+                continue;
+            }
+            var clone = template.Instantiate(World, hit.Point, Quaternion.Identity);
+            clone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)(rand.NextDouble() * 360.0) * MathF.PI / 180f);
+            placed++;
+        }
+        return placed;
+    }
+}
