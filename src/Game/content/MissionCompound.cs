@@ -279,6 +279,7 @@ public static class MissionCompound
         // Escapes through the back wall's gaps, just outside.
         Marker(world, t, "Escape West Gap", InteractableType.Escape, new Vector3(-3.5f, 0f, 25f), 0f);
         Marker(world, t, "Escape East Gap", InteractableType.Escape, new Vector3(3.5f, 0f, 25f), 0f);
+        Marker(world, t, "Escape East Side", InteractableType.Escape, new Vector3(17.5f, 0f, 4f), 90f);
     }
 }
 
