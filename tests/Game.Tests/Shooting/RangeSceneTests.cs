@@ -107,7 +107,8 @@ public sealed class RangeSceneTests : IDisposable
     public void Targets_stand_from_100_to_1500_metres_and_register_as_objectives()
     {
         Load();
-        var targets = fx.World.FindAll<TargetRewardScript>();
+        // The lane's targets register as objectives; the mission compound's dummies and crates do not.
+        var targets = fx.World.FindAll<TargetRewardScript>().Where(t => t.GetComponent<RegisterObjective>() is not null).ToList();
         Assert.True(targets.Count >= RangeTargets.Layout.Length);
         var kinds = targets.Select(t => t.type).Distinct().Count();
         Assert.True(kinds >= 4, $"{kinds} kinds");
