@@ -99,8 +99,9 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// Bakes the mesh from the static colliders of <paramref name="physics"/> inside the settings'
-    /// box: a cell is walkable where a ray from above first meets ground no steeper than the slope
-    /// limit and a column of the agent's radius and height above it is free of static geometry.
+    /// box: a cell is walkable at the lowest surface below it that is no steeper than the slope limit
+    /// and has a column of the agent's radius and height above it free of static geometry (so the
+    /// ground under a roof is walkable and the roof is not).
     /// Colliders on bodies (moving things) are not baked.
     /// </summary>
     public static NavMesh Bake(PhysicsWorld physics, NavMeshBuildSettings settings)
@@ -126,24 +127,25 @@ public sealed partial class NavMesh
             {
                 var top = new Vector3(min.X + (x + 0.5f) * c, max.Y, min.Z + (z + 0.5f) * c);
                 physics.RaycastAll(top, -Vector3.UnitY, hits, max.Y - min.Y, settings.LayerMask);
-                int k = -1;
-                for (int i = 0; i < hits.Count; i++)
+                // The lowest walkable surface with room above it: the ground floor, under roofs and tables.
+                bool found = false;
+                var ground = Vector3.Zero;
+                for (int i = hits.Count - 1; i >= 0 && !found; i--)
                 {
-                    if (IsStatic(hits[i].Collider))
-                    {
-                        k = i;
-                        break;
-                    }
+                    var h = hits[i];
+                    if (!IsStatic(h.Collider) || h.Normal.Y < cosSlope)
+                        continue;
+                    var centre = h.Point + new Vector3(0f, settings.StepHeight + columnHeight * 0.5f, 0f);
+                    physics.OverlapBox(centre, half, Quaternion.Identity, overlaps, settings.LayerMask);
+                    bool blocked = false;
+                    for (int j = 0; j < overlaps.Count && !blocked; j++)
+                        blocked = IsStatic(overlaps[j]);
+                    if (blocked)
+                        continue;
+                    found = true;
+                    ground = h.Point;
                 }
-                if (k < 0 || hits[k].Normal.Y < cosSlope)
-                    continue;
-                var ground = hits[k].Point;
-                var centre = ground + new Vector3(0f, settings.StepHeight + columnHeight * 0.5f, 0f);
-                physics.OverlapBox(centre, half, Quaternion.Identity, overlaps, settings.LayerMask);
-                bool blocked = false;
-                for (int i = 0; i < overlaps.Count && !blocked; i++)
-                    blocked = IsStatic(overlaps[i]);
-                if (blocked)
+                if (!found)
                     continue;
                 int idx = z * nx + x;
                 mesh.walkable[idx] = true;

@@ -21,7 +21,7 @@ public static class MissionDummyTemplate
     public const string TemplateName = "MissionDummy";
 
     /// <summary>The layer of the ragdoll muscles: bullets hit them; the characters' capsules pass through them.</summary>
-    public const int RagdollLayer = 9;
+    public const int RagdollLayer = 10;
 
     static Material? skin, guardCloth, spyCloth, badCloth, paper;
 

@@ -101,4 +101,16 @@ public class NavMeshTests
         Assert.True(low.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(5.5f, 0.3f, 0.5f), NavMeshAreas.AllAreas, path));
         Assert.False(high.CalculatePath(new Vector3(0.5f, 0f, 0.5f), new Vector3(5.5f, 0.3f, 0.5f), NavMeshAreas.AllAreas, path));
     }
+
+    [Fact]
+    public void The_ground_under_a_roof_is_walkable_and_the_roof_is_not()
+    {
+        var w = NewWorld();
+        Ground(w, size: 20f);
+        StaticBox(w, "roof", new Vector3(0f, 2.6f, 0f), new Vector3(4f, 0.2f, 4f));
+        var mesh = NavMesh.Bake(w.Physics, new NavMeshBuildSettings { BoundsMin = new Vector3(-5f, -1f, -5f), BoundsMax = new Vector3(5f, 5f, 5f) });
+        Assert.True(mesh.SamplePosition(new Vector3(0f, 0f, 0f), out var under, 0.1f));
+        Assert.Equal(0f, under.Position.Y, 3);
+        Assert.False(mesh.SamplePosition(new Vector3(0f, 2.7f, 0f), out _, 0.5f));
+    }
 }

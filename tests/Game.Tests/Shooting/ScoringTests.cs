@@ -244,4 +244,23 @@ public sealed class ScoringTests : IDisposable
         // Pushed away from a centre 0.5 m above the crate: upward, since they sit above that centre.
         Assert.All(pieces, p => Assert.True(p.Velocity.Y > 0f, $"{p.Name} was not pushed up: {p.Velocity}"));
     }
+
+    [Fact]
+    public void The_blast_pushes_every_muscle_away_from_one_point_below_the_crate()
+    {
+        var crate = Part(TargeType.ExplosiveCrate, new Vector3(0, 1, 100));
+        var right = Ragdoll("right", new Vector3(2, 1.2f, 100), 1);
+        var left = Ragdoll("left", new Vector3(-2, 1.2f, 100), 1);
+        fx.World.Frame(0.01f);
+
+        crate.LogicHitTarget(At(new Vector3(0, 1, 100)), Vector3.Zero);
+        for (int i = 0; i < 5; i++)
+            fx.World.RunPhysicsStep(0.06f);
+
+        // From 0.8 m below the crate: outwards on each side and upwards, not straight up along each muscle.
+        var r = right.Muscles[0].Body!.Velocity;
+        var l = left.Muscles[0].Body!.Velocity;
+        Assert.True(r.X > 0.1f && r.Y > 0f, $"right {r}");
+        Assert.True(l.X < -0.1f && l.Y > 0f, $"left {l}");
+    }
 }

@@ -1,0 +1,86 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Engine;
+using Engine.Navigation;
+using Game.content;
+using Game.frontend;
+using Game.shooting;
+using Game.targets;
+
+namespace Benchmarks;
+
+/// <summary>
+/// The mission compound on the range: one 0.06 s step of the range, headless, with its 27 dummies
+/// walking their plans and four bullets fired low over the compound (they wake the dummies they
+/// pass, which then follow their animation kinematically), and one path query across the compound's
+/// navigation mesh. Goals: the step stays far below a frame's budget and allocates nothing once
+/// warm; a path query costs well under a millisecond.
+/// </summary>
+[MemoryDiagnoser]
+public class MissionBenchmarks
+{
+    const int StepsPerIteration = 24;
+
+    World world = null!;
+    SimulateBullet shooter = null!;
+    NavMesh mesh = null!;
+    readonly NavMeshPath path = new();
+    Vector3 gate, back;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        world = new World();
+        world.MakeCurrent();
+        GameContent.RegisterAll(world);
+        world.Scenes.LoadNow(RangeScene.Name);
+        world.Frame(1f / 30f);
+        world.FindAll<GameModeButton>().Single(b => b.GameType == GameType.Raw).Choose();
+        world.Frame(1f / 30f);
+        var loadout = world.FindAll<Inventory>().Single(s => s.GameObject.ActiveSelf);
+        loadout.SelectWeapon(loadout.WeaponInstances[0]);
+        loadout.SelectAmmo(loadout.AmmoInstances[0]);
+        loadout.SelectWeaponAndAmmo();
+        for (int i = 0; i < 10; i++)
+            world.Frame(RangeScene.PhysicsStep);
+        shooter = world.FindFirst<SimulateBullet>() ?? throw new InvalidOperationException("the range has no shooter");
+        int dummies = world.FindAll<DummyAI_Forward>().Count;
+        if (dummies != 27)
+            throw new InvalidOperationException($"{dummies} dummies, not 27");
+        mesh = world.Navigation ?? throw new InvalidOperationException("the range has no navigation mesh");
+        gate = MissionCompound.Origin + new Vector3(0f, 0f, -20f);
+        back = MissionCompound.Origin + new Vector3(3f, 0f, 24.5f);
+    }
+
+    /// <summary>Clears the last iteration's bullets and fires four over the compound.</summary>
+    [IterationSetup(Target = nameof(Step))]
+    public void Fire()
+    {
+        foreach (var old in world.FindAll<UniversalBullet>())
+            world.Destroy(old.GameObject);
+        world.Frame(RangeScene.PhysicsStep);
+        for (int i = 0; i < 4; i++)
+        {
+            // A little up and to the left: over the compound's roofs, into the hills far beyond.
+            SingularScopeScript.CamLook = new Vector2(-3f, -10f + 0.6f * i);
+            world.Frame(RangeScene.PhysicsStep);
+            if (!shooter.TryShoot())
+                throw new InvalidOperationException($"shot {i} was refused");
+        }
+        for (int i = 0; i < 10; i++)
+            world.Frame(RangeScene.PhysicsStep);
+    }
+
+    /// <summary>One 0.06 s step with its physics step.</summary>
+    [Benchmark]
+    [InvocationCount(StepsPerIteration)]
+    public void Step() => world.Frame(RangeScene.PhysicsStep);
+
+    /// <summary>A path from the gate to the back wall's gap, round the cars and the table.</summary>
+    [Benchmark]
+    public int PathAcrossTheCompound()
+    {
+        mesh.CalculatePath(gate, back, NavMeshAreas.AllAreas, path);
+        return path.CornerCount;
+    }
+}
