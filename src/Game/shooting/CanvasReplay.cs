@@ -26,7 +26,11 @@ public class CanvasReplay : Component, IPointerClickHandler
         foreach (var target in world.FindAll<TargetRewardScript>())
             target.ResetLevelTarget();
         foreach (var dummy in world.FindAll<DummyAI_Forward>())
-            dummy.Restart();
+        {
+            // The older copy of the mission dummy is not restarted by replay.
+            if (dummy is not DummyAI_Forward_NewAI)
+                dummy.Restart();
+        }
         foreach (var car in world.FindAll<MyCar>())
             car.ResetTargetPos();
         foreach (var segway in world.FindAll<MySegway>())

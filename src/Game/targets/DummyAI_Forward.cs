@@ -119,7 +119,7 @@ public partial class DummyAI_Forward : Component
     {
         InitHat(hat);
         var plan = Dummy_AI;
-        switch (ai)
+        switch (HasRole(ai) ? ai : AIType.WalkOnSpot)
         {
             case AIType.SetCrouch:
             case AIType.SetCrouchPF:
@@ -161,6 +161,9 @@ public partial class DummyAI_Forward : Component
         }
         Dummy_AI = plan;
     }
+
+    /// <summary>Whether this kind of dummy can build a plan for <paramref name="ai"/> (every role but walking on the spot).</summary>
+    protected virtual bool HasRole(AIType ai) => true;
 
     // Half the time the waypoints themselves are reversed; then the copy starts at a random one.
     List<GameObject> RotatedWayPoints()
