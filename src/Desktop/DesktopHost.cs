@@ -24,7 +24,8 @@ sealed class DesktopHost : IDisposable
     Fonts? fonts;
     UiRenderer? ui;
     DebugGuiRenderer? debugGui;
-    int targetFps = int.MinValue;
+    readonly FramePacer pacer = new();
+    readonly FrameStats? stats;
     bool windowOpen;
 
     /// <summary>Why the screenshot of the last frame could not be written; null when it was, or was not due.</summary>
@@ -35,6 +36,8 @@ sealed class DesktopHost : IDisposable
         this.options = options;
         this.world = world;
         this.script = script;
+        if (options.FrameStatsPath is not null)
+            stats = new FrameStats();
     }
 
     /// <summary>Opens the window; false (after printing why) when there is no display or no OpenGL 3.3.</summary>
@@ -95,10 +98,11 @@ sealed class DesktopHost : IDisposable
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             frame++;
+            if (stats is not null && frame >= options.FrameStatsFrom)
+                stats.FrameStarted(Stopwatch.GetTimestamp());
             // Scripted and counted frames step fixed game time; after them the game runs in real time.
             int automatedUntil = lastFrame ?? script?.LastFrame ?? 0;
             bool automated = options.FixedStep && frame <= automatedUntil;
-            ApplyFrameRate(automated);
             UpdateScreen();
 
             if (script is not null)
@@ -137,18 +141,18 @@ sealed class DesktopHost : IDisposable
 
             if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
                 break;
+            // Automated frames run as fast as they can; the game's own frames keep its frame rate,
+            // sleeping out what is left of each.
+            pacer.Wait(automated ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60);
+        }
+        if (stats is not null)
+        {
+            stats.FrameStarted(Stopwatch.GetTimestamp());
+            if (stats.Write(options.FrameStatsPath!))
+                Console.WriteLine($"frame stats: {File.ReadAllText(options.FrameStatsPath!).Trim()}");
         }
         if (!screenshotTaken && options.ScreenshotPath is not null && windowOpen)
             Log.Warning("The run ended before its last frame; no screenshot was taken.");
-    }
-
-    void ApplyFrameRate(bool automated)
-    {
-        int want = automated ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60;
-        if (want == targetFps)
-            return;
-        targetFps = want;
-        Raylib.SetTargetFPS(want);
     }
 
     // The world calls this inside its frame: the cameras, then the UI, then the debug GUI on top.

@@ -14,6 +14,8 @@ sealed class DesktopOptions
     public int? Frames { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool ExitWhenDone { get; private set; }
+    public string? FrameStatsPath { get; private set; }
+    public int FrameStatsFrom { get; private set; } = 2;
     public bool Help { get; private set; }
     public string? Error { get; private set; }
 
@@ -33,6 +35,8 @@ sealed class DesktopOptions
           --frames N             run N frames of 1/60 s of game time each
           --screenshot FILE.png  save the last frame (after --frames N, or at exit) as a PNG
           --exit                 quit after the last frame (--frames) or the last scripted event
+          --frame-stats FILE     write a JSON summary of the frame times to FILE at exit
+          --frame-stats-from N   leave the frames before frame N out of it (default 2)
           --help                 show this text
         """;
 
@@ -66,6 +70,7 @@ sealed class DesktopOptions
                 case "--input": o.InputScript = CheckedPath(Value()); break;
                 case "--screenshot": o.ScreenshotPath = CheckedPath(Value()); break;
                 case "--exit": o.ExitWhenDone = true; break;
+                case "--frame-stats": o.FrameStatsPath = Value(); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
                 {
@@ -89,6 +94,17 @@ sealed class DesktopOptions
                         o.Error = $"--frames wants a whole number from 1 to {MaxFrames}, not '{v}'";
                     else
                         o.Frames = n;
+                    break;
+                }
+                case "--frame-stats-from":
+                {
+                    var v = Value();
+                    if (v is null)
+                        break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 2)
+                        o.Error = $"--frame-stats-from wants a frame number of at least 2, not '{v}'";
+                    else
+                        o.FrameStatsFrom = n;
                     break;
                 }
                 default:

@@ -18,7 +18,42 @@ public sealed class DesktopPartsTests
         Assert.False(DesktopOptions.Parse([]).FixedStep);
     }
 
+    [Fact]
+    public void Frame_stats_summarise_wall_time_between_frames()
+    {
+        var o = DesktopOptions.Parse(["--frame-stats", "s.json", "--frame-stats-from", "30"]);
+        Assert.Equal(("s.json", 30), (o.FrameStatsPath, o.FrameStatsFrom));
+        Assert.Equal(2, DesktopOptions.Parse([]).FrameStatsFrom);
+
+        var stats = new FrameStats();
+        // 100 frames: 90 at 10 ms, 9 at 20 ms, one at 50 ms.
+        for (int i = 0; i < 90; i++)
+            stats.Add(10);
+        for (int i = 0; i < 9; i++)
+            stats.Add(20);
+        stats.Add(50);
+        var s = stats.Summarise();
+        Assert.Equal((100, 10.0, 10.0, 20.0, 50.0), (s.Frames, s.MedianMs, s.P90Ms, s.P99Ms, s.MaxMs));
+        Assert.Equal(100 * 1000.0 / (900 + 180 + 50), s.Fps, 9);
+        Assert.Equal(0.10, s.ShareOver16_7Ms, 9);
+        var json = System.Text.Json.JsonDocument.Parse(s.ToJson(123.4)).RootElement;
+        Assert.Equal(100, json.GetProperty("frames").GetInt32());
+        Assert.Equal(0.1, json.GetProperty("share_over_16_7_ms").GetDouble(), 9);
+        Assert.Equal(123.4, json.GetProperty("peak_memory_mb").GetDouble(), 9);
+        foreach (var key in new[] { "fps", "median_ms", "p90_ms", "p99_ms", "max_ms" })
+            Assert.True(json.TryGetProperty(key, out _), key);
+
+        // Stamps: the first only starts the clock.
+        var stamped = new FrameStats();
+        stamped.FrameStarted(1000);
+        Assert.Equal(0, stamped.Count);
+        stamped.FrameStarted(1000 + System.Diagnostics.Stopwatch.Frequency / 50);
+        Assert.Equal(20.0, stamped.Summarise().MedianMs, 6);
+        Assert.Equal(0, new FrameStats().Summarise().Frames);
+    }
+
     [Theory]
+    [InlineData("--frame-stats-from", "1")]
     [InlineData("--size", "0x0")]
     [InlineData("--size", "800")]
     [InlineData("--frames", "-3")]
