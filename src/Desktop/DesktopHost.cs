@@ -50,7 +50,8 @@ sealed class DesktopHost : IDisposable
             return false;
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // No multisampled window: the scene renderer multisamples its own buffer when anti-aliasing asks for it.
+        var flags = ConfigFlags.ResizableWindow;
         if (!options.FixedStep)
             flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -71,8 +72,16 @@ sealed class DesktopHost : IDisposable
         debugGui = new DebugGuiRenderer(ui);
         world.UI.TextMeasurer = new FontTextMeasurer(fonts);
         world.Draw = Draw;
+        GlFunctions.Load();
         world.System.GraphicsDeviceType = "OpenGLCore";
-        world.System.GraphicsDeviceName = "OpenGL 3.3 (Raylib)";
+        string renderer = GlFunctions.Renderer;
+        world.System.GraphicsDeviceName = renderer.Length > 0 ? renderer : "OpenGL 3.3";
+        world.System.GraphicsDeviceVendor = GlFunctions.Vendor;
+        world.System.GraphicsDeviceIsSoftware = GlFunctions.IsSoftwareRenderer(renderer);
+        // On a renderer that draws on the CPU every sample costs frame time: no multisampling
+        // unless the anti-aliasing setting turns it on.
+        if (world.System.GraphicsDeviceIsSoftware)
+            world.Rendering.Pipeline.MultisampleCount = 0;
         UpdateScreen();
         AudioBridge.Start(world.Audio);
         return true;

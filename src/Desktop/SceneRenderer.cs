@@ -32,6 +32,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly Shader post;
     readonly int locChromatic, locVignette;
     RenderTexture2D sceneTarget;
+    readonly MultisampleTarget multisample = new();
     readonly List<(Renderer Renderer, float Distance)> transparent = [];
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -114,6 +115,12 @@ sealed unsafe class SceneRenderer : IDisposable
         int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
         bool offscreen = chromatic > 0f || vignette > 0f || sw != windowWidth || sh != windowHeight;
         bool intoScene = false;
+        int samples = WindowSamples(pipe, order);
+        int pw = offscreen ? sw : windowWidth, ph = offscreen ? sh : windowHeight;
+        bool intoMultisample = false;
+        if (samples > 1 && !multisample.Ensure(pw, ph, samples))
+            samples = 0;
+        MultisampledSamples = samples > 1 ? multisample.Samples : 0;
         PrepareShadows(world);
 
         foreach (var cam in order)
@@ -128,22 +135,29 @@ sealed unsafe class SceneRenderer : IDisposable
                 Rlgl.EnableFramebuffer(target.Id);
                 (tw, th) = (rt.Width, rt.Height);
             }
-            else if (offscreen)
+            else
             {
-                if (!intoScene)
+                if (offscreen && !intoScene)
                 {
                     EnsureSceneTarget(sw, sh);
                     intoScene = true;
                 }
-                Rlgl.EnableFramebuffer(sceneTarget.Id);
-                (tw, th) = (sw, sh);
+                intoMultisample |= samples > 1;
+                if (samples > 1)
+                    Rlgl.EnableFramebuffer(multisample.Id);
+                else if (offscreen)
+                    Rlgl.EnableFramebuffer(sceneTarget.Id);
+                (tw, th) = (pw, ph);
             }
-            else
-                (tw, th) = (windowWidth, windowHeight);
             DrawCamera(world, cam, tw, th);
             Rlgl.DrawRenderBatchActive();
-            if (cam.TargetTexture is not null || offscreen)
+            if (cam.TargetTexture is not null || offscreen || samples > 1)
                 Rlgl.DisableFramebuffer();
+        }
+        if (intoMultisample)
+        {
+            multisample.Resolve(intoScene ? sceneTarget.Id : 0);
+            Rlgl.DisableFramebuffer();
         }
         Restore2D(windowWidth, windowHeight);
         if (intoScene)
@@ -156,6 +170,21 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.EndShaderMode();
         }
         cache.EndFrame();
+    }
+
+    /// <summary>The samples a pixel the window's last picture was drawn with (0: not multisampled).</summary>
+    public int MultisampledSamples { get; private set; }
+
+    // The window's cameras draw multisampled when the pipeline asks for samples and one of them
+    // allows it (a camera that forbids it, with post-process anti-aliasing in its place, draws plain).
+    static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras)
+    {
+        if (pipe.MultisampleCount < 2 || !GlFunctions.Available)
+            return 0;
+        foreach (var c in cameras)
+            if (c.TargetTexture is null && c.IsActiveAndEnabled && c.AllowMsaa)
+                return pipe.MultisampleCount;
+        return 0;
     }
 
     // Draws the sun's shadow map for the main camera (or the first window camera) when the sun casts
@@ -737,6 +766,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        multisample.Dispose();
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
         if (sceneTarget.Id != 0)

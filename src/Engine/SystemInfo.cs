@@ -23,6 +23,9 @@ public sealed class SystemInfo
     /// <summary>The graphics API in use ("OpenGL", "Null" headless).</summary>
     public string GraphicsDeviceType { get; set; } = "Null";
 
+    /// <summary>Whether the graphics device draws on the CPU (a software OpenGL), where every pixel and sample costs frame time.</summary>
+    public bool GraphicsDeviceIsSoftware { get; set; }
+
     /// <summary>The graphics device's vendor string.</summary>
     public string GraphicsDeviceVendor { get; set; } = "";
 

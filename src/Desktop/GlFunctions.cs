@@ -1,0 +1,129 @@
+using System.Runtime.InteropServices;
+
+namespace Desktop;
+
+/// <summary>
+/// The few OpenGL entry points Raylib does not wrap: the renderer's name, and multisampled
+/// renderbuffers for the window's anti-aliasing. Loaded once after the window's context exists; on a
+/// platform where they cannot be found <see cref="Available"/> stays false and the window draws
+/// without multisampling.
+/// </summary>
+static unsafe class GlFunctions
+{
+    const uint Renderbuffer = 0x8D41, MaxSamples = 0x8D57, RendererName = 0x1F01, VendorName = 0x1F00;
+
+    static delegate* unmanaged<uint, byte*> getString;
+    static delegate* unmanaged<uint, int*, void> getIntegerv;
+    static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
+    static delegate* unmanaged<uint, uint, void> bindRenderbuffer;
+    static delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample;
+    static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+
+    /// <summary>Whether multisampled renderbuffers can be made.</summary>
+    public static bool Available { get; private set; }
+
+    /// <summary>The most samples a renderbuffer may have (0 when unavailable).</summary>
+    public static int MaxSampleCount { get; private set; }
+
+    /// <summary>Finds the entry points in the current context; call once the window is open.</summary>
+    public static void Load()
+    {
+        try
+        {
+            nint lib;
+            delegate* unmanaged<byte*, nint> lookup = null;
+            if (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD())
+            {
+                lib = NativeLibrary.Load("libGL.so.1");
+                lookup = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "glXGetProcAddressARB");
+            }
+            else if (OperatingSystem.IsWindows())
+            {
+                lib = NativeLibrary.Load("opengl32.dll");
+                lookup = (delegate* unmanaged<byte*, nint>)NativeLibrary.GetExport(lib, "wglGetProcAddress");
+            }
+            else
+                lib = NativeLibrary.Load("/System/Library/Frameworks/OpenGL.framework/OpenGL");
+
+            nint Find(string name)
+            {
+                if (NativeLibrary.TryGetExport(lib, name, out nint p) && p != 0)
+                    return p;
+                if (lookup == null)
+                    return 0;
+                nint bytes = Marshal.StringToHGlobalAnsi(name);
+                try
+                {
+                    p = lookup((byte*)bytes);
+                }
+                finally
+                {
+                    Marshal.FreeHGlobal(bytes);
+                }
+                return p;
+            }
+
+            getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+            getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+            genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
+            deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
+            bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
+            renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
+            blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+            Available = blitFramebuffer != null && getIntegerv != null && genRenderbuffers != null && deleteRenderbuffers != null &&
+                bindRenderbuffer != null && renderbufferStorageMultisample != null;
+            if (Available)
+            {
+                int max = 0;
+                getIntegerv(MaxSamples, &max);
+                MaxSampleCount = max;
+                Available = max >= 2;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            Available = false;
+        }
+    }
+
+    /// <summary>The GL renderer's name ("llvmpipe (LLVM 19.1.7, 256 bits)", a card's model), or "" when unknown.</summary>
+    public static string Renderer => Read(RendererName);
+
+    /// <summary>The GL vendor's name, or "" when unknown.</summary>
+    public static string Vendor => Read(VendorName);
+
+    static string Read(uint name) => getString == null ? "" : Marshal.PtrToStringAnsi((nint)getString(name)) ?? "";
+
+    /// <summary>
+    /// Whether <paramref name="renderer"/> names a renderer that draws on the CPU (Mesa's llvmpipe,
+    /// softpipe and swrast, Windows' GDI Generic, Apple's software renderer).
+    /// </summary>
+    public static bool IsSoftwareRenderer(string renderer) =>
+        renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("software", StringComparison.OrdinalIgnoreCase) ||
+        renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A multisampled renderbuffer of <paramref name="format"/> (a GL internal format).</summary>
+    public static uint CreateMultisampleRenderbuffer(int samples, uint format, int width, int height)
+    {
+        uint id = 0;
+        genRenderbuffers(1, &id);
+        bindRenderbuffer(Renderbuffer, id);
+        renderbufferStorageMultisample(Renderbuffer, samples, format, width, height);
+        bindRenderbuffer(Renderbuffer, 0);
+        return id;
+    }
+
+    /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, pixel for pixel (resolving samples).</summary>
+    public static void BlitColor(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x4000, 0x2600);
+
+    /// <summary>Frees a renderbuffer made by <see cref="CreateMultisampleRenderbuffer"/>.</summary>
+    public static void DeleteRenderbuffer(uint id)
+    {
+        if (id != 0 && deleteRenderbuffers != null)
+            deleteRenderbuffers(1, &id);
+    }
+}
