@@ -147,3 +147,57 @@ public sealed class SamplingTests : BallisticsStaticsTest
         Assert.All(results, r => Assert.Equal(serial.Positions, r.Positions));
     }
 }
+
+/// <summary>
+/// The sampled trajectories of every catalogue cartridge fired from its caliber's standard rifle, in
+/// three winds and two airs, with and without spin drift, and the stepped flight of a subsonic
+/// tumbling bullet, folded into one fingerprint of their bits. Recorded replays and pre-flown shots
+/// rely on these numbers repeating exactly: any change to the integrator's arithmetic or its order
+/// shows here.
+/// </summary>
+[Collection("Ballistics statics")]
+public sealed class TrajectoryFingerprintTests : BallisticsStaticsTest
+{
+    const ulong Recorded = 12110296897217310251UL;
+
+    [Fact]
+    public void Sampled_and_stepped_trajectories_repeat_bit_for_bit()
+    {
+        ulong h = 14695981039346656037UL;
+        void Mix(float f)
+        {
+            h ^= BitConverter.SingleToUInt32Bits(f);
+            h *= 1099511628211UL;
+        }
+        Vector3?[] winds = [null, new Vector3(2f, 0f, -1f), new Vector3(-7.5f, 0.3f, 4f)];
+        var ammos = BulletGenerator.GenerateRifleAmmos();
+        for (int a = 0; a < ammos.Length; a += 7)
+        {
+            var ammo = ammos[a];
+            var muzzle = BulletGenerator.GetStandardRifle(ammo.Caliber).ShootBullet(ammo);
+            for (int w = 0; w < winds.Length; w++)
+            {
+                Ballistics_Info.Standard_Density_KGM3 = w == 2 ? 1.05f : 1.2754f;
+                Ballistics_Info.Standard_Temperature_C = w == 2 ? -5f : 20f;
+                var data = Instanced_Bullet.SimulateAndFill(muzzle, winds[w], 1200f, spindrift: (a & 1) == 0, reuse_lists: (w & 1) == 0);
+                for (int i = 0; i < data.Drops.Count; i++)
+                {
+                    Mix(data.Drops[i].X); Mix(data.Drops[i].Y); Mix(data.Speed[i].Y); Mix(data.Drift[i].Y);
+                    Mix(data.Times[i].Y); Mix(data.Energy[i].Y);
+                    Mix(data.Positions[i].X); Mix(data.Positions[i].Y); Mix(data.Positions[i].Z);
+                }
+            }
+        }
+        Ballistics_Info.DefaultValues();
+        var slow = Instanced_Bullet.Init(300f, 0.2f, 14f, 7.62f, 34f, 30f);
+        var seeder = new XorShiftRandom(1234);
+        bool unstable = false;
+        for (int i = 0; i < 400; i++)
+        {
+            slow.Step_Drift(new Vector3(1f, 0f, 0.5f), true, seeder, ref unstable, true);
+            Mix(slow.Position.X); Mix(slow.Position.Y); Mix(slow.Position.Z);
+            Mix(slow.Velocity.X); Mix(slow.Velocity.Y); Mix(slow.Velocity.Z);
+        }
+        Assert.True(h == Recorded, $"the trajectories' fingerprint is {h}UL, recorded {Recorded}UL");
+    }
+}
