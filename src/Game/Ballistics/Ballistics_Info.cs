@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Numerics;
 
 namespace Game.Ballistics;
@@ -65,11 +67,14 @@ public static class Ballistics_Info
             return G7Drag[0];
         // For 0 <= x <= 79 truncation is the floor; taking the index straight from x keeps the
         // rounding off the table load's path (the value is the same).
-        int i = (int)x;
+        // The checks above keep x in [0, 79], so the plain conversion needs no saturation and the
+        // table reads need no bounds checks.
+        int i = float.ConvertToIntegerNative<int>(x);
         int j = i + 1 < LastEntry ? i + 1 : LastEntry;
         float t = x - MathF.Floor(x); // already in [0, 1) for a finite x >= 0
-        float a = G7Drag[i];
-        return a + t * (G7Drag[j] - a);
+        ref float table = ref MemoryMarshal.GetArrayDataReference(G7Drag);
+        float a = Unsafe.Add(ref table, i);
+        return a + t * (Unsafe.Add(ref table, j) - a);
     }
 
     /// <summary>

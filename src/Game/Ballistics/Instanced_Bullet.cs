@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Diagnostics;
 using Engine.Mathematics;
 
@@ -89,20 +90,27 @@ public struct Instanced_Bullet
 
         float px = Position.X, py = Position.Y, pz = Position.Z;
         float vx = Velocity.X, vy = Velocity.Y, vz = Velocity.Z;
-        unstable = Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, SG, step,
-            w.X, w.Y, w.Z, g.X, g.Y, g.Z, rho, c, spindrift, use_unstability ? UnstabilitySeeder : null);
+        float r = rho / ReferenceDensity;
+        unstable = Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, step,
+            w.X, w.Y, w.Z, g.X, g.Y, g.Z, r, SpinFactor(step, r, SG), c, spindrift, use_unstability ? UnstabilitySeeder : null);
         Position = new Vector3(px, py, pz);
         Velocity = new Vector3(vx, vy, vz);
     }
 
+    /// <summary>The spin drift's push per step, dt × 0.12 × r × SG (r the air's density over the reference density).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static float SpinFactor(float dt, float r, float sg) => dt * 0.12f * r * sg;
+
     /// <summary>
     /// The integrator's step on scalars. Returns whether the yaw forces acted. The caller passes the
-    /// generator only when yaw forces are allowed.
+    /// generator only when yaw forces are allowed, the density ratio <paramref name="r"/> (the air's
+    /// density over <see cref="ReferenceDensity"/>) and the spin drift's push <paramref name="spin"/>
+    /// from <see cref="SpinFactor"/>, which stay the same over a flight.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool Advance(ref float px, ref float py, ref float pz, ref float vx, ref float vy, ref float vz,
-        float coefficient, float sg, float dt, float wx, float wy, float wz, float gx, float gy, float gz,
-        float rho, float soundSpeed, bool spindrift, XorShiftRandom? seeder)
+        float coefficient, float dt, float wx, float wy, float wz, float gx, float gy, float gz,
+        float r, float spin, float soundSpeed, bool spindrift, XorShiftRandom? seeder)
     {
         // v_rel = Velocity - wind; Cd from |v_rel| / c.
         float rx = vx - wx, ry = vy - wy, rz = vz - wz;
@@ -119,14 +127,12 @@ public struct Instanced_Bullet
         }
 
         float dx = rx / velmag, dy = ry / velmag, dz = rz / velmag;
-        float r = rho / ReferenceDensity;
 
         if (spindrift)
         {
             // Velocity += (up x dir) * (dt * 0.12 * r * SG), up x dir = (dz, 0, -dx).
-            float s = dt * 0.12f * r * sg;
-            vx += dz * s;
-            vz += -dx * s;
+            vx += dz * spin;
+            vz += -dx * spin;
         }
 
         bool unstable = seeder is not null && velmag < soundSpeed;
@@ -191,9 +197,9 @@ public struct Instanced_Bullet
         float px = Position.X, py = Position.Y, pz = Position.Z;
         float vx = Velocity.X, vy = Velocity.Y, vz = Velocity.Z;
         Vector3 g = Gravity;
-        Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, SG, step, w.X, w.Y, w.Z, g.X, g.Y, g.Z,
-            Ballistics_Info.Standard_Density_KGM3, (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C),
-            false, null);
+        float r = Ballistics_Info.Standard_Density_KGM3 / ReferenceDensity;
+        Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, Drag, step, w.X, w.Y, w.Z, g.X, g.Y, g.Z,
+            r, 0f, (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C), false, null);
         Position = new Vector3(px, py, pz);
         Velocity = new Vector3(vx, vy, vz);
     }
@@ -277,49 +283,211 @@ public struct Instanced_Bullet
     {
         float dt = Ballistics_Info.TimeStep;
         float rho = Ballistics_Info.Standard_Density_KGM3;
-        float c = (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C);
-        Vector3 g = Gravity;
-        float gx = g.X, gy = g.Y, gz = g.Z;
-        float wx = wind.X, wy = wind.Y, wz = wind.Z;
-        float coefficient = bullet.Drag, sg = bullet.SG;
-        float halfKg = bullet.Grams / 1000f * 0.5f;
-
-        float px = bullet.Position.X, py = bullet.Position.Y, pz = bullet.Position.Z;
-        float vx = bullet.Velocity.X, vy = bullet.Velocity.Y, vz = bullet.Velocity.Z;
-
-        List<Vector2> drops = data.Drops, speeds = data.Speed, drifts = data.Drift, times = data.Times, energies = data.Energy;
-        List<Vector3> positions = data.Positions;
-
-        float speed = Speed(vx, vy, vz);
-        drops.Add(new Vector2(0f, py));
-        speeds.Add(new Vector2(0f, speed));
-        drifts.Add(new Vector2(0f, px));
-        times.Add(new Vector2(0f, 0f));
-        positions.Add(new Vector3(px, py, pz));
-        energies.Add(new Vector2(0f, speed * (speed * halfKg)));
-
-        float threshold = SampleSpacing;
-        for (int k = 1; k <= MaxSamplingSteps; k++)
+        float r = rho / ReferenceDensity;
+        var air = new SampledAir
         {
-            Advance(ref px, ref py, ref pz, ref vx, ref vy, ref vz, coefficient, sg, dt, wx, wy, wz, gx, gy, gz, rho, c, spindrift, null);
+            Dt = dt,
+            SoundSpeed = (float)Ballistics_Info.SoundSpeedV2(Ballistics_Info.Standard_Temperature_C),
+            Wx = wind.X, Wy = wind.Y, Wz = wind.Z,
+            Gx = Gravity.X, Gy = Gravity.Y, Gz = Gravity.Z,
+            Coefficient = bullet.Drag,
+            R = r,
+            Spin = SpinFactor(dt, r, bullet.SG),
+            SpinDrift = spindrift,
+            HalfKg = bullet.Grams / 1000f * 0.5f,
+            Breaker = distanceBreaker,
+        };
+        var flight = new SampledFlight
+        {
+            Px = bullet.Position.X, Py = bullet.Position.Y, Pz = bullet.Position.Z,
+            Vx = bullet.Velocity.X, Vy = bullet.Velocity.Y, Vz = bullet.Velocity.Z,
+            Threshold = SampleSpacing,
+        };
+
+        // The samples go straight into the lists' storage (after whatever they already hold),
+        // grown between batches of steps and trimmed to the count at the end.
+        var samples = new SampleWriter(data);
+        float speed = Speed(flight.Vx, flight.Vy, flight.Vz);
+        samples.Room(1);
+        samples.Put(0f, flight.Px, flight.Py, flight.Pz, speed, 0f, speed * (speed * air.HalfKg));
+        samples.Keep(1);
+        for (int k = 1; k <= MaxSamplingSteps;)
+        {
+            samples.Room(StepsPerBatch);
+            k = SampleBatch(ref flight, ref samples, in air, k, Math.Min(MaxSamplingSteps, k + StepsPerBatch - 1));
+        }
+        samples.Finish();
+    }
+
+    /// <summary>What a sampled flight keeps the same from step to step.</summary>
+    struct SampledAir
+    {
+        public float Dt, SoundSpeed, Wx, Wy, Wz, Gx, Gy, Gz, Coefficient, R, Spin, HalfKg, Breaker;
+        public bool SpinDrift;
+    }
+
+    /// <summary>The state of a sampled flight between batches of steps.</summary>
+    struct SampledFlight
+    {
+        public float Px, Py, Pz, Vx, Vy, Vz, Threshold;
+    }
+
+    /// <summary>
+    /// Steps <paramref name="first"/> to <paramref name="last"/> of a sampled flight (each with room
+    /// for its sample); returns the next step, or past the last step when the flight is over.
+    /// </summary>
+    /// <remarks>
+    /// Advance's step without yaw, written out on plain locals in a method that calls nothing: passed
+    /// by reference, or alive across a call, the position and velocity would live in memory and every
+    /// step would wait on stores and reloads. The same operations in the same order (the fingerprint
+    /// test holds them). Every step writes its sample into the next free slot and keeps it only when
+    /// the bullet has passed the next 20 m mark: whether a step samples follows no pattern the
+    /// processor could predict, and a mispredicted branch would stall the chain of dependent steps.
+    /// </remarks>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static int SampleBatch(ref SampledFlight flight, ref SampleWriter samples, in SampledAir air, int first, int last)
+    {
+        float px = flight.Px, py = flight.Py, pz = flight.Pz;
+        float vx = flight.Vx, vy = flight.Vy, vz = flight.Vz;
+        float threshold = flight.Threshold;
+        float dt = air.Dt, c = air.SoundSpeed, wx = air.Wx, wy = air.Wy, wz = air.Wz;
+        float gx = air.Gx, gy = air.Gy, gz = air.Gz, coefficient = air.Coefficient, r = air.R;
+        float spin = air.Spin, halfKg = air.HalfKg, breaker = air.Breaker;
+        bool spindrift = air.SpinDrift;
+        int k = first;
+        for (; k <= last; k++)
+        {
+            float rx = vx - wx, ry = vy - wy, rz = vz - wz;
+            float magSqr = rx * rx + ry * ry + rz * rz;
+            float velmag = MathF.Sqrt(magSqr);
+            float cd = Ballistics_Info.SampleMatchG7(velmag / c);
+            if (velmag <= 0.0001f)
+            {
+                px += vx * dt; py += vy * dt; pz += vz * dt;
+                vx += gx * dt; vy += gy * dt; vz += gz * dt;
+            }
+            else
+            {
+                float dx = rx / velmag, dy = ry / velmag, dz = rz / velmag;
+                if (spindrift)
+                {
+                    vx += dz * spin;
+                    vz += -dx * spin;
+                }
+                px += vx * dt; py += vy * dt; pz += vz * dt;
+                float d = r * (cd / coefficient) * magSqr * 0.5f * 0.001414f;
+                if (!(d * dt <= velmag))
+                    d = velmag / dt;
+                else if (d < 0f)
+                    d = 0f;
+                vx -= (dx * d - gx) * dt;
+                vy -= (dy * d - gy) * dt;
+                vz -= (dz * d - gz) * dt;
+            }
             float dist = Speed(px, py, pz);
-            if (dist > threshold)
+            float speed = Speed(vx, vy, vz);
+            samples.Put(dist, px, py, pz, speed, k * dt, speed * (speed * halfKg));
+            bool take = dist > threshold;
+            if (take & dist > breaker)
             {
-                speed = Speed(vx, vy, vz);
-                drops.Add(new Vector2(dist, py));
-                speeds.Add(new Vector2(dist, speed));
-                drifts.Add(new Vector2(dist, px));
-                times.Add(new Vector2(dist, k * dt));
-                positions.Add(new Vector3(px, py, pz));
-                energies.Add(new Vector2(dist, speed * (speed * halfKg)));
-                if (dist > distanceBreaker)
-                    break;
-                threshold += SampleSpacing;
+                samples.Keep(1);
+                k = int.MaxValue;
+                break;
             }
-            else if (float.IsNaN(dist))
+            int kept = take ? 1 : 0;
+            samples.Keep(kept);
+            threshold += kept * SampleSpacing;
+            if (float.IsNaN(dist))
             {
-                break; // a bullet made from unusable data never gets anywhere
+                k = int.MaxValue; // a bullet made from unusable data never gets anywhere
+                break;
             }
+        }
+        flight.Px = px; flight.Py = py; flight.Pz = pz;
+        flight.Vx = vx; flight.Vy = vy; flight.Vz = vz;
+        flight.Threshold = threshold;
+        return k;
+    }
+
+    const int StepsPerBatch = 64;
+
+    /// <summary>
+    /// Writes samples into a result's six lists through their backing arrays: one store a value
+    /// instead of six list additions. Each list keeps what it held before; the new samples follow.
+    /// </summary>
+    ref struct SampleWriter
+    {
+        readonly SimulatedData data;
+        readonly int drops0, speeds0, drifts0, times0, energies0, positions0;
+        Span<Vector2> drops, speeds, drifts, times, energies;
+        Span<Vector3> positions;
+        int count;
+
+        public SampleWriter(SimulatedData data)
+        {
+            this.data = data;
+            drops0 = data.Drops.Count;
+            speeds0 = data.Speed.Count;
+            drifts0 = data.Drift.Count;
+            times0 = data.Times.Count;
+            energies0 = data.Energy.Count;
+            positions0 = data.Positions.Count;
+        }
+
+        /// <summary>Makes room for at least <paramref name="samples"/> more samples.</summary>
+        public void Room(int samples)
+        {
+            if (count + samples <= drops.Length && count + samples <= positions.Length)
+                return;
+            int need = count + samples;
+            drops = Grow(data.Drops, drops0, need);
+            speeds = Grow(data.Speed, speeds0, need);
+            drifts = Grow(data.Drift, drifts0, need);
+            times = Grow(data.Times, times0, need);
+            energies = Grow(data.Energy, energies0, need);
+            var list = data.Positions;
+            if (list.Capacity < positions0 + need)
+                list.Capacity = Math.Max(positions0 + need, list.Capacity * 2);
+            CollectionsMarshal.SetCount(list, list.Capacity);
+            positions = CollectionsMarshal.AsSpan(list)[positions0..];
+            int n = Math.Min(Math.Min(Math.Min(drops.Length, speeds.Length), Math.Min(drifts.Length, times.Length)), energies.Length);
+            drops = drops[..n]; speeds = speeds[..n]; drifts = drifts[..n]; times = times[..n]; energies = energies[..n];
+        }
+
+        static Span<Vector2> Grow(List<Vector2> list, int start, int need)
+        {
+            if (list.Capacity < start + need)
+                list.Capacity = Math.Max(start + need, list.Capacity * 2);
+            CollectionsMarshal.SetCount(list, list.Capacity);
+            return CollectionsMarshal.AsSpan(list)[start..];
+        }
+
+        /// <summary>Writes a sample into the next free slot; it stays there only if <see cref="Keep"/> takes it.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public readonly void Put(float dist, float px, float py, float pz, float speed, float time, float energy)
+        {
+            int i = count;
+            drops[i] = new Vector2(dist, py);
+            speeds[i] = new Vector2(dist, speed);
+            drifts[i] = new Vector2(dist, px);
+            times[i] = new Vector2(dist, time);
+            positions[i] = new Vector3(px, py, pz);
+            energies[i] = new Vector2(dist, energy);
+        }
+
+        /// <summary>Keeps the sample last put (1) or lets the next one overwrite it (0).</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Keep(int kept) => count += kept;
+
+        /// <summary>Trims every list to what it held plus the kept samples.</summary>
+        public readonly void Finish()
+        {
+            CollectionsMarshal.SetCount(data.Drops, drops0 + count);
+            CollectionsMarshal.SetCount(data.Speed, speeds0 + count);
+            CollectionsMarshal.SetCount(data.Drift, drifts0 + count);
+            CollectionsMarshal.SetCount(data.Times, times0 + count);
+            CollectionsMarshal.SetCount(data.Energy, energies0 + count);
+            CollectionsMarshal.SetCount(data.Positions, positions0 + count);
         }
     }
 }
