@@ -20,8 +20,14 @@ sealed unsafe class GpuCache : IDisposable
     sealed class GpuMesh
     {
         public int Version;
+        public int Topology;
+        public int VertexCount;
+        public bool HasColors;
         public int LastUsed;
         public readonly List<(int SubMesh, Mesh Mesh)> Chunks = [];
+        // For each chunk, the engine vertex behind each of its vertices, so moved vertices can be
+        // written into the existing buffers.
+        public readonly List<int[]> Sources = [];
     }
 
     sealed class GpuTexture
@@ -46,7 +52,11 @@ sealed unsafe class GpuCache : IDisposable
     public int MeshCount => meshes.Count;
     public int TextureCount => textures.Count;
 
-    /// <summary>The GPU chunks of <paramref name="mesh"/>, uploading it first when it is new or changed; empty for an empty or broken mesh.</summary>
+    /// <summary>
+    /// The GPU chunks of <paramref name="mesh"/>, uploading it first when it is new or changed; empty for
+    /// an empty or broken mesh. A mesh whose vertices moved but kept their triangles and attributes (a
+    /// deformed mesh such as cloth) is written into its existing buffers.
+    /// </summary>
     public List<(int SubMesh, Mesh Mesh)> GetMesh(EMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var g))
@@ -57,11 +67,23 @@ sealed unsafe class GpuCache : IDisposable
         g.LastUsed = frame;
         if (g.Version != mesh.Version)
         {
-            Unload(g);
+            bool inPlace = g.Chunks.Count > 0 && g.Topology == mesh.TopologyVersion && g.VertexCount == mesh.VertexCount &&
+                g.HasColors == (mesh.Colors.Length == mesh.VertexCount && mesh.VertexCount > 0);
             g.Version = mesh.Version;
+            g.Topology = mesh.TopologyVersion;
             try
             {
-                Upload(mesh, g);
+                if (inPlace)
+                {
+                    Update(mesh, g);
+                    InPlaceUpdates++;
+                }
+                else
+                {
+                    Unload(g);
+                    Upload(mesh, g);
+                    Uploads++;
+                }
             }
             catch (Exception e)
             {
@@ -72,12 +94,24 @@ sealed unsafe class GpuCache : IDisposable
         return g.Chunks;
     }
 
+    /// <summary>How many meshes were uploaded whole, and how many updated in their buffers (for measurements).</summary>
+    public int Uploads { get; private set; }
+
+    /// <inheritdoc cref="Uploads"/>
+    public int InPlaceUpdates { get; private set; }
+
     static void Unload(GpuMesh g)
     {
         foreach (var (_, m) in g.Chunks)
             Raylib.UnloadMesh(m);
         g.Chunks.Clear();
+        g.Sources.Clear();
     }
+
+    // Scratch for cutting sub-meshes into chunks; main thread only.
+    static readonly Dictionary<int, int> chunkMap = [];
+    static readonly List<int> chunkVerts = [];
+    static readonly List<ushort> chunkIdx = [];
 
     static void Upload(EMesh mesh, GpuMesh g)
     {
@@ -86,9 +120,12 @@ sealed unsafe class GpuCache : IDisposable
         var uv = mesh.Uv;
         var col = mesh.Colors;
         bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length, hasCol = col.Length == v.Length && col.Length > 0;
-        var map = new Dictionary<int, int>();
-        var chunkVerts = new List<int>();
-        var chunkIdx = new List<ushort>();
+        g.VertexCount = v.Length;
+        g.HasColors = hasCol;
+        var map = chunkMap;
+        map.Clear();
+        chunkVerts.Clear();
+        chunkIdx.Clear();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
             var tris = mesh.GetTriangles(s);
@@ -99,7 +136,8 @@ sealed unsafe class GpuCache : IDisposable
             {
                 if (chunkVerts.Count > MaxChunkVertices - 3)
                 {
-                    g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx)));
+                    g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx, mesh.IsDynamic)));
+                    g.Sources.Add([.. chunkVerts]);
                     map.Clear();
                     chunkVerts.Clear();
                     chunkIdx.Clear();
@@ -119,12 +157,56 @@ sealed unsafe class GpuCache : IDisposable
                 }
             }
             if (chunkIdx.Count > 0)
-                g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx)));
+            {
+                g.Chunks.Add((s, Build(v, n, uv, col, hasN, hasUv, hasCol, chunkVerts, chunkIdx, mesh.IsDynamic)));
+                g.Sources.Add([.. chunkVerts]);
+            }
+        }
+    }
+
+    // Writes the moved positions, normals, texture coordinates and colours into the chunks' own
+    // copies and sends those to their buffers.
+    static void Update(EMesh mesh, GpuMesh g)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uv;
+        var col = mesh.Colors;
+        bool hasN = n.Length == v.Length, hasUv = uv.Length == v.Length;
+        for (int c = 0; c < g.Chunks.Count; c++)
+        {
+            var m = g.Chunks[c].Mesh;
+            var src = g.Sources[c];
+            float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords;
+            byte* pc = m.Colors;
+            for (int i = 0; i < src.Length; i++)
+            {
+                int s = src[i];
+                pv[i * 3] = v[s].X; pv[i * 3 + 1] = v[s].Y; pv[i * 3 + 2] = v[s].Z;
+                var nn = hasN ? n[s] : System.Numerics.Vector3.UnitY;
+                pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
+                var t = hasUv ? uv[s] : default;
+                pt[i * 2] = t.X; pt[i * 2 + 1] = t.Y;
+                if (g.HasColors)
+                {
+                    var cc = col[s];
+                    pc[i * 4] = Engine.Rendering.Color.ToByte(cc.R);
+                    pc[i * 4 + 1] = Engine.Rendering.Color.ToByte(cc.G);
+                    pc[i * 4 + 2] = Engine.Rendering.Color.ToByte(cc.B);
+                    pc[i * 4 + 3] = Engine.Rendering.Color.ToByte(cc.A);
+                }
+            }
+            int count = src.Length;
+            Raylib.UpdateMeshBuffer(m, 0, pv, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 1, pt, count * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 2, pn, count * 3 * sizeof(float), 0);
+            if (g.HasColors)
+                Raylib.UpdateMeshBuffer(m, 3, pc, count * 4, 0);
         }
     }
 
     static Mesh Build(System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv, Engine.Rendering.Color[] col,
-        bool hasN, bool hasUv, bool hasCol, List<int> verts, List<ushort> idx)
+        bool hasN, bool hasUv, bool hasCol, List<int> verts, List<ushort> idx, bool dynamic)
     {
         var m = new Mesh(verts.Count, idx.Count / 3);
         m.AllocVertices();
@@ -155,7 +237,7 @@ sealed unsafe class GpuCache : IDisposable
         ushort* pi = m.Indices;
         for (int i = 0; i < idx.Count; i++)
             pi[i] = idx[i];
-        Raylib.UploadMesh(ref m, false);
+        Raylib.UploadMesh(ref m, dynamic);
         return m;
     }
 

@@ -33,20 +33,12 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly int locChromatic, locVignette;
     RenderTexture2D sceneTarget;
     readonly MultisampleTarget multisample = new();
-    readonly List<(Renderer Renderer, float Distance)> transparent = [];
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
     static readonly Comparison<ECamera> byDepth = (a, b) =>
     {
         int t = (a.TargetTexture is null).CompareTo(b.TargetTexture is null);
         return t != 0 ? t : a.Depth.CompareTo(b.Depth);
-    };
-    static readonly Comparison<(Renderer Renderer, float Distance)> backToFront = (a, b) =>
-    {
-        int q = FirstQueue(a.Renderer).CompareTo(FirstQueue(b.Renderer));
-        if (q != 0) return q;
-        int s = a.Renderer.SortingOrder.CompareTo(b.Renderer.SortingOrder);
-        return s != 0 ? s : b.Distance.CompareTo(a.Distance);
     };
 
     public SceneRenderer()
@@ -283,38 +275,23 @@ sealed unsafe class SceneRenderer : IDisposable
         SetFrameUniforms(world, cam);
 
         Vector3 eye = cam.Transform.Position;
-        int mask = cam.CullingMask;
-        int frame = world.Time.FrameCount;
-        Matrix4x4 viewProj = view * proj;
-        transparent.Clear();
-        var renderers = world.Rendering.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var rend = renderers[i];
-            if (!rend.IsActiveAndEnabled || (mask & (1 << (rend.Layer & 31))) == 0 || rend.ShadowCastingMode == ShadowCastingMode.ShadowsOnly)
-                continue;
-            if (!InView(rend.Bounds, viewProj))
-                continue;
-            rend.LastVisibleFrame = frame;
-            if (rend is MeshRenderer or SkinnedMeshRenderer)
-            {
-                if (AnyTransparent(rend))
-                    transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Transform.Position)));
-                DrawMeshRenderer(rend, opaque: true);
-            }
-            else
-                transparent.Add((rend, Vector3.DistanceSquared(eye, rend.Bounds.Center)));
-        }
+        drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
+        ResetUniformCache();
+        var opaque = drawList.Opaque;
+        for (int i = 0; i < opaque.Count; i++)
+            DrawSubMesh(opaque[i]);
 
+        var transparent = drawList.Transparent;
         if (transparent.Count > 0)
         {
-            transparent.Sort(backToFront);
             Rlgl.DisableDepthMask();
             Rlgl.SetBlendMode(BlendMode.Alpha);
-            foreach (var (rend, _) in transparent)
+            for (int i = 0; i < transparent.Count; i++)
             {
-                if (rend is MeshRenderer or SkinnedMeshRenderer)
-                    DrawMeshRenderer(rend, opaque: false);
+                var item = transparent[i];
+                var rend = item.Renderer;
+                if (item.Mesh is not null)
+                    DrawSubMesh(item);
                 else if (rend is LineRenderer lr)
                     DrawLine(lr, eye);
                 else if (rend is TrailRenderer tr)
@@ -335,74 +312,64 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableScissorTest();
     }
 
-    // Whether any part of the box may be in view: it is out only when all eight corners lie outside
-    // the same side of the clip volume (a test that holds for points behind the camera too).
-    static bool InView(in Engine.Mathematics.Bounds b, in Matrix4x4 viewProj)
+    // One sub-mesh: the material is set up only when it differs from the previous draw's, and the
+    // per-object uniforms only when their value changes.
+    void DrawSubMesh(in DrawItem item)
     {
-        Vector3 c = b.Center, e = b.Extents;
-        int outside = 0x3F;
-        for (int i = 0; i < 8; i++)
-        {
-            var p = new Vector4(c.X + ((i & 1) != 0 ? e.X : -e.X), c.Y + ((i & 2) != 0 ? e.Y : -e.Y), c.Z + ((i & 4) != 0 ? e.Z : -e.Z), 1f);
-            Vector4 q = Vector4.Transform(p, viewProj);
-            int o = 0;
-            if (q.X < -q.W) o |= 1;
-            if (q.X > q.W) o |= 2;
-            if (q.Y < -q.W) o |= 4;
-            if (q.Y > q.W) o |= 8;
-            if (q.Z < -q.W) o |= 16;
-            if (q.Z > q.W) o |= 32;
-            outside &= o;
-            if (outside == 0)
-                return true;
-        }
-        return false;
-    }
-
-    static int FirstQueue(Renderer r) => r.SharedMaterial?.RenderQueue ?? EMaterial.TransparentQueue;
-
-    static bool AnyTransparent(Renderer mr)
-    {
-        var mats = mr.SharedMaterials;
-        for (int i = 0; i < mats.Length; i++)
-            if (mats[i] is { } m && IsBlended(m))
-                return true;
-        return false;
-    }
-
-    static bool IsBlended(EMaterial m) => m.IsTransparent;
-
-    static Engine.Rendering.Mesh? MeshOf(Renderer r) => r switch
-    {
-        MeshRenderer m => m.Mesh,
-        SkinnedMeshRenderer s => s.SharedMesh,
-        _ => null,
-    };
-
-    void DrawMeshRenderer(Renderer mr, bool opaque)
-    {
-        var mesh = MeshOf(mr);
-        var mats = mr.SharedMaterials;
-        if (mesh is null || mats.Length == 0)
-            return;
-        var chunks = cache.GetMesh(mesh);
+        var chunks = cache.GetMesh(item.Mesh!);
         if (chunks.Count == 0)
             return;
-        Matrix4x4 model = Matrix4x4.Transpose(mr.DrawMatrix);
-        Raylib.SetShaderValue(shader, locReceive, shadowsReady && mr.ReceiveShadows ? 1 : 0, ShaderUniformDataType.Int);
+        var m = item.Material!;
+        if (!ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion)
+        {
+            ApplyMaterial(m);
+            appliedMaterial = m;
+            appliedVersion = m.Version;
+        }
+        var rend = item.Renderer;
+        int receive = shadowsReady && rend.ReceiveShadows ? 1 : 0;
+        if (receive != sentReceive)
+        {
+            Raylib.SetShaderValue(shader, locReceive, receive, ShaderUniformDataType.Int);
+            sentReceive = receive;
+        }
+        if (!ReferenceEquals(rend, modelOf))
+        {
+            model = Matrix4x4.Transpose(rend.DrawMatrix);
+            modelOf = rend;
+        }
+        if (m.DoubleSided)
+            Rlgl.DisableBackfaceCulling();
         for (int i = 0; i < chunks.Count; i++)
         {
-            var (sub, gpu) = chunks[i];
-            var m = mats[Math.Min(sub, mats.Length - 1)];
-            if (m is null || IsBlended(m) == opaque)
-                continue;
-            ApplyMaterial(m);
-            if (m.DoubleSided)
-                Rlgl.DisableBackfaceCulling();
-            Raylib.DrawMesh(gpu, material, model);
-            if (m.DoubleSided)
-                Rlgl.EnableBackfaceCulling();
+            if (chunks[i].SubMesh == item.SubMesh)
+            {
+                Raylib.DrawMesh(chunks[i].Mesh, material, model);
+                MeshDraws++;
+            }
         }
+        if (m.DoubleSided)
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    readonly DrawList drawList = new();
+    EMaterial? appliedMaterial;
+    int appliedVersion;
+    Renderer? modelOf;
+    Matrix4x4 model;
+    int sentReceive = -1, sentLit = -1;
+    Vector4 sentEmission = new(float.NaN), sentTexTransform = new(float.NaN);
+
+    /// <summary>Mesh draws issued since the window started (for measurements).</summary>
+    public long MeshDraws { get; private set; }
+
+    // Another camera, another frame: the program's uniforms may have been set for something else.
+    void ResetUniformCache()
+    {
+        appliedMaterial = null;
+        modelOf = null;
+        sentReceive = sentLit = -1;
+        sentEmission = sentTexTransform = new Vector4(float.NaN);
     }
 
     void ApplyMaterial(EMaterial m)
@@ -411,11 +378,25 @@ sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
         int lit = m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase) ? 0 : 1;
-        Raylib.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
+        if (lit != sentLit)
+        {
+            Raylib.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
+            sentLit = lit;
+        }
         var e = m.GetColor(EMaterial.EmissionProperty);
-        Raylib.SetShaderValue(shader, locEmission, new Vector4(e.R, e.G, e.B, 0), ShaderUniformDataType.Vec4);
+        var emission = new Vector4(e.R, e.G, e.B, 0);
+        if (emission != sentEmission)
+        {
+            Raylib.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec4);
+            sentEmission = emission;
+        }
         Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
-        Raylib.SetShaderValue(shader, locTexTransform, new Vector4(scale.X, scale.Y, offset.X, offset.Y), ShaderUniformDataType.Vec4);
+        var texTransform = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
+        if (texTransform != sentTexTransform)
+        {
+            Raylib.SetShaderValue(shader, locTexTransform, texTransform, ShaderUniformDataType.Vec4);
+            sentTexTransform = texTransform;
+        }
     }
 
     void SetFrameUniforms(World world, ECamera cam)

@@ -27,6 +27,16 @@ public sealed class Material
     readonly Dictionary<string, Texture?> textures = new(StringComparer.Ordinal);
     readonly Dictionary<string, (Vector2 Offset, Vector2 Scale)> textureTransforms = new(StringComparer.Ordinal);
     readonly HashSet<string> keywords = new(StringComparer.Ordinal);
+    static int nextId;
+    string shader = "Standard";
+    int renderQueue = GeometryQueue;
+    bool doubleSided;
+
+    /// <summary>A number of this material alone, for sorting draws by material.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    /// <summary>Grows whenever a property, the shader, the queue or the sidedness changes, so the window can keep what it derived from the material until then.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Creates a material for shader <paramref name="shader"/> ("Standard": lit; "Unlit": colour and texture only).</summary>
     public Material(string shader = "Standard")
@@ -61,10 +71,18 @@ public sealed class Material
     public string Name { get; set; } = "Material";
 
     /// <summary>The shader the window draws with; unknown names draw as "Standard".</summary>
-    public string Shader { get; set; }
+    public string Shader
+    {
+        get => shader;
+        set { shader = value; Version++; }
+    }
 
     /// <summary>The draw order group: below 2500 opaque, from 2500 on blended and drawn after opaque geometry.</summary>
-    public int RenderQueue { get; set; } = GeometryQueue;
+    public int RenderQueue
+    {
+        get => renderQueue;
+        set { renderQueue = value; Version++; }
+    }
 
     /// <summary>Whether the material is blended (its queue is transparent).</summary>
     public bool IsTransparent
@@ -74,7 +92,11 @@ public sealed class Material
     }
 
     /// <summary>Whether back faces are drawn too (cloth, leaves, thin plates).</summary>
-    public bool DoubleSided { get; set; }
+    public bool DoubleSided
+    {
+        get => doubleSided;
+        set { doubleSided = value; Version++; }
+    }
 
     /// <summary>The main colour ("_Color").</summary>
     public Color Color
@@ -109,54 +131,68 @@ public sealed class Material
         colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
 
     /// <summary>Sets a colour property.</summary>
-    public void SetColor(string name, Color value) => colors[name] = value;
+    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
 
     /// <summary>A colour property; black when unset (white for "_Color").</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : name == ColorProperty ? Color.White : Color.Black;
 
     /// <summary>Sets a float property.</summary>
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
 
     /// <summary>A float property; 0 when unset.</summary>
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
 
     /// <summary>Sets an int property (kept as a float, as shaders see it).</summary>
-    public void SetInt(string name, int value) => floats[name] = value;
+    public void SetInt(string name, int value) { floats[name] = value; Version++; }
 
     /// <summary>An int property; 0 when unset.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
 
     /// <summary>Sets a vector property.</summary>
-    public void SetVector(string name, Vector4 value) => vectors[name] = value;
+    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
 
     /// <summary>A vector property; zero when unset.</summary>
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     /// <summary>Sets a texture property (null clears it).</summary>
-    public void SetTexture(string name, Texture? value) => textures[name] = value;
+    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
 
     /// <summary>A texture property, or null.</summary>
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Sets the offset of texture <paramref name="name"/>.</summary>
-    public void SetTextureOffset(string name, Vector2 offset) =>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
         textureTransforms[name] = (offset, GetTextureScale(name));
+        Version++;
+    }
 
     /// <summary>The offset of texture <paramref name="name"/>; zero when unset.</summary>
     public Vector2 GetTextureOffset(string name) => textureTransforms.TryGetValue(name, out var t) ? t.Offset : Vector2.Zero;
 
     /// <summary>Sets the tiling of texture <paramref name="name"/>.</summary>
-    public void SetTextureScale(string name, Vector2 scale) =>
+    public void SetTextureScale(string name, Vector2 scale)
+    {
         textureTransforms[name] = (GetTextureOffset(name), scale);
+        Version++;
+    }
 
     /// <summary>The tiling of texture <paramref name="name"/>; one when unset.</summary>
     public Vector2 GetTextureScale(string name) => textureTransforms.TryGetValue(name, out var t) ? t.Scale : Vector2.One;
 
     /// <summary>Switches a shader feature on by name (e.g. "_EMISSION").</summary>
-    public void EnableKeyword(string keyword) => keywords.Add(keyword);
+    public void EnableKeyword(string keyword)
+    {
+        keywords.Add(keyword);
+        Version++;
+    }
 
     /// <summary>Switches a shader feature off.</summary>
-    public void DisableKeyword(string keyword) => keywords.Remove(keyword);
+    public void DisableKeyword(string keyword)
+    {
+        keywords.Remove(keyword);
+        Version++;
+    }
 
     /// <summary>Whether a shader feature is on.</summary>
     public bool IsKeywordEnabled(string keyword) => keywords.Contains(keyword);

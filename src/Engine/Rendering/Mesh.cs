@@ -37,6 +37,18 @@ public sealed class Mesh
     /// <summary>Grows by at least one on every change of the geometry; starts at 1.</summary>
     public int Version { get; private set; } = 1;
 
+    /// <summary>
+    /// Grows when the triangles, the vertex count or the set of vertex attributes change; a change of
+    /// <see cref="Version"/> alone means the same vertices moved (a deformed mesh), which the window
+    /// updates in place.
+    /// </summary>
+    public int TopologyVersion { get; private set; } = 1;
+
+    /// <summary>A number of this mesh alone, for sorting draws by mesh.</summary>
+    public int Id { get; } = Interlocked.Increment(ref nextId);
+
+    static int nextId;
+
     /// <summary>Whether the geometry changes often (a hint for the window to keep a dynamic buffer).</summary>
     public bool IsDynamic { get; set; }
 
@@ -52,7 +64,10 @@ public sealed class Mesh
         get => vertices;
         set
         {
-            vertices = value ?? noVectors;
+            value ??= noVectors;
+            if (value.Length != vertices.Length)
+                TopologyVersion++;
+            vertices = value;
             RecalculateBounds();
             MarkModified();
         }
@@ -64,7 +79,10 @@ public sealed class Mesh
         get => normals;
         set
         {
-            normals = value ?? noVectors;
+            value ??= noVectors;
+            if (value.Length != normals.Length)
+                TopologyVersion++;
+            normals = value;
             MarkModified();
         }
     }
@@ -75,7 +93,10 @@ public sealed class Mesh
         get => uv;
         set
         {
-            uv = value ?? noUvs;
+            value ??= noUvs;
+            if (value.Length != uv.Length)
+                TopologyVersion++;
+            uv = value;
             MarkModified();
         }
     }
@@ -97,7 +118,10 @@ public sealed class Mesh
         get => colors;
         set
         {
-            colors = value ?? noColors;
+            value ??= noColors;
+            if (value.Length != colors.Length)
+                TopologyVersion++;
+            colors = value;
             MarkModified();
         }
     }
@@ -124,6 +148,7 @@ public sealed class Mesh
         set
         {
             subMeshes = [CheckIndices(value ?? noIndices)];
+            TopologyVersion++;
             MarkModified();
         }
     }
@@ -141,6 +166,7 @@ public sealed class Mesh
             for (int i = 0; i < value; i++)
                 next[i] = i < subMeshes.Length ? subMeshes[i] : noIndices;
             subMeshes = next;
+            TopologyVersion++;
             MarkModified();
         }
     }
@@ -155,6 +181,7 @@ public sealed class Mesh
         if (subMesh >= subMeshes.Length)
             SubMeshCount = subMesh + 1;
         subMeshes[subMesh] = CheckIndices(triangles ?? noIndices);
+        TopologyVersion++;
         MarkModified();
     }
 
@@ -181,11 +208,20 @@ public sealed class Mesh
         colors = noColors;
         subMeshes = [noIndices];
         Bounds = default;
+        TopologyVersion++;
         MarkModified();
     }
 
-    /// <summary>Tells the mesh that one of its arrays was edited in place, so the window uploads it again.</summary>
-    public void MarkModified() => Version++;
+    /// <summary>
+    /// Tells the mesh that one of its arrays was edited in place, so the window uploads it again. Edits
+    /// of an index list (through <see cref="GetTriangles"/>) must pass <paramref name="topology"/>.
+    /// </summary>
+    public void MarkModified(bool topology = false)
+    {
+        Version++;
+        if (topology)
+            TopologyVersion++;
+    }
 
     /// <summary>Sets <see cref="Bounds"/> to the box around the vertices (an empty box at the origin without vertices).</summary>
     public void RecalculateBounds()
@@ -230,8 +266,8 @@ public sealed class Mesh
             float len = n[i].Length();
             n[i] = len > 1e-20f ? n[i] / len : Vector3.UnitY;
         }
+        MarkModified(topology: !ReferenceEquals(n, normals));
         normals = n;
-        MarkModified();
     }
 
     /// <summary>
@@ -350,7 +386,7 @@ public sealed class Mesh
         target.colors = backup.colors;
         target.subMeshes = backup.subMeshes;
         target.Bounds = backup.Bounds;
-        target.MarkModified();
+        target.MarkModified(topology: true);
     }
 
     /// <summary>A deep copy with its own arrays.</summary>
