@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
@@ -43,7 +44,22 @@ sealed unsafe class ShadowMap : IDisposable
         depthMaterial.Shader = depthShader;
     }
 
-    /// <summary>Draws the casters into the map for <paramref name="view"/>'s camera; false when nothing was drawn.</summary>
+    /// <summary>How many frames drew the map, and how many kept the last one (for measurements).</summary>
+    public int Drawn { get; private set; }
+
+    /// <inheritdoc cref="Drawn"/>
+    public int Kept { get; private set; }
+
+    Matrix4x4 drawnFor;
+    long drawnCasters;
+    bool hasDrawn;
+
+    /// <summary>
+    /// Makes the map current for <paramref name="view"/>'s camera; false when there is none. The map is
+    /// drawn again only when what it shows changed: the covered square (its centre snapped to a grid of
+    /// an eighth of its size in the sun's plane, its size to steps of a twelfth of a doubling, so a
+    /// swaying scope keeps one square) or any caster (moved, deformed, switched on or off).
+    /// </summary>
     public bool Render(World world, ECamera view, Light sun, GpuCache cache)
     {
         if (!IsSupported)
@@ -51,15 +67,43 @@ sealed unsafe class ShadowMap : IDisposable
         float tanHalf = MathF.Tan(view.FieldOfView * MathX.Deg2Rad * 0.5f);
         float focus = view.Orthographic ? 20f : Math.Clamp(20f / MathF.Max(tanHalf, 1e-4f), 20f, 1000f);
         float halfWidth = view.Orthographic ? view.OrthographicSize * view.Aspect : focus * tanHalf * view.Aspect;
-        float extent = halfWidth + 15f;
+        float wanted = halfWidth + 15f;
+        // The snapped square must still hold the wanted one wherever the centre falls in its cell.
+        float extent = MathF.Pow(2f, MathF.Ceiling(MathF.Log2(wanted * 1.0625f) * 12f) / 12f);
+        float cell = extent / 8f;
         Vector3 centre = view.Transform.Position + view.Transform.Forward * focus;
 
         var rotation = sun.Transform.Rotation;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        Vector3 right = Vector3.Transform(Vector3.UnitX, rotation), up = Vector3.Transform(Vector3.UnitY, rotation);
+        float along = Vector3.Dot(centre, forward);
+        float sx = MathF.Round(Vector3.Dot(centre, right) / cell) * cell, sy = MathF.Round(Vector3.Dot(centre, up) / cell) * cell;
+        centre = right * sx + up * sy + forward * along;
         var toWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre - forward * DepthRange);
         Matrix4x4.Invert(toWorld, out var lightView);
         var lightProj = ECamera.OrthographicProjection(extent, 1f, 0.5f, DepthRange * 2f);
         LightViewProjection = lightView * lightProj;
+
+        var renderers = world.Rendering.Renderers;
+        long casters = 17;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var mr = renderers[i];
+            if (!IsCaster(mr, sun, out var mesh))
+                continue;
+            casters = casters * 31 + RuntimeHelpers.GetHashCode(mr);
+            casters = casters * 31 + mr.Transform.ChangeStamp;
+            casters = casters * 31 + mesh.Version;
+        }
+        if (hasDrawn && casters == drawnCasters && LightViewProjection == drawnFor)
+        {
+            Kept++;
+            return true;
+        }
+        hasDrawn = true;
+        drawnCasters = casters;
+        drawnFor = LightViewProjection;
+        Drawn++;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
@@ -71,16 +115,11 @@ sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        var renderers = world.Rendering.Renderers;
+        var lightViewProj = LightViewProjection;
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
-            if (!mr.IsActiveAndEnabled || mr.ShadowCastingMode == ShadowCastingMode.Off)
-                continue;
-            var mesh = mr switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
-            if ((sun.CullingMask & (1 << (mr.Layer & 31))) == 0 || mesh is null)
-                continue;
-            if (mr.SharedMaterial is { IsTransparent: true })
+            if (!IsCaster(mr, sun, out var mesh) || !DrawList.InView(mr.Bounds, lightViewProj))
                 continue;
             var chunks = cache.GetMesh(mesh);
             var model = Matrix4x4.Transpose(mr.DrawMatrix);
@@ -91,6 +130,17 @@ sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         return true;
+    }
+
+    static bool IsCaster(Renderer mr, Light sun, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Engine.Rendering.Mesh? mesh)
+    {
+        mesh = null;
+        if (!mr.IsActiveAndEnabled || mr.ShadowCastingMode == ShadowCastingMode.Off)
+            return false;
+        mesh = mr switch { MeshRenderer m => m.Mesh, SkinnedMeshRenderer s => s.SharedMesh, _ => null };
+        if ((sun.CullingMask & (1 << (mr.Layer & 31))) == 0 || mesh is null)
+            return false;
+        return mr.SharedMaterial is not { IsTransparent: true };
     }
 
     public void Dispose()
