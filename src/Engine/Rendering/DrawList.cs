@@ -17,7 +17,7 @@ public readonly record struct DrawItem(Renderer Renderer, Mesh? Mesh, Material? 
 /// <summary>
 /// What one camera sees this frame, in drawing order: the opaque sub-meshes grouped by render queue,
 /// then by distance band (near bands first, so the depth test spares the fragments that nearer
-/// geometry hides), then by material and mesh, so that the window sets a material up once for a run
+/// geometry hides; see <see cref="OcclusionDistance"/>), then by material and mesh, so that the window sets a material up once for a run
 /// of draws; and the blended sub-meshes with the other renderers (lines, trails, particles, 3D text),
 /// back to front. Building is window-free and, once the lists have grown, allocates nothing.
 /// </summary>
@@ -89,6 +89,7 @@ public sealed class DrawList
             if (mesh is null || mats.Length == 0)
                 continue;
             float distance = Vector3.DistanceSquared(eye, rend.Transform.Position);
+            float band = OcclusionDistance(bounds, eye);
             int subs = mesh.SubMeshCount;
             for (int sub = 0; sub < subs; sub++)
             {
@@ -98,20 +99,30 @@ public sealed class DrawList
                 if (m.IsTransparent)
                     transparent.Add(new DrawItem(rend, mesh, m, sub, distance) { Key = ((ulong)i << 8) | (uint)Math.Min(sub, 255) });
                 else
-                    opaque.Add(new DrawItem(rend, mesh, m, sub, distance) { Key = OpaqueKey(m, mesh, distance) });
+                    opaque.Add(new DrawItem(rend, mesh, m, sub, distance) { Key = OpaqueKey(m, mesh, band) });
             }
         }
         opaque.Sort(byKey);
         transparent.Sort(backToFront);
     }
 
-    // Queue (12 bits), distance band (5 bits: one per doubling of the distance), material (24 bits),
-    // mesh (23 bits).
-    static ulong OpaqueKey(Material m, Mesh mesh, float distanceSquared)
+    /// <summary>
+    /// How near a box is for ordering opaque draws: the distance from the eye to the box, but no less
+    /// than an eighth of its diagonal, so a ground plane or a hillside the eye stands on or beside
+    /// comes after the small things in front of it that hide parts of it.
+    /// </summary>
+    public static float OcclusionDistance(in Bounds b, Vector3 eye)
+    {
+        Vector3 d = Vector3.Max(Vector3.Abs(eye - b.Center) - b.Extents, Vector3.Zero);
+        return MathF.Max(d.Length(), b.Extents.Length() * 0.25f);
+    }
+
+    // Queue (12 bits), distance band (5 bits: one per doubling of the occlusion distance), material
+    // (24 bits), mesh (23 bits).
+    static ulong OpaqueKey(Material m, Mesh mesh, float distance)
     {
         ulong queue = (ulong)Math.Clamp(m.RenderQueue, 0, 4095);
-        float d = MathF.Sqrt(distanceSquared);
-        ulong band = d < 1f || !float.IsFinite(d) ? (d < 1f ? 0UL : 31UL) : (ulong)Math.Min(31, 1 + (int)MathF.Log2(d));
+        ulong band = distance < 1f ? 0UL : !float.IsFinite(distance) ? 31UL : (ulong)Math.Min(31, 1 + (int)MathF.Log2(distance));
         return (queue << 52) | (band << 47) | (((ulong)m.Id & 0xFFFFFF) << 23) | ((ulong)mesh.Id & 0x7FFFFF);
     }
 
