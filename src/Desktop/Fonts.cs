@@ -37,6 +37,20 @@ sealed unsafe class Fonts : IDisposable
     public const float LineFactor = 1.2f;
 
     readonly float[] advances = new float[0x3000];
+    // The glyph index of each codepoint below 0x3000 plus one (0: not looked up yet); Raylib's own
+    // lookup walks every glyph.
+    readonly int[] indices = new int[0x3000];
+
+    /// <summary>The font's glyph for <paramref name="codepoint"/> (its fallback glyph when it has none).</summary>
+    public int GlyphIndex(int codepoint)
+    {
+        if ((uint)codepoint >= (uint)indices.Length)
+            return Raylib.GetGlyphIndex(Regular, codepoint);
+        int i = indices[codepoint];
+        if (i == 0)
+            indices[codepoint] = i = Raylib.GetGlyphIndex(Regular, codepoint) + 1;
+        return i - 1;
+    }
 
     /// <summary>How far the pen moves after <paramref name="codepoint"/> at <paramref name="fontSize"/> pixels (bold a little further).</summary>
     public float Advance(int codepoint, float fontSize, bool bold)
@@ -57,7 +71,7 @@ sealed unsafe class Fonts : IDisposable
     unsafe float MeasureUnit(int codepoint)
     {
         var font = Regular;
-        int index = Raylib.GetGlyphIndex(font, codepoint);
+        int index = GlyphIndex(codepoint);
         var glyph = font.Glyphs[index];
         float adv = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
         // Raylib's built-in font is drawn with one pixel of spacing at its base size.
@@ -73,7 +87,7 @@ sealed unsafe class Fonts : IDisposable
     public unsafe void Glyph(int codepoint, out Rectangle atlas, out Vector2 offset)
     {
         var font = Regular;
-        int index = Raylib.GetGlyphIndex(font, codepoint);
+        int index = GlyphIndex(codepoint);
         atlas = font.Recs[index];
         var g = font.Glyphs[index];
         offset = new Vector2(g.OffsetX, g.OffsetY) / font.BaseSize;

@@ -9,7 +9,7 @@ namespace Desktop;
 /// <summary>
 /// Paints a UI draw list (the interface toolkit's, or the debug GUI's) over the window: quads with or
 /// without texture, fans, outlines and text runs, each clipped to its rectangle. Coordinates arrive in
-/// window pixels from the top-left, which is Raylib's 2D frame already. Text is drawn glyph by glyph,
+/// window pixels from the top-left, which is Raylib's 2D frame already. Text is drawn glyph by glyph (each glyph found once per codepoint),
 /// so painting allocates nothing.
 /// </summary>
 sealed class UiRenderer
@@ -164,12 +164,26 @@ sealed class UiRenderer
             if (cp != ' ' && cp != '\t')
             {
                 var pos = new Vector2(pen, y);
-                Raylib.DrawTextCodepoint(font, cp, pos, c.FontSize, color);
+                Glyph(font, fonts.GlyphIndex(cp), pos, c.FontSize, color);
                 if (boldOffset > 0)
-                    Raylib.DrawTextCodepoint(font, cp, pos + new Vector2(boldOffset, 0), c.FontSize, color);
+                    Glyph(font, fonts.GlyphIndex(cp), pos + new Vector2(boldOffset, 0), c.FontSize, color);
             }
             pen += fonts.Advance(cp, c.FontSize, c.Bold);
         }
+    }
+
+    // One glyph placed as Raylib's own text drawing places it, from a glyph index found once per
+    // codepoint instead of by a walk over the font's glyphs for every glyph drawn.
+    static unsafe void Glyph(Font font, int index, Vector2 position, float fontSize, RColor tint)
+    {
+        float scale = fontSize / font.BaseSize;
+        var g = font.Glyphs[index];
+        var r = font.Recs[index];
+        float pad = font.GlyphPadding;
+        var dst = new Rectangle(position.X + g.OffsetX * scale - pad * scale, position.Y + g.OffsetY * scale - pad * scale,
+            (r.Width + 2f * pad) * scale, (r.Height + 2f * pad) * scale);
+        var src = new Rectangle(r.X - pad, r.Y - pad, r.Width + 2f * pad, r.Height + 2f * pad);
+        Raylib.DrawTexturePro(font.Texture, src, dst, Vector2.Zero, 0f, tint);
     }
 }
 
