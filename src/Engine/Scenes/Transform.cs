@@ -55,6 +55,9 @@ public sealed class Transform
     /// <summary>How many children this transform has.</summary>
     public int ChildCount => children.Count;
 
+    /// <summary>Grows whenever a child is added, removed or moved among its siblings, so a change of order is seen without walking the children.</summary>
+    public int ChildrenVersion { get; private set; }
+
     /// <summary>The child at <paramref name="index"/> in sibling order.</summary>
     public Transform GetChild(int index) => children[index];
 
@@ -258,9 +261,17 @@ public sealed class Transform
             worldScale = LossyScale;
         }
         bool wasActive = GameObject.ActiveInHierarchy;
-        parent?.children.Remove(this);
+        if (parent is not null)
+        {
+            parent.children.Remove(this);
+            parent.ChildrenVersion++;
+        }
         parent = newParent;
-        newParent?.children.Add(this);
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            newParent.ChildrenVersion++;
+        }
         GameObject.OnParentChanged();
         if (worldPositionStays)
         {
@@ -289,6 +300,7 @@ public sealed class Transform
         }
         parent.children.Remove(this);
         parent.children.Insert(Math.Clamp(index, 0, parent.children.Count), this);
+        parent.ChildrenVersion++;
     }
 
     /// <summary>Makes this transform its parent's first child.</summary>
@@ -335,6 +347,7 @@ public sealed class Transform
     internal void SetParentForDestroy(Transform p)
     {
         p.children.Remove(this);
+        p.ChildrenVersion++;
         parent = null;
     }
 

@@ -200,21 +200,13 @@ public sealed partial class UISystem
             h = h * 31 + rt.Transform.ChangeStamp;
             h = h * 31 + (go.ActiveInHierarchy ? 1 : 0);
             h = h * 31 + rt.Transform.ChildCount;
+            // A parent's children version moves with any reordering among them: one look a rect, where
+            // finding the rect's place among its siblings would cost a walk over them.
             var parent = rt.Transform.Parent;
             if (parent is not null)
-                h = h * 31 + IndexAmongSiblings(parent, rt.Transform);
+                h = h * 31 + parent.ChildrenVersion;
         }
         return h;
-    }
-
-    static int IndexAmongSiblings(Transform parent, Transform child)
-    {
-        for (int i = 0; i < parent.ChildCount; i++)
-        {
-            if (parent.GetChild(i) == child)
-                return i;
-        }
-        return -1;
     }
 
     // ---- Layout ---------------------------------------------------------------------------

@@ -202,6 +202,25 @@ public class LayoutTests
     }
 
     [Fact]
+    public void Layout_follows_a_change_of_sibling_order_alone()
+    {
+        var f = new UIFixture();
+        var row = f.Rect("Row", 0, 0, 400, 100);
+        var g = row.GameObject.AddComponent<HorizontalLayoutGroup>();
+        g.ChildForceExpandWidth = false;
+        var a = Child(f, row, 50, 20);
+        var b = Child(f, row, 70, 40);
+        f.Frame();
+        Assert.True(a.ScreenRect.X < b.ScreenRect.X);
+        int passes = f.World.UI.LayoutPasses;
+
+        b.Transform.SetAsFirstSibling();
+        f.Frame();
+        Assert.Equal(passes + 1, f.World.UI.LayoutPasses);
+        Assert.True(b.ScreenRect.X < a.ScreenRect.X, "the row kept the old order");
+    }
+
+    [Fact]
     public void ForcedRebuild_LaysOutAHiddenTreeOnDemand()
     {
         var f = new UIFixture();
