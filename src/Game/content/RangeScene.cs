@@ -289,7 +289,13 @@ public static class RangeScene
         var black = Material.Unlit(new Color(0.01f, 0.01f, 0.01f));
         black.Name = "Scope tube";
         black.DoubleSided = true;
-        ringRenderer.SharedMaterial = black;
+        // The lens's edge fades over a pixel or two into the view, so the circle stays smooth where the
+        // window draws without multisampling.
+        var edge = Material.Unlit(Color.White);
+        edge.Name = "Scope lens edge";
+        edge.IsTransparent = true;
+        edge.DoubleSided = true;
+        ringRenderer.SharedMaterials = [black, edge];
         // The reticle camera draws the tube too, so the tube still hides the reticle outside the lens.
         ring.Layer = ReticleRig.ScopeTubeLayer;
         ringRenderer.ShadowCastingMode = ShadowCastingMode.Off;
@@ -343,6 +349,25 @@ public static class RangeScene
                 b.AddTriangleFacing(k, k + 1, k + 3, -Vector3.UnitZ);
                 b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
             }
+        }
+        // Sub-mesh 1: a band just inside the opening, from clear to the rim's grey, about 1.5 pixels
+        // wide at 720 lines (the opening's radius is 0.96 of the view's half-height at any zoom).
+        b.CurrentSubMesh = 1;
+        float feather = inner * (1f - 1.5f / 345f);
+        var rimColor = new Color(0.18f, 0.18f, 0.19f);
+        int first = b.VertexCount;
+        for (int i = 0; i <= Segments; i++)
+        {
+            float a = i * MathF.Tau / Segments;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            b.AddVertex(dir * feather, -Vector3.UnitZ, Vector2.Zero, rimColor with { A = 0f });
+            b.AddVertex(dir * inner, -Vector3.UnitZ, Vector2.One, rimColor);
+        }
+        for (int i = 0; i < Segments; i++)
+        {
+            int k = first + i * 2;
+            b.AddTriangleFacing(k, k + 1, k + 3, -Vector3.UnitZ);
+            b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
         }
         return b.ToMesh("Scope ring");
     }
