@@ -93,6 +93,12 @@ sealed unsafe class ShadowMap : IDisposable
                 continue;
             casters = casters * 31 + RuntimeHelpers.GetHashCode(mr);
             casters = casters * 31 + mr.Transform.ChangeStamp;
+            // An interpolated body is drawn between its physics poses: its drawn pose moves each frame
+            // while its transform stays.
+            var drawn = mr.DrawMatrix;
+            casters = casters * 31 + BitConverter.SingleToInt32Bits(drawn.M41) + 7L * BitConverter.SingleToInt32Bits(drawn.M42) +
+                13L * BitConverter.SingleToInt32Bits(drawn.M43) + 17L * BitConverter.SingleToInt32Bits(drawn.M11) +
+                19L * BitConverter.SingleToInt32Bits(drawn.M12) + 23L * BitConverter.SingleToInt32Bits(drawn.M23);
             casters = casters * 31 + mesh.Version;
         }
         if (hasDrawn && casters == drawnCasters && LightViewProjection == drawnFor)
