@@ -54,6 +54,11 @@ public class BallisticsBenchmarks
     [Benchmark]
     public SimulatedData SimulateAndFill_1000m_Reused() => Instanced_Bullet.SimulateAndFill(muzzle, wind, 1000f, true, true);
 
+    readonly SimulatedData own = new(false);
+
+    [Benchmark]
+    public SimulatedData SimulateAndFill_1000m_IntoOwnResult() => Instanced_Bullet.SimulateAndFill(muzzle, wind, 1000f, true, own);
+
     [Benchmark]
     public SimulatedData SimulateAndFill_5000m() => Instanced_Bullet.SimulateAndFill(muzzle, wind, 5000f, true, false);
 

@@ -279,6 +279,19 @@ public struct Instanced_Bullet
         return data;
     }
 
+    /// <summary>
+    /// As the other overload, into a result the caller keeps: its six lists are cleared and refilled,
+    /// so a caller that samples again and again (a graph, a table) allocates nothing once the lists
+    /// have grown. The result is the caller's alone; any thread may use its own.
+    /// </summary>
+    public static SimulatedData SimulateAndFill(Instanced_Bullet bullet, Vector3? wind, float distance_breaker, bool spindrift, SimulatedData into)
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.ClearAll();
+        Fill(bullet, wind ?? Ballistics_Info.Wind, distance_breaker, spindrift, into);
+        return into;
+    }
+
     static void Fill(in Instanced_Bullet bullet, Vector3 wind, float distanceBreaker, bool spindrift, SimulatedData data)
     {
         float dt = Ballistics_Info.TimeStep;

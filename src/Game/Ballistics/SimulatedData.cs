@@ -68,7 +68,7 @@ public sealed class SimulatedData
         }
     }
 
-    void ClearAll()
+    internal void ClearAll()
     {
         Drops.Clear(); Speed.Clear(); Drift.Clear(); Times.Clear(); Energy.Clear(); Positions.Clear();
     }

@@ -66,6 +66,21 @@ public sealed class SamplingTests : BallisticsStaticsTest
     }
 
     [Fact]
+    public void Sampling_into_the_callers_result_replaces_its_samples_with_those_of_a_fresh_result()
+    {
+        var own = Instanced_Bullet.SimulateAndFill(Rifle(), null, 900f, true, false);
+        var fresh = Instanced_Bullet.SimulateAndFill(Rifle(), new Vector3(3f, 0f, 1f), 400f, false, false);
+        var again = Instanced_Bullet.SimulateAndFill(Rifle(), new Vector3(3f, 0f, 1f), 400f, false, own);
+        Assert.Same(own, again);
+        Assert.Equal(fresh.Drops, again.Drops);
+        Assert.Equal(fresh.Speed, again.Speed);
+        Assert.Equal(fresh.Drift, again.Drift);
+        Assert.Equal(fresh.Times, again.Times);
+        Assert.Equal(fresh.Energy, again.Energy);
+        Assert.Equal(fresh.Positions, again.Positions);
+    }
+
+    [Fact]
     public void The_callers_bullet_is_not_changed()
     {
         var b = Rifle();
