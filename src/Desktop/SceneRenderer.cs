@@ -167,15 +167,16 @@ sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The samples a pixel the window's last picture was drawn with (0: not multisampled).</summary>
     public int MultisampledSamples { get; private set; }
 
-    // The window's cameras draw multisampled when the pipeline asks for samples and one of them
-    // allows it (a camera that forbids it, with post-process anti-aliasing in its place, draws plain).
+    // The window's cameras share one picture: it is multisampled when the pipeline asks for samples
+    // and the first window camera to draw (the lowest depth) allows it. A camera that forbids it,
+    // with post-process anti-aliasing in its place, keeps the whole picture plain.
     static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras)
     {
         if (pipe.MultisampleCount < 2 || !GlFunctions.Available)
             return 0;
         foreach (var c in cameras)
-            if (c.TargetTexture is null && c.IsActiveAndEnabled && c.AllowMsaa)
-                return pipe.MultisampleCount;
+            if (c.TargetTexture is null && c.IsActiveAndEnabled)
+                return c.AllowMsaa ? pipe.MultisampleCount : 0;
         return 0;
     }
 
