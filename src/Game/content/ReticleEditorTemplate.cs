@@ -143,17 +143,9 @@ public static class ReticleEditorTemplate
         heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60f;
         AddText(heading, title, 40, ButtonColor, TextAnchor.MiddleLeft);
         var grid = Node(world, "Grid", block.Transform);
-        var cells = grid.GameObject.AddComponent<GridLayoutGroup>();
-        cells.CellSize = Cell;
-        cells.Spacing = new Vector2(24f, 12f);
-        cells.Constraint = GridConstraint.FixedColumnCount;
-        cells.ConstraintCount = 3;
+        CellGrid(grid, Cell, new Vector2(24f, 12f), 3);
         return grid.Transform;
     }
 
-    static SelectionPanel Add(World world, Transform grid, string name, string caption)
-    {
-        var cell = Node(world, name + " Cell", grid);
-        return Steppers.Build(world, cell.Transform, name, caption, new Vector2(0f, -10f), Cell.X - 20f, 70f, 32);
-    }
+    static SelectionPanel Add(World world, Transform grid, string name, string caption) => Steppers.InCell(world, grid, name, caption, Cell.X, 70f, 32);
 }

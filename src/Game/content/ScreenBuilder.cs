@@ -119,4 +119,15 @@ internal static class ScreenBuilder
         image.RaycastTarget = false;
         return image;
     }
+
+    /// <summary>Lays the children of <paramref name="rt"/> out in cells of <paramref name="cell"/>, <paramref name="columns"/> to a row.</summary>
+    internal static GridLayoutGroup CellGrid(RectTransform rt, Vector2 cell, Vector2 spacing, int columns)
+    {
+        var grid = rt.GameObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = cell;
+        grid.Spacing = spacing;
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = columns;
+        return grid;
+    }
 }

@@ -38,31 +38,22 @@ public static class SettingsTemplate
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, "Cheats", 64, LightText, TextAnchor.MiddleLeft);
-        var sheet = Area(world, "Sheet", root.Transform, 0.03f, 0.12f, 0.97f, 0.86f);
-        Panel(sheet, SheetColor);
-        var grid = Node(world, "Grid", sheet.Transform);
-        grid.Stretch(20, 10, 20, 10);
-        var cells = grid.GameObject.AddComponent<GridLayoutGroup>();
-        cells.CellSize = Cell;
-        cells.Spacing = new Vector2(18f, 6f);
-        cells.Constraint = GridConstraint.FixedColumnCount;
-        cells.ConstraintCount = 4;
+        var grid = Sheet(world, root.Transform);
         string[] readout = ["Degrees", "Clock", "Speed", "Speed and degrees"];
         var cheats = new CheatCanvas
         {
-            SteadyAim = Stepper(world, grid.Transform, "SteadyAim", "Steady aim", OffOn),
-            ShootingAccuracy = Stepper(world, grid.Transform, "ShootingAccuracy", "Accurate firearms", OffOn),
-            CheatedDistance = Stepper(world, grid.Transform, "CheatedDistance", "Target distances", OffOn),
-            HitMarkers = Stepper(world, grid.Transform, "HitMarkers", "Hit markers", ["Off", "Last shot", "All shots"]),
-            StrongWinds = Stepper(world, grid.Transform, "StrongWinds", "Winds", ["Normal", "Strong", "Very strong"]),
-            VerticalCosine = Stepper(world, grid.Transform, "VerticalCosine", "Inclination cosine", ["Hidden", "0.00", "0.000"]),
-            CompassText = Stepper(world, grid.Transform, "CompassText", "Compass readout", readout),
-            CompassDragText = Stepper(world, grid.Transform, "CompassDragText", "Compass while dragging", readout),
-            DummyAbuse = Stepper(world, grid.Transform, "DummyAbuse", "Dummy overkill", OffOn),
-            ShowADs = Stepper(world, grid.Transform, "ShowADs", "Adverts", ["No", "Yes"]),
+            SteadyAim = Stepper(world, grid, "SteadyAim", "Steady aim", OffOn),
+            ShootingAccuracy = Stepper(world, grid, "ShootingAccuracy", "Accurate firearms", OffOn),
+            CheatedDistance = Stepper(world, grid, "CheatedDistance", "Target distances", OffOn),
+            HitMarkers = Stepper(world, grid, "HitMarkers", "Hit markers", ["Off", "Last shot", "All shots"]),
+            StrongWinds = Stepper(world, grid, "StrongWinds", "Winds", ["Normal", "Strong", "Very strong"]),
+            VerticalCosine = Stepper(world, grid, "VerticalCosine", "Inclination cosine", ["Hidden", "0.00", "0.000"]),
+            CompassText = Stepper(world, grid, "CompassText", "Compass readout", readout),
+            CompassDragText = Stepper(world, grid, "CompassDragText", "Compass while dragging", readout),
+            DummyAbuse = Stepper(world, grid, "DummyAbuse", "Dummy overkill", OffOn),
+            ShowADs = Stepper(world, grid, "ShowADs", "Adverts", ["No", "Yes"]),
         };
-        var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", backArea.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        BackButton(world, root);
         root.AddComponent(cheats);
         return root;
     }
@@ -80,48 +71,56 @@ public static class SettingsTemplate
         TabButton(world, tabs.Transform, "Sound", 1, screen.Sound);
         TabButton(world, tabs.Transform, "Controls", 2, screen.Controls);
 
-        var sheet = Area(world, "Sheet", root.Transform, 0.03f, 0.12f, 0.97f, 0.86f);
-        Panel(sheet, SheetColor);
-        var grid = Node(world, "Grid", sheet.Transform);
-        grid.Stretch(20, 10, 20, 10);
-        var cells = grid.GameObject.AddComponent<GridLayoutGroup>();
-        cells.CellSize = Cell;
-        cells.Spacing = new Vector2(18f, 6f);
-        cells.Constraint = GridConstraint.FixedColumnCount;
-        cells.ConstraintCount = 4;
+        var grid = Sheet(world, root.Transform);
 
-        screen.Quality = Stepper(world, grid.Transform, "Quality", "Quality", [.. RenderPipeline.QualityLevelNames]);
-        screen.RenderScale = Stepper(world, grid.Transform, "RenderScale", "Render scale", ["By quality", "50%", "60%", "70%", "80%", "90%", "100%"]);
-        screen.AntiAliasing = Stepper(world, grid.Transform, "AntiAliasing", "Anti-aliasing", ["Automatic", "Off", "MSAA 2x", "MSAA 4x", "MSAA 8x", "Temporal"]);
-        screen.AutoRes = Stepper(world, grid.Transform, "AutoRes", "Dynamic resolution", OffOn);
-        screen.CloudShadows = Stepper(world, grid.Transform, "CloudShadows", "Cloud shadows", OffOn);
-        screen.FrameRate = Stepper(world, grid.Transform, "FrameRate", "Frame rate", ["30", "60", "120", "144"]);
-        screen.FrameRateInterface = Stepper(world, grid.Transform, "FrameRateInterface", "Menu frame rate", ["30", "60", "120", "144"]);
-        screen.ShowFPS = Stepper(world, grid.Transform, "ShowFPS", "Show frame rate", OffOn);
-        screen.CPlanar = Stepper(world, grid.Transform, "CPlanar", "Planar reflections", OffOn);
-        screen.Language = Stepper(world, grid.Transform, "Language", "Language", ["English", "Español"]);
-        screen.UI_Units = Stepper(world, grid.Transform, "UI_Units", "Display units", Units);
-        screen.Reticle_Units = Stepper(world, grid.Transform, "Reticle_Units", "Reticle units", Units);
-        screen.Turret_Units = Stepper(world, grid.Transform, "Turret_Units", "Turret units", Units);
-        screen.Notifications = Stepper(world, grid.Transform, "Notifications", "Reminders", OffOn);
-        screen.ShowAds = Stepper(world, grid.Transform, "ShowAds", "Adverts", ["No", "Yes"]);
-        screen.Control = Stepper(world, grid.Transform, "Control", "Stick knob", ["Hidden", "Shown"]);
-        screen.UseGyro = Stepper(world, grid.Transform, "UseGyro", "Gyroscope aim", ["Off", "Rate", "Attitude"]);
+        screen.Quality = Stepper(world, grid, "Quality", "Quality", [.. RenderPipeline.QualityLevelNames]);
+        screen.RenderScale = Stepper(world, grid, "RenderScale", "Render scale", ["By quality", "50%", "60%", "70%", "80%", "90%", "100%"]);
+        screen.AntiAliasing = Stepper(world, grid, "AntiAliasing", "Anti-aliasing", ["Automatic", "Off", "MSAA 2x", "MSAA 4x", "MSAA 8x", "Temporal"]);
+        screen.AutoRes = Stepper(world, grid, "AutoRes", "Dynamic resolution", OffOn);
+        screen.CloudShadows = Stepper(world, grid, "CloudShadows", "Cloud shadows", OffOn);
+        screen.FrameRate = Stepper(world, grid, "FrameRate", "Frame rate", ["30", "60", "120", "144"]);
+        screen.FrameRateInterface = Stepper(world, grid, "FrameRateInterface", "Menu frame rate", ["30", "60", "120", "144"]);
+        screen.ShowFPS = Stepper(world, grid, "ShowFPS", "Show frame rate", OffOn);
+        screen.CPlanar = Stepper(world, grid, "CPlanar", "Planar reflections", OffOn);
+        screen.Language = Stepper(world, grid, "Language", "Language", ["English", "Español"]);
+        screen.UI_Units = Stepper(world, grid, "UI_Units", "Display units", Units);
+        screen.Reticle_Units = Stepper(world, grid, "Reticle_Units", "Reticle units", Units);
+        screen.Turret_Units = Stepper(world, grid, "Turret_Units", "Turret units", Units);
+        screen.Notifications = Stepper(world, grid, "Notifications", "Reminders", OffOn);
+        screen.ShowAds = Stepper(world, grid, "ShowAds", "Adverts", ["No", "Yes"]);
+        screen.Control = Stepper(world, grid, "Control", "Stick knob", ["Hidden", "Shown"]);
+        screen.UseGyro = Stepper(world, grid, "UseGyro", "Gyroscope aim", ["Off", "Rate", "Attitude"]);
         // A stored 0 inverts the aim (1, the default, is the natural direction).
-        screen.InvertX = Stepper(world, grid.Transform, "InvertX", "Look left-right", ["Inverted", "Normal"]);
-        screen.InvertY = Stepper(world, grid.Transform, "InvertY", "Look up-down", ["Inverted", "Normal"]);
-        screen.SlVolume = SliderCell(world, grid.Transform, "SlVolume", "Music volume (dB)", -40f, 0f);
-        screen.SlPadSensitivity = SliderCell(world, grid.Transform, "SlPadSensitivity", "Pad sensitivity", 0f, 1f);
-        screen.SLControlScale = SliderCell(world, grid.Transform, "SLControlScale", "Control size", 0.6f, 1.8f);
-        screen.SLControlRange = SliderCell(world, grid.Transform, "SLControlRange", "Stick range (%)", 5f, 40f);
-        screen.SLGyroSens = SliderCell(world, grid.Transform, "SLGyroSens", "Gyroscope sensitivity", 0.1f, 3f);
-        screen.SLGyroDeadZone = SliderCell(world, grid.Transform, "SLGyroDeadZone", "Gyroscope dead zone (°/s)", 0f, 5f);
+        screen.InvertX = Stepper(world, grid, "InvertX", "Look left-right", ["Inverted", "Normal"]);
+        screen.InvertY = Stepper(world, grid, "InvertY", "Look up-down", ["Inverted", "Normal"]);
+        screen.SlVolume = SliderCell(world, grid, "SlVolume", "Music volume (dB)", -40f, 0f);
+        screen.SlPadSensitivity = SliderCell(world, grid, "SlPadSensitivity", "Pad sensitivity", 0f, 1f);
+        screen.SLControlScale = SliderCell(world, grid, "SLControlScale", "Control size", 0.6f, 1.8f);
+        screen.SLControlRange = SliderCell(world, grid, "SLControlRange", "Stick range (%)", 5f, 40f);
+        screen.SLGyroSens = SliderCell(world, grid, "SLGyroSens", "Gyroscope sensitivity", 0.1f, 3f);
+        screen.SLGyroDeadZone = SliderCell(world, grid, "SLGyroDeadZone", "Gyroscope dead zone (°/s)", 0f, 5f);
 
-        var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", backArea.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        BackButton(world, root);
         root.AddComponent(screen);
         screen.Graphics();
         return root;
+    }
+
+    // The dark sheet the options sit on, four cells to a row; returns the grid.
+    static Transform Sheet(World world, Transform root)
+    {
+        var sheet = Area(world, "Sheet", root, 0.03f, 0.12f, 0.97f, 0.86f);
+        Panel(sheet, SheetColor);
+        var grid = Node(world, "Grid", sheet.Transform);
+        grid.Stretch(20, 10, 20, 10);
+        CellGrid(grid, Cell, new Vector2(18f, 6f), 4);
+        return grid.Transform;
+    }
+
+    static void BackButton(World world, GameObject root)
+    {
+        var area = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
+        NewButton(world, "Back", area.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
     }
 
     static void TabButton(World world, Transform parent, string caption, int index, Action onClick)
@@ -132,8 +131,7 @@ public static class SettingsTemplate
 
     static SelectionPanel Stepper(World world, Transform grid, string name, string caption, string[] captions)
     {
-        var cell = Node(world, name + " Cell", grid);
-        var stepper = Steppers.Build(world, cell.Transform, name, caption, new Vector2(0f, -10f), Cell.X - 20f, 64f, 28);
+        var stepper = Steppers.InCell(world, grid, name, caption, Cell.X, 64f, 28);
         stepper.selectionOptions = captions;
         return stepper;
     }

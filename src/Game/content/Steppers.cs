@@ -44,6 +44,13 @@ internal static class Steppers
         return panel;
     }
 
+    /// <summary>A captioned stepper filling a cell of <paramref name="cellWidth"/> in a grid, as the option sheets lay them out.</summary>
+    internal static SelectionPanel InCell(World world, Transform grid, string name, string caption, float cellWidth, float height, int textSize)
+    {
+        var cell = Node(world, name + " Cell", grid);
+        return Build(world, cell.Transform, name, caption, new Vector2(0f, -10f), cellWidth - 20f, height, textSize);
+    }
+
     static HoldButton Arrow(World world, RectTransform row, string name, string caption, Vector2 side, float size, int textSize)
     {
         var rt = Placed(world, name, row.Transform, side, Vector2.Zero, new Vector2(size, size), side);

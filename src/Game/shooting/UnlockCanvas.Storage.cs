@@ -3,7 +3,7 @@ using Engine.Settings;
 namespace Game.shooting;
 
 /// <summary>One numbered reticle option: its stored key, how many entries its editor list has and where it lives in the record.</summary>
-public sealed record ReticleOption(string Key, int Entries, Func<DotConfigData, int> Get, Action<DotConfigData, int> Set);
+public sealed record ReticleOption(string Key, int Entries, Func<DotConfigData, int> Get, Action<DotConfigData, int> Set, bool IsFlag = false);
 
 // Loading, storing and resetting the reticle options in the settings store.
 public partial class UnlockCanvas
@@ -24,7 +24,7 @@ public partial class UnlockCanvas
     public static readonly string[] ReticleSpaceCaptions = ["first focal plane (Default)", "second plane, true at 10x", "second plane, true at top zoom"];
 
     static ReticleOption Flag(string key, Func<DotConfigData, bool> get, Action<DotConfigData, bool> set) =>
-        new(key, 2, d => get(d) ? 1 : 0, (d, v) => set(d, v == 1));
+        new(key, 2, d => get(d) ? 1 : 0, (d, v) => set(d, v == 1), IsFlag: true);
 
     /// <summary>
     /// The 33 numbered options with the lengths of their editor lists. A load clamps each stored index
@@ -102,7 +102,8 @@ public partial class UnlockCanvas
         foreach (var option in Options)
         {
             int stored = store.GetInt(option.Key, option.Get(fallback));
-            if (option.Entries == 2 && (option.Key is "UseLine" or "UseSpinDrift" or "UseGrid"))
+            // A switch is on only when it holds 1: a stored 2 reads as off, not clamped to on.
+            if (option.IsFlag)
                 stored = stored == 1 ? 1 : 0;
             option.Set(result, Math.Clamp(stored, 0, option.Entries - 1));
         }
