@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Game.Ballistics;
+using Game.frontend;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
 
@@ -104,12 +105,16 @@ public static class GameplayCanvases
         ranger.Ranger = rangerText;
         ranger.MainCamera = world.Rendering.MainCamera?.Transform;
 
-        var fire = Placed(world, "Fire Button", buttons.Transform, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(230f, 230f));
+        // The fire button is laid out at the size that the stored control size (1.2 by default) scales
+        // up to 230 pixels.
+        const float FireSide = 230f / 1.2f;
+        var fire = Placed(world, "Fire Button", buttons.Transform, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(FireSide, FireSide));
+        fire.GameObject.AddComponent<ControlSizer>();
         var fireImage = fire.GameObject.AddComponent<Image>();
         fireImage.Texture = Disc(128);
         fireImage.Color = new Color(0.82f, 0.12f, 0.08f, 0.85f);
         fire.GameObject.AddComponent<Ballistic_ShootButton>();
-        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(230f, 80f), "FIRE", 48, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(FireSide, 67f), "FIRE", 40, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var zoomPanel = Placed(world, "Zoom", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
         var zoomTrack = Placed(world, "Zoom Bar", zoomPanel.Transform, Middle, new Vector2(0f, -30f), new Vector2(56f, 480f));

@@ -94,7 +94,7 @@ public static class SettingsTemplate
         screen.InvertX = Stepper(world, grid, "InvertX", "Look left-right", ["Inverted", "Normal"]);
         screen.InvertY = Stepper(world, grid, "InvertY", "Look up-down", ["Inverted", "Normal"]);
         screen.SlVolume = SliderCell(world, grid, "SlVolume", "Music volume (dB)", -40f, 0f);
-        screen.SlPadSensitivity = SliderCell(world, grid, "SlPadSensitivity", "Pad sensitivity", 0f, 1f);
+        screen.SlPadSensitivity = SliderCell(world, grid, "SlPadSensitivity", "Stick sensitivity", -1f, 1f);
         screen.SLControlScale = SliderCell(world, grid, "SLControlScale", "Control size", 0.6f, 1.8f);
         screen.SLControlRange = SliderCell(world, grid, "SLControlRange", "Stick range (%)", 5f, 40f);
         screen.SLGyroSens = SliderCell(world, grid, "SLGyroSens", "Gyroscope sensitivity", 0.1f, 3f);

@@ -15,7 +15,8 @@ namespace Game.shooting;
 /// turns the aim through <see cref="SingularScopeScript.InputWithDelta"/>. Only the owning finger
 /// moves or releases it. On the desktop the mouse's left button is the finger and, on a stick with
 /// <see cref="ArrowKeys"/>, the arrow keys push the knob while no finger holds it. The stored
-/// "InvertX" and "InvertY" set to 0 turn the horizontal and vertical output round.
+/// "InvertX" and "InvertY" set to 0 turn the horizontal and vertical output round, and the stored
+/// "PadSensitivityValue" (−1 to 1, 0 by default) scales it by 2 to that power.
 /// </summary>
 public class NewJoystick : Component
 {
@@ -64,16 +65,25 @@ public class NewJoystick : Component
     Vector2 knob;
     bool keysHeld;
     int invertX = 1, invertY = 1;
+    float gain = 1f;
 
-    /// <summary>Reads the range and the stored inverts, then puts the stick at rest.</summary>
+    /// <summary>Reads the range, the stored inverts and the pad sensitivity, then puts the stick at rest.</summary>
     public override void Created()
     {
         var (w, h) = CameraSize();
         MovementRange = World.Settings.GetFloat("ControlRange", 15f) * Math.Min(w, h) * 0.01f;
         invertX = InvertFactor(World.Settings.GetInt("InvertX", 1));
         invertY = InvertFactor(World.Settings.GetInt("InvertY", 1));
+        gain = SensitivityFactor(World.Settings.GetFloat("PadSensitivityValue", 0f));
         Deactivate();
     }
+
+    /// <summary>
+    /// The gain of a stored pad sensitivity: 2 to its power, the power kept within [−1, 1] (half to
+    /// twice the turn); 0, the default, and anything not a number give 1.
+    /// </summary>
+    public static float SensitivityFactor(float stored) =>
+        float.IsFinite(stored) ? MathF.Pow(2f, Math.Clamp(stored, -1f, 1f)) : 1f;
 
     /// <summary>The factor of a stored invert option: 0 turns the axis round, 1 (the default) and anything else keep it.</summary>
     public static int InvertFactor(int stored) => stored == 0 ? -1 : 1;
@@ -122,7 +132,7 @@ public class NewJoystick : Component
         if (ArrowKeys && !_active)
             PushByKeys(input);
         if (lastDragLogic is { } v)
-            SingularScopeScript.InputWithDelta(-v.X * invertX, -v.Y * invertY, World.Time.DeltaTime);
+            SingularScopeScript.InputWithDelta(-v.X * invertX * gain, -v.Y * invertY * gain, World.Time.DeltaTime);
     }
 
     void FingerDown(int finger, Vector2 p)

@@ -67,8 +67,12 @@ public partial class TargetRewardScript
     public bool ChangeMassOnAddJoint;
     public float WeightOnAddJoint = 30f;
 
-    /// <summary>Hit sounds wait for the sound's travel time (stored option "InvertX" = 1).</summary>
-    public static bool DelayedSound;
+    /// <summary>
+    /// Hit sounds wait for the sound's travel time from the target to the shooter (on unless a test
+    /// turns it off). It used to follow the stored look option "InvertX", so turning the look round
+    /// also switched the sound's delay off.
+    /// </summary>
+    public static bool DelayedSound = true;
 
     /// <summary>Intensity factor of the hit light against seconds (a linear fade when unset).</summary>
     public SmoothCurve? LightHitIntensityCurve;
@@ -85,8 +89,6 @@ public partial class TargetRewardScript
     public override void Created()
     {
         VarySound();
-        var settings = World.Settings;
-        DelayedSound = settings.HasKey("InvertX") && settings.GetInt("InvertX", 0) == 1;
     }
 
     // Each part sounds a little different: a random volume and pitch within its ranges. Scenes built

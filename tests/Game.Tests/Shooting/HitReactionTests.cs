@@ -35,15 +35,18 @@ public class HitReactionTests
         return s;
     }
 
+    // The look's invert option once switched the delay; it no longer touches the sound.
     [Theory]
     [InlineData(1, true)]
+    [InlineData(0, true)]
+    [InlineData(null, true)]
     [InlineData(0, false)]
-    [InlineData(null, false)]
-    public void The_hit_sound_waits_for_its_travel_time_only_with_InvertX_set_to_1(int? invertX, bool delayed)
+    public void The_hit_sound_waits_for_its_travel_time_whatever_the_look_inverts(int? invertX, bool delayed)
     {
         using var rig = new ShotRig();
         if (invertX is { } v)
             rig.World.Settings.SetInt("InvertX", v);
+        TargetRewardScript.DelayedSound = delayed;
         var source = Speaker(rig);
         var part = Part(rig, new Vector3(0f, 0f, 686f), setUp: p => { p.Source = source; p.HitSound = ShotSounds.SteelPing(); });
         Assert.Equal(delayed, TargetRewardScript.DelayedSound);

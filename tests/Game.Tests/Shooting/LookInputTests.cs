@@ -171,6 +171,39 @@ public sealed class LookInputTests : IDisposable
         Assert.Equal(1f * signY, SingularScopeScript.YMove, 4);
     }
 
+    // The stored stick sensitivity scales the turn by 2 to its power, kept within half and twice;
+    // the arrow keys push through the same stick, so they follow it too.
+    [Theory]
+    [InlineData(null, 1f)]
+    [InlineData(0f, 1f)]
+    [InlineData(1f, 2f)]
+    [InlineData(-1f, 0.5f)]
+    [InlineData(0.5f, 1.41421f)]
+    [InlineData(7f, 2f)]
+    [InlineData(float.NaN, 1f)]
+    public void The_stored_pad_sensitivity_scales_the_stick_and_the_arrow_keys(float? stored, float gain)
+    {
+        if (stored is { } v)
+            fx.Store.SetFloat("PadSensitivityValue", v);
+        MainCamera();
+        Stick(arrows: true);
+        float r = NewJoystick.MovementRange;
+        var input = fx.World.Input;
+        input.FeedFinger(0, new Vector2(200f, 200f), true);
+        Frame();
+        input.FeedFinger(0, new Vector2(200f + r * 0.5f, 200f), true);
+        Frame();
+        Assert.Equal(0.25f * gain, SingularScopeScript.XMove, 4);
+
+        input.FeedFinger(0, new Vector2(200f + r * 0.5f, 200f), false);
+        Frame();
+        ClearLook();
+        input.FeedKeyDown(Key.Right);
+        Frame();
+        Assert.Equal(0.25f * gain, SingularScopeScript.XMove, 4);
+        input.FeedKeyUp(Key.Right);
+    }
+
     [Fact]
     public void Arrow_keys_push_the_left_stick_while_no_finger_holds_it()
     {

@@ -81,6 +81,24 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Same(loadout.AmmoInstances[1].Definition, game.current_Ammo);
     }
 
+    // The fire button is 230 reference pixels across at the default control size of 1.2 and scales
+    // with the stored one; the zoom bar beside it keeps its 90.
+    [Theory]
+    [InlineData(null, 230f)]
+    [InlineData(0.6f, 115f)]
+    [InlineData(1.8f, 345f)]
+    public void The_fire_button_follows_the_stored_control_size(float? stored, float side)
+    {
+        if (stored is { } v)
+            fx.World.Settings.SetFloat("ControlScale", v);
+        Load();
+        var fireButton = fx.World.FindFirst<Ballistic_ShootButton>(includeInactive: true)!.GameObject;
+        var fire = fireButton.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        var zoom = fx.World.FindFirst<Ballistic_ZoomControl>(includeInactive: true)!.Transform.Parent!.GameObject.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.Equal(side / 90f, fire.Width / zoom.Width, 2);
+        Assert.Equal(fire.Width, fire.Height, 2);
+    }
+
     [Fact]
     public void The_range_starts_a_round_in_the_scope_view_with_the_starter_rifle()
     {

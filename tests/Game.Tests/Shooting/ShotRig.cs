@@ -110,7 +110,7 @@ sealed class ShotRig : IDisposable
         SimulateBullet.TriggerPressed = SimulateBullet.FireButtonHeld;
         Ballistic_ShootButton.IsPressed = false;
         UniversalBullet.DummyAbuse = null;
-        TargetRewardScript.DelayedSound = false;
+        TargetRewardScript.DelayedSound = true;
         Fixture.Dispose();
     }
 }
