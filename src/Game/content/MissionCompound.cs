@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Mathematics;
 using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
@@ -26,8 +27,12 @@ public static class MissionCompound
 
     static Material? wall, roof, wood, carPaint, carPaint2, crateRed, crateWood, glass;
 
-    /// <summary>Builds the compound into the scene being built and returns its planner.</summary>
-    public static MissionManager Build(World world)
+    /// <summary>
+    /// Builds the compound into the scene being built and returns its planner. The world has one
+    /// navigation mesh, so ground outside the yard that something else walks (the robot's course and
+    /// its dummies) is baked into it by <paramref name="alsoWalkable"/>.
+    /// </summary>
+    public static MissionManager Build(World world, Bounds? alsoWalkable = null)
     {
         wall = Material.Lit(new Color(0.72f, 0.68f, 0.6f));
         wall.Name = "Plaster";
@@ -80,9 +85,12 @@ public static class MissionCompound
         spawner.seed = 7;
 
         var surface = world.CreateObject("Compound NavMesh", t);
-        surface.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        var area = new Bounds(Origin + new Vector3(0f, 2f, 0f), new Vector3(HalfSize.X * 2f + 8f, 8f, HalfSize.Y * 2f + 12f));
+        if (alsoWalkable is { } more)
+            area.Encapsulate(more);
+        surface.Transform.Position = area.Center;
         var nav = surface.AddComponent<NavMeshSurface>();
-        nav.Size = new Vector3(HalfSize.X * 2f + 8f, 8f, HalfSize.Y * 2f + 12f);
+        nav.Size = area.Size;
         nav.Settings.CellSize = 0.5f;
         nav.Settings.AgentRadius = 0.3f;
 

@@ -105,8 +105,10 @@ public static class RangeScene
         };
         world.CreateObject("Game Starter").AddComponent(starter);
         BuildShooter(world);
-        // After the shooter: the planner tests its markers against the shooter's camera.
-        MissionCompound.Build(world);
+        // After the shooter: the planner tests its markers against the shooter's camera. The range's one
+        // navigation mesh also covers the robot's course, where the robot looks for a dummy to charge.
+        MissionCompound.Build(world, RangeVehicles.RobotWalkArea);
+        RangeVehicles.BuildRobotDummies(world);
         if (tutorial)
         {
             // The nearest plate, then the one at 200 m, then the big plate at about 300 m.

@@ -20,6 +20,58 @@ public static partial class RangeVehicles
         new(-22f, 0.5f, 294f), new(-22f, 0.5f, 208f),
     ];
 
+    /// <summary>
+    /// The ground the robot and its dummies walk, baked into the range's navigation mesh: the course
+    /// with a margin, up to the mission compound's front wall.
+    /// </summary>
+    public static Bounds RobotWalkArea
+    {
+        get
+        {
+            var area = new Bounds();
+            area.SetMinMax(new Vector3(-48f, -2f, 184f), new Vector3(-14f, 6f, 316f));
+            return area;
+        }
+    }
+
+    /// <summary>
+    /// The dummies inside the robot's loop, within its 40 m search from anywhere on the course: a guard
+    /// patrolling beside the long straights, one standing watch facing the bench, a bad guy patrolling
+    /// by the far bend. Each dies at the first hit or blast, and the replay stands it at its first point.
+    /// </summary>
+    static readonly (string Name, HatSet Hat, Vector3[] Points)[] RobotDummies =
+    [
+        ("Robot Dummy Patrol South", HatSet.Guard, [new(-32f, 0f, 218f), new(-32f, 0f, 244f)]),
+        ("Robot Dummy Watch", HatSet.Guard, [new(-29f, 0f, 262f)]),
+        ("Robot Dummy Patrol North", HatSet.Badman, [new(-35f, 0f, 280f), new(-27f, 0f, 296f)]),
+    ];
+
+    /// <summary>Builds the dummies near the robot's course (see <see cref="RobotDummies"/>); returns their brains.</summary>
+    public static List<DummyAI_Forward> BuildRobotDummies(World world)
+    {
+        var built = new List<DummyAI_Forward>(RobotDummies.Length);
+        foreach (var (name, hat, points) in RobotDummies)
+        {
+            var root = MissionDummyTemplate.Build(world, points[0]);
+            root.Name = name;
+            var dummy = root.GetComponentInChildren<DummyAI_Forward>()!;
+            var tasks = new DummyMissionTask[points.Length];
+            for (int i = 0; i < points.Length; i++)
+            {
+                // A patrol walks straight from point to point; the lone point is a watch facing the bench.
+                var next = points[(i + 1) % points.Length];
+                var look = points.Length > 1 ? Vector3.Normalize(next - points[i]) : -Vector3.UnitZ;
+                var type = points.Length > 1 ? MissionActionType.PathPoint : MissionActionType.Stand;
+                tasks[i] = new DummyMissionTask(look, points[i], type, null, null, 1f, 5f);
+            }
+            dummy.Initialize(hat, new DummyMissionTaskStack(tasks, points[0], points.Length > 1, 0));
+            dummy.hitsToKill = 1;
+            dummy.AutoInitialize = false;
+            built.Add(dummy);
+        }
+        return built;
+    }
+
     /// <summary>The gains of the robot's seven loops (see the remarks of <see cref="BuildRobot"/>).</summary>
     internal static void RobotGains(SegwayController c)
     {

@@ -270,10 +270,7 @@ public partial class MySegway
         public bool FindDummy(ref Transform? rig)
         {
             rig = null;
-            var finder = DummyFinder;
-            if (finder is null)
-                return false;
-            return finder.FindDummy(Status.Position, DummySearchDistance, out rig) && rig is not null;
+            return DummyFinder.FindDummy(Status.Position, DummySearchDistance, out rig) && rig is not null;
         }
 
         /// <summary>Clears the controller's loops.</summary>
@@ -549,7 +546,7 @@ public partial class MySegway
             float d = Vector3.Distance(p, target);
             if (d < 8f || Timer > Duration - 1f)
             {
-                DummyFinder?.WakeAlong(Data.Status.LinearVelocity, p, d, 2.1f, 5f);
+                DummyFinder.WakeAlong(Data.Status.LinearVelocity, p, d, 2.1f, 5f);
                 flagDuration2 = true;
             }
             if (d < 6f || Timer > Duration)

@@ -68,8 +68,8 @@ public partial class MySegway : Component
     /// <summary>Body rotation at creation.</summary>
     public Quaternion StartRot = Quaternion.Identity;
 
-    /// <summary>The registry the charge asks for dummies; none until the scene has one.</summary>
-    public static ISegwayDummyFinder? DummyFinder;
+    /// <summary>Where the charge looks for dummies and sends its wake-ups: the scene's ragdoll registry and navigation mesh.</summary>
+    public static ISegwayDummyFinder DummyFinder = RegistryDummyFinder.Shared;
 
     /// <summary>Captures the start pose, builds the behaviour and enters spawning.</summary>
     public override void Created()

@@ -19,7 +19,7 @@ public sealed class RobotCourseTests : IDisposable
 
     public void Dispose()
     {
-        MySegway.DummyFinder = null;
+        MySegway.DummyFinder = RegistryDummyFinder.Shared;
         fx.Dispose();
     }
 
@@ -216,6 +216,67 @@ public sealed class RobotCourseTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_sensor_sends_the_robot_at_the_nearest_dummy_of_the_course_which_dies_in_the_blast_and_replay_stands_it_up()
+    {
+        var w = fx.World;
+        w.Time.FixedDeltaTime = H;
+        var ground = w.CreateObject("Ground").AddComponent<BoxCollider>();
+        ground.Size = new Vector3(2000f, 2f, 2000f);
+        ground.Center = new Vector3(0f, -1f, 0f);
+        w.CreateObject("DummyPhysicsActivator").AddComponent<DummyPhysicsActivator>();
+        var area = RangeVehicles.RobotWalkArea;
+        var surface = w.CreateObject("NavMesh");
+        surface.Transform.Position = area.Center;
+        surface.AddComponent<Engine.Navigation.NavMeshSurface>().Size = area.Size;
+        var robot = RangeVehicles.BuildRobotCourse(w);
+        var dummies = RangeVehicles.BuildRobotDummies(w);
+        void Frames(float seconds)
+        {
+            for (int i = 0; i < (int)MathF.Round(seconds / H); i++)
+                w.Frame(H);
+        }
+        Frames(6f);
+        var body = robot.controller!.body!;
+        Assert.Equal("StateWayPoints", StateOf(robot));
+        // Nobody has been near: every rig has gone to sleep.
+        Assert.All(dummies, d => Assert.Equal(RagdollMode.Disabled, d.Master!.Mode));
+
+        var nearest = dummies.MinBy(d => Vector3.Distance(d.Master!.TargetRoot!.Position, body.Position))!;
+        var shot = new RaycastHit { Point = body.Position + Vector3.UnitY };
+        robot.BreakSensor(shot, new Vector3(0f, 1.25f, 0f));
+        Assert.Equal("CHASE DUMMY", StateOf(robot));
+        var chase = (MySegway.StateChaseDummyExplode)robot.AI.CurrentState!;
+        Assert.Same(nearest.Master!.TargetRoot, chase.dummy_root);
+
+        float wokeAt = -1f, blewAt = -1f;
+        for (int i = 0; i < 200 && !robot.Exploded; i++)
+        {
+            float d = Vector3.Distance(body.Position, chase.dummy_root!.Position);
+            w.Frame(H);
+            if (wokeAt < 0f && nearest.Master.RequestedMode != RagdollMode.Disabled)
+                wokeAt = d;
+            blewAt = d;
+        }
+        Assert.True(robot.Exploded);
+        Assert.InRange(wokeAt, 5f, 8.5f);
+        Assert.InRange(blewAt, 0f, 7f);
+        Frames(0.5f);
+        // The blast found the woken dummy's muscles: its group is hit 50 times and it lies limp.
+        Assert.Equal(50, nearest.HitCount!.hits);
+        Assert.False(nearest.Master.IsRagdollAlive);
+        Assert.All(dummies.Where(d => d != nearest), d => Assert.True(d.Master!.IsRagdollAlive));
+
+        var replay = w.CreateObject("Replay").AddComponent<CanvasReplay>();
+        replay.Replay();
+        Frames(0.3f);
+        Assert.True(nearest.Master.IsRagdollAlive);
+        var spawn = nearest.Dummy_AI!.SpawnPosition;
+        Assert.True(MyCarController.CarBehaviour.Distance(spawn, nearest.Transform.Position, true) < 0.6f);
+        Assert.False(robot.Exploded);
+        Assert.Equal("SPAWNING", StateOf(robot));
+    }
+
+    [Fact]
     public void A_shot_sensor_with_no_dummy_spins_the_robot_until_it_is_repaired()
     {
         var robot = Course();
@@ -367,7 +428,7 @@ public sealed class RangeVehiclesTests : IDisposable
     public void Dispose() => fx.Dispose();
 
     [Fact]
-    public void On_the_range_the_car_and_the_robot_drive_their_courses_and_replay_brings_them_back()
+    public void On_the_range_the_car_and_the_robot_drive_their_courses_the_robot_finds_a_dummy_to_charge_and_replay_brings_them_back()
     {
         GameContent.RegisterAll(fx.World);
         fx.World.Scenes.LoadNow(RangeScene.Name);
@@ -381,6 +442,10 @@ public sealed class RangeVehiclesTests : IDisposable
         Assert.True(Vector3.Distance(robot.StartPos, body.Position) > 15f);
         Assert.True(body.Transform.Up.Y > 0.9f);
         Assert.Equal(4, car.GameObject.GetComponentsInChildren<TargetRewardScript>().Count(t => t.type == TargeType.CarWheel));
+        // The range's one navigation mesh reaches the robot's course, and a dummy of the course is in reach.
+        Assert.True(RegistryDummyFinder.Shared.FindDummy(body.Position, 40f, out var root));
+        Assert.StartsWith("Robot Dummy", root!.Root.GameObject.Name);
+        Assert.Equal(27 + 3, DummyPhysicsActivator.Instance.MastersInGame.Count);
 
         car.ResetTargetPos();
         robot.ResetTargetPos();
