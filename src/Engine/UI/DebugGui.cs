@@ -128,6 +128,14 @@ public sealed class DebugGui
         });
     }
 
+    /// <summary>Draws a plain panel of <see cref="BoxColor"/>, behind whatever is drawn after it this frame.</summary>
+    public void Box(UIRect rect)
+    {
+        Begin();
+        nextId++;
+        Box(rect, BoxColor);
+    }
+
     /// <summary>Draws <paramref name="text"/> at the top left of <paramref name="rect"/>.</summary>
     public void Label(UIRect rect, string text)
     {

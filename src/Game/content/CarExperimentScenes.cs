@@ -24,16 +24,97 @@ public static class CarExperimentScenes
     /// <summary>The layer of the training cars, which do not collide with one another.</summary>
     public const int TrainingCarLayer = 10;
 
-    public static void Register(World world) =>
-        world.Scenes.Register(CourseCarName, _ => BuildCourseCar(world));
+    /// <summary>The PID-tuning experiment's scene name.</summary>
+    public const string PidName = "PIDExperiment";
 
-    static void Stage(World world)
+    public static void Register(World world)
+    {
+        world.Scenes.Register(CourseCarName, _ => BuildCourseCar(world));
+        world.Scenes.Register(PidName, _ => BuildPid(world));
+    }
+
+    /// <summary>
+    /// Puts a training car and all its parts on <see cref="TrainingCarLayer"/> (the wheel hit boxes keep
+    /// theirs), and keeps its wheels from standing on the other training cars.
+    /// </summary>
+    internal static void MakeTrainingCar(MyCar car)
+    {
+        static void Walk(Transform t)
+        {
+            if (t.GameObject.Layer == 0)
+                t.GameObject.Layer = TrainingCarLayer;
+            foreach (var c in t.Children)
+                Walk(c);
+        }
+        Walk(car.Transform);
+        int ground = LayerMask.DefaultRaycastLayers & ~(1 << TrainingCarLayer) & ~(1 << RangeVehicles.WheelPartLayer);
+        car.TerrainMask = ground;
+        foreach (var wheel in (ReadOnlySpan<WheelCollider?>)[car.frontLeftWheel, car.frontRightWheel, car.rearLeftWheel, car.rearRightWheel])
+            if (wheel is not null)
+                wheel.GroundMask = ground;
+    }
+
+    static void IgnoreCars(World world)
+    {
+        world.Physics.IgnoreLayerCollision(TrainingCarLayer, TrainingCarLayer);
+        world.Physics.IgnoreLayerCollision(RangeVehicles.WheelPartLayer, 0);
+        world.Physics.IgnoreLayerCollision(RangeVehicles.WheelPartLayer, TrainingCarLayer);
+        world.Physics.IgnoreLayerCollision(RangeVehicles.WheelPartLayer, RangeVehicles.WheelPartLayer);
+    }
+
+    /// <summary>The PID cars' lap: a 22 m by 46 m loop of two straights and two tight ends (control points, metres).</summary>
+    public static readonly Vector3[] PidCourse =
+    [
+        new(0f, 0.5f, 0f), new(0f, 0.5f, 30f), new(4f, 0.5f, 37f), new(11f, 0.5f, 39f), new(18f, 0.5f, 37f),
+        new(22f, 0.5f, 30f), new(22f, 0.5f, 0f), new(18f, 0.5f, -7f), new(11f, 0.5f, -9f), new(4f, 0.5f, -7f),
+    ];
+
+    /// <summary>Builds the PID experiment's scene into <paramref name="world"/> (smaller values for tests); returns the experiment.</summary>
+    public static MyPIDExperiment BuildPid(World world, int instances = 16, float trialTime = 8f, int? seed = null, bool enableTimer = true)
+    {
+        world.Time.FixedDeltaTime = 0.02f;
+        IgnoreCars(world);
+        Stage(world, new Vector3(11f, 0f, 15f), 62f);
+        var pathObj = world.CreateObject("PID Course");
+        pathObj.SetActive(false);
+        var path = pathObj.AddComponent<VehicleSplinePath>();
+        path.Container = new ClosedSpline(PidCourse);
+        pathObj.SetActive(true);
+        pathObj.AddComponent<MeshFilter>().SharedMesh = RangeVehicles.Ribbon(path.PathPoints, 4.5f);
+        pathObj.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.36f, 0.34f, 0.3f));
+        // The start: on the long straight, heading along it toward the first bend.
+        var start = path.PathPoints[path.ClampIndex(4)];
+        var ahead = path.PathPoints[path.ClampIndex(8)] - start;
+        var rotation = MathX.LookRotation(new Vector3(ahead.X, 0f, ahead.Z));
+        var car = new Template("PID Car", w =>
+        {
+            var c = RangeVehicles.BuildCar(w, path, new Vector3(start.X, 0.38f, start.Z), rotation);
+            MakeTrainingCar(c);
+            c.GameObject.AddComponent(new MyPIDDummy { car = c, Controller = c.GetComponent<MyCarController>() });
+            return c.GameObject;
+        });
+        return world.CreateObject("PID Experiment").AddComponent(new MyPIDExperiment
+        {
+            Car = car,
+            Instances = instances,
+            StartSamples = 2,
+            TrialTime = trialTime,
+            EnableTimer = enableTimer,
+            AcceleratePhysics = true,
+            TargetFPS = 20f,
+            Seed = seed,
+        });
+    }
+
+    // The camera looks down at <paramref name="centre"/> from <paramref name="distance"/> metres behind and above it.
+    static void Stage(World world, Vector3 centre, float distance)
     {
         world.Rendering.Settings.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.Position = new Vector3(-25f, 30f, -20f);
-        camObj.Transform.EulerAngles = new Vector3(40f, 45f, 0f);
+        var look = Vector3.Normalize(new Vector3(0f, -1.3f, 1f));
+        camObj.Transform.Position = centre - look * distance;
+        camObj.Transform.Rotation = MathX.LookRotation(look);
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
         cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
@@ -62,7 +143,7 @@ public static class CarExperimentScenes
             var car = RangeVehicles.BuildCar(w, path, start, Quaternion.Identity);
             if (car.GetComponent<MyCarController>() is { } driver)
                 driver.IsEnabled = false;
-            car.GameObject.Layer = TrainingCarLayer;
+            MakeTrainingCar(car);
             var body = car.GameObject.AddComponent(new CarDummyV2 { CarController = car, BaseRigid = car.Body });
             return car.GameObject;
         });
@@ -79,10 +160,8 @@ public static class CarExperimentScenes
     static void BuildCourseCar(World world)
     {
         world.Time.FixedDeltaTime = 0.02f;
-        world.Physics.IgnoreLayerCollision(TrainingCarLayer, TrainingCarLayer);
-        world.Physics.IgnoreLayerCollision(RangeVehicles.WheelPartLayer, 0);
-        world.Physics.IgnoreLayerCollision(RangeVehicles.WheelPartLayer, TrainingCarLayer);
-        Stage(world);
+        IgnoreCars(world);
+        Stage(world, new Vector3(5f, 0f, 22f), 55f);
         var start = new Vector3(0f, 0.38f, 0f);
         var pose = new CoursePose(start, Quaternion.Identity);
         var follow = new SubExperimentController

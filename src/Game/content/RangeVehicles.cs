@@ -80,7 +80,7 @@ public static partial class RangeVehicles
     }
 
     // A flat band along the path, just above the grass.
-    static Mesh Ribbon(List<Vector3> points, float width)
+    internal static Mesh Ribbon(List<Vector3> points, float width)
     {
         var b = new MeshBuilder();
         int n = points.Count;

@@ -22,6 +22,24 @@ public static class TimeGovernor
 
     /// <summary>The frame rate that renders one frame per physics step at <paramref name="scale"/>: ⌈scale / step⌉.</summary>
     public static int FrameRateFor(float scale, float physicsStep) => (int)MathF.Ceiling(1f / physicsStep * scale);
+
+    /// <summary>
+    /// One frame of the clock control: with <paramref name="accelerate"/> the next scale (returned) and
+    /// one frame per physics step at it; without, scale 1 at one frame per physics step (returns null).
+    /// </summary>
+    public static float? Govern(Engine.Timing.GameTime time, bool accelerate, float targetFps)
+    {
+        if (!accelerate)
+        {
+            time.TimeScale = 1f;
+            time.TargetFrameRate = FrameRateFor(1f, time.FixedDeltaTime);
+            return null;
+        }
+        float ts = NextScale(time.TimeScale, targetFps, time.FrameDeltaTime);
+        time.TimeScale = ts;
+        time.TargetFrameRate = FrameRateFor(time.TimeScale, time.FixedDeltaTime);
+        return ts;
+    }
 }
 
 /// <summary>
@@ -313,21 +331,12 @@ public class MyExperimentControlV2 : Component
     {
         while (true)
         {
-            var time = World.Time;
-            if (AcceleratePhysics)
+            if (TimeGovernor.Govern(World.Time, AcceleratePhysics, TargetFPS) is { } ts)
             {
-                float ts = TimeGovernor.NextScale(time.TimeScale, TargetFPS, time.FrameDeltaTime);
-                time.TimeScale = ts;
-                ReadOnlyScale = time.TimeScale;
+                ReadOnlyScale = World.Time.TimeScale;
                 AverageTimeScaleSum += ts;
                 AverageTimeScaleCount += 1f;
                 AverageTimeScale = AverageTimeScaleSum / AverageTimeScaleCount;
-                time.TargetFrameRate = TimeGovernor.FrameRateFor(time.TimeScale, time.FixedDeltaTime);
-            }
-            else
-            {
-                time.TimeScale = 1f;
-                time.TargetFrameRate = TimeGovernor.FrameRateFor(1f, time.FixedDeltaTime);
             }
             yield return Wait.NextFrame;
         }
@@ -336,7 +345,7 @@ public class MyExperimentControlV2 : Component
     public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, (ReadOnlyScale, AverageTimeScale));
 }
 
-/// <summary>The experiments' read-out: generation, best elite, origin counters, trial time and clock.</summary>
+/// <summary>The experiments' read-out on a panel at the top left: generation, best elite, origin counters, trial time and clock.</summary>
 static class CarExperimentGui
 {
     public static void Show(Engine.World world, MyOpt? opt, int generation, float curTime, (float Scale, float Average)? clock)
@@ -346,12 +355,14 @@ static class CarExperimentGui
         {
             lines.Add(opt.Elite.Count > 0 ? $"Best elite {opt.Elite[0].Performance:F3}" : "Best elite -");
             lines.Add($"cross {opt.cross} cross3 {opt.cross3} cross4 {opt.cross4} mute {opt.mute} multi {opt.muteMulti} regu {opt.regu}");
-            lines.Add($"mutchil {opt.mutchil} initial {opt.Initial} hard {opt.InitialHard} hardmut {opt.HardMut} diff {opt.MutDifference}");
+            lines.Add($"mutchil {opt.mutchil} multichil {opt.mutchilmulti} initial {opt.Initial} hard {opt.InitialHard} diff {opt.MutDifference}");
         }
         lines.Add($"CurTime {curTime:F2}");
         if (clock is { } c)
             lines.Add($"ReadOnlyScale {c.Scale:F2}  AverageTimeScale {c.Average:F2}");
+        var gui = world.DebugGui;
+        gui.Box(new Engine.UI.UIRect(6, 6, 470, 20 * lines.Count + 10));
         for (int i = 0; i < lines.Count; i++)
-            world.DebugGui.Label(new Engine.UI.UIRect(10, 10 + 20 * i, 520, 20), lines[i]);
+            gui.Label(new Engine.UI.UIRect(10, 10 + 20 * i, 460, 20), lines[i]);
     }
 }
