@@ -31,7 +31,115 @@ public static class CarExperimentScenes
     {
         world.Scenes.Register(CourseCarName, _ => BuildCourseCar(world));
         world.Scenes.Register(PidName, _ => BuildPid(world));
+        world.Scenes.Register(WaypointCarName, _ => BuildWaypointCar(world));
+        world.Scenes.Register(TrainedCarName, _ => BuildTrainedCar(world));
     }
+
+    /// <summary>The waypoint-car experiment's scene name.</summary>
+    public const string WaypointCarName = "WaypointCarExperiment";
+
+    /// <summary>The scene of the trained car that drives to a target.</summary>
+    public const string TrainedCarName = "TrainedCar";
+
+    /// <summary>The network shape of the waypoint cars and of the trained car: 7 inputs, 8 hidden, 3 outputs, tanh.</summary>
+    public static NNInit WaypointNet() =>
+        new() { inputs = 7, layers = [8], outputs = 3, funcs = [ActFunc.TanhSim, ActFunc.TanhSim] };
+
+    /// <summary>The waypoint cars' two courses, side by side: a bend to the right and one to the left, 14.5 m each.</summary>
+    public static readonly Vector3[][] WaypointCourses =
+    [
+        [new(-8f, 0f, 0f), new(-8f, 0f, 6f), new(-2f, 0f, 12f)],
+        [new(8f, 0f, 0f), new(8f, 0f, 6f), new(2f, 0f, 12f)],
+    ];
+
+    /// <summary>
+    /// Builds the waypoint-car experiment into <paramref name="world"/>: the CMA-ES drives a population of
+    /// network cars down each course in turn, from 4 m above its start, at 3 to 5 m/s; returns the driver.
+    /// </summary>
+    public static MyExperimentControl BuildWaypointCar(World world, int? seed = null)
+    {
+        world.Time.FixedDeltaTime = 0.02f;
+        IgnoreCars(world);
+        Stage(world, new Vector3(0f, 0f, 6f), 34f);
+        var unused = UnusedPath(world);
+        var car = new Template("Waypoint Car", w =>
+        {
+            var c = RangeVehicles.BuildCar(w, unused, new Vector3(0f, 0.38f, -20f), Quaternion.Identity);
+            if (c.GetComponent<MyCarController>() is { } driver)
+                driver.IsEnabled = false;
+            MakeTrainingCar(c);
+            c.GameObject.AddComponent(new CarDummy { CarController = c, Body = c.Transform, BaseRigid = c.Body });
+            return c.GameObject;
+        });
+        var trials = new List<PolylinePath>();
+        foreach (var course in WaypointCourses)
+        {
+            trials.Add(new PolylinePath(course));
+            Marker(world, "Course End", course[^1], new Color(0.2f, 0.3f, 0.9f));
+        }
+        return world.CreateObject("Waypoint Car Experiment").AddComponent(new MyExperimentControl
+        {
+            netDef = WaypointNet(),
+            Car = car,
+            Trials = trials,
+            BaseSpeedPerTrial = [4f, 4f],
+            SineWaveCount = [1f, 1f],
+            SpeedRandomSizePlusMinus = 2f,
+            AddedTrialTime = 1.5f,
+            TrialResolution = 30,
+            Seed = seed,
+        });
+    }
+
+    static VehicleSplinePath UnusedPath(World world)
+    {
+        // The cars' own drivers need a path even when they are switched off.
+        var pathObj = world.CreateObject("Unused Path");
+        return pathObj.AddComponent(new VehicleSplinePath
+        {
+            Container = new ClosedSpline([new(0, 0, 0), new(20, 0, 0), new(20, 0, 20), new(0, 0, 20)]),
+        });
+    }
+
+    /// <summary>The corners the trained car's target visits in turn, metres.</summary>
+    public static readonly Vector3[] TrainedCarTargets = [new(0f, 0f, 25f), new(20f, 0f, 25f), new(20f, 0f, 0f), new(0f, 0f, 0f)];
+
+    /// <summary>
+    /// Builds the trained car's scene into <paramref name="world"/>: the car of <see cref="TrainedCar"/>'s
+    /// vector drives to a red target, which moves on to the next corner of a 20 m by 25 m square when the
+    /// car comes within 3 m; its speed floats above it. Returns the player.
+    /// </summary>
+    public static AIPlayCar2 BuildTrainedCar(World world, MyVector? vector = null, float? speed = null)
+    {
+        world.Time.FixedDeltaTime = 0.02f;
+        IgnoreCars(world);
+        Stage(world, new Vector3(10f, 0f, 12f), 40f);
+        var unused = UnusedPath(world);
+        var car = RangeVehicles.BuildCar(world, unused, new Vector3(0f, 0.38f, -3f), Quaternion.Identity);
+        if (car.GetComponent<MyCarController>() is { } driver)
+            driver.IsEnabled = false;
+        var target = world.CreatePrimitive(PrimitiveType.Cube, "Target", Material.Lit(new Color(0.9f, 0.2f, 0.2f)));
+        if (target.GetComponent<Collider>() is { } c)
+            c.IsEnabled = false;
+        target.Transform.Position = TrainedCarTargets[0] + new Vector3(0f, 0.5f, 0f);
+        var label = world.CreateObject("Speed", car.Transform);
+        label.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        var text = label.AddComponent<TextMesh>();
+        text.CharacterSize = 0.12f;
+        text.FontSize = 40;
+        var player = car.GameObject.AddComponent(new AIPlayCar2
+        {
+            netDef = WaypointNet(),
+            CarController = car,
+            Data = new MyEliteData(0f, vector ?? TrainedCar.Vector()),
+            Target = target.Transform,
+            Speed = speed ?? TrainedCar.Speed,
+            text = text,
+        });
+        world.CreateObject("Target Hops").AddComponent(new TargetHops { Car = car, Target = target.Transform, Corners = TrainedCarTargets });
+        return player;
+    }
+
 
     /// <summary>
     /// Puts a training car and all its parts on <see cref="TrainingCarLayer"/> (the wheel hit boxes keep
@@ -132,12 +240,7 @@ public static class CarExperimentScenes
 
     static Template TrainingCar(World world, Vector3 start)
     {
-        // The car's own driver needs a path even when it is switched off.
-        var pathObj = world.CreateObject("Unused Path");
-        var path = pathObj.AddComponent(new VehicleSplinePath
-        {
-            Container = new ClosedSpline([new(0, 0, 0), new(20, 0, 0), new(20, 0, 20), new(0, 0, 20)]),
-        });
+        var path = UnusedPath(world);
         return new Template("Training Car", w =>
         {
             var car = RangeVehicles.BuildCar(w, path, start, Quaternion.Identity);
@@ -188,7 +291,33 @@ public static class CarExperimentScenes
             EnableTimer = true,
             AcceleratePhysics = true,
             TrialTimes = [4f, 4f, 6f],
+            TargetFPS = 20f,
             TrialTypes = [follow, target, track],
         });
+    }
+
+    /// <summary>Moves the trained car's target on to the next corner once the car is within 3 m of it.</summary>
+    public sealed class TargetHops : Engine.Components.Component
+    {
+        public MyCar? Car;
+        public Transform? Target;
+        public Vector3[] Corners = [];
+        /// <summary>How many targets the car has reached.</summary>
+        public int Reached;
+        int next;
+
+        public override void PhysicsStep()
+        {
+            if (Car?.Body is not { } body || Target is null || Corners.Length == 0)
+                return;
+            var d = Target.Position - body.Position;
+            d.Y = 0f;
+            if (d.Length() < 3f)
+            {
+                Reached++;
+                next = (next + 1) % Corners.Length;
+                Target.Position = Corners[next] + new Vector3(0f, 0.5f, 0f);
+            }
+        }
     }
 }

@@ -197,6 +197,7 @@ public class MyExperimentControl : Component
             yield return Wait.PhysicsStep;
             Opt.Evaluate();
             Generation++;
+            CarExperimentGui.LogGeneration(Name, Generation, Opt);
             yield return Wait.PhysicsStep;
             World.Time.TimeScale = savedScale;
             holdingScale = false;
@@ -322,6 +323,7 @@ public class MyExperimentControlV2 : Component
             yield return Wait.PhysicsStep;
             Opt.Evaluate();
             Generation++;
+            CarExperimentGui.LogGeneration(Name, Generation, Opt);
             yield return Wait.PhysicsStep;
         }
     }
@@ -348,6 +350,13 @@ public class MyExperimentControlV2 : Component
 /// <summary>The experiments' read-out on a panel at the top left: generation, best elite, origin counters, trial time and clock.</summary>
 static class CarExperimentGui
 {
+    /// <summary>Logs the generation just evaluated and its best elite.</summary>
+    public static void LogGeneration(string name, int generation, MyOpt opt)
+    {
+        if (opt.Elite.Count > 0)
+            Log.Info($"{name}: generation {generation}, best elite {opt.Elite[0].Performance:F3}");
+    }
+
     public static void Show(Engine.World world, MyOpt? opt, int generation, float curTime, (float Scale, float Average)? clock)
     {
         var lines = new List<string> { $"Generation {generation}" };

@@ -101,8 +101,7 @@ public class MyPIDExperiment : Component
                 CurTime = 0f;
                 Opt.Evaluate();
                 Generation++;
-                if (Opt.Elite.Count > 0)
-                    Log.Info($"{Name}: generation {Generation}, best elite {Opt.Elite[0].Performance:F3}");
+                CarExperimentGui.LogGeneration(Name, Generation, Opt);
                 BeginTrials();
             }
             yield return Wait.PhysicsStep;
