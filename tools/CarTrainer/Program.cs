@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using System.Text;
 using Engine;
 using Engine.Diagnostics;
@@ -6,7 +7,8 @@ using Game.content;
 using Game.experiments;
 
 // Trains the driver of the scene "TrainedCar" headless: runs the waypoint-car experiment
-// (WaypointCarExperiment, CMA-ES, its two bends) for a number of generations, keeps the best
+// (WaypointCarExperiment's driver and cars, in CMA-ES mode, on its two bends plus two right-angle
+// corners, a hairpin each way and a straight) for a number of generations, keeps the best
 // vectors by the experiment's own fitness, then drives each of them in the trained car's scene for a
 // minute at a few speed settings and writes the one that reaches most targets to
 // src/Game/content/TrainedCar.cs.
@@ -19,7 +21,16 @@ Log.Listener = entry => { if (entry.Level >= LogLevel.Warning) Console.Error.Wri
 
 const float Step = 0.02f;
 var world = new World();
-var driver = CarExperimentScenes.BuildWaypointCar(world, seed);
+Vector3[][] courses =
+[
+    .. CarExperimentScenes.WaypointCourses,
+    [new(-20f, 0f, 0f), new(-20f, 0f, 8f), new(-12f, 0f, 8f)],
+    [new(20f, 0f, 0f), new(20f, 0f, 8f), new(12f, 0f, 8f)],
+    [new(-34f, 0f, 0f), new(-34f, 0f, 6f), new(-30f, 0f, 8f), new(-30f, 0f, 2f)],
+    [new(34f, 0f, 0f), new(34f, 0f, 6f), new(30f, 0f, 8f), new(30f, 0f, 2f)],
+    [new(0f, 0f, -40f), new(0f, 0f, -20f)],
+];
+var driver = CarExperimentScenes.BuildWaypointCar(world, seed, useCma: true, courses: courses);
 var best = new List<(float Fitness, MyVector Vector, int Generation)>();
 int seen = 0;
 while (driver.Generation < generations)

@@ -53,10 +53,12 @@ public static class CarExperimentScenes
     ];
 
     /// <summary>
-    /// Builds the waypoint-car experiment into <paramref name="world"/>: the CMA-ES drives a population of
-    /// network cars down each course in turn, from 4 m above its start, at 3 to 5 m/s; returns the driver.
+    /// Builds the waypoint-car experiment into <paramref name="world"/>: a population of network cars
+    /// drives down each course in turn (<see cref="WaypointCourses"/> unless others are given), from 4 m
+    /// above its start, at 3 to 5 m/s; the genetic mode by default, so that the population spreads out
+    /// in view. Returns the driver.
     /// </summary>
-    public static MyExperimentControl BuildWaypointCar(World world, int? seed = null)
+    public static MyExperimentControl BuildWaypointCar(World world, int? seed = null, bool useCma = false, Vector3[][]? courses = null)
     {
         world.Time.FixedDeltaTime = 0.02f;
         IgnoreCars(world);
@@ -72,23 +74,51 @@ public static class CarExperimentScenes
             return c.GameObject;
         });
         var trials = new List<PolylinePath>();
-        foreach (var course in WaypointCourses)
+        var road = Material.Lit(new Color(0.36f, 0.34f, 0.3f));
+        foreach (var course in courses ?? WaypointCourses)
         {
             trials.Add(new PolylinePath(course));
+            var strip = world.CreateObject("Course");
+            strip.AddComponent<MeshFilter>().SharedMesh = Strip(course, 2.5f);
+            strip.AddComponent<MeshRenderer>().SharedMaterial = road;
             Marker(world, "Course End", course[^1], new Color(0.2f, 0.3f, 0.9f));
         }
+        int n = trials.Count;
         return world.CreateObject("Waypoint Car Experiment").AddComponent(new MyExperimentControl
         {
             netDef = WaypointNet(),
             Car = car,
+            UseCMA = useCma,
             Trials = trials,
-            BaseSpeedPerTrial = [4f, 4f],
-            SineWaveCount = [1f, 1f],
+            BaseSpeedPerTrial = [.. Enumerable.Repeat(4f, n)],
+            SineWaveCount = [.. Enumerable.Repeat(1f, n)],
             SpeedRandomSizePlusMinus = 2f,
             AddedTrialTime = 1.5f,
             TrialResolution = 30,
             Seed = seed,
         });
+    }
+
+    // A flat band along an open polyline, just above the grass.
+    static Mesh Strip(Vector3[] points, float width)
+    {
+        var b = new MeshBuilder();
+        for (int i = 0; i < points.Length; i++)
+        {
+            var d = points[Math.Min(i + 1, points.Length - 1)] - points[Math.Max(i - 1, 0)];
+            d.Y = 0f;
+            d = d.LengthSquared() > 0f ? Vector3.Normalize(d) : Vector3.UnitZ;
+            var right = new Vector3(d.Z, 0f, -d.X) * (width * 0.5f);
+            var ground = new Vector3(points[i].X, 0.03f, points[i].Z);
+            b.AddVertex(ground - right, Vector3.UnitY, new Vector2(0f, i));
+            b.AddVertex(ground + right, Vector3.UnitY, new Vector2(1f, i));
+        }
+        for (int i = 0; i + 1 < points.Length; i++)
+        {
+            int l = i * 2, r = l + 1;
+            b.AddQuad(l, l + 2, r + 2, r);
+        }
+        return b.ToMesh("Course");
     }
 
     static VehicleSplinePath UnusedPath(World world)
