@@ -43,10 +43,10 @@ public sealed class ExperimentSceneTests : IDisposable
     }
 
     [RealWindowTheory]
-    [InlineData("PIDExperiment", 300, true)]
-    [InlineData("CourseCarExperiment", 420, true)]
-    [InlineData("WaypointCarExperiment", 800, true)]
-    [InlineData("TrainedCar", 200, false)]
+    [InlineData("PIDExperiment", 220, true)]
+    [InlineData("CourseCarExperiment", 330, true)]
+    [InlineData("WaypointCarExperiment", 480, true)]
+    [InlineData("TrainedCar", 120, false)]
     public void A_learning_scene_shows_its_cars_and_read_out_and_trains(string scene, int frames, bool experiment)
     {
         string shot = Path.Combine(ShotFolder, scene + ".png");

@@ -7,30 +7,32 @@ using Game.content;
 using Game.experiments;
 
 // Trains the driver of the scene "TrainedCar" headless: runs the waypoint-car experiment
-// (WaypointCarExperiment's driver and cars, in CMA-ES mode, on its two bends plus two right-angle
+// (WaypointCarExperiment's driver and cars, in CMA-ES or genetic mode, on two 45-degree bends, two right-angle
 // corners, a hairpin each way and a straight) for a number of generations, keeps the best
 // vectors by the experiment's own fitness, then drives each of them in the trained car's scene for a
 // minute at a few speed settings and writes the one that reaches most targets to
 // src/Game/content/TrainedCar.cs.
 //
-//   dotnet run -c Release --project tools/CarTrainer -- [generations] [seed] [output file]
+//   dotnet run -c Release --project tools/CarTrainer -- [generations] [seed] [cma|genetic] [output file]
 int generations = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : 60;
 int seed = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 1;
-string output = args.Length > 2 ? args[2] : "src/Game/content/TrainedCar.cs";
+bool cma = args.Length <= 2 || args[2] != "genetic";
+string output = args.Length > 3 ? args[3] : "src/Game/content/TrainedCar.cs";
 Log.Listener = entry => { if (entry.Level >= LogLevel.Warning) Console.Error.WriteLine(entry.Message); };
 
 const float Step = 0.02f;
 var world = new World();
 Vector3[][] courses =
 [
-    .. CarExperimentScenes.WaypointCourses,
+    [new(-8f, 0f, 0f), new(-8f, 0f, 6f), new(-2f, 0f, 12f)],
+    [new(8f, 0f, 0f), new(8f, 0f, 6f), new(2f, 0f, 12f)],
     [new(-20f, 0f, 0f), new(-20f, 0f, 8f), new(-12f, 0f, 8f)],
     [new(20f, 0f, 0f), new(20f, 0f, 8f), new(12f, 0f, 8f)],
     [new(-34f, 0f, 0f), new(-34f, 0f, 6f), new(-30f, 0f, 8f), new(-30f, 0f, 2f)],
     [new(34f, 0f, 0f), new(34f, 0f, 6f), new(30f, 0f, 8f), new(30f, 0f, 2f)],
     [new(0f, 0f, -40f), new(0f, 0f, -20f)],
 ];
-var driver = CarExperimentScenes.BuildWaypointCar(world, seed, useCma: true, courses: courses);
+var driver = CarExperimentScenes.BuildWaypointCar(world, seed, useCma: cma, courses: courses);
 var best = new List<(float Fitness, MyVector Vector, int Generation)>();
 int seen = 0;
 while (driver.Generation < generations)
@@ -40,8 +42,9 @@ while (driver.Generation < generations)
         continue;
     seen = driver.Generation;
     foreach (var e in driver.Opt!.Elite.Take(3))
-        best.Add((e.Performance, e.Data.Clone(), seen));
-    best = [.. best.OrderByDescending(b => b.Fitness).Take(12)];
+        if (!best.Any(b => b.Fitness == e.Performance))
+            best.Add((e.Performance, e.Data.Clone(), seen));
+    best = [.. best.OrderByDescending(b => b.Fitness).Take(24)];
     Console.WriteLine($"generation {seen}: best {driver.Opt.Elite[0].Performance:F2}, best so far {best[0].Fitness:F2}");
 }
 
@@ -71,7 +74,7 @@ sb.AppendLine("/// network's storage order (each weight layer row by row, one ro
 sb.AppendLine("/// layer's biases), with one activation code per layer.");
 sb.AppendLine("/// </summary>");
 sb.AppendLine("/// <remarks>");
-sb.AppendLine($"/// Made by tools/CarTrainer: {generations} generations of the waypoint-car experiment (seed {seed}); the vector");
+sb.AppendLine($"/// Made by tools/CarTrainer: {generations} generations of the waypoint-car experiment ({(cma ? "CMA-ES" : "genetic")}, seed {seed}); the vector");
 sb.AppendLine($"/// of fitness {chosen.Fitness.ToString("F2", CultureInfo.InvariantCulture)} from generation {chosen.Generation} reached {chosen.Reached} targets in a minute's drive at this speed setting.");
 sb.AppendLine("/// </remarks>");
 sb.AppendLine("public static class TrainedCar");

@@ -45,24 +45,24 @@ public static class CarExperimentScenes
     public static NNInit WaypointNet() =>
         new() { inputs = 7, layers = [8], outputs = 3, funcs = [ActFunc.TanhSim, ActFunc.TanhSim] };
 
-    /// <summary>The waypoint cars' two courses, side by side: a bend to the right and one to the left, 14.5 m each.</summary>
+    /// <summary>The waypoint cars' two courses, side by side: a bend to the right and one to the left, 10.5 m each.</summary>
     public static readonly Vector3[][] WaypointCourses =
     [
-        [new(-8f, 0f, 0f), new(-8f, 0f, 6f), new(-2f, 0f, 12f)],
-        [new(8f, 0f, 0f), new(8f, 0f, 6f), new(2f, 0f, 12f)],
+        [new(-8f, 0f, 0f), new(-8f, 0f, 4.5f), new(-3.8f, 0f, 8.7f)],
+        [new(8f, 0f, 0f), new(8f, 0f, 4.5f), new(3.8f, 0f, 8.7f)],
     ];
 
     /// <summary>
     /// Builds the waypoint-car experiment into <paramref name="world"/>: a population of network cars
     /// drives down each course in turn (<see cref="WaypointCourses"/> unless others are given), from 4 m
-    /// above its start, at 3 to 5 m/s; the genetic mode by default, so that the population spreads out
+    /// above its start, at 3 to 5 m/s, each trial lasting about 3.7 s; the genetic mode by default, so that the population spreads out
     /// in view. Returns the driver.
     /// </summary>
     public static MyExperimentControl BuildWaypointCar(World world, int? seed = null, bool useCma = false, Vector3[][]? courses = null)
     {
         world.Time.FixedDeltaTime = 0.02f;
         IgnoreCars(world);
-        Stage(world, new Vector3(0f, 0f, 6f), 34f);
+        Stage(world, new Vector3(0f, 0f, 3f), 28f);
         var unused = UnusedPath(world);
         var car = new Template("Waypoint Car", w =>
         {
@@ -93,7 +93,7 @@ public static class CarExperimentScenes
             BaseSpeedPerTrial = [.. Enumerable.Repeat(4f, n)],
             SineWaveCount = [.. Enumerable.Repeat(1f, n)],
             SpeedRandomSizePlusMinus = 2f,
-            AddedTrialTime = 1.5f,
+            AddedTrialTime = 1f,
             TrialResolution = 30,
             Seed = seed,
         });
