@@ -99,26 +99,41 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>Largest swing toward z in degrees (0 to 180).</summary>
     public float AngularZLimit { get => limitZ; set => SetLimit(ref limitZ, Math.Clamp(MathF.Abs(value), 0f, 180f)); }
 
-    /// <summary>The wanted rotation of this body from its rest pose, in the joint frame.</summary>
+    /// <summary>The wanted rotation of this body from its rest pose, in the joint frame. A new target wakes both bodies, so a sleeping limb follows it.</summary>
     public Quaternion TargetRotation
     {
         get => targetRotation;
         set
         {
-            if (PhysicsWorld.Check(value, this, nameof(TargetRotation)))
-                targetRotation = Quaternion.Normalize(value);
+            if (!PhysicsWorld.Check(value, this, nameof(TargetRotation)))
+                return;
+            var q = Quaternion.Normalize(value);
+            if (q == targetRotation)
+                return;
+            targetRotation = q;
+            WakeDriven();
         }
     }
 
-    /// <summary>The wanted angular velocity of this body against the connected one, in the joint frame, rad/s.</summary>
+    /// <summary>The wanted angular velocity of this body against the connected one, in the joint frame, rad/s; a new one wakes both bodies.</summary>
     public Vector3 TargetAngularVelocity
     {
         get => targetAngularVelocity;
         set
         {
-            if (PhysicsWorld.Check(value, this, nameof(TargetAngularVelocity)))
-                targetAngularVelocity = value;
+            if (!PhysicsWorld.Check(value, this, nameof(TargetAngularVelocity)) || value == targetAngularVelocity)
+                return;
+            targetAngularVelocity = value;
+            WakeDriven();
         }
+    }
+
+    void WakeDriven()
+    {
+        if (driveBody is { MotionType: Jitter2.Dynamics.MotionType.Dynamic } b && !b.IsActive)
+            b.SetActivationState(true);
+        if (driveOther is { MotionType: Jitter2.Dynamics.MotionType.Dynamic } o && !o.IsActive)
+            o.SetActivationState(true);
     }
 
     /// <summary>Which drives act.</summary>
@@ -249,10 +264,19 @@ public sealed class ConfigurableJoint : Joint
         }
     }
 
+    static Vector3 Limit(Vector3 torque, float max)
+    {
+        float len = torque.Length();
+        return len > max && len > 0f ? torque * (MathF.Max(max, 0f) / len) : torque;
+    }
+
     AngularLimit TwistLimit()
     {
+        // The library measures the twist of the connected body against this one, the opposite sense of
+        // this body's own rotation about the axis (what TargetRotation and CurrentRotation use), so the
+        // limits are mirrored: a twist limited to 0..60° lets this body turn +60° about its axis.
         float lo = MathF.Min(lowX, highX), hi = MathF.Max(lowX, highX);
-        return new AngularLimit(JAngle.FromDegree(lo), JAngle.FromDegree(hi));
+        return new AngularLimit(JAngle.FromDegree(-hi), JAngle.FromDegree(-lo));
     }
 
     internal override Vector3 AngularImpulse() => angular switch
@@ -296,10 +320,15 @@ public sealed class ConfigurableJoint : Joint
             dx.PositionSpring * e.X - dx.PositionDamper * w.X,
             dyz.PositionSpring * e.Y - dyz.PositionDamper * w.Y,
             dyz.PositionSpring * e.Z - dyz.PositionDamper * w.Z);
-        float max = MathF.Min(dx.MaximumForce, dyz.MaximumForce);
-        float len = torque.Length();
-        if (len > max && len > 0f)
-            torque *= max / len;
+        if (slerp)
+            torque = Limit(torque, dx.MaximumForce);
+        else
+        {
+            // Each drive keeps to its own torque limit: an unused swing drive (all zero) must not cap the twist drive.
+            var twist = Limit(new Vector3(torque.X, 0f, 0f), dx.MaximumForce);
+            var swing = Limit(new Vector3(0f, torque.Y, torque.Z), dyz.MaximumForce);
+            torque = new Vector3(twist.X, swing.Y, swing.Z);
+        }
         if (!JitterMath.IsFinite(torque))
         {
             Diagnostics.Log.Warning($"ConfigurableJoint '{Name}': a non-finite drive torque was dropped (check the drive settings).");
