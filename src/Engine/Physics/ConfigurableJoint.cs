@@ -148,6 +148,13 @@ public sealed class ConfigurableJoint : Joint
     /// <summary>The whole-rotation drive (mode <see cref="RotationDriveMode.Slerp"/>).</summary>
     public JointDrive SlerpDrive { get; set; }
 
+    /// <summary>
+    /// The joint frame as a rotation in this object's local space: it turns the x axis onto
+    /// <see cref="Axis"/> and y onto <see cref="SecondaryAxis"/> squared against it. A rotation q of the
+    /// object's local frame is F⁻¹ · q · F in the joint frame.
+    /// </summary>
+    public Quaternion FrameRotation => JointFrame();
+
     /// <summary>Kept for the game; the solver always solves the joint fully.</summary>
     public bool EnablePreprocessing { get; set; } = true;
 

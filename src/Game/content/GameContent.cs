@@ -23,6 +23,7 @@ public static class GameContent
         FrontendTemplates.Register(world);
         ExperimentScenes.Register(world);
         CarExperimentScenes.Register(world);
+        WalkerScenes.Register(world);
         DemoScenes.Register(world);
     }
 
