@@ -35,10 +35,10 @@ public static class WalkerScenes
     public const float Step = 0.02f;
 
     /// <summary>Game time of one generation in the legged scene, s.</summary>
-    public const float WalkerGeneration = 6f;
+    public const float WalkerGeneration = 4f;
 
     /// <summary>Game time of one generation in the wheeled scene, s.</summary>
-    public const float WheeledGeneration = 5f;
+    public const float WheeledGeneration = 4f;
 
     const int Columns = 6;
     const float ColumnSpacing = 2.6f;
@@ -52,7 +52,7 @@ public static class WalkerScenes
         world.Scenes.Register(LegRigName, _ => BuildLegRig(world));
     }
 
-    static void Stage(World world, Vector3 camera, Vector3 lookAt)
+    static void Stage(World world, Vector3 camera, Vector3 lookAt, bool lanes)
     {
         world.Time.FixedDeltaTime = Step;
         world.Physics.IgnoreLayerCollision(WalkerLayer, WalkerLayer);
@@ -63,7 +63,7 @@ public static class WalkerScenes
         camObj.Transform.Rotation = MathX.LookRotation(lookAt - camera);
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 500f;
-        cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
+        cam.BackgroundColor = new Color(0.2f, 0.34f, 0.52f);
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         sun.AddComponent<Light>().Type = LightType.Directional;
@@ -74,6 +74,8 @@ public static class WalkerScenes
         floor.Size = new Vector3(200f, 0.2f, 200f);
         floor.Center = new Vector3(0f, -0.1f, 0f);
         floor.Friction = 0.9f;
+        if (!lanes)
+            return;
         // Lines every 2 m across the lane show how far the walkers get.
         var lineMaterial = Material.Lit(new Color(0.85f, 0.85f, 0.8f));
         for (int i = -1; i <= 12; i++)
@@ -229,26 +231,26 @@ public static class WalkerScenes
         bodyObj.Layer = WalkerLayer;
         bodyObj.Transform.Position = at + new Vector3(0f, 0.5f, 0f);
         var box = bodyObj.AddComponent<BoxCollider>();
-        box.Size = new Vector3(0.6f, 0.18f, 0.6f);
+        box.Size = new Vector3(0.4f, 0.16f, 0.4f);
         var disc = world.CreateObject("Deck", bodyObj.Transform);
-        disc.AddComponent<MeshFilter>().SharedMesh = Primitives.Cylinder(0.36f, 0.18f, 20);
+        disc.AddComponent<MeshFilter>().SharedMesh = Primitives.Cylinder(0.26f, 0.16f, 20);
         disc.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(colour);
         var head = world.CreateObject("Head", bodyObj.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.28f);
+        head.Transform.LocalPosition = new Vector3(0f, 0.08f, 0.22f);
         head.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.1f, 12, 8);
         head.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(Darker(colour));
         var deck = Body(bodyObj, 2f);
 
-        const float strutLen = 0.4f, wheelRadius = 0.2f;
+        const float strutLen = 0.45f, wheelRadius = 0.2f;
         for (int l = 0; l < 3; l++)
         {
             float yaw = l * 2.0944f;
             var d = new Vector3(MathF.Sin(yaw), 0f, MathF.Cos(yaw));
             var pitch = Vector3.Normalize(Vector3.Cross(d, Vector3.UnitY));
-            var strutDir = Vector3.Normalize(d * 0.5f - Vector3.UnitY * 0.866f);
+            var strutDir = Vector3.Normalize(d * 0.75f - Vector3.UnitY * 0.66f);
 
-            var strut = Segment(world, $"Strut {l}", bodyObj.Transform, d * 0.3f, WalkerLayer);
-            Limb(world, strut, strutDir, strutLen, 0.05f, strutMaterial);
+            var strut = Segment(world, $"Strut {l}", bodyObj.Transform, d * 0.22f, WalkerLayer);
+            Limb(world, strut, strutDir, strutLen, 0.045f, strutMaterial);
             var strutBody = Body(strut, 0.3f);
             var strutJoint = Hinge(strut, deck, pitch, -35f, 35f, 40f, 1.5f);
 
@@ -288,11 +290,11 @@ public static class WalkerScenes
         });
     }
 
-    static Vector3 OverviewCamera => new(-9f, 7.5f, -13f);
+    static Vector3 OverviewCamera => new(-7f, 12f, -15.5f);
 
     static void BuildWalkers(World world)
     {
-        Stage(world, OverviewCamera, new Vector3(0f, 0f, 1f));
+        Stage(world, OverviewCamera, new Vector3(0f, 0f, -1.5f), lanes: true);
         world.CreateObject("Walker Experiment").AddComponent(new ExperimentControl
         {
             Spider = Spiders("Spider", (w, at, c) => BuildSpider(w, at, c)),
@@ -302,7 +304,7 @@ public static class WalkerScenes
 
     static void BuildWheeled(World world)
     {
-        Stage(world, OverviewCamera, new Vector3(0f, 0f, 1f));
+        Stage(world, OverviewCamera, new Vector3(0f, 0f, -1.5f), lanes: true);
         world.CreateObject("Wheeled Walker Experiment").AddComponent(new ExperimentControlWheeled
         {
             Spider = Spiders("Wheeled Spider", (w, at, c) => BuildWheeledSpider(w, at, c)),
@@ -314,7 +316,7 @@ public static class WalkerScenes
 
     static void BuildLegRig(World world)
     {
-        Stage(world, new Vector3(2.2f, 1.9f, -1.6f), new Vector3(0f, 1.1f, 0.6f));
+        Stage(world, new Vector3(3.4f, 2.2f, 0.2f), new Vector3(0f, 1.3f, 0.6f), lanes: false);
         var post = world.CreatePrimitive(PrimitiveType.Cube, "Post", Material.Lit(new Color(0.5f, 0.45f, 0.4f)));
         post.Transform.Position = new Vector3(0f, 0.6f, 0f);
         post.Transform.LocalScale = new Vector3(0.3f, 1.2f, 0.3f);
@@ -341,12 +343,18 @@ public static class WalkerScenes
 
         // The indicator beside the rig turns with the joint's local rotation.
         var indicator = world.CreateObject("Indicator");
-        indicator.Transform.Position = new Vector3(-1.1f, 1.1f, 0.3f);
+        indicator.Transform.Position = new Vector3(0f, 2.1f, 0.15f);
         var arrow = world.CreatePrimitive(PrimitiveType.Cube, "Indicator Arrow", Material.Lit(new Color(0.2f, 0.6f, 0.95f)), indicator.Transform);
         arrow.Transform.LocalPosition = new Vector3(0f, 0f, 0.3f);
         arrow.Transform.LocalScale = new Vector3(0.06f, 0.06f, 0.6f);
-        if (arrow.GetComponent<Collider>() is { } ac)
-            ac.IsEnabled = false;
+        var tip = world.CreatePrimitive(PrimitiveType.Cube, "Indicator Tip", Material.Lit(new Color(0.95f, 0.95f, 0.9f)), indicator.Transform);
+        tip.Transform.LocalPosition = new Vector3(0f, 0f, 0.62f);
+        tip.Transform.LocalScale = new Vector3(0.14f, 0.14f, 0.08f);
+        foreach (var part in new[] { arrow, tip })
+        {
+            if (part.GetComponent<Collider>() is { } ac)
+                ac.IsEnabled = false;
+        }
 
         var leg = limb.AddComponent(new Leg { Fore = new JointView(joint), Tr = indicator.Transform, Xtar = 0.4f, Ytar = 0.5f });
         world.CreateObject("Leg Sliders").AddComponent(new LegSliders { Leg = leg });

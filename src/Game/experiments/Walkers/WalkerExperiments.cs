@@ -82,7 +82,7 @@ public abstract class WalkerExperimentDriver : Component
                     LastBest = w.LastFitness;
             }
             Generation++;
-            Log.Info($"{GetType().Name}: generation {Generation}, best {LastBest:F3}, best elite {(Opt.Elite.Count > 0 ? Opt.Elite[0].Performance : float.NaN):F3}");
+            Log.Info($"{GetType().Name}: generation {Generation}, best elite {(Opt.Elite.Count > 0 ? Opt.Elite[0].Performance : float.NaN):F3}, best this generation {LastBest:F3}");
         }
     }
 
