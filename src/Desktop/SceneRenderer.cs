@@ -21,13 +21,14 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly GpuCache cache = new();
-    readonly Shader shader;
+    // The scene shader's variants: [0] unlit, [1 + shadows + 2 × cookie] lit.
+    readonly SceneProgram[] programs =
+    [
+        new(false, false, false), new(true, false, false), new(true, true, false), new(true, false, true), new(true, true, true),
+    ];
     Raylib_cs.Material material;
-    readonly int locLit, locSunDir, locSunColor, locAmbient, locViewPos, locEmission, locTexTransform,
-        locPointPos, locPointColor, locPointCount, locFogColor, locFogParams,
-        locCookieOn, locCookieOrigin, locCookieRight, locCookieUp, locShadowOn, locShadowStrength, locLightVP, locReceive;
     ShadowMap? shadows;
-    bool shadowsReady;
+    bool shadowsReady, cookieOn;
     readonly List<ECamera> order = [];
     readonly Shader post;
     readonly int locChromatic, locVignette;
@@ -43,33 +44,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
         material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locLit = Raylib.GetShaderLocation(shader, "lit");
-        locSunDir = Raylib.GetShaderLocation(shader, "sunDirection");
-        locSunColor = Raylib.GetShaderLocation(shader, "sunColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locEmission = Raylib.GetShaderLocation(shader, "emission");
-        locTexTransform = Raylib.GetShaderLocation(shader, "texTransform");
-        locPointPos = Raylib.GetShaderLocation(shader, "pointPos");
-        locPointColor = Raylib.GetShaderLocation(shader, "pointColor");
-        locPointCount = Raylib.GetShaderLocation(shader, "pointCount");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogParams = Raylib.GetShaderLocation(shader, "fogParams");
-        locCookieOn = Raylib.GetShaderLocation(shader, "cookieOn");
-        locCookieOrigin = Raylib.GetShaderLocation(shader, "cookieOrigin");
-        locCookieRight = Raylib.GetShaderLocation(shader, "cookieRight");
-        locCookieUp = Raylib.GetShaderLocation(shader, "cookieUp");
-        locShadowOn = Raylib.GetShaderLocation(shader, "shadowOn");
-        locShadowStrength = Raylib.GetShaderLocation(shader, "shadowStrength");
-        locLightVP = Raylib.GetShaderLocation(shader, "lightVP");
-        locReceive = locShadowOn;
-        shader.Locs[(int)ShaderLocationIndex.MapRoughness] = Raylib.GetShaderLocation(shader, "shadowMap");
-        // The cookie rides in the material's metalness slot, which Raylib binds with the draw.
-        shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "cookie");
-        material.Shader = shader;
+        material.Shader = programs[0].Shader;
+        current = programs[0];
         post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
         locChromatic = Raylib.GetShaderLocation(post, "chromatic");
         locVignette = Raylib.GetShaderLocation(post, "vignette");
@@ -203,8 +180,15 @@ sealed unsafe class SceneRenderer : IDisposable
         if (shadowsReady)
         {
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows.Texture;
-            Raylib.SetShaderValueMatrix(shader, locLightVP, Matrix4x4.Transpose(shadows.LightViewProjection));
-            Raylib.SetShaderValue(shader, locShadowStrength, Math.Clamp(sun.ShadowStrength, 0f, 1f), ShaderUniformDataType.Float);
+            var lightVP = Matrix4x4.Transpose(shadows.LightViewProjection);
+            float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
+            foreach (var p in programs)
+            {
+                if (!p.Shadows)
+                    continue;
+                p.Set(p.LightVP, lightVP);
+                p.Set(p.ShadowStrength, strength);
+            }
         }
         else
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
@@ -321,19 +305,23 @@ sealed unsafe class SceneRenderer : IDisposable
         if (chunks.Count == 0)
             return;
         var m = item.Material!;
-        if (!ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion)
+        var rend = item.Renderer;
+        bool materialChanged = !ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion;
+        if (materialChanged)
         {
-            ApplyMaterial(m);
+            appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
             appliedMaterial = m;
             appliedVersion = m.Version;
         }
-        var rend = item.Renderer;
-        int receive = shadowsReady && rend.ReceiveShadows ? 1 : 0;
-        if (receive != sentReceive)
+        var program = appliedLit ? programs[1 + (shadowsReady && rend.ReceiveShadows ? 1 : 0) + (cookieOn ? 2 : 0)] : programs[0];
+        if (!ReferenceEquals(program, current))
         {
-            Raylib.SetShaderValue(shader, locReceive, receive, ShaderUniformDataType.Int);
-            sentReceive = receive;
+            material.Shader = program.Shader;
+            current = program;
+            materialChanged = true;
         }
+        if (materialChanged)
+            ApplyMaterial(m, program);
         if (!ReferenceEquals(rend, modelOf))
         {
             model = Matrix4x4.Transpose(rend.DrawMatrix);
@@ -356,10 +344,10 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly DrawList drawList = new();
     EMaterial? appliedMaterial;
     int appliedVersion;
+    bool appliedLit;
+    SceneProgram current;
     Renderer? modelOf;
     Matrix4x4 model;
-    int sentReceive = -1, sentLit = -1;
-    Vector4 sentEmission = new(float.NaN), sentTexTransform = new(float.NaN);
 
     /// <summary>Mesh draws issued since the window started (for measurements).</summary>
     public long MeshDraws { get; private set; }
@@ -369,34 +357,28 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         appliedMaterial = null;
         modelOf = null;
-        sentReceive = sentLit = -1;
-        sentEmission = sentTexTransform = new Vector4(float.NaN);
+        foreach (var p in programs)
+            p.ForgetSent();
     }
 
-    void ApplyMaterial(EMaterial m)
+    void ApplyMaterial(EMaterial m, SceneProgram p)
     {
         var tex = cache.GetTexture(m.MainTexture);
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = tex;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRaylib(m.Color);
-        int lit = m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase) ? 0 : 1;
-        if (lit != sentLit)
-        {
-            Raylib.SetShaderValue(shader, locLit, lit, ShaderUniformDataType.Int);
-            sentLit = lit;
-        }
         var e = m.GetColor(EMaterial.EmissionProperty);
         var emission = new Vector4(e.R, e.G, e.B, 0);
-        if (emission != sentEmission)
+        if (emission != p.SentEmission)
         {
-            Raylib.SetShaderValue(shader, locEmission, emission, ShaderUniformDataType.Vec4);
-            sentEmission = emission;
+            p.Set(p.Emission, emission);
+            p.SentEmission = emission;
         }
         Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
         var texTransform = new Vector4(scale.X, scale.Y, offset.X, offset.Y);
-        if (texTransform != sentTexTransform)
+        if (texTransform != p.SentTexTransform)
         {
-            Raylib.SetShaderValue(shader, locTexTransform, texTransform, ShaderUniformDataType.Vec4);
-            sentTexTransform = texTransform;
+            p.Set(p.TexTransform, texTransform);
+            p.SentTexTransform = texTransform;
         }
     }
 
@@ -405,8 +387,10 @@ sealed unsafe class SceneRenderer : IDisposable
         var reg = world.Rendering;
         var s = reg.Settings;
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
+        Vector3 cookieOrigin = default, cookieRight = default, cookieUp = default;
         int points = 0;
-        bool sunFound = false, cookieOn = false;
+        bool sunFound = false;
+        cookieOn = false;
         for (int i = 0; i < reg.Lights.Count; i++)
         {
             var l = reg.Lights[i];
@@ -419,12 +403,12 @@ sealed unsafe class SceneRenderer : IDisposable
                 sunDir = l.Transform.Forward;
                 sunColor = c;
                 cookieOn = l.Cookie is { IsReleased: false } && l.CookieSize.X > 0 && l.CookieSize.Y > 0;
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = cookieOn ? cache.GetTexture(l.Cookie) : cache.White;
                 if (cookieOn)
                 {
-                    Raylib.SetShaderValue(shader, locCookieOrigin, l.Transform.Position, ShaderUniformDataType.Vec3);
-                    Raylib.SetShaderValue(shader, locCookieRight, l.Transform.Right / l.CookieSize.X, ShaderUniformDataType.Vec3);
-                    Raylib.SetShaderValue(shader, locCookieUp, l.Transform.Up / l.CookieSize.Y, ShaderUniformDataType.Vec3);
+                    material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.GetTexture(l.Cookie);
+                    cookieOrigin = l.Transform.Position;
+                    cookieRight = l.Transform.Right / l.CookieSize.X;
+                    cookieUp = l.Transform.Up / l.CookieSize.Y;
                 }
             }
             else if (l.Type != LightType.Directional && points < Shaders.MaxPointLights)
@@ -436,16 +420,29 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (!cookieOn)
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.White;
-        Raylib.SetShaderValue(shader, locCookieOn, cookieOn ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(shader, locSunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locSunColor, sunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, cam.Transform.Position, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locPointCount, points, ShaderUniformDataType.Int);
-        Raylib.SetShaderValueV(shader, locPointPos, pointPos, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Raylib.SetShaderValueV(shader, locPointColor, pointColor, ShaderUniformDataType.Vec4, Shaders.MaxPointLights);
-        Raylib.SetShaderValue(shader, locFogColor, new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locFogParams, new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd), ShaderUniformDataType.Vec4);
+        var ambient = new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B);
+        var fogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0);
+        var fogParams = new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd);
+        foreach (var p in programs)
+        {
+            p.Set(p.ViewPos, cam.Transform.Position);
+            p.Set(p.FogColor, fogColor);
+            p.Set(p.FogParams, fogParams);
+            if (!p.Lit)
+                continue;
+            p.Set(p.SunDir, sunDir);
+            p.Set(p.SunColor, sunColor);
+            p.Set(p.Ambient, ambient);
+            p.Set(p.PointCount, points);
+            p.Set(p.PointPos, pointPos);
+            p.Set(p.PointColor, pointColor);
+            if (p.Cookie && cookieOn)
+            {
+                p.Set(p.CookieOrigin, cookieOrigin);
+                p.Set(p.CookieRight, cookieRight);
+                p.Set(p.CookieUp, cookieUp);
+            }
+        }
     }
 
     // A vertical gradient from the camera's background colour overhead to the horizon colour, with the
@@ -755,6 +752,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadRenderTexture(sceneTarget);
         Raylib.UnloadShader(post);
         shadows?.Dispose();
-        Raylib.UnloadShader(shader);
+        foreach (var p in programs)
+            p.Dispose();
     }
 }

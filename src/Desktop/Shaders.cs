@@ -33,80 +33,91 @@ static class Shaders
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The scene's fragment shader for one combination of features. Each combination is its own
+    /// program because a software rasteriser such as llvmpipe runs both sides of every branch under a
+    /// lane mask: an unlit draw in a shader that merely skips the lighting still pays for all of it.
+    /// </summary>
+    public static string LitFragmentFor(bool lit, bool shadows, bool cookie) =>
+        "#version 330\n" + (lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
+        (lit && cookie ? "#define COOKIE\n" : "") + LitFragmentBody;
+
+    const string LitFragmentBody = """
         in vec3 fragWorldPos;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
-        uniform int lit;            // 0: unlit
+        uniform vec3 viewPos;
+        uniform vec4 emission;
+        uniform vec4 fogColor;      // a = 1 when fog is on
+        uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        #ifdef LIT
         uniform vec3 sunDirection;  // the way the sun's light travels
         uniform vec3 sunColor;      // colour x intensity; black without a sun
         uniform vec3 ambient;
-        uniform vec3 viewPos;
-        uniform vec4 emission;
         uniform vec4 pointPos[4];   // xyz position, w range
         uniform vec4 pointColor[4]; // rgb colour x intensity
         uniform int pointCount;
-        uniform vec4 fogColor;      // a = 1 when fog is on
-        uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        #endif
+        #ifdef SHADOWS
         uniform sampler2D shadowMap; // the sun's depth seen along its rays
         uniform mat4 lightVP;       // world to the shadow map's clip space
-        uniform int shadowOn;
         uniform float shadowStrength;
-        uniform sampler2D cookie;   // multiplies the sun when cookieOn is 1
-        uniform int cookieOn;
+        #endif
+        #ifdef COOKIE
+        uniform sampler2D cookie;   // multiplies the sun
         uniform vec3 cookieOrigin;  // the sun's position
         uniform vec3 cookieRight;   // the sun's x axis divided by the cookie's width
         uniform vec3 cookieUp;      // the sun's y axis divided by the cookie's height
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 c = base.rgb;
-            if (lit == 1)
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            if (gl_FrontFacing) n = -n;
+            vec3 toEye = normalize(viewPos - fragWorldPos);
+            vec3 l = -sunDirection;
+            float d = max(dot(n, l), 0.0);
+            float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
+            vec3 sun = sunColor;
+        #ifdef COOKIE
+            vec3 rel = fragWorldPos - cookieOrigin;
+            sun *= texture(cookie, vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5)).rgb;
+        #endif
+        #ifdef SHADOWS
+            if (d > 0.0)
             {
-                vec3 n = normalize(fragNormal);
-                if (gl_FrontFacing) n = -n;
-                vec3 toEye = normalize(viewPos - fragWorldPos);
-                vec3 l = -sunDirection;
-                float d = max(dot(n, l), 0.0);
-                float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
-                vec3 sun = sunColor;
-                if (cookieOn == 1)
+                vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
+                vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+                if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
-                    vec3 rel = fragWorldPos - cookieOrigin;
-                    sun *= texture(cookie, vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5)).rgb;
+                    float bias = mix(0.0008, 0.0002, d);
+                    vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
+                    float hidden = 0.0;
+                    for (int x = -1; x <= 1; x++)
+                        for (int y = -1; y <= 1; y++)
+                            hidden += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 1.0 : 0.0;
+                    sun *= 1.0 - shadowStrength * hidden / 9.0;
                 }
-                if (shadowOn == 1 && d > 0.0)
-                {
-                    vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
-                    vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
-                    if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
-                    {
-                        float bias = mix(0.0008, 0.0002, d);
-                        vec2 texel = 1.0 / vec2(textureSize(shadowMap, 0));
-                        float hidden = 0.0;
-                        for (int x = -1; x <= 1; x++)
-                            for (int y = -1; y <= 1; y++)
-                                hidden += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * texel).r ? 1.0 : 0.0;
-                        sun *= 1.0 - shadowStrength * hidden / 9.0;
-                    }
-                }
-                vec3 light = ambient + sun * d;
-                vec3 spec = sun * s;
-                for (int i = 0; i < 4; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 tl = pointPos[i].xyz - fragWorldPos;
-                    float dist = length(tl);
-                    float fall = clamp(1.0 - dist / max(pointPos[i].w, 0.0001), 0.0, 1.0);
-                    light += pointColor[i].rgb * max(dot(n, tl / max(dist, 0.0001)), 0.0) * fall * fall;
-                }
-                c = base.rgb * light + spec;
             }
+        #endif
+            vec3 light = ambient + sun * d;
+            vec3 spec = sun * s;
+            for (int i = 0; i < 4; i++)
+            {
+                if (i >= pointCount) break;
+                vec3 tl = pointPos[i].xyz - fragWorldPos;
+                float dist = length(tl);
+                float fall = clamp(1.0 - dist / max(pointPos[i].w, 0.0001), 0.0, 1.0);
+                light += pointColor[i].rgb * max(dot(n, tl / max(dist, 0.0001)), 0.0) * fall * fall;
+            }
+            c = base.rgb * light + spec;
+        #endif
             c += emission.rgb;
             if (fogColor.a > 0.5)
             {
