@@ -57,7 +57,7 @@ sealed unsafe class ShadowMap : IDisposable
     /// <summary>
     /// Makes the map current for <paramref name="view"/>'s camera; false when there is none. The map is
     /// drawn again only when what it shows changed: the covered square (its centre snapped to a grid of
-    /// an eighth of its size in the sun's plane, its size to steps of a twelfth of a doubling, so a
+    /// an eighth of its size, across and along the sun's rays, its size to steps of a twelfth of a doubling, so a
     /// swaying scope keeps one square) or any caster (moved, deformed, switched on or off).
     /// </summary>
     public bool Render(World world, ECamera view, Light sun, GpuCache cache)
@@ -76,7 +76,9 @@ sealed unsafe class ShadowMap : IDisposable
         var rotation = sun.Transform.Rotation;
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, rotation);
         Vector3 right = Vector3.Transform(Vector3.UnitX, rotation), up = Vector3.Transform(Vector3.UnitY, rotation);
-        float along = Vector3.Dot(centre, forward);
+        // Along the rays too: the depth slab is far deeper than a cell, and an unsnapped depth would
+        // nudge the whole matrix by a rounding error every time the view sways.
+        float along = MathF.Round(Vector3.Dot(centre, forward) / cell) * cell;
         float sx = MathF.Round(Vector3.Dot(centre, right) / cell) * cell, sy = MathF.Round(Vector3.Dot(centre, up) / cell) * cell;
         centre = right * sx + up * sy + forward * along;
         var toWorld = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(centre - forward * DepthRange);
@@ -85,11 +87,14 @@ sealed unsafe class ShadowMap : IDisposable
         LightViewProjection = lightView * lightProj;
 
         var renderers = world.Rendering.Renderers;
+        var lightViewProj = LightViewProjection;
         long casters = 17;
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
-            if (!IsCaster(mr, sun, out var mesh))
+            // Only the casters the map can show count: a figure walking far off the square must not
+            // redraw it every frame. One that walks in or out changes the set, and so the sum.
+            if (!IsCaster(mr, sun, out var mesh) || !DrawList.InView(mr.Bounds, lightViewProj))
                 continue;
             casters = casters * 31 + RuntimeHelpers.GetHashCode(mr);
             casters = casters * 31 + mr.Transform.ChangeStamp;
@@ -121,7 +126,6 @@ sealed unsafe class ShadowMap : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(lightProj));
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(lightView));
-        var lightViewProj = LightViewProjection;
         for (int i = 0; i < renderers.Count; i++)
         {
             var mr = renderers[i];
