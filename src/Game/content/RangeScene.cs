@@ -132,7 +132,11 @@ public static class RangeScene
         grass.MainTextureScale = new Vector2(400f, 400f);
         var ground = world.CreateObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(12000f, 12000f, 60, 60);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
+        // The ground and the lane lie flat under everything, so they can shade nothing; left out of
+        // the sun's shadow map, which they would otherwise fill edge to edge.
+        var groundRenderer = ground.AddComponent<MeshRenderer>();
+        groundRenderer.SharedMaterial = grass;
+        groundRenderer.ShadowCastingMode = ShadowCastingMode.Off;
         // Far wider than any bullet can fly, so every shot comes down on something.
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.Size = new Vector3(40000f, 2f, 40000f);
@@ -146,7 +150,9 @@ public static class RangeScene
         var laneObj = world.CreateObject("Lane");
         laneObj.Transform.Position = new Vector3(0f, 0.02f, 820f);
         laneObj.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(90f, 1660f, 4, 40);
-        laneObj.AddComponent<MeshRenderer>().SharedMaterial = lane;
+        var laneRenderer = laneObj.AddComponent<MeshRenderer>();
+        laneRenderer.SharedMaterial = lane;
+        laneRenderer.ShadowCastingMode = ShadowCastingMode.Off;
 
         var earth = Material.Lit(new Color(0.47f, 0.36f, 0.25f));
         earth.Name = "Earth";
