@@ -147,7 +147,7 @@ public static class GameplayCanvases
         camSwitch.White = ToggleColor;
         camSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
 
-        AddBallisticTools(world, buttons);
+        var tools = AddBallisticTools(world, buttons);
 
         Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1100f, 36f), "Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses", 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
@@ -157,6 +157,8 @@ public static class GameplayCanvases
         pause.GameObject.AddComponent<Image>().Color = PanelColor;
         Label(world, "Caption", pause.Transform, Middle, Vector2.Zero, new Vector2(110f, 80f), "II", 44, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         pause.GameObject.AddComponent(new Game.frontend.CanvasSwitcher { GoTo = Game.frontend.CanvasSwitcher.GoToOption.GamePause, Root = root, BackButton = true });
+        // The tutorial's STOP: the pause screen leads out of the round.
+        var stopGlow = TutorialGlows.Frame(world, pause, pause.SizeDelta);
 
         // The hit flash follows a hit on the screen for a few frames.
         var flash = Placed(world, "Hit Flash", rootRect.Transform, Middle, Vector2.Zero, new Vector2(26f, 26f));
@@ -170,7 +172,11 @@ public static class GameplayCanvases
         var hitMarkers = RoundScreens.AddHitMarkers(world, rootRect.Transform);
         // The tutorial's distance labels over the target it asks for (empty outside the tutorial).
         hitMarkers.GameObject.AddComponent(new TargetDisplay { MarkerTemplate = world.Templates.Get(RoundScreens.DistanceMarkerName) });
-        AddTutorialHighlights(world, buttons, eye, cam);
+        var highlights = AddTutorialHighlights(world, buttons, eye, cam);
+        highlights.Stop = stopGlow;
+        highlights.Calculator = tools.Calculator;
+        highlights.BallisticTable = tools.BallisticTable;
+        highlights.Calculator2 = tools.RangeCalculator;
 
         Wire(world, marker, reticle, dot, middle.GameObject, rangerPanel.GameObject, scopeRoot.GameObject, buttons.GameObject, controller.GameObject);
         return root;
@@ -206,7 +212,7 @@ public static class GameplayCanvases
 
     // Pulsing frames behind the view toggles that the tutorial asks the player to tap; the manager
     // switches itself off outside the tutorial.
-    static void AddTutorialHighlights(World world, RectTransform buttons, Image eye, Image cam)
+    static TutorialButtonManager AddTutorialHighlights(World world, RectTransform buttons, Image eye, Image cam)
     {
         var layer = Stretch(world, "Tutorial Highlights", buttons.Transform);
         layer.Transform.SetSiblingIndex(0);
@@ -220,7 +226,7 @@ public static class GameplayCanvases
             image.IsEnabled = false;
             return image;
         }
-        layer.GameObject.AddComponent(new TutorialButtonManager { Eye = Glow(eye), BulletCam = Glow(cam) });
+        return layer.GameObject.AddComponent(new TutorialButtonManager { Eye = Glow(eye), BulletCam = Glow(cam) });
     }
 
     // A stick with an invisible base and knob: on the desktop the pointer itself shows where it is.
@@ -234,13 +240,14 @@ public static class GameplayCanvases
 
     /// <summary>
     /// The ballistic tools: the scope calculator's button (not in the modes played
-    /// with tables), the ballistic table's and the range calculator's buttons, and the windage and elevation steppers that dial the turrets between calculator
-    /// visits.
+    /// with tables), the ballistic table's and the range calculator's buttons, the simulation set-up's
+    /// (only in a simulation round), and the windage and elevation steppers that dial the turrets between calculator
+    /// visits. Gives the tutorial's frames around the three tool buttons.
     /// </summary>
-    static void AddBallisticTools(World world, RectTransform buttons)
+    static (Image Calculator, Image BallisticTable, Image RangeCalculator) AddBallisticTools(World world, RectTransform buttons)
     {
         // A column that closes up when the calculator's button hides itself.
-        var tools = Placed(world, "Tools", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -133f), new Vector2(300f, 224f), new Vector2(0.5f, 1f));
+        var tools = Placed(world, "Tools", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -133f), new Vector2(300f, 304f), new Vector2(0.5f, 1f));
         var column = tools.GameObject.AddComponent<VerticalLayoutGroup>();
         column.Spacing = 16f;
         column.ChildControlWidth = true;
@@ -249,8 +256,14 @@ public static class GameplayCanvases
         column.ChildForceExpandHeight = false;
         var calculator = ToolButton(world, tools, "Calculator Button", "CALCULATOR", () => world.Instantiate(RangeSetup.TemplateName));
         calculator.GameObject.AddComponent<ScopeSetupHider>();
-        ToolButton(world, tools, "Ballistic Table Button", "BALLISTIC TABLE", () => RangeSetup_RealisticV1.Create());
-        ToolButton(world, tools, "Range Calculator Button", "RANGE CALCULATOR", () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
+        var table = ToolButton(world, tools, "Ballistic Table Button", "BALLISTIC TABLE", () => RangeSetup_RealisticV1.Create());
+        var ranging = ToolButton(world, tools, "Range Calculator Button", "RANGE CALCULATOR", () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
+        // In a simulation round the set-up opens again over the round (the hub's Simulation target).
+        var setup = ToolButton(world, tools, "Simulation Setup Button", "SET-UP", Game.frontend.CanvasSwitcher.GoToSimulation);
+        setup.GameObject.AddComponent<SimulationHider>();
+        var size = new Vector2(300f, 64f);
+        var glows = (Glow(calculator), Glow(table), Glow(ranging));
+        Image Glow(Button b) => TutorialGlows.Frame(world, b.GetComponent<RectTransform>()!, size);
 
         AddCompass(world, buttons);
 
@@ -261,6 +274,7 @@ public static class GameplayCanvases
             Elevation = Steppers.Build(world, turrets.Transform, "Elevation", "Elevation", new Vector2(0f, -62f), 300f, 60f, 30),
         };
         turrets.GameObject.AddComponent(follower);
+        return glows;
     }
 
     /// <summary>

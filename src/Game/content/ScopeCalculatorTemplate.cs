@@ -106,6 +106,15 @@ public static class ScopeCalculatorTemplate
         Label(world, "Graphs Caption", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(900f, 40f), "Graphs of the dialled clicks", 26, LineColor, TextAnchor.MiddleCenter);
 
         root.AddComponent(setup);
+
+        // The tutorial's frames: the range arrow towards 300, then the estimate button.
+        root.AddComponent(new Game.shooting.TutorialButtonManagerP2
+        {
+            SetupRanger = setup,
+            Left = TutorialGlows.Frame(world, setup.Range.leftButton!.GetComponent<RectTransform>()!, new Vector2(80f, 80f)),
+            Right = TutorialGlows.Frame(world, setup.Range.rightButton!.GetComponent<RectTransform>()!, new Vector2(80f, 80f)),
+            Accept = TutorialGlows.Frame(world, estimate.GetComponent<RectTransform>()!, new Vector2(620f, 100f)),
+        });
         return root;
     }
 

@@ -39,7 +39,8 @@ public static class SimulationSetupTemplate
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 30;
         var rect = canvas.RectTransform;
-        Panel(Stretch(world, "Background", rect.Transform), Back);
+        // The background catches every tap, so nothing under the form aims or fires.
+        Panel(Stretch(world, "Background", rect.Transform), Back).RaycastTarget = true;
         var form = new SimulationSetupScript();
         Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), "Simulation set-up", 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
@@ -87,14 +88,23 @@ public static class SimulationSetupTemplate
         form.Text_Density.ReadOnly = true;
         form.AtmosphereTarget.Add(air.Transform);
 
-        var close = NewButton(world, "Close", rect.Transform, "Close", 44, new Vector2(300f, 90f), out _, () => world.Destroy(root), size: new Vector2(300f, 90f));
-        var closeRect = close.GameObject.GetComponent<RectTransform>()!;
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(0.5f, 0f);
-        closeRect.AnchoredPosition = new Vector2(0f, 80f);
-        form.BackToClose.Add(close.GameObject);
+        // Over the range, Close hands the gear to the round; as the menu's preset editor, Back returns
+        // to the menu. Only one of the two stays, and the back key presses it.
+        form.BackToClose.Add(ReturnButton(world, rect, "Close", form));
+        form.BackToMenu.Add(ReturnButton(world, rect, "Back", form));
 
         root.AddComponent(form);
         return root;
+    }
+
+    static GameObject ReturnButton(World world, RectTransform rect, string caption, SimulationSetupScript form)
+    {
+        var button = NewButton(world, caption, rect.Transform, caption, 44, new Vector2(300f, 90f), out _, form.Close, size: new Vector2(300f, 90f));
+        var rt = button.GameObject.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
+        rt.AnchoredPosition = new Vector2(0f, 80f);
+        button.GameObject.AddComponent<BackButton>().ima = button.GetComponent<Image>();
+        return button.GameObject;
     }
 
     const float RowHeight = 72f;

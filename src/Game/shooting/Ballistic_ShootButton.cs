@@ -46,7 +46,8 @@ public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpH
     public override void Update()
     {
         var input = World.Input;
-        if (input.GetKeyDown(Key.Space))
+        // A space typed into a text field is text, not a shot.
+        if (input.GetKeyDown(Key.Space) && !Typing())
         {
             keyHeld = true;
             SetDownState();
@@ -58,6 +59,8 @@ public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpH
                 SetUpState();
         }
     }
+
+    bool Typing() => World.UI.Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>Releases the trigger.</summary>
     public override void Disabled() => Release();

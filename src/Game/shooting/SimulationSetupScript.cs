@@ -23,7 +23,7 @@ namespace Game.shooting;
 /// density follows the standard pressure at that altitude, and that pressure is what the form shows
 /// and stores (the pressure field then takes no input).
 /// </remarks>
-public class SimulationSetupScript : Component
+public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFrom
 {
     /// <summary>Return controls kept when the screen is the preset editor.</summary>
     public List<GameObject> BackToMenu = [];
@@ -105,11 +105,23 @@ public class SimulationSetupScript : Component
     /// <summary>The refusal the form shows instead of the stability factor, or null.</summary>
     public string? Refusal { get; private set; }
 
+    /// <summary>The hidden screen that opened the preset editor (the menu), shown again by <see cref="Close"/>.</summary>
+    public GameObject? Caller { get; set; }
+
     /// <summary>Sets whether the screen is the preset editor and whether its fields take input; the opener calls it before the first frame.</summary>
     public void SetOpeningFlags(bool editor, bool editable)
     {
         Editor = editor;
         Editable = editable;
+    }
+
+    /// <summary>Closes the screen (handing its gear to the round) and shows the screen that opened it, when one was hidden for it.</summary>
+    public void Close()
+    {
+        if (Caller is { IsDestroyed: false } caller)
+            caller.SetActive(true);
+        Caller = null;
+        World.Destroy(GameObject);
     }
 
     /// <summary>Opens the form: units, target, lists, the current gear and environment.</summary>

@@ -1,5 +1,6 @@
 using Engine.Components;
 using Engine.UI;
+using Game.Ballistics;
 
 namespace Game.shooting;
 
@@ -29,6 +30,59 @@ public class TutorialButtonManager : Component
         Set(BulletCam, t.BulletCam);
         Set(BallisticTable, t.BallisticTable);
         Set(Calculator2, false);
+    }
+
+    static void Set(Image? image, bool on)
+    {
+        if (image is not null && image.IsEnabled != on)
+            image.IsEnabled = on;
+    }
+}
+
+/// <summary>
+/// The tutorial's highlights on the scope calculator: while the 300 m range task runs, the range
+/// stepper's arrow that leads towards 300 pulses, and once the range is within 40 m of it the estimate
+/// button does instead. Outside the tutorial it switches itself off.
+/// </summary>
+public class TutorialButtonManagerP2 : Component
+{
+    public Image? Right, Left, Accept;
+
+    /// <summary>The calculator whose chosen range is read.</summary>
+    public RangeSetup? SetupRanger;
+
+    /// <summary>The scene's tutorial; without one this component switches itself off.</summary>
+    public TutorialStarter? TutorialStep;
+
+    public override void Started()
+    {
+        Show(false, false, false);
+        TutorialStep = World.FindFirst<TutorialStarter>();
+        if (TutorialStep is null)
+            IsEnabled = false;
+    }
+
+    public override void Update()
+    {
+        bool right = false, left = false, accept = false;
+        if (TutorialStep is { Ranging300: true } && SetupRanger is not null)
+        {
+            float r = SetupRanger.GetInterfaceRange();
+            if (MathF.Abs(300f - r) < 40f)
+                accept = true;
+            else if (r < 300f)
+                right = true;
+            else
+                left = true;
+        }
+        Show(right, left, accept);
+    }
+
+    void Show(bool right, bool left, bool accept)
+    {
+        Set(Right, right);
+        Set(Left, left);
+        Set(Accept, accept);
     }
 
     static void Set(Image? image, bool on)

@@ -12,9 +12,12 @@ namespace Game.shooting;
 /// flags that make the matching buttons pulse.
 /// </summary>
 /// <remarks>
-/// The tutorial can be left at any step (the back key, or <see cref="Leave"/>): the sequence stops and
-/// every handler it put on the event hub is taken off again, also when its object is disabled or
-/// destroyed midway, so no step waits on with nobody to finish it.
+/// The tutorial can be left at any step: the gameplay screen's pause button (the STOP of the last
+/// dialog; the back key presses it) leads to the menu, and <see cref="Leave"/> does the same from code.
+/// Leaving stops the sequence and takes every handler it put on the event hub off again, also when its
+/// object is disabled or destroyed midway (a scene load), so no step waits on with nobody to finish it.
+/// The tutorial does not take the back key itself: with the calculator or the tables open, the back
+/// key closes them and must not throw the player out of the tutorial.
 /// </remarks>
 public class TutorialStarter : Component
 {
@@ -44,10 +47,10 @@ public class TutorialStarter : Component
 
     public TargetRewardScript? Target1, Target2, Target3;
 
-    /// <summary>The scene the back key leaves to; where it is not registered, the first of <see cref="FallbackScene"/>.</summary>
+    /// <summary>The scene <see cref="Leave"/> goes to; where it is not registered, <see cref="FallbackScene"/>.</summary>
     public string LeaveToScene = "Menu";
 
-    /// <summary>Where the back key leaves to when <see cref="LeaveToScene"/> is not there.</summary>
+    /// <summary>Where <see cref="Leave"/> goes when <see cref="LeaveToScene"/> is not there.</summary>
     public string FallbackScene = "Range";
 
     /// <summary>The sequence's step (1 to 16) while it runs, 0 before it starts, -1 once it has ended or was left.</summary>
@@ -90,13 +93,6 @@ public class TutorialStarter : Component
         if (sequence is not null || Step < 0 || !IsAlive)
             return;
         sequence = StartRoutine(Tutorial());
-    }
-
-    /// <summary>The back key leaves the tutorial at any step.</summary>
-    public override void Update()
-    {
-        if (World.Input.BackPressed)
-            Leave();
     }
 
     /// <summary>Stops the sequence, takes its handlers off the hub and goes to <see cref="LeaveToScene"/>.</summary>

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Engine.Input;
+using Engine.Scenes;
 using Engine.UI;
+using Game.Ballistics;
+using Game.content;
 using Game.shooting;
 
 namespace Game.Tests.Shooting;
@@ -93,8 +96,9 @@ public sealed class TutorialTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void Leaving_midway_takes_every_handler_off_the_hub(bool byBackKey)
+    public void Leaving_midway_takes_every_handler_off_the_hub(bool byPauseMenu)
     {
+        fx.World.Scenes.Register("Menu", _ => { });
         var (tutorial, display, _) = Scene();
         tutorial.StartTutorial();
         GameModeAndGear.ScopeMode = true;
@@ -102,11 +106,12 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(5, tutorial.Step);
         Assert.NotNull(GameEvents.HitRegister);
 
-        if (byBackKey)
+        if (byPauseMenu)
         {
-            fx.World.Input.FeedKeyDown(Key.Escape);
+            // STOP: the pause screen's Menu loads the menu scene, which takes the tutorial with it.
+            fx.World.CreateObject("Pause").AddComponent<Game.frontend.PauseMenu>().Menu();
             Frames(1);
-            fx.World.Input.FeedKeyUp(Key.Escape);
+            Assert.False(tutorial.IsAlive);
         }
         else
             fx.World.Destroy(tutorial.GameObject);
@@ -116,6 +121,23 @@ public sealed class TutorialTests : IDisposable
         Assert.Null(GameEvents.FastScopeSetupRegister);
         Assert.Empty(display.Targets);
         Assert.Equal(-1, tutorial.Step);
+    }
+
+    [Fact]
+    public void The_back_key_closes_what_is_open_and_does_not_throw_the_player_out_of_the_tutorial()
+    {
+        fx.World.Scenes.Register("Menu", _ => { });
+        var (tutorial, _, _) = Scene();
+        tutorial.StartTutorial();
+        GameModeAndGear.ScopeMode = true;
+        Frames(140);
+        fx.World.Input.FeedKeyDown(Key.Escape);
+        Frames(1);
+        fx.World.Input.FeedKeyUp(Key.Escape);
+        Frames(2);
+        Assert.False(tutorial.GameObject.IsDestroyed);
+        Assert.Equal(5, tutorial.Step);
+        Assert.NotNull(GameEvents.HitRegister);
     }
 
     [Fact]
@@ -135,5 +157,119 @@ public sealed class TutorialTests : IDisposable
         Frames(20);
         Assert.NotEqual(first, eye.Color);
         Assert.True(pulse.tim > 0f);
+    }
+
+    Image Glow(string button) => fx.World.Find(button)!.Transform.Find("Tutorial Glow")!.GameObject.GetComponent<Image>()!;
+
+    GameObject Shown(string name) => fx.World.FindAll<Canvas>().Select(c => c.GameObject).Single(o => o.Name == name && o.ActiveInHierarchy);
+
+    [Fact]
+    public void The_tutorial_range_is_played_to_its_end_on_its_own_screens()
+    {
+        GameContent.RegisterAll(fx.World);
+        fx.World.Scenes.LoadNow(RangeScene.TutorialName);
+        Frames(2);
+        var tutorial = fx.World.FindFirst<TutorialStarter>()!;
+        Assert.All(new[] { tutorial.Target1, tutorial.Target2, tutorial.Target3 }, Assert.NotNull);
+        tutorial.StartTutorial();
+        Frames(70);
+        Assert.True(fx.World.Find("Eye Scope Button Glow")!.GetComponent<Image>()!.IsEnabled);
+        GameModeAndGear.ScopeMode = true;
+        Frames(70);
+        Hit(tutorial.Target1);
+        Frames(2);
+        Hit(tutorial.Target2);
+        Frames(70);
+
+        // Step 8: the calculator's button pulses, and opening the calculator is the step's event.
+        Assert.Equal(8, tutorial.Step);
+        Assert.True(Glow("Calculator Button").IsEnabled);
+        Assert.False(Glow("Ballistic Table Button").IsEnabled);
+        fx.World.UI.SendClick(fx.World.Find("Calculator Button")!);
+        Frames(70);
+        Assert.Equal(10, tutorial.Step);
+        Assert.False(Glow("Calculator Button").IsEnabled);
+
+        // Step 10: the range arrow towards 300 pulses until the range is there, then the estimate button.
+        var calculator = Shown(RangeSetup.TemplateName);
+        var setup = calculator.GetComponent<RangeSetup>()!;
+        var p2 = calculator.GetComponent<TutorialButtonManagerP2>()!;
+        Assert.True(p2.Right!.IsEnabled);
+        Assert.False(p2.Accept!.IsEnabled);
+        setup.Range!.Index = 8;
+        Frames(1);
+        Assert.True(p2.Left!.IsEnabled);
+        Assert.False(p2.Right.IsEnabled);
+        setup.Range.Index = 6;
+        Frames(1);
+        Assert.True(p2.Accept.IsEnabled);
+        Assert.False(p2.Left.IsEnabled);
+        fx.World.UI.SendClick(fx.World.Find("Apply Estimate")!);
+        Frames(2);
+        Assert.NotEqual(0, GameModeAndGear.Instance.current_Scope!.ElevIndex);
+        Frames(70);
+        Assert.Equal(12, tutorial.Step);
+        Assert.False(p2.Accept.IsEnabled);
+        fx.World.UI.SendClick(calculator.Transform.Find("Panel")!.Find("Close")!.GameObject);
+        Frames(1);
+        Assert.True(calculator.IsDestroyed);
+
+        // Step 14: the table's button pulses; opening the table advances nothing until it is closed.
+        Hit(tutorial.Target3);
+        Frames(70);
+        Assert.Equal(14, tutorial.Step);
+        Assert.True(Glow("Ballistic Table Button").IsEnabled);
+        fx.World.UI.SendClick(fx.World.Find("Ballistic Table Button")!);
+        Frames(3);
+        var table = RangeSetup_RealisticV1.Create()!;
+        Assert.True(tutorial.ballisticView);
+        Assert.Equal(14, tutorial.Step);
+        table.Close();
+        Frames(70);
+
+        // The end: STOP (the pause button) pulses, and nothing is left on the hub.
+        Assert.Equal(-1, tutorial.Step);
+        Assert.True(Glow("Pause Button").IsEnabled);
+        Assert.False(Glow("Ballistic Table Button").IsEnabled);
+        Assert.False(Glow("Range Calculator Button").IsEnabled);
+        Assert.Null(GameEvents.HitRegister);
+        Assert.Null(GameEvents.FastScopeSetupRegister);
+        Assert.Null(GameEvents.BallisticTablesCloseRegister);
+    }
+
+    [Theory]
+    [InlineData(false, 5, "Right")]
+    [InlineData(false, 6, "Accept")]
+    [InlineData(false, 7, "Left")]
+    [InlineData(true, 5, "Right")]
+    [InlineData(true, 6, "Accept")]
+    [InlineData(true, 7, "Accept")]
+    [InlineData(true, 8, "Left")]
+    public void The_calculators_highlight_leads_the_range_to_300(bool yards, int index, string lit)
+    {
+        fx.Store.SetInt("UI_Units", yards ? 1 : 0);
+        var (tutorial, _, _) = Scene();
+        tutorial.Ranging300 = true;
+        var calculator = ScopeCalculatorTemplate.Build(fx.World);
+        Frames(1);
+        var p2 = calculator.GetComponent<TutorialButtonManagerP2>()!;
+        p2.SetupRanger!.Range!.Index = index;
+        Frames(1);
+        var on = new[] { ("Right", p2.Right!), ("Left", p2.Left!), ("Accept", p2.Accept!) }.Where(x => x.Item2.IsEnabled).Select(x => x.Item1);
+        Assert.Equal([lit], on);
+
+        tutorial.Ranging300 = false;
+        Frames(1);
+        Assert.False(p2.Right!.IsEnabled || p2.Left!.IsEnabled || p2.Accept!.IsEnabled);
+    }
+
+    [Fact]
+    public void Outside_the_tutorial_the_calculators_highlights_stay_off()
+    {
+        var calculator = ScopeCalculatorTemplate.Build(fx.World);
+        Frames(2);
+        var p2 = calculator.GetComponent<TutorialButtonManagerP2>()!;
+        Assert.False(p2.IsEnabled);
+        Assert.False(p2.Right!.IsEnabled || p2.Left!.IsEnabled || p2.Accept!.IsEnabled);
     }
 }
