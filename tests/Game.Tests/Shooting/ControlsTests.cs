@@ -43,6 +43,27 @@ public sealed class ControlsTests : IDisposable
     }
 
     [Fact]
+    public void A_space_typed_into_a_text_field_does_not_fire()
+    {
+        var canvas = Canvas();
+        UiChild(canvas, "Fire").AddComponent<Ballistic_ShootButton>();
+        var field = UiChild(canvas, "Name").AddComponent<InputField>();
+        fx.World.Frame(1f / 60f);
+        field.ActivateInputField();
+        fx.World.Input.FeedKeyDown(Key.Space);
+        fx.World.Frame(1f / 60f);
+        Assert.False(Ballistic_ShootButton.IsPressed);
+        fx.World.Input.FeedKeyUp(Key.Space);
+        fx.World.Frame(1f / 60f);
+
+        field.DeactivateInputField();
+        fx.World.Input.FeedKeyDown(Key.Space);
+        fx.World.Frame(1f / 60f);
+        Assert.True(Ballistic_ShootButton.IsPressed);
+        fx.World.Input.FeedKeyUp(Key.Space);
+    }
+
+    [Fact]
     public void The_fire_button_holds_the_trigger_by_pointer_or_space_and_lets_go_when_it_goes_away()
     {
         var button = UiChild(Canvas(), "Fire").AddComponent<Ballistic_ShootButton>();

@@ -188,4 +188,71 @@ public sealed class SimulationSetupTests : IDisposable
         Assert.False(form.RefillDataFromWeapon(broken, wep));
         Assert.Equal(before, form.MuzzleSpeed.Text.Text);
     }
+
+    [Fact]
+    public void The_hubs_preset_target_opens_the_form_as_the_preset_editor_whose_back_returns_to_the_menu()
+    {
+        SimulationSetupTemplate.Register(fx.World);
+        var menu = fx.World.CreateObject("GameMenu");
+        var button = menu.AddComponent(new CanvasSwitcher { GoTo = CanvasSwitcher.GoToOption.SimulationPreset, Root = menu });
+        button.Act();
+        fx.World.Frame(1f / 60f);
+        var form = fx.World.FindFirst<SimulationSetupScript>()!;
+        Assert.True(form.Editor);
+        Assert.False(form.Editable);
+        Assert.False(menu.ActiveSelf);
+        // The editor keeps its preset buttons and Back, and drops the air and Close.
+        Assert.True(form.EditButtons.Single().GameObject.ActiveSelf);
+        Assert.False(form.AtmosphereTarget.Single().GameObject.ActiveSelf);
+        Assert.False(form.BackToClose.Single().ActiveSelf);
+        Assert.True(form.BackToMenu.Single().ActiveSelf);
+
+        fx.World.Input.FeedKeyDown(Engine.Input.Key.Escape);
+        fx.World.Frame(1f / 60f);
+        fx.World.Input.FeedKeyUp(Engine.Input.Key.Escape);
+        fx.World.Frame(1f / 60f);
+        Assert.True(menu.ActiveSelf);
+        Assert.False(form.IsAlive);
+
+        // Over a range the same template is the plain form: Close stays, Back goes.
+        new CanvasSwitcher { GoTo = CanvasSwitcher.GoToOption.Simulation }.Act();
+        fx.World.Frame(1f / 60f);
+        var over = fx.World.FindFirst<SimulationSetupScript>()!;
+        Assert.False(over.Editor);
+        Assert.True(over.BackToClose.Single().ActiveSelf);
+        Assert.False(over.BackToMenu.Single().ActiveSelf);
+        Assert.True(over.AtmosphereTarget.Single().GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_set_up_opens_again_during_a_simulation_round_with_the_rounds_gear_and_closing_hands_the_new_gear()
+    {
+        GameContent.RegisterAll(fx.World);
+        fx.World.Scenes.LoadNow(RangeScene.SimulationName);
+        for (int i = 0; i < 3; i++)
+            fx.World.Frame(1f / 60f);
+        var first = fx.World.FindFirst<SimulationSetupScript>()!;
+        Type(first.MuzzleSpeed, "900");
+        Type(first.TargetDistance, "450");
+        fx.World.Frame(1f / 60f);
+        first.Close();
+        fx.World.Frame(1f / 60f);
+        Assert.Equal(900f, GameModeAndGear.Instance.current_Ammo.Speed, 2);
+
+        var again = fx.World.Find("Simulation Setup Button")!;
+        Assert.True(again.ActiveInHierarchy);
+        fx.World.UI.SendClick(again);
+        fx.World.Frame(1f / 60f);
+        var form = fx.World.FindFirst<SimulationSetupScript>()!;
+        Assert.NotSame(first, form);
+        Assert.False(form.Editor);
+        Assert.Equal("900.00", form.MuzzleSpeed!.Text!.Text);
+        Assert.Equal("450", form.TargetDistance!.Text!.Text);
+        Type(form.MuzzleSpeed, "700");
+        fx.World.Frame(1f / 60f);
+        form.Close();
+        fx.World.Frame(1f / 60f);
+        Assert.Equal(700f, GameModeAndGear.Instance.current_Ammo.Speed, 2);
+        Assert.IsType<SimulationGameMode>(GameModeAndGear.Instance.Logic);
+    }
 }

@@ -170,6 +170,7 @@ public sealed class TutorialTests : IDisposable
         fx.World.Scenes.LoadNow(RangeScene.TutorialName);
         Frames(2);
         var tutorial = fx.World.FindFirst<TutorialStarter>()!;
+        Assert.False(fx.World.FindAll<SimulationHider>(true).Single(h => h.GameObject.Name == "Simulation Setup Button").GameObject.ActiveSelf);
         Assert.All(new[] { tutorial.Target1, tutorial.Target2, tutorial.Target3 }, Assert.NotNull);
         tutorial.StartTutorial();
         Frames(70);
