@@ -171,7 +171,7 @@ public static class GameplayCanvases
 
         var hitMarkers = RoundScreens.AddHitMarkers(world, rootRect.Transform);
         // The tutorial's distance labels over the target it asks for (empty outside the tutorial).
-        hitMarkers.GameObject.AddComponent(new TargetDisplay { MarkerTemplate = world.Templates.Get(RoundScreens.DistanceMarkerName) });
+        hitMarkers.GameObject.AddComponent(new TargetDisplay { MarkerTemplate = world.Templates.Get(RoundScreens.MarkerName) });
         var highlights = AddTutorialHighlights(world, buttons, eye, cam);
         highlights.Stop = stopGlow;
         highlights.Calculator = tools.Calculator;

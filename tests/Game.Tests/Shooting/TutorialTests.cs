@@ -177,6 +177,10 @@ public sealed class TutorialTests : IDisposable
         Assert.True(fx.World.Find("Eye Scope Button Glow")!.GetComponent<Image>()!.IsEnabled);
         GameModeAndGear.ScopeMode = true;
         Frames(70);
+        // The target to shoot carries its distance.
+        var label = fx.World.FindFirst<TargetDisplay>()!.Markers[0];
+        Assert.True(label.GameObject.ActiveSelf);
+        Assert.Equal("100", label.Text!.Value);
         Hit(tutorial.Target1);
         Frames(2);
         Hit(tutorial.Target2);
