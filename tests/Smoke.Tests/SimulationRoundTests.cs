@@ -4,7 +4,7 @@ namespace Smoke.Tests;
 
 /// <summary>
 /// The simulation range in the real program: the set-up screen opens over the round, typed bullet data
-/// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots". The tutorial range's first steps are played here too.
+/// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots". The tutorial range is played here too.
 /// </summary>
 [Collection(RealWindow.Collection)]
 public sealed class SimulationRoundTests : IDisposable
@@ -37,16 +37,18 @@ public sealed class SimulationRoundTests : IDisposable
         "frame 32 tap 640 664", "frame 40 press Space",
     ];
 
-    Png Run(string name, int width, int height, int frames, string scene = "Simulation", string[]? script = null)
+    Png Run(string name, int width, int height, int frames, string scene = "Simulation", string[]? script = null, string? settings = null, int timeoutSeconds = 150)
     {
         Assert.True(display is not null, "The simulation tests need an X display or Xvfb.");
         double s = height / 720.0;
         string data = Directory.CreateDirectory(Path.Combine(temp, "data-" + name)).FullName;
+        if (settings is not null)
+            File.WriteAllText(Path.Combine(data, "settings.json"), settings);
         string scriptFile = Path.Combine(temp, name + ".txt");
         File.WriteAllLines(scriptFile, (script ?? Script).Select(line =>
         {
             var w = line.Split(' ');
-            if (w[2] == "tap")
+            if (w[2] is "tap" or "mouse")
             {
                 w[3] = Math.Round(double.Parse(w[3], CultureInfo.InvariantCulture) * s).ToString(CultureInfo.InvariantCulture);
                 w[4] = Math.Round(double.Parse(w[4], CultureInfo.InvariantCulture) * s).ToString(CultureInfo.InvariantCulture);
@@ -59,7 +61,7 @@ public sealed class SimulationRoundTests : IDisposable
             ["--scene", scene, "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
             new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
-            timeoutSeconds: 150);
+            timeoutSeconds: timeoutSeconds);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         return Png.Read(shot);
     }
@@ -110,5 +112,40 @@ public sealed class SimulationRoundTests : IDisposable
         // Left of the scope's circle the view is the black surround: the scope view is on.
         var surround = Average(png, 40, 250, 160, 450);
         Assert.True(surround.R < 25 && surround.G < 25 && surround.B < 25, $"the scope view did not open: {surround}");
+    }
+
+    /// <summary>
+    /// The whole tutorial in the 1280 × 720 layout, with steady aim on: the dialogs accepted, SCOPE, a
+    /// drag onto the 100 m plate and a shot; the right-button look onto the 200 m silhouette (held over
+    /// for drop and wind) and a shot; CALCULATOR, the range stepped to 300, Apply Estimate, Close; the
+    /// right-button look onto the 300 m plate and a shot; BALLISTIC TABLE opened and closed.
+    /// </summary>
+    static readonly string[] WholeTutorial =
+    [
+        "frame 12 tap 640 536", "frame 82 tap 640 536", "frame 86 tap 1193 38", "frame 150 tap 640 536",
+        "frame 155 mouse 640 500 down", "frame 156 mouse 760 494", "frame 210 mouse 760 494 up", "frame 213 press Space",
+        "frame 240 mouse 940 360 down right", "frame 241 mouse 790 360", "frame 242 mouse 640 360", "frame 243 mouse 490 360",
+        "frame 244 mouse 340 360", "frame 245 mouse 340 360 up right",
+        "frame 250 mouse 640 360 down right", "frame 251 mouse 490 350", "frame 252 mouse 490 350 up right", "frame 350 press Space",
+        "frame 450 tap 640 536", "frame 455 tap 113 110", "frame 535 tap 640 536",
+        "frame 540 tap 553 210", "frame 542 tap 553 210", "frame 544 tap 553 210", "frame 546 tap 553 210", "frame 548 tap 553 210",
+        "frame 550 tap 553 210", "frame 556 tap 373 514", "frame 560 tap 1076 82", "frame 640 tap 640 536",
+        "frame 645 mouse 200 360 down right", "frame 646 mouse 600 367", "frame 647 mouse 987 339", "frame 648 mouse 987 339 up right",
+        "frame 652 press Space", "frame 770 tap 640 536", "frame 775 tap 113 163", "frame 805 tap 1143 57",
+    ];
+
+    [RealWindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void The_tutorial_is_played_to_its_end_through_the_calculator_and_the_ballistic_table(int width, int height)
+    {
+        var png = Run($"tutorial-end-{width}x{height}", width, height, 880, "Tutorial", WholeTutorial,
+            settings: "{\"version\":1,\"ints\":{\"steady_aim\":1}}", timeoutSeconds: 300);
+        // The last dialog ("You've completed the tutorial!") is up, and STOP (the pause button) pulses
+        // green: it lights only once every step before it has been done.
+        var dialog = Average(png, 300, 150, 900, 250);
+        Assert.True(dialog.R < 60 && dialog.G < 60 && dialog.B < 70, $"no tutorial dialog: {dialog}");
+        var glow = Average(png, 1025, 25, 1030, 55);
+        Assert.True(glow.G > glow.R + 20 && glow.G > glow.B + 20, $"the STOP button does not pulse, the tutorial did not reach its end: {glow}");
     }
 }
