@@ -316,7 +316,7 @@ public static class WalkerScenes
 
     static void BuildLegRig(World world)
     {
-        Stage(world, new Vector3(3.4f, 2.2f, 0.2f), new Vector3(0f, 1.3f, 0.6f), lanes: false);
+        Stage(world, new Vector3(3.2f, 3.6f, 0.3f), new Vector3(0f, 1.2f, 0.6f), lanes: false);
         var post = world.CreatePrimitive(PrimitiveType.Cube, "Post", Material.Lit(new Color(0.5f, 0.45f, 0.4f)));
         post.Transform.Position = new Vector3(0f, 0.6f, 0f);
         post.Transform.LocalScale = new Vector3(0.3f, 1.2f, 0.3f);
