@@ -43,13 +43,15 @@ public sealed class WalkerSceneTests : IDisposable
 
         var png = Png.Read(shot);
         var ground = png[640, 700];
-        // Spiders: pixels well away from the ground's colour in the middle of the view.
+        // Spiders: pixels well away from the ground's colour in the middle of the view, leaving out the
+        // whitish distance lines on the ground.
         int bodies = 0;
         for (int y = 250; y < 650; y += 2)
             for (int x = 300; x < 1000; x += 2)
             {
                 var p = png[x, y];
-                if (Math.Abs(p.R - ground.R) + Math.Abs(p.G - ground.G) + Math.Abs(p.B - ground.B) > 120)
+                bool whitish = Math.Min(p.R, Math.Min(p.G, p.B)) > 170;
+                if (!whitish && Math.Abs(p.R - ground.R) + Math.Abs(p.G - ground.G) + Math.Abs(p.B - ground.B) > 120)
                     bodies++;
             }
         Assert.True(bodies > 1500, $"only {bodies} sampled pixels show walkers");
@@ -59,7 +61,7 @@ public sealed class WalkerSceneTests : IDisposable
             for (int x = 12; x < 200; x++)
                 if (png[x, y].R > 200 && png[x, y].G > 200 && png[x, y].B > 200)
                     text++;
-        Assert.True(text > 150, $"only {text} text pixels in the read-out");
+        Assert.True(text > 600, $"only {text} text pixels in the read-out");
         var button = png[20, 118];
         Assert.True(button.R < 90 && Near(button.R, button.G, 12) && Near(button.G, button.B, 12), $"no Fill button at (20, 118): {button}");
     }
