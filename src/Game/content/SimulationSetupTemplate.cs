@@ -86,6 +86,10 @@ public static class SimulationSetupTemplate
         form.Height_Toggle = Switch(world, air, 9, "Density from altitude");
         form.Text_Density = Field(world, air, 10, "Air density (kg/m³ / lb/ft³)", "", null, 0f, 0f, out _);
         form.Text_Density.ReadOnly = true;
+        // The range's own rows: the preset editor in the menu has no target, wind or air to set.
+        form.AtmosphereTarget.Add(form.TargetDistance.Transform.Parent!.Parent!);
+        form.AtmosphereTarget.Add(speedRow.Transform);
+        form.AtmosphereTarget.Add(dirRow.Transform);
         form.AtmosphereTarget.Add(air.Transform);
 
         // Over the range, Close hands the gear to the round; as the menu's preset editor, Back returns

@@ -201,9 +201,11 @@ public sealed class SimulationSetupTests : IDisposable
         Assert.True(form.Editor);
         Assert.False(form.Editable);
         Assert.False(menu.ActiveSelf);
-        // The editor keeps its preset buttons and Back, and drops the air and Close.
         Assert.True(form.EditButtons.Single().GameObject.ActiveSelf);
-        Assert.False(form.AtmosphereTarget.Single().GameObject.ActiveSelf);
+        // The editor keeps its preset buttons and Back, and drops the target, the wind, the air and Close.
+        Assert.Equal(4, form.AtmosphereTarget.Count);
+        Assert.All(form.AtmosphereTarget, t => Assert.False(t.GameObject.ActiveSelf));
+        Assert.False(form.TargetDistance!.GameObject.ActiveInHierarchy);
         Assert.False(form.BackToClose.Single().ActiveSelf);
         Assert.True(form.BackToMenu.Single().ActiveSelf);
 
@@ -221,7 +223,7 @@ public sealed class SimulationSetupTests : IDisposable
         Assert.False(over.Editor);
         Assert.True(over.BackToClose.Single().ActiveSelf);
         Assert.False(over.BackToMenu.Single().ActiveSelf);
-        Assert.True(over.AtmosphereTarget.Single().GameObject.ActiveSelf);
+        Assert.All(over.AtmosphereTarget, t => Assert.True(t.GameObject.ActiveSelf));
     }
 
     [Fact]
