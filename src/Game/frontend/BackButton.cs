@@ -3,7 +3,7 @@ using Engine.UI;
 
 namespace Game.frontend;
 
-/// <summary>Lets the device's back key press a control: each frame the key goes down, the control at <see cref="ima"/> gets a click.</summary>
+/// <summary>Lets the device's back key press a control: each frame the key goes down, the control at <see cref="ima"/> gets a click, unless a screen above this one takes the key (<see cref="BackKey"/>).</summary>
 public class BackButton : Component
 {
     /// <summary>The control to press.</summary>
@@ -11,7 +11,7 @@ public class BackButton : Component
 
     public override void Update()
     {
-        if (ima is not null && ima.IsAlive && World.Input.BackPressed)
+        if (ima is not null && ima.IsAlive && BackKey.PressedFor(this))
             World.UI.SendClick(ima.GameObject);
     }
 }

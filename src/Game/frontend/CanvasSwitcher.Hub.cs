@@ -65,7 +65,8 @@ public partial class CanvasSwitcher : Engine.UI.IPointerClickHandler
 
     public override void Update()
     {
-        if (BackButton && World.Input.BackPressed)
+        // A screen above this one (the calculator over the gameplay screen) takes the key first.
+        if (BackButton && BackKey.PressedFor(this))
             Act();
     }
 

@@ -30,7 +30,7 @@ public sealed class PlaceholderScreen : Component, IOpenedFrom
 
     public override void Update()
     {
-        if (World.Input.BackPressed)
+        if (BackKey.PressedFor(this))
             Close();
     }
 

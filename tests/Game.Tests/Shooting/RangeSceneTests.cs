@@ -180,6 +180,32 @@ public sealed class RangeSceneTests : IDisposable
         }
     }
 
+    void Back()
+    {
+        fx.World.Input.FeedKeyDown(Engine.Input.Key.Escape);
+        fx.World.Frame(1f / 30f);
+        fx.World.Input.FeedKeyUp(Engine.Input.Key.Escape);
+        fx.World.Frame(1f / 30f);
+    }
+
+    [Theory]
+    [InlineData("Calculator Button", "RangeSetup")]
+    [InlineData("Range Calculator Button", "DistanceCalculator")]
+    public void The_back_key_closes_a_tool_over_the_round_without_pausing_it(string button, string screen)
+    {
+        Load();
+        fx.World.UI.SendClick(fx.World.Find(button)!);
+        fx.World.Frame(1f / 30f);
+        Assert.NotNull(Live(screen));
+        Back();
+        Assert.Null(Live(screen));
+        Assert.Null(Live("GamePauseMenu"));
+        Assert.Equal(1f, fx.World.Time.TimeScale);
+        // With nothing over the gameplay screen, the back key pauses.
+        Back();
+        Assert.NotNull(Live("GamePauseMenu"));
+    }
+
     [Fact]
     public void A_held_fire_button_fires_a_shot_that_lands_downrange()
     {

@@ -1,0 +1,76 @@
+using Engine;
+using Engine.Components;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Game.frontend;
+
+/// <summary>
+/// Who takes the back key: the screens on top. A press this frame goes to the listeners (back buttons,
+/// navigation buttons with their back flag, the stand-in screen) whose screen has the highest canvas
+/// sort order among the listening ones, so Escape closes the calculator over the gameplay screen
+/// without also pausing the round under it. Listeners of equal order all take it, as before.
+/// </summary>
+/// <remarks>
+/// The top order is worked out once per frame, at the first listener that asks, so a listener that
+/// closes its screen while the frame runs does not hand the same press on to the screen below.
+/// </remarks>
+internal static class BackKey
+{
+    sealed class Press
+    {
+        public int Frame = -1;
+        public int Top;
+    }
+
+    // One record per world, so worlds of tests that run side by side never share a press.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, Press> presses = new();
+
+    /// <summary>Whether the back key went down this frame and <paramref name="listener"/>'s screen is a top one.</summary>
+    internal static bool PressedFor(Component listener)
+    {
+        var w = listener.World;
+        if (!w.Input.BackPressed)
+            return false;
+        var press = presses.GetOrCreateValue(w);
+        if (press.Frame != w.Time.FrameCount)
+        {
+            press.Frame = w.Time.FrameCount;
+            press.Top = TopOrder(w);
+        }
+        return OrderOf(listener.GameObject) >= press.Top;
+    }
+
+    static int TopOrder(World w)
+    {
+        int best = int.MinValue;
+        foreach (var b in w.FindAll<BackButton>())
+        {
+            if (b.IsActiveAndEnabled && b.ima is { IsAlive: true })
+                best = Math.Max(best, OrderOf(b.GameObject));
+        }
+        foreach (var s in w.FindAll<CanvasSwitcher>())
+        {
+            if (s.IsActiveAndEnabled && s.BackButton)
+                best = Math.Max(best, OrderOf(s.GameObject));
+        }
+        foreach (var p in w.FindAll<PlaceholderScreen>())
+        {
+            if (p.IsActiveAndEnabled)
+                best = Math.Max(best, OrderOf(p.GameObject));
+        }
+        return best;
+    }
+
+    /// <summary>The sort order of the outermost canvas above <paramref name="o"/>; objects on no canvas come last.</summary>
+    static int OrderOf(GameObject o)
+    {
+        int order = int.MinValue;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+                order = canvas.SortOrder;
+        }
+        return order;
+    }
+}
