@@ -25,6 +25,7 @@ sealed class DesktopHost : IDisposable
     UiRenderer? ui;
     DebugGuiRenderer? debugGui;
     readonly FramePacer pacer = new();
+    GpuFrameTimer? gpuTimer;
     readonly FrameStats? stats;
     bool windowOpen;
 
@@ -82,6 +83,14 @@ sealed class DesktopHost : IDisposable
         // unless the anti-aliasing setting turns it on.
         if (world.System.GraphicsDeviceIsSoftware)
             world.Rendering.Pipeline.MultisampleCount = 0;
+        // The card's frame time drives dynamic resolution; without timer queries the controller
+        // reports itself unsupported (both frequencies stay 0).
+        if (GpuFrameTimer.Supported)
+        {
+            gpuTimer = new GpuFrameTimer();
+            world.Rendering.Pipeline.CpuTimerFrequency = (ulong)Stopwatch.Frequency;
+            world.Rendering.Pipeline.GpuTimerFrequency = 1_000_000_000;
+        }
         UpdateScreen();
         AudioBridge.Start(world.Audio);
         return true;
@@ -123,17 +132,19 @@ sealed class DesktopHost : IDisposable
             bool last = lastFrame == frame;
             long started = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
+            gpuTimer?.Begin();
             world.Frame(dt);
             if (last && options.ScreenshotPath is not null)
             {
                 ScreenshotProblem = Screenshot(options.ScreenshotPath);
                 screenshotTaken = true;
             }
+            gpuTimer?.End();
             Raylib.EndDrawing();
-            // The CPU time of the frame; the GPU's is unknown here, so its timer frequency stays 0.
+            // The CPU time of the frame, and the card's time of the newest frame it has finished.
             long ended = Stopwatch.GetTimestamp();
             world.Rendering.Pipeline.ReportFrameTiming(new FrameTiming(
-                (ended - started) * 1000.0 / Stopwatch.Frequency, 0, (ulong)ended, (ulong)ended));
+                (ended - started) * 1000.0 / Stopwatch.Frequency, gpuTimer?.LatestMilliseconds ?? 0, (ulong)ended, (ulong)ended));
 
             // Reminders that fell due while the game runs; a few times a second is plenty.
             if (frame % 30 == 0 && world.Notifications is RecordingNotifications reminders)
@@ -207,6 +218,7 @@ sealed class DesktopHost : IDisposable
             return;
         AudioBridge.Stop();
         fonts?.Dispose();
+        gpuTimer?.Dispose();
         scene?.Dispose();
         Raylib.CloseWindow();
         windowOpen = false;

@@ -19,6 +19,12 @@ static unsafe class GlFunctions
     static delegate* unmanaged<uint, uint, void> bindRenderbuffer;
     static delegate* unmanaged<uint, int, uint, int, int, void> renderbufferStorageMultisample;
     static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
+    static delegate* unmanaged<int, uint*, void> genQueries;
+    static delegate* unmanaged<int, uint*, void> deleteQueries;
+    static delegate* unmanaged<uint, uint, void> beginQuery;
+    static delegate* unmanaged<uint, void> endQuery;
+    static delegate* unmanaged<uint, uint, int*, void> getQueryObjectiv;
+    static delegate* unmanaged<uint, uint, ulong*, void> getQueryObjectui64v;
 
     /// <summary>Whether multisampled renderbuffers can be made.</summary>
     public static bool Available { get; private set; }
@@ -71,6 +77,14 @@ static unsafe class GlFunctions
             bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Find("glBindRenderbuffer");
             renderbufferStorageMultisample = (delegate* unmanaged<uint, int, uint, int, int, void>)Find("glRenderbufferStorageMultisample");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Find("glBlitFramebuffer");
+            genQueries = (delegate* unmanaged<int, uint*, void>)Find("glGenQueries");
+            deleteQueries = (delegate* unmanaged<int, uint*, void>)Find("glDeleteQueries");
+            beginQuery = (delegate* unmanaged<uint, uint, void>)Find("glBeginQuery");
+            endQuery = (delegate* unmanaged<uint, void>)Find("glEndQuery");
+            getQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)Find("glGetQueryObjectiv");
+            getQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)Find("glGetQueryObjectui64v");
+            HasTimerQueries = genQueries != null && deleteQueries != null && beginQuery != null && endQuery != null &&
+                getQueryObjectiv != null && getQueryObjectui64v != null;
             Available = blitFramebuffer != null && getIntegerv != null && genRenderbuffers != null && deleteRenderbuffers != null &&
                 bindRenderbuffer != null && renderbufferStorageMultisample != null;
             if (Available)
@@ -84,7 +98,46 @@ static unsafe class GlFunctions
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
             Available = false;
+            HasTimerQueries = false;
         }
+    }
+
+    /// <summary>Whether the timer queries of OpenGL 3.3 (GL_TIME_ELAPSED) were found.</summary>
+    public static bool HasTimerQueries { get; private set; }
+
+    const uint TimeElapsed = 0x88BF, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
+
+    /// <summary>A new query object.</summary>
+    public static uint CreateQuery()
+    {
+        uint id = 0;
+        genQueries(1, &id);
+        return id;
+    }
+
+    /// <summary>Frees a query made by <see cref="CreateQuery"/>.</summary>
+    public static void DeleteQuery(uint id)
+    {
+        if (id != 0 && deleteQueries != null)
+            deleteQueries(1, &id);
+    }
+
+    /// <summary>Starts timing the GL commands that follow with query <paramref name="id"/>.</summary>
+    public static void BeginTimer(uint id) => beginQuery(TimeElapsed, id);
+
+    /// <summary>Ends the running timer.</summary>
+    public static void EndTimer() => endQuery(TimeElapsed);
+
+    /// <summary>The nanoseconds query <paramref name="id"/> measured, or null while the card has not finished them (never waits).</summary>
+    public static ulong? TimerResult(uint id)
+    {
+        int ready = 0;
+        getQueryObjectiv(id, QueryResultAvailable, &ready);
+        if (ready == 0)
+            return null;
+        ulong ns = 0;
+        getQueryObjectui64v(id, QueryResult, &ns);
+        return ns;
     }
 
     /// <summary>The GL renderer's name ("llvmpipe (LLVM 19.1.7, 256 bits)", a card's model), or "" when unknown.</summary>
@@ -119,6 +172,9 @@ static unsafe class GlFunctions
 
     /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, pixel for pixel (resolving samples).</summary>
     public static void BlitColor(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x4000, 0x2600);
+
+    /// <summary>Copies the depth of the bound read framebuffer into the bound draw framebuffer (same size and format).</summary>
+    public static void BlitDepth(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x100, 0x2600);
 
     /// <summary>Frees a renderbuffer made by <see cref="CreateMultisampleRenderbuffer"/>.</summary>
     public static void DeleteRenderbuffer(uint id)

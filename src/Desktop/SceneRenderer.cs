@@ -30,9 +30,7 @@ sealed unsafe class SceneRenderer : IDisposable
     ShadowMap? shadows;
     bool shadowsReady, cookieOn;
     readonly List<ECamera> order = [];
-    readonly Shader post;
-    readonly int locChromatic, locVignette;
-    RenderTexture2D sceneTarget;
+    readonly PostEffects effects = new();
     readonly MultisampleTarget multisample = new();
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -47,9 +45,6 @@ sealed unsafe class SceneRenderer : IDisposable
         material = Raylib.LoadMaterialDefault();
         material.Shader = programs[0].Shader;
         current = programs[0];
-        post = Raylib.LoadShaderFromMemory(Shaders.PostVertex, Shaders.PostFragment);
-        locChromatic = Raylib.GetShaderLocation(post, "chromatic");
-        locVignette = Raylib.GetShaderLocation(post, "vignette");
     }
 
     /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
@@ -72,19 +67,17 @@ sealed unsafe class SceneRenderer : IDisposable
         // The window's cameras draw straight into the window, or into an image of their own size
         // when the picture is drawn at another resolution or goes through screen effects.
         var pipe = reg.Pipeline;
-        float chromatic = 0f, vignette = 0f;
-        if (reg.ActiveProfile is { } profile)
-        {
-            if (profile.TryGet<ChromaticAberration>(out var ca) && ca.Active)
-                chromatic = ca.Intensity;
-            if (profile.TryGet<Vignette>(out var vg) && vg.Active)
-                vignette = Math.Clamp(vg.Intensity, 0f, 1f);
-        }
+        var post = PostSettings.From(reg.ActiveProfile);
+        bool blurring = post.BlurSamples > 0;
+        var firstWindow = FirstWindowCamera(order);
+        var reproject = effects.Reprojection(firstWindow, blurring);
         int sw = Math.Max(1, (int)MathF.Ceiling(windowWidth * pipe.EffectiveWidthScale));
         int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
-        bool offscreen = chromatic > 0f || vignette > 0f || sw != windowWidth || sh != windowHeight;
+        bool offscreen = post.Any || sw != windowWidth || sh != windowHeight;
         bool intoScene = false;
-        int samples = WindowSamples(pipe, order);
+        // Motion blur reads the picture's depth, which a multisampled picture does not leave behind; the
+        // smear hides the edges meanwhile.
+        int samples = blurring ? 0 : WindowSamples(pipe, order, world.System.GraphicsDeviceIsSoftware);
         int pw = offscreen ? sw : windowWidth, ph = offscreen ? sh : windowHeight;
         bool intoMultisample = false;
         if (samples > 1 && !multisample.Ensure(pw, ph, samples))
@@ -108,36 +101,31 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 if (offscreen && !intoScene)
                 {
-                    EnsureSceneTarget(sw, sh);
+                    effects.Ensure(sw, sh);
                     intoScene = true;
                 }
                 intoMultisample |= samples > 1;
                 if (samples > 1)
                     Rlgl.EnableFramebuffer(multisample.Id);
                 else if (offscreen)
-                    Rlgl.EnableFramebuffer(sceneTarget.Id);
+                    Rlgl.EnableFramebuffer(effects.Framebuffer);
                 (tw, th) = (pw, ph);
             }
             DrawCamera(world, cam, tw, th);
             Rlgl.DrawRenderBatchActive();
+            if (blurring && intoScene && ReferenceEquals(cam, firstWindow))
+                effects.KeepDepth();
             if (cam.TargetTexture is not null || offscreen || samples > 1)
                 Rlgl.DisableFramebuffer();
         }
         if (intoMultisample)
         {
-            multisample.Resolve(intoScene ? sceneTarget.Id : 0);
+            multisample.Resolve(intoScene ? effects.Framebuffer : 0);
             Rlgl.DisableFramebuffer();
         }
         Restore2D(windowWidth, windowHeight);
         if (intoScene)
-        {
-            Raylib.SetShaderValue(post, locChromatic, chromatic, ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(post, locVignette, vignette, ShaderUniformDataType.Float);
-            Raylib.BeginShaderMode(post);
-            // Framebuffer images have their first row at the bottom: flip while stretching to the window.
-            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sw, -sh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
-            Raylib.EndShaderMode();
-        }
+            effects.Compose(post, reproject, windowWidth, windowHeight);
         cache.EndFrame();
     }
 
@@ -145,16 +133,25 @@ sealed unsafe class SceneRenderer : IDisposable
     public int MultisampledSamples { get; private set; }
 
     // The window's cameras share one picture: it is multisampled when the pipeline asks for samples
-    // and the first window camera to draw (the lowest depth) allows it. A camera that forbids it,
-    // with post-process anti-aliasing in its place, keeps the whole picture plain.
-    static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras)
+    // and the first window camera to draw (the lowest depth) allows it. A camera that forbids it for
+    // post-process anti-aliasing (temporal or SMAA) gets the pipeline's multisampling in its place on
+    // a graphics card; on a software renderer, where every sample costs frame time, it stays plain.
+    static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras, bool software)
     {
         if (pipe.MultisampleCount < 2 || !GlFunctions.Available)
             return 0;
+        var c = FirstWindowCamera(cameras);
+        if (c is null)
+            return 0;
+        return c.AllowMsaa || (c.Antialiasing != AntialiasingMode.None && !software) ? pipe.MultisampleCount : 0;
+    }
+
+    static ECamera? FirstWindowCamera(List<ECamera> cameras)
+    {
         foreach (var c in cameras)
             if (c.TargetTexture is null && c.IsActiveAndEnabled)
-                return c.AllowMsaa ? pipe.MultisampleCount : 0;
-        return 0;
+                return c;
+        return null;
     }
 
     // Draws the sun's shadow map for the main camera (or the first window camera) when the sun casts
@@ -192,17 +189,6 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         else
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
-    }
-
-    void EnsureSceneTarget(int w, int h)
-    {
-        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == w && sceneTarget.Texture.Height == h)
-            return;
-        if (sceneTarget.Id != 0)
-            Raylib.UnloadRenderTexture(sceneTarget);
-        sceneTarget = Raylib.LoadRenderTexture(w, h);
-        Raylib.SetTextureFilter(sceneTarget.Texture, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(sceneTarget.Texture, TextureWrap.Clamp);
     }
 
     static void Restore2D(int w, int h)
@@ -748,9 +734,7 @@ sealed unsafe class SceneRenderer : IDisposable
         multisample.Dispose();
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
-        if (sceneTarget.Id != 0)
-            Raylib.UnloadRenderTexture(sceneTarget);
-        Raylib.UnloadShader(post);
+        effects.Dispose();
         shadows?.Dispose();
         foreach (var p in programs)
             p.Dispose();

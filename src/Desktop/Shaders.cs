@@ -166,24 +166,4 @@ static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
-
-    // Chromatic aberration splits red and blue outwards from the centre; the vignette darkens the corners.
-    public const string PostFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float chromatic;
-        uniform float vignette;
-        out vec4 finalColor;
-        void main()
-        {
-            vec2 uv = fragTexCoord;
-            vec2 d = uv - vec2(0.5);
-            vec2 shift = d * chromatic * 0.02;
-            vec3 c = vec3(texture(texture0, uv + shift).r, texture(texture0, uv).g, texture(texture0, uv - shift).b);
-            float v = 1.0 - vignette * smoothstep(0.25, 0.85, length(d) * 1.3);
-            finalColor = vec4(c * v, 1.0);
-        }
-        """;
 }

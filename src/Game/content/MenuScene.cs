@@ -48,6 +48,7 @@ public static class MenuScene
         cam.FarClipPlane = 1500f;
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.36f, 0.40f, 0.62f);
+        camObj.AddComponent<SetAntialising>();
         camObj.AddComponent<AudioListener>();
 
         var sunObj = world.CreateObject("Low Sun");
@@ -275,6 +276,10 @@ public static class MenuScene
         var services = world.CreateObject("Menu Services");
         services.AddComponent<GameMenu>();
         services.AddComponent<Reconfig>();
+        // The graphics-processor check runs once per installation, before the first start is stored.
+        services.AddComponent<PowerVRSet>();
+        // Dynamic resolution lives for the whole run; a second copy made by a later menu load removes itself.
+        world.CreateObject("Dynamic Resolution").AddComponent<TargetResolution2>();
         services.AddComponent(new StandAloneConfigLoader { Mix = GameMixer.For(world) });
         services.AddComponent(new FPSLogger { LevelName = Name, TotalFPSLevel = "" });
         // The analytics facade keeps itself across loads; one is enough for the run.

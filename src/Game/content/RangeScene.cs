@@ -78,6 +78,16 @@ public static class RangeScene
         sun.Intensity = 1.05f;
         sun.Shadows = LightShadows.Soft;
 
+        // The screen effects: bloom above quality level 3, chromatic aberration (which the zoom tints)
+        // from level 4, and the bullet camera's motion blur, off until a flight switches it on.
+        var post = world.CreateObject("Post Processing");
+        var profile = new PostProcessProfile();
+        profile.Add(new Engine.Rendering.Bloom { Intensity = 0.5f, Threshold = 0.9f });
+        profile.Add(new ChromaticAberration { Intensity = 0.1f });
+        profile.Add(new MotionBlur { Active = false });
+        post.AddComponent(new PostProcessVolume { Profile = profile });
+        post.AddComponent<Game.frontend.PostProcessEnableBloom>();
+
         BuildGround(world);
         // The set-up screen moves the first target of the scene to the typed distance: in the simulation
         // range that is a plate of its own on a holder at the shooter's feet, facing down the range.
@@ -286,6 +296,7 @@ public static class RangeScene
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.34f, 0.56f, 0.86f);
         cam.CullingMask = ~((1 << CloudShadowLayer) | (1 << ReticleRig.ReticleLayer));
+        camObj.AddComponent<Game.frontend.SetAntialising>();
         var listener = camObj.AddComponent<AudioListener>();
         camObj.Transform.LocalPosition = Vector3.Zero;
 

@@ -67,6 +67,7 @@ public sealed class FirstStart : Component
         World.Time.TargetFrameRate = 30;
         World.Screen.Orientation = ScreenOrientation.AutoRotation;
         FPSLogger.ApplyStoredQuality(World);
+        GraphicsConfig.ApplyRenderScale(World);
         if (Store.GetInt(FpsResetKey, 0) != 1)
         {
             Store.SetInt(FpsResetKey, 1);

@@ -189,10 +189,16 @@ public partial class GraphicsConfig
     }
 
     /// <summary>The render scale of the stored "RenderScale": 1 to 6 give 0.5 to 1.0, 0 follows the quality level, anything else leaves it.</summary>
-    public void SetRenderScaleFromVar()
+    public void SetRenderScaleFromVar() => ApplyRenderScale(World);
+
+    /// <summary>
+    /// <see cref="SetRenderScaleFromVar"/> for any world: the start-up calls it after putting back the
+    /// stored quality level, so the render scale that goes with the level comes back with it.
+    /// </summary>
+    public static void ApplyRenderScale(Engine.World world)
     {
-        int choice = Store.GetInt("RenderScale", 0);
-        var pipeline = World.Rendering.Pipeline;
+        int choice = world.Settings.GetInt("RenderScale", 0);
+        var pipeline = world.Rendering.Pipeline;
         if (choice is >= 1 and <= 6)
             pipeline.RenderScale = 0.4f + 0.1f * choice;
         else if (choice == 0)

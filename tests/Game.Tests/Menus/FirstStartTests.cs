@@ -82,6 +82,25 @@ public sealed class FirstStartTests
         }
     }
 
+    // A level chosen on the settings screen comes back at the next start with its render scale, and
+    // the graphics-processor check has run once.
+    [Theory]
+    [InlineData(0, 0, 0.65f)]
+    [InlineData(6, 0, 1.2f)]
+    [InlineData(0, 3, 0.7f)]
+    public void The_start_puts_back_the_stored_quality_level_and_its_render_scale(int level, int renderScale, float scale)
+    {
+        using var fx = new MenuFixture();
+        fx.Store.SetInt("FirstStart", 1);
+        fx.Store.SetInt(FPSLogger.QualityKey, level);
+        fx.Store.SetInt("RenderScale", renderScale);
+        fx.StartGame();
+        Assert.Equal(level, fx.World.Rendering.Pipeline.QualityLevel);
+        Assert.Equal(scale, fx.World.Rendering.Pipeline.RenderScale, 4);
+        Assert.Equal(1, fx.Store.GetInt("CheckedMali", 0));
+        Assert.Equal(1, fx.Store.GetInt("CheckedPowerVR", 0));
+    }
+
     [Fact]
     public void Coming_back_to_the_menu_scene_opens_one_menu_and_keeps_one_start_up_object()
     {
@@ -98,6 +117,7 @@ public sealed class FirstStartTests
             fx.Frame();
             Assert.Single(fx.Shown(MenuScreens.GameMenuName));
             Assert.Single(fx.World.FindAll<FirstStart>(true), f => f.IsAlive);
+            Assert.Single(fx.World.FindAll<TargetResolution2>(true), t => t.IsAlive);
         }
         // The run's +1 of the engagement counter happened once.
         Assert.Equal(1, fx.Store.GetInt("reward_count"));

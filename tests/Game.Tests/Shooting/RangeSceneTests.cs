@@ -99,6 +99,29 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(fire.Width, fire.Height, 2);
     }
 
+    // The range's screen effects follow the quality level, the motion blur waits for a flight, and the
+    // main camera takes the stored anti-aliasing: automatic at level 4 is the temporal filter.
+    [Theory]
+    [InlineData(3, false, false)]
+    [InlineData(4, true, true)]
+    public void The_range_switches_its_screen_effects_and_anti_aliasing_by_quality(int level, bool bloom, bool chromatic)
+    {
+        fx.World.Rendering.Pipeline.SetQualityLevel(level);
+        LoadRange();
+        var profile = fx.World.FindFirst<PostProcessVolume>()!.Profile!;
+        Assert.True(profile.TryGet<Engine.Rendering.Bloom>(out var b));
+        Assert.Equal(bloom, b.Active);
+        Assert.True(profile.TryGet<ChromaticAberration>(out var ca));
+        Assert.Equal(chromatic, ca.Active);
+        Assert.True(profile.TryGet<MotionBlur>(out var mb));
+        Assert.False(mb.Active);
+        var cam = fx.World.Rendering.MainCamera!;
+        Assert.NotNull(cam.GetComponent<Game.frontend.SetAntialising>());
+        Assert.Equal(AntialiasingMode.Temporal, cam.Antialiasing);
+        Assert.False(cam.AllowMsaa);
+        Assert.Equal(level == 4 ? 8 : 4, fx.World.Rendering.Pipeline.MultisampleCount);
+    }
+
     [Fact]
     public void The_range_starts_a_round_in_the_scope_view_with_the_starter_rifle()
     {
