@@ -18,6 +18,33 @@ public sealed class DesktopPartsTests
         Assert.False(DesktopOptions.Parse([]).FixedStep);
     }
 
+    // The screen effects draw only what the running profile switches on: with every effect off (or
+    // no profile) the picture goes straight to the window, and the blur's taps follow its quality.
+    [Fact]
+    public void Screen_effects_are_drawn_only_when_the_profile_switches_them_on()
+    {
+        Assert.False(PostSettings.From(null).Any);
+        var profile = new Engine.Rendering.PostProcessProfile();
+        var bloom = profile.Add(new Engine.Rendering.Bloom { Active = false, Intensity = 0.5f, Threshold = 0.9f });
+        var ca = profile.Add(new Engine.Rendering.ChromaticAberration { Active = false, Intensity = 0.3f });
+        var blur = profile.Add(new Engine.Rendering.MotionBlur { Active = false, Quality = Engine.Rendering.MotionBlurQuality.High });
+        Assert.False(PostSettings.From(profile).Any);
+
+        bloom.Active = true;
+        var s = PostSettings.From(profile);
+        Assert.True(s.Any);
+        Assert.Equal((0.5f, 0.9f, 0f, 0), (s.BloomIntensity, s.BloomThreshold, s.Chromatic, s.BlurSamples));
+        bloom.Intensity = float.NaN;
+        Assert.False(PostSettings.From(profile).Any);
+
+        ca.Active = blur.Active = true;
+        blur.Clamp = 3f;
+        s = PostSettings.From(profile);
+        Assert.Equal((0.3f, 12, 0.5f), (s.Chromatic, s.BlurSamples, s.BlurClamp));
+        blur.Quality = Engine.Rendering.MotionBlurQuality.Low;
+        Assert.Equal(4, PostSettings.From(profile).BlurSamples);
+    }
+
     [Fact]
     public void Frame_stats_summarise_wall_time_between_frames()
     {

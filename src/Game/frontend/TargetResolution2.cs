@@ -39,7 +39,9 @@ public class TargetResolution2 : Component
     public bool PlatformSupported = true;
 
     string? label;
+    string[]? lines;
     float labelScale = float.NaN;
+    double labelGpu, labelCpu;
 
     RenderPipeline Pipeline => World.Rendering.Pipeline;
 
@@ -186,17 +188,25 @@ public class TargetResolution2 : Component
             ResetScale();
     }
 
-    /// <inheritdoc />
+    /// <summary>
+    /// Its state in four lines at the top left, only while the developer overlay (the window's F3, which
+    /// also shows the colliders) is on: players never see it.
+    /// </summary>
     public override void DebugGui()
     {
+        if (!World.Rendering.DebugLines.Visible)
+            return;
         float w = Pipeline.BufferWidthScale;
-        if (label is null || w != labelScale)
+        if (label is null || w != labelScale || GPUFrameTime != labelGpu || CPUFrameTime != labelCpu)
         {
-            labelScale = w;
+            (labelScale, labelGpu, labelCpu) = (w, GPUFrameTime, CPUFrameTime);
             var screen = World.Screen;
             label = string.Format(CultureInfo.InvariantCulture, "Enabled: {0}\nResolution: {1} x {2}\nScaleFactor: {3:F3}\nGPU: {4:F3} CPU: {5:F3}",
                 SystemEnabled, (int)MathF.Ceiling(w * screen.Width), (int)MathF.Ceiling(Pipeline.BufferHeightScale * screen.Height), w, GPUFrameTime, CPUFrameTime);
+            lines = label.Split('\n');
         }
-        World.DebugGui.Label(new UIRect(10, 10, 360, 100), label);
+        // The debug labels draw one line each.
+        for (int i = 0; i < lines!.Length; i++)
+            World.DebugGui.Label(new UIRect(10, 10 + 24 * i, 360, 24), lines[i]);
     }
 }
