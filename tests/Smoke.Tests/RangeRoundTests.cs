@@ -80,12 +80,12 @@ public sealed class RangeRoundTests : IDisposable
     }
 
     /// <summary>Runs the program in the range with the script until <paramref name="frames"/> and gives the screenshot.</summary>
-    Png Run(string name, int width, int height, int frames, IEnumerable<string> script)
+    Png Run(string name, int width, int height, int frames, IEnumerable<string> script, string settings = """{"version":1,"ints":{"steady_aim":1}}""")
     {
         Assert.True(display is not null, "The range tests need an X display or Xvfb.");
         double s = height / 720.0;
         string data = Directory.CreateDirectory(Path.Combine(temp, "data-" + name)).FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), """{"version":1,"ints":{"steady_aim":1}}""");
+        File.WriteAllText(Path.Combine(data, "settings.json"), settings);
         string scriptFile = Path.Combine(temp, name + ".txt");
         File.WriteAllLines(scriptFile, script.Select(l => Scaled(l, s)));
         string shot = Path.Combine(ShotFolder, name + ".png");
@@ -248,5 +248,98 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(OrangeAroundCentre(before) > 8, "the cross is not on the orange plate before the shot");
         int r0 = Bright(before, RewardCount), r1 = Bright(after, RewardCount);
         Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1} bright pixels): the dialled shot missed the plate");
+    }
+
+    // The moving targets. The right button turns the view by the angle the mouse crosses on screen
+    // (with the dead zone off, exactly), so a right-drag by a target's offset from the centre puts the
+    // cross on it. The aims below were read off screenshots of these same scripts; scripted runs repeat.
+    const string NoDeadZone = """{"version":1,"ints":{"steady_aim":1},"floats":{"DeadZone":0}}""";
+
+    /// <summary>
+    /// Incremental, the first rifle and cartridge, Start, the view turned left by right-drags at 8x
+    /// (<paramref name="turns"/>: where each drag ends, from the centre), zoomed to 14x, a fine
+    /// right-drag to <paramref name="aim"/> ten frames after the zoom begins at <paramref name="zoom"/>,
+    /// and Space at <paramref name="fire"/>.
+    /// </summary>
+    static List<string> ScopedShot(int[] turns, int zoom, string aim, int fire)
+    {
+        var script = new List<string> { "frame 5 tap " + ModeIncremental, "frame 10 tap 300 200", "frame 13 tap 950 200", "frame 16 tap 804 665" };
+        int f = 20;
+        foreach (int x in turns)
+        {
+            script.AddRange([$"frame {f} mouse 640 360 down right", $"frame {f + 1} mouse {x} 360", $"frame {f + 2} mouse {x} 360 up right"]);
+            f += f == 20 ? 4 : 3;
+        }
+        f = zoom;
+        for (int i = 0; i < 9; i++)
+            script.Add($"frame {f + i} scroll 0 3");
+        f += 10;
+        script.AddRange([$"frame {f} mouse 640 360 down right", $"frame {f + 1} mouse {aim}", $"frame {f + 2} mouse {aim} up right", $"frame {fire} press Space"]);
+        return script;
+    }
+
+    /// <summary>Pixels in the box (1280 × 720 layout) that pass <paramref name="test"/>.</summary>
+    static int Count(Png png, Box box, Func<(byte R, byte G, byte B, byte A), bool> test)
+    {
+        var b = box.In(png);
+        int n = 0;
+        for (int y = b.Y0; y < b.Y1; y++)
+            for (int x = b.X0; x < b.X1; x++)
+                if (test(png[x, y]))
+                    n++;
+        return n;
+    }
+
+    static bool IsBadGuyCloth((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+
+    static bool IsRobotSensor((byte R, byte G, byte B, byte A) p) => p.B > 190 && p.R < 90 && p.G is > 100 and < 190;
+
+    [RealWindowFact]
+    public void A_walking_dummy_shot_through_the_scope_goes_limp_and_replay_stands_it_at_its_spawn()
+    {
+        // The bad guy patrolling inside the robot's course, about 280 m out and 7° left, walking.
+        var play = ScopedShot([100, 270], 28, "446 349", 45);
+        // The second shot into the grass ends the round; Replay, and the view back up.
+        play.AddRange(["frame 150 mouse 640 360 down right", "frame 151 mouse 640 510", "frame 152 mouse 640 510 up right", "frame 180 press Space", "frame 205 tap 640 398",
+            "frame 212 mouse 640 510 down right", "frame 213 mouse 640 360", "frame 214 mouse 640 360 up right"]);
+        var aimed = Run("dummy-aimed-1280x720", 1280, 720, 44, play, NoDeadZone);
+        var limp = Run("dummy-limp-1280x720", 1280, 720, 145, play, NoDeadZone);
+        var replayed = Run("dummy-replayed-1280x720", 1280, 720, 235, play, NoDeadZone);
+
+        var standing = new Box(600, 340, 700, 402);
+        var lying = new Box(600, 405, 760, 440);
+        int up0 = Count(aimed, standing, IsBadGuyCloth), up1 = Count(limp, standing, IsBadGuyCloth), up2 = Count(replayed, standing, IsBadGuyCloth);
+        int down1 = Count(limp, lying, IsBadGuyCloth);
+        Assert.True(up0 > 60, $"no walking bad guy under the cross before the shot ({up0} red pixels)");
+        int r0 = Bright(aimed, RewardCount), r1 = Bright(limp, RewardCount);
+        Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1}): the shot missed the dummy");
+        Assert.True(up1 < up0 / 4 && down1 > 40, $"the shot dummy is not lying on the grass (standing {up1}, lying {down1} red pixels)");
+        Assert.True(up2 > 60, $"after replay the dummy does not stand at its spawn ({up2} red pixels)");
+        Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
+    }
+
+    [RealWindowFact]
+    public void A_shot_robot_sensor_sends_it_at_a_dummy_to_blow_up_and_replay_brings_it_back_to_its_start()
+    {
+        // The robot braked at its start, 190 m out and 9° left: the blue sensor on its head.
+        var play = ScopedShot([100, 100, 428], 30, "631 330", 50);
+        play.AddRange(["frame 100 scroll 0 -3", "frame 101 scroll 0 -3", "frame 102 scroll 0 -3", "frame 103 scroll 0 -3"]);
+        // The blast pays a bullet: two misses into the grass end the round; Replay, and the view back up.
+        play.AddRange(["frame 392 mouse 640 360 down right", "frame 393 mouse 640 560", "frame 394 mouse 640 560 up right", "frame 400 press Space", "frame 533 press Space",
+            "frame 550 tap 640 398", "frame 555 mouse 640 560 down right", "frame 556 mouse 640 360", "frame 557 mouse 640 360 up right"]);
+        var aimed = Run("robot-aimed-1280x720", 1280, 720, 49, play, NoDeadZone);
+        var blown = Run("robot-blown-1280x720", 1280, 720, 330, play, NoDeadZone);
+        var replayed = Run("robot-replayed-1280x720", 1280, 720, 570, play, NoDeadZone);
+
+        var ground = new Box(300, 300, 980, 470);
+        int s0 = Count(aimed, ground, IsRobotSensor), s1 = Count(blown, ground, IsRobotSensor), s2 = Count(replayed, ground, IsRobotSensor);
+        Assert.True(s0 > 30, $"no robot sensor in the scope before the shot ({s0} pixels)");
+        int r0 = Bright(aimed, RewardCount), r1 = Bright(blown, RewardCount);
+        Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1}): the shot missed the robot");
+        // Charging the dummy it blew up: the body with its sensor is gone, only the wheels are left.
+        Assert.True(s1 < 5, $"the robot did not blow up ({s1} sensor pixels left)");
+        var start = new Box(600, 340, 690, 450);
+        Assert.True(Count(replayed, start, IsRobotSensor) > 30 && s2 > 30, $"after replay the robot is not whole at its start ({s2} sensor pixels)");
+        Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
 }
