@@ -10,7 +10,8 @@ using Game.targets;
 namespace Benchmarks;
 
 /// <summary>
-/// The mission compound on the range: one 0.06 s step of the range, headless, with its 27 dummies
+/// The mission compound on the range: one 0.06 s step of the range, headless, with its 27 dummies (and
+/// the robot's three)
 /// walking their plans and four bullets fired low over the compound (they wake the dummies they
 /// pass, which then follow their animation kinematically), and one path query across the compound's
 /// navigation mesh. Goals: the step stays far below a frame's budget and allocates nothing once
@@ -44,9 +45,10 @@ public class MissionBenchmarks
         for (int i = 0; i < 10; i++)
             world.Frame(RangeScene.PhysicsStep);
         shooter = world.FindFirst<SimulateBullet>() ?? throw new InvalidOperationException("the range has no shooter");
+        // The compound's 27 and the three inside the robot's course.
         int dummies = world.FindAll<DummyAI_Forward>().Count;
-        if (dummies != 27)
-            throw new InvalidOperationException($"{dummies} dummies, not 27");
+        if (dummies != 30)
+            throw new InvalidOperationException($"{dummies} dummies, not 30");
         mesh = world.Navigation ?? throw new InvalidOperationException("the range has no navigation mesh");
         gate = MissionCompound.Origin + new Vector3(0f, 0f, -20f);
         back = MissionCompound.Origin + new Vector3(3f, 0f, 24.5f);

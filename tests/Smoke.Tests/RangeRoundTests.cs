@@ -252,8 +252,10 @@ public sealed class RangeRoundTests : IDisposable
 
     // The moving targets. The right button turns the view by the angle the mouse crosses on screen
     // (with the dead zone off, exactly), so a right-drag by a target's offset from the centre puts the
-    // cross on it. The aims below were read off screenshots of these same scripts; scripted runs repeat.
-    const string NoDeadZone = """{"version":1,"ints":{"steady_aim":1},"floats":{"DeadZone":0}}""";
+    // cross on it. The aims below were read off screenshots of these same scripts. The rifle's shot
+    // dispersion draws from the wall clock, which scripted runs do not repeat, so the accurate-firearms
+    // cheat is on: the bullet then goes where the cross and the ballistics send it.
+    const string NoDeadZone = """{"version":1,"ints":{"steady_aim":1,"cheated_accurate_firearms":1},"floats":{"DeadZone":0}}""";
 
     /// <summary>
     /// Incremental, the first rifle and cartridge, Start, the view turned left by right-drags at 8x
@@ -290,15 +292,15 @@ public sealed class RangeRoundTests : IDisposable
         return n;
     }
 
-    static bool IsBadGuyCloth((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.G < 60 && p.B < 60;
+    static bool IsGuardVest((byte R, byte G, byte B, byte A) p) => p.B > 70 && p.B > p.R + 40 && p.B > p.G + 30 && p.R < 80;
 
     static bool IsRobotSensor((byte R, byte G, byte B, byte A) p) => p.B > 190 && p.R < 90 && p.G is > 100 and < 190;
 
     [RealWindowFact]
-    public void A_walking_dummy_shot_through_the_scope_goes_limp_and_replay_stands_it_at_its_spawn()
+    public void A_dummy_shot_through_the_scope_goes_limp_and_replay_stands_it_at_its_spawn()
     {
-        // The bad guy patrolling inside the robot's course, about 280 m out and 7° left, walking.
-        var play = ScopedShot([100, 270], 28, "446 349", 45);
+        // The guard keeping watch inside the robot's course, about 260 m out and 6° left.
+        var play = ScopedShot([100, 270], 28, "628 350", 45);
         // The second shot into the grass ends the round; Replay, and the view back up.
         play.AddRange(["frame 150 mouse 640 360 down right", "frame 151 mouse 640 510", "frame 152 mouse 640 510 up right", "frame 180 press Space", "frame 205 tap 640 398",
             "frame 212 mouse 640 510 down right", "frame 213 mouse 640 360", "frame 214 mouse 640 360 up right"]);
@@ -306,15 +308,15 @@ public sealed class RangeRoundTests : IDisposable
         var limp = Run("dummy-limp-1280x720", 1280, 720, 145, play, NoDeadZone);
         var replayed = Run("dummy-replayed-1280x720", 1280, 720, 235, play, NoDeadZone);
 
-        var standing = new Box(600, 340, 700, 402);
-        var lying = new Box(600, 405, 760, 440);
-        int up0 = Count(aimed, standing, IsBadGuyCloth), up1 = Count(limp, standing, IsBadGuyCloth), up2 = Count(replayed, standing, IsBadGuyCloth);
-        int down1 = Count(limp, lying, IsBadGuyCloth);
-        Assert.True(up0 > 60, $"no walking bad guy under the cross before the shot ({up0} red pixels)");
-        int r0 = Bright(aimed, RewardCount), r1 = Bright(limp, RewardCount);
-        Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1}): the shot missed the dummy");
-        Assert.True(up1 < up0 / 4 && down1 > 40, $"the shot dummy is not lying on the grass (standing {up1}, lying {down1} red pixels)");
-        Assert.True(up2 > 60, $"after replay the dummy does not stand at its spawn ({up2} red pixels)");
+        // The guard's vest: across the cross while it stands, on the grass below once it lies.
+        var standing = new Box(635, 352, 668, 385);
+        var lying = new Box(600, 410, 670, 445);
+        int up0 = Count(aimed, standing, IsGuardVest), up1 = Count(limp, standing, IsGuardVest), up2 = Count(replayed, standing, IsGuardVest);
+        int down0 = Count(aimed, lying, IsGuardVest), down1 = Count(limp, lying, IsGuardVest);
+        Assert.True(up0 > 150, $"no guard under the cross before the shot ({up0} vest pixels)");
+        Assert.True(Difference(aimed, limp, RewardCount) > 0.02, "the round earned nothing: the shot missed the guard");
+        Assert.True(up1 < up0 / 4 && down1 > down0 + 100, $"the shot guard is not lying on the grass (standing {up0} -> {up1}, lying {down0} -> {down1} vest pixels)");
+        Assert.True(up2 > 150, $"after replay the guard does not stand at its spawn ({up2} vest pixels)");
         Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
 
@@ -322,7 +324,7 @@ public sealed class RangeRoundTests : IDisposable
     public void A_shot_robot_sensor_sends_it_at_a_dummy_to_blow_up_and_replay_brings_it_back_to_its_start()
     {
         // The robot braked at its start, 190 m out and 9° left: the blue sensor on its head.
-        var play = ScopedShot([100, 100, 428], 30, "631 330", 50);
+        var play = ScopedShot([100, 100, 428], 30, "631 327", 50);
         play.AddRange(["frame 100 scroll 0 -3", "frame 101 scroll 0 -3", "frame 102 scroll 0 -3", "frame 103 scroll 0 -3"]);
         // The blast pays a bullet: two misses into the grass end the round; Replay, and the view back up.
         play.AddRange(["frame 392 mouse 640 360 down right", "frame 393 mouse 640 560", "frame 394 mouse 640 560 up right", "frame 400 press Space", "frame 533 press Space",
@@ -334,8 +336,7 @@ public sealed class RangeRoundTests : IDisposable
         var ground = new Box(300, 300, 980, 470);
         int s0 = Count(aimed, ground, IsRobotSensor), s1 = Count(blown, ground, IsRobotSensor), s2 = Count(replayed, ground, IsRobotSensor);
         Assert.True(s0 > 30, $"no robot sensor in the scope before the shot ({s0} pixels)");
-        int r0 = Bright(aimed, RewardCount), r1 = Bright(blown, RewardCount);
-        Assert.True(r1 > r0 + 20, $"the reward did not grow ({r0} -> {r1}): the shot missed the robot");
+        Assert.True(Difference(aimed, blown, RewardCount) > 0.02, "the round earned nothing: the shot missed the robot");
         // Charging the dummy it blew up: the body with its sensor is gone, only the wheels are left.
         Assert.True(s1 < 5, $"the robot did not blow up ({s1} sensor pixels left)");
         var start = new Box(600, 340, 690, 450);
