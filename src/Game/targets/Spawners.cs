@@ -147,3 +147,80 @@ public class CrateSpawn : Component
         return placed;
     }
 }
+
+/// <summary>
+/// The room a crate template takes: the bounds of its meshes in another object's frame, a test that a
+/// spot is hidden from a viewpoint, and a test that the crate fits a spawn box without touching
+/// anything. Nothing in the game calls the tests; they serve level tools.
+/// </summary>
+public class SpawnSpace : Component
+{
+    /// <summary>Never read.</summary>
+    public const float spacingsize = 1f;
+    /// <summary>Where tools show the bounds (in that transform's frame).</summary>
+    public Transform? VisTemp;
+    /// <summary>The points whose view from a viewpoint must all be blocked for <see cref="IsVisible"/>.</summary>
+    public Transform[] VisivilityPoints = [];
+    /// <summary>Never read.</summary>
+    public Transform[] PathTest = [];
+
+    /// <summary>
+    /// The bounds of every mesh on this object and below it, in the frame of
+    /// <paramref name="worldtolocal"/>: the world centre of the box, and its size there plus 1 on
+    /// each axis. Without a vertex there is no box: the centre is <paramref name="worldtolocal"/>'s
+    /// position and the size the padding alone (rather than infinities and NaN).
+    /// </summary>
+    public (Vector3 centre, Vector3 size) GetCenterAndSize(Transform worldtolocal)
+    {
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var filters = GameObject.GetComponentsInChildren<MeshFilter>(true);
+        bool any = false;
+        for (int i = 0; i < filters.Count; i++)
+        {
+            if (filters[i].SharedMesh is not { } mesh)
+                continue;
+            var t = filters[i].Transform;
+            var vertices = mesh.Vertices;
+            for (int v = 0; v < vertices.Length; v++)
+            {
+                var p = worldtolocal.InverseTransformPoint(t.TransformPoint(vertices[v]));
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+                any = true;
+            }
+        }
+        if (!any)
+            return (worldtolocal.Position, Vector3.One);
+        return (worldtolocal.TransformPoint((min + max) * 0.5f), max - min + Vector3.One);
+    }
+
+    /// <summary>Whether every line from <paramref name="from"/> to a visibility point is blocked by a collider on <paramref name="layer"/> (no points: true).</summary>
+    public bool IsVisible(Transform from, int layer)
+    {
+        for (int i = 0; i < VisivilityPoints.Length; i++)
+        {
+            if (VisivilityPoints[i] is { } point && !World.Physics.Linecast(from.Position, point.Position, layer))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the crate's bounds, taken in <paramref name="test"/>'s frame, lie inside the box (each
+    /// side compared with the full sizes, as the level tools expect) and a box of them, turned as
+    /// <paramref name="test"/>, overlaps no collider on <paramref name="layer"/>.
+    /// </summary>
+    public bool IsFittingAndUnblocked(BoxCollider test, int layer)
+    {
+        var (centre, size) = GetCenterAndSize(test.Transform);
+        var c = test.Transform.InverseTransformPoint(centre);
+        var lo = test.Center - test.Size;
+        var hi = test.Center + test.Size;
+        if (c.X - size.X < lo.X || c.Y - size.Y < lo.Y || c.Z - size.Z < lo.Z)
+            return false;
+        if (c.X + size.X > hi.X || c.Y + size.Y > hi.Y || c.Z + size.Z > hi.Z)
+            return false;
+        return !World.Physics.CheckBox(centre, size * 0.5f, test.Transform.Rotation, layer);
+    }
+}

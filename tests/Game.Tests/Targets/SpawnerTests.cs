@@ -85,4 +85,79 @@ public sealed class SpawnerTests : IDisposable
         Assert.Equal(0, spawn.TrySpawn(CrateTemplate(), 2, volume));
         Assert.Equal(1000, log.Entries.Count(e => e.Message == "FailOnOverlap"));
     }
+
+    /// <summary>A crate of one unit cube mesh scaled (2, 1, 1) at <paramref name="at"/>, with no collider of its own.</summary>
+    static SpawnSpace MeshCrate(World w, Vector3 at)
+    {
+        var o = w.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "crate mesh");
+        o.Transform.Position = at;
+        o.Transform.LocalScale = new Vector3(2f, 1f, 1f);
+        return o.AddComponent<SpawnSpace>();
+    }
+
+    [Fact]
+    public void Spawn_space_measures_its_meshes_in_another_frame_padded_by_one_and_an_empty_one_gives_no_infinities()
+    {
+        var w = new World();
+        var crate = MeshCrate(w, new Vector3(10f, 0f, 0f));
+        var frame = w.CreateObject("frame").Transform;
+        var (centre, size) = crate.GetCenterAndSize(frame);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 0f), centre) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(3f, 2f, 2f), size) < 1e-4f);
+        // Turned a quarter round, the frame sees the long side along its z.
+        frame.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        (centre, size) = crate.GetCenterAndSize(frame);
+        Assert.True(Vector3.Distance(new Vector3(10f, 0f, 0f), centre) < 1e-4f);
+        Assert.True(Vector3.Distance(new Vector3(2f, 2f, 3f), size) < 1e-4f);
+
+        var empty = w.CreateObject("empty").AddComponent<SpawnSpace>();
+        frame.Position = new Vector3(1f, 2f, 3f);
+        Assert.Equal((frame.Position, Vector3.One), empty.GetCenterAndSize(frame));
+    }
+
+    [Theory]
+    [InlineData(0f, false, true)]   // inside the box, nothing in the way
+    [InlineData(0f, true, false)]   // inside, but a block on the layer overlaps it
+    [InlineData(7.5f, false, false)] // 7.5 + 3 reaches past the box's side at 10
+    public void Spawn_space_fits_a_box_by_full_sizes_and_no_overlap_on_the_layer(float x, bool blocked, bool fits)
+    {
+        var w = new World();
+        var crate = MeshCrate(w, new Vector3(x, 0f, 0f));
+        var volume = w.CreateObject("volume").AddComponent<BoxCollider>();
+        volume.Size = new Vector3(10f, 10f, 10f);
+        volume.IsEnabled = false;
+        if (blocked)
+        {
+            var block = w.CreateObject("block");
+            block.Layer = 5;
+            block.Transform.Position = new Vector3(x + 1f, 0f, 0f);
+            block.AddComponent<BoxCollider>();
+        }
+        w.Physics.SyncTransforms();
+        Assert.Equal(fits, crate.IsFittingAndUnblocked(volume, 1 << 5));
+    }
+
+    [Fact]
+    public void Spawn_space_counts_as_hidden_only_when_every_line_to_its_points_is_blocked()
+    {
+        var w = new World();
+        var crate = MeshCrate(w, Vector3.Zero);
+        var eye = w.CreateObject("eye").Transform;
+        eye.Position = new Vector3(0f, 0f, -20f);
+        Assert.True(crate.IsVisible(eye, 1 << 5));
+        var near = w.CreateObject("near").Transform;
+        near.Position = new Vector3(0f, 0f, 1f);
+        var far = w.CreateObject("far").Transform;
+        far.Position = new Vector3(6f, 0f, 1f);
+        crate.VisivilityPoints = [near, far];
+        var wall = w.CreateObject("wall");
+        wall.Layer = 5;
+        wall.Transform.Position = new Vector3(0f, 0f, -5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4f, 4f, 0.2f);
+        w.Physics.SyncTransforms();
+        Assert.False(crate.IsVisible(eye, 1 << 5));
+        wall.GetComponent<BoxCollider>()!.Size = new Vector3(40f, 4f, 0.2f);
+        w.Physics.SyncTransforms();
+        Assert.True(crate.IsVisible(eye, 1 << 5));
+    }
 }
