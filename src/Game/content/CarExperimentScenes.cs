@@ -294,7 +294,7 @@ public static class CarExperimentScenes
     {
         world.Time.FixedDeltaTime = 0.02f;
         IgnoreCars(world);
-        Stage(world, new Vector3(5f, 0f, 22f), 55f);
+        Stage(world, new Vector3(5f, 0f, 17f), 52f);
         var start = new Vector3(0f, 0.38f, 0f);
         var pose = new CoursePose(start, Quaternion.Identity);
         var follow = new SubExperimentController
@@ -310,6 +310,9 @@ public static class CarExperimentScenes
         };
         Marker(world, "Target", target.GetVirtualTargetPos(), new Color(0.9f, 0.2f, 0.2f));
         Marker(world, "Track End", new Vector3(20, 0, 50), new Color(0.2f, 0.3f, 0.9f));
+        var strip = world.CreateObject("Track");
+        strip.AddComponent<MeshFilter>().SharedMesh = Strip([new(0, 0, 0), new(0, 0, 30), new(20, 0, 50)], 3f);
+        strip.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.36f, 0.34f, 0.3f));
         var driver = world.CreateObject("Course Car Experiment");
         driver.AddComponent(new MyExperimentControlV2
         {
