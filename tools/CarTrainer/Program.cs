@@ -7,10 +7,11 @@ using Game.content;
 using Game.experiments;
 
 // Trains the driver of the scene "TrainedCar" headless: runs the waypoint-car experiment
-// (WaypointCarExperiment's driver and cars, in CMA-ES or genetic mode, on two 45-degree bends, two right-angle
-// corners, a hairpin each way and a straight) for a number of generations, keeps the best
-// vectors by the experiment's own fitness, then drives each of them in the trained car's scene for a
-// minute at a few speed settings and writes the one that reaches most targets to
+// (WaypointCarExperiment's driver and cars, in CMA-ES or genetic mode, on two 45-degree bends, two
+// right-angle corners with 12 m second legs and a hairpin each way) for a number of generations. Each
+// generation's five best by the experiment's fitness are driven for 30 s in the trained car's scene;
+// the eight best drivers are then driven for a minute at a few speed settings, and the best drive
+// (100 for each target reached, less the distance to the next at the end) is written to
 // src/Game/content/TrainedCar.cs.
 //
 //   dotnet run -c Release --project tools/CarTrainer -- [generations] [seed] [cma|genetic] [output file]
@@ -26,14 +27,15 @@ Vector3[][] courses =
 [
     [new(-8f, 0f, 0f), new(-8f, 0f, 6f), new(-2f, 0f, 12f)],
     [new(8f, 0f, 0f), new(8f, 0f, 6f), new(2f, 0f, 12f)],
-    [new(-20f, 0f, 0f), new(-20f, 0f, 8f), new(-12f, 0f, 8f)],
-    [new(20f, 0f, 0f), new(20f, 0f, 8f), new(12f, 0f, 8f)],
-    [new(-34f, 0f, 0f), new(-34f, 0f, 6f), new(-30f, 0f, 8f), new(-30f, 0f, 2f)],
-    [new(34f, 0f, 0f), new(34f, 0f, 6f), new(30f, 0f, 8f), new(30f, 0f, 2f)],
-    [new(0f, 0f, -40f), new(0f, 0f, -20f)],
+    [new(-30f, 0f, 0f), new(-30f, 0f, 5f), new(-18f, 0f, 5f)],
+    [new(30f, 0f, 0f), new(30f, 0f, 5f), new(18f, 0f, 5f)],
+    [new(-50f, 0f, 0f), new(-50f, 0f, 5f), new(-44f, 0f, 7f), new(-44f, 0f, -5f)],
+    [new(50f, 0f, 0f), new(50f, 0f, 5f), new(44f, 0f, 7f), new(44f, 0f, -5f)],
 ];
 var driver = CarExperimentScenes.BuildWaypointCar(world, seed, useCma: cma, courses: courses);
-var best = new List<(float Fitness, MyVector Vector, int Generation)>();
+// Each generation's new top five are driven in the trained car's scene for 30 s at speed setting 12.
+var best = new List<(float Play, float Fitness, MyVector Vector, int Generation)>();
+var tried = new HashSet<float>();
 int seen = 0;
 while (driver.Generation < generations)
 {
@@ -41,27 +43,37 @@ while (driver.Generation < generations)
     if (driver.Generation == seen)
         continue;
     seen = driver.Generation;
-    foreach (var e in driver.Opt!.Elite.Take(3))
-        if (!best.Any(b => b.Fitness == e.Performance))
-            best.Add((e.Performance, e.Data.Clone(), seen));
-    best = [.. best.OrderByDescending(b => b.Fitness).Take(24)];
-    Console.WriteLine($"generation {seen}: best {driver.Opt.Elite[0].Performance:F2}, best so far {best[0].Fitness:F2}");
+    foreach (var e in driver.Opt!.Elite.Take(5))
+        if (tried.Add(e.Performance))
+            best.Add((Play(e.Data, 12f, 1500).Score, e.Performance, e.Data.Clone(), seen));
+    best = [.. best.OrderByDescending(b => b.Play).Take(8)];
+    Console.WriteLine($"generation {seen}: best {driver.Opt.Elite[0].Performance:F2}, best drive so far {best[0].Play:F1}");
 }
 
-(int Reached, float Speed, MyVector Vector, float Fitness, int Generation) chosen = (-1, 0f, best[0].Vector, best[0].Fitness, best[0].Generation);
-foreach (var (fitness, vector, generation) in best)
-    foreach (float speed in new[] { 8f, 10f, 12f, 14f })
+(float Score, int Reached, float Speed, MyVector Vector, float Fitness, int Generation) chosen = (float.NegativeInfinity, 0, 0f, best[0].Vector, best[0].Fitness, best[0].Generation);
+foreach (var (_, fitness, vector, generation) in best)
+    foreach (float speed in new[] { 8f, 10f, 12f, 14f, 16f })
     {
-        var play = new World();
-        var player = CarExperimentScenes.BuildTrainedCar(play, vector, speed);
-        var hops = play.FindFirst<CarExperimentScenes.TargetHops>()!;
-        for (int i = 0; i < 3000; i++)
-            play.Frame(Step);
-        Console.WriteLine($"fitness {fitness:F2} (generation {generation}) at speed {speed}: {hops.Reached} targets in 60 s");
-        if (hops.Reached > chosen.Reached)
-            chosen = (hops.Reached, speed, vector, fitness, generation);
-        player.GameObject.SetActive(false);
+        var (score, reached) = Play(vector, speed, 3000);
+        Console.WriteLine($"fitness {fitness:F2} (generation {generation}) at speed {speed}: {reached} targets in 60 s (drive score {score:F1})");
+        if (score > chosen.Score)
+            chosen = (score, reached, speed, vector, fitness, generation);
     }
+
+// A drive in the trained car's scene: 100 for each target reached, less the distance to the next one at the end.
+static (float Score, int Reached) Play(MyVector vector, float speed, int steps)
+{
+    var play = new World();
+    var player = CarExperimentScenes.BuildTrainedCar(play, vector, speed);
+    var hops = play.FindFirst<CarExperimentScenes.TargetHops>()!;
+    for (int i = 0; i < steps; i++)
+        play.Frame(Step);
+    var d = hops.Target!.Position - player.CarController!.Body!.Position;
+    d.Y = 0f;
+    float score = 100f * hops.Reached - d.Length();
+    player.GameObject.SetActive(false);
+    return (float.IsFinite(score) ? score : float.NegativeInfinity, hops.Reached);
+}
 
 var sb = new StringBuilder();
 sb.AppendLine("using Game.experiments;");

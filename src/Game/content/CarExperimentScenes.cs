@@ -153,10 +153,13 @@ public static class CarExperimentScenes
             c.IsEnabled = false;
         target.Transform.Position = TrainedCarTargets[0] + new Vector3(0f, 0.5f, 0f);
         var label = world.CreateObject("Speed", car.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.2f, 0f);
+        label.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
+        // Tilted back toward the camera above and behind the car's start.
+        label.Transform.LocalEulerAngles = new Vector3(50f, 0f, 0f);
         var text = label.AddComponent<TextMesh>();
-        text.CharacterSize = 0.12f;
+        text.CharacterSize = 0.3f;
         text.FontSize = 40;
+        text.Color = new Color(1f, 1f, 0.6f);
         var player = car.GameObject.AddComponent(new AIPlayCar2
         {
             netDef = WaypointNet(),
