@@ -8,8 +8,8 @@ using Game.experiments;
 
 // Trains the driver of the scene "TrainedCar" headless: runs the waypoint-car experiment
 // (WaypointCarExperiment's driver and cars, in CMA-ES or genetic mode, on two 45-degree bends, two
-// right-angle corners with 12 m second legs and a hairpin each way) for a number of generations. Each
-// generation's five best by the experiment's fitness are driven for 30 s in the trained car's scene;
+// right-angle corners with 12 m second legs and a hairpin each way) for a number of generations. Every
+// member of each generation's elite list is driven for 20 s in the trained car's scene;
 // the eight best drivers are then driven for a minute at a few speed settings, and the best drive
 // (100 for each target reached, less the distance to the next at the end) is written to
 // src/Game/content/TrainedCar.cs.
@@ -33,7 +33,7 @@ Vector3[][] courses =
     [new(50f, 0f, 0f), new(50f, 0f, 5f), new(44f, 0f, 7f), new(44f, 0f, -5f)],
 ];
 var driver = CarExperimentScenes.BuildWaypointCar(world, seed, useCma: cma, courses: courses);
-// Each generation's new top five are driven in the trained car's scene for 30 s at speed setting 12.
+// Every member of each generation is driven in the trained car's scene for 20 s at speed setting 12.
 var best = new List<(float Play, float Fitness, MyVector Vector, int Generation)>();
 var tried = new HashSet<float>();
 int seen = 0;
@@ -43,9 +43,9 @@ while (driver.Generation < generations)
     if (driver.Generation == seen)
         continue;
     seen = driver.Generation;
-    foreach (var e in driver.Opt!.Elite.Take(5))
+    foreach (var e in driver.Opt!.Elite)
         if (tried.Add(e.Performance))
-            best.Add((Play(e.Data, 12f, 1500).Score, e.Performance, e.Data.Clone(), seen));
+            best.Add((Play(e.Data, 12f, 1000).Score, e.Performance, e.Data.Clone(), seen));
     best = [.. best.OrderByDescending(b => b.Play).Take(8)];
     Console.WriteLine($"generation {seen}: best {driver.Opt.Elite[0].Performance:F2}, best drive so far {best[0].Play:F1}");
 }

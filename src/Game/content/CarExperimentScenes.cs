@@ -148,14 +148,22 @@ public static class CarExperimentScenes
         var car = RangeVehicles.BuildCar(world, unused, new Vector3(0f, 0.38f, -3f), Quaternion.Identity);
         if (car.GetComponent<MyCarController>() is { } driver)
             driver.IsEnabled = false;
+        var pad = Material.Lit(new Color(0.36f, 0.34f, 0.3f));
+        foreach (var corner in TrainedCarTargets)
+        {
+            var p = world.CreatePrimitive(PrimitiveType.Cylinder, "Corner", pad);
+            p.Transform.Position = corner + new Vector3(0f, 0.02f, 0f);
+            p.Transform.LocalScale = new Vector3(6f, 0.02f, 6f);
+            if (p.GetComponent<Collider>() is { } pc)
+                pc.IsEnabled = false;
+        }
         var target = world.CreatePrimitive(PrimitiveType.Cube, "Target", Material.Lit(new Color(0.9f, 0.2f, 0.2f)));
         if (target.GetComponent<Collider>() is { } c)
             c.IsEnabled = false;
         target.Transform.Position = TrainedCarTargets[0] + new Vector3(0f, 0.5f, 0f);
-        var label = world.CreateObject("Speed", car.Transform);
-        label.Transform.LocalPosition = new Vector3(0f, 2.4f, 0f);
-        // Tilted back toward the camera above and behind the car's start.
-        label.Transform.LocalEulerAngles = new Vector3(50f, 0f, 0f);
+        // Kept above the car and tilted back toward the camera whichever way the car heads.
+        var label = world.CreateObject("Speed");
+        label.Transform.EulerAngles = new Vector3(50f, 0f, 0f);
         var text = label.AddComponent<TextMesh>();
         text.CharacterSize = 0.3f;
         text.FontSize = 40;
@@ -169,7 +177,7 @@ public static class CarExperimentScenes
             Speed = speed ?? TrainedCar.Speed,
             text = text,
         });
-        world.CreateObject("Target Hops").AddComponent(new TargetHops { Car = car, Target = target.Transform, Corners = TrainedCarTargets });
+        world.CreateObject("Target Hops").AddComponent(new TargetHops { Car = car, Target = target.Transform, Corners = TrainedCarTargets, Label = label.Transform });
         return player;
     }
 
@@ -332,12 +340,13 @@ public static class CarExperimentScenes
         });
     }
 
-    /// <summary>Moves the trained car's target on to the next corner once the car is within 3 m of it.</summary>
+    /// <summary>Moves the trained car's target on to the next corner once the car is within 3 m of it; keeps the speed label over the car.</summary>
     public sealed class TargetHops : Engine.Components.Component
     {
         public MyCar? Car;
         public Transform? Target;
         public Vector3[] Corners = [];
+        public Transform? Label;
         /// <summary>How many targets the car has reached.</summary>
         public int Reached;
         int next;
@@ -354,6 +363,12 @@ public static class CarExperimentScenes
                 next = (next + 1) % Corners.Length;
                 Target.Position = Corners[next] + new Vector3(0f, 0.5f, 0f);
             }
+        }
+
+        public override void LateUpdate()
+        {
+            if (Label is not null && Car is not null)
+                Label.Position = Car.Transform.Position + new Vector3(0f, 2.4f, 0f);
         }
     }
 }

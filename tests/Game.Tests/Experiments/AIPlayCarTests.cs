@@ -85,4 +85,16 @@ public sealed class AIPlayCarTests
         Assert.Equal((0f, 0f, 0f), car.Last);
         Assert.Contains(log.Entries, e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("does not fit"));
     }
+
+    [Fact]
+    public void The_shipped_trained_car_reaches_its_first_targets_in_its_scene()
+    {
+        var w = new World();
+        var player = CarExperimentScenes.BuildTrainedCar(w);
+        var hops = w.FindFirst<CarExperimentScenes.TargetHops>()!;
+        for (int i = 0; i < 3000 && hops.Reached < 2; i++)
+            w.Frame(0.02f);
+        Assert.True(player.IsDriving);
+        Assert.True(hops.Reached >= 2, $"the trained car reached {hops.Reached} targets in a minute");
+    }
 }
