@@ -134,6 +134,18 @@ public sealed class PidExperimentTests
         Assert.False(car.Failed);
     }
 
+    [Fact]
+    public void A_trial_time_of_0_evaluates_on_every_physics_step()
+    {
+        var (w, e) = Scene(trialTime: 0f, enableTimer: false);
+        w.Time.TimeScale = 1f;
+        for (int i = 0; i < 10; i++)
+            w.Frame(H);
+        // The timer's first pass runs when the experiment is created, then once at the end of every step.
+        Assert.Equal(1 + 10, e.Generation);
+        Assert.Equal(0f, e.CurTime);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
@@ -141,8 +153,8 @@ public sealed class PidExperimentTests
     {
         var (w, e) = Scene(enableTimer: enableTimer);
         Run(w, () => false, 20);
-        if (enableTimer)
-            Assert.NotEqual(0.75f, w.Time.TimeScale);
+        // Without the timer the clock is never touched; with it 0.02 s frames run at 2.5 (1/20 s of game time a frame).
+        Assert.Equal(enableTimer ? 2.5f : 0.75f, w.Time.TimeScale, 2);
         w.Destroy(e.GameObject);
         w.Frame(H);
         Assert.Equal(0.75f, w.Time.TimeScale);
