@@ -343,4 +343,31 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(Count(replayed, start, IsRobotSensor) > 30 && s2 > 30, $"after replay the robot is not whole at its start ({s2} sensor pixels)");
         Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
+
+    static bool IsBareRim((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - p.G) < 12 && Math.Abs(p.G - p.B) < 25 && p.R is > 120 and < 210 && p.B >= p.G - 5;
+
+    static bool IsCarPaint((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 50 && p.B < 50;
+
+    [RealWindowFact]
+    public void A_shot_car_wheel_shows_its_bare_rim_and_sparks_and_replay_brings_the_car_back_to_its_start()
+    {
+        // The red car pulling away from its start, 210 m out and 8° right: its rear right wheel.
+        var play = ScopedShot([1180, 1180, 731], 30, "640 387", 50);
+        // A shot into the grass ends the round; Replay, and the view back up.
+        play.AddRange(["frame 150 mouse 640 360 down right", "frame 151 mouse 640 510", "frame 152 mouse 640 510 up right", "frame 190 press Space", "frame 215 tap 640 398",
+            "frame 220 mouse 640 510 down right", "frame 221 mouse 640 360", "frame 222 mouse 640 360 up right"]);
+        var aimed = Run("car-aimed-1280x720", 1280, 720, 49, play, NoDeadZone);
+        var shot = Run("car-wheel-shot-1280x720", 1280, 720, 82, play, NoDeadZone);
+        var replayed = Run("car-replayed-1280x720", 1280, 720, 240, play, NoDeadZone);
+
+        Assert.True(Difference(aimed, shot, RewardCount) > 0.02, "the round earned nothing: the shot missed the car");
+        // The shot wheel loses its tyre: the bare rim shows under the car as it drives on, sparking.
+        var wheel = new Box(600, 380, 760, 425);
+        int rim0 = Count(aimed, wheel, IsBareRim), rim1 = Count(shot, wheel, IsBareRim);
+        Assert.True(rim0 < 20 && rim1 > 150, $"no bare rim after the wheel hit ({rim0} -> {rim1} grey pixels)");
+        var start = new Box(520, 360, 840, 445);
+        int paint0 = Count(aimed, start, IsCarPaint), paint2 = Count(replayed, start, IsCarPaint);
+        Assert.True(paint0 > 3000 && paint2 > 3000, $"the car is not at its start before the shot and after replay ({paint0}, {paint2} red pixels)");
+        Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
+    }
 }
