@@ -4,26 +4,28 @@ using Raylib_cs;
 namespace Desktop;
 
 /// <summary>
-/// One compiled variant of the scene shader (unlit, or lit with or without the sun's shadow map and
-/// cookie), its uniform locations and the per-material values last sent to it. Uniforms belong to a
+/// One compiled variant of the scene shader (unlit; lit with or without the sun's shadow map and
+/// cookie; or lit by light probes), its uniform locations and the per-material values last sent to it. Uniforms belong to a
 /// program, so each variant remembers its own.
 /// </summary>
 sealed class SceneProgram : IDisposable
 {
     public readonly Shader Shader;
-    public readonly bool Lit, Shadows, Cookie;
-    public readonly int SunDir, SunColor, Ambient, ViewPos, Emission, TexTransform, PointPos, PointColor, PointCount,
+    public readonly bool Lit, Shadows, Cookie, Probes;
+    public readonly int ShCoef, SunDir, SunColor, Ambient, ViewPos, Emission, TexTransform, PointPos, PointColor, PointCount,
         FogColor, FogParams, CookieOrigin, CookieRight, CookieUp, ShadowStrength, LightVP;
 
     /// <summary>The emission and texture transform last sent; NaN when unknown.</summary>
     public Vector4 SentEmission, SentTexTransform;
 
-    public unsafe SceneProgram(bool lit, bool shadows, bool cookie)
+    public unsafe SceneProgram(bool lit, bool shadows, bool cookie, bool probes = false)
     {
-        Lit = lit;
-        Shadows = lit && shadows;
-        Cookie = lit && cookie;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(lit, shadows, cookie));
+        Lit = lit && !probes;
+        Shadows = Lit && shadows;
+        Cookie = Lit && cookie;
+        Probes = probes;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(Lit, Shadows, Cookie, probes));
+        ShCoef = Raylib.GetShaderLocation(Shader, "shCoef");
         SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
         SunColor = Raylib.GetShaderLocation(Shader, "sunColor");
         Ambient = Raylib.GetShaderLocation(Shader, "ambient");
@@ -83,6 +85,13 @@ sealed class SceneProgram : IDisposable
     {
         if (location >= 0)
             Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Vec4, values.Length);
+    }
+
+    /// <inheritdoc cref="Set(int, Vector3)"/>
+    public void Set(int location, float[] values)
+    {
+        if (location >= 0)
+            Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Float, values.Length);
     }
 
     /// <inheritdoc cref="Set(int, Vector3)"/>

@@ -21,11 +21,18 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly GpuCache cache = new();
-    // The scene shader's variants: [0] unlit, [1 + shadows + 2 × cookie] lit.
+    // The scene shader's variants: [0] unlit, [1 + shadows + 2 × cookie] lit, [5] lit by light probes.
     readonly SceneProgram[] programs =
     [
         new(false, false, false), new(true, false, false), new(true, true, false), new(true, false, true), new(true, true, true),
+        new(true, false, false, probes: true),
     ];
+    const int ProbeProgram = 5;
+
+    // A material that carries these nine floats is lit by them: one colour channel's light-probe
+    // harmonics, in band order (the light-probe demo writes them every frame).
+    static readonly string[] ShProperties = ["_Y0", "_Y1_m1", "_Y1_0", "_Y1_p1", "_Y2_m2", "_Y2_m1", "_Y2_0", "_Y2_p1", "_Y2_p2"];
+    readonly float[] shCoef = new float[9];
     Raylib_cs.Material material;
     ShadowMap? shadows;
     bool shadowsReady, cookieOn;
@@ -296,10 +303,12 @@ sealed unsafe class SceneRenderer : IDisposable
         if (materialChanged)
         {
             appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+            appliedProbes = appliedLit && m.HasProperty(ShProperties[0]);
             appliedMaterial = m;
             appliedVersion = m.Version;
         }
-        var program = appliedLit ? programs[1 + (shadowsReady && rend.ReceiveShadows ? 1 : 0) + (cookieOn ? 2 : 0)] : programs[0];
+        var program = appliedProbes ? programs[ProbeProgram]
+            : appliedLit ? programs[1 + (shadowsReady && rend.ReceiveShadows ? 1 : 0) + (cookieOn ? 2 : 0)] : programs[0];
         if (!ReferenceEquals(program, current))
         {
             material.Shader = program.Shader;
@@ -330,7 +339,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly DrawList drawList = new();
     EMaterial? appliedMaterial;
     int appliedVersion;
-    bool appliedLit;
+    bool appliedLit, appliedProbes;
     SceneProgram current;
     Renderer? modelOf;
     Matrix4x4 model;
@@ -358,6 +367,12 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             p.Set(p.Emission, emission);
             p.SentEmission = emission;
+        }
+        if (p.Probes)
+        {
+            for (int i = 0; i < ShProperties.Length; i++)
+                shCoef[i] = m.GetFloat(ShProperties[i]);
+            p.Set(p.ShCoef, shCoef);
         }
         Vector2 scale = m.MainTextureScale, offset = m.MainTextureOffset;
         var texTransform = new Vector4(scale.X, scale.Y, offset.X, offset.Y);

@@ -37,9 +37,11 @@ static class Shaders
     /// The scene's fragment shader for one combination of features. Each combination is its own
     /// program because a software rasteriser such as llvmpipe runs both sides of every branch under a
     /// lane mask: an unlit draw in a shader that merely skips the lighting still pays for all of it.
+    /// A material lit by light probes (<paramref name="probes"/>) has its own program, lit by one colour
+    /// channel's nine harmonics alone.
     /// </summary>
-    public static string LitFragmentFor(bool lit, bool shadows, bool cookie) =>
-        "#version 330\n" + (lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
+    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, bool probes = false) =>
+        "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
         (lit && cookie ? "#define COOKIE\n" : "") + LitFragmentBody;
 
     const string LitFragmentBody = """
@@ -72,11 +74,31 @@ static class Shaders
         uniform vec3 cookieRight;   // the sun's x axis divided by the cookie's width
         uniform vec3 cookieUp;      // the sun's y axis divided by the cookie's height
         #endif
+        #ifdef PROBES
+        uniform float shCoef[9];    // one colour channel's probe radiance, second-order harmonics
+        // The diffuse light of the radiance in shCoef at the unit normal n: the harmonics convolved with
+        // the clamped cosine (pi, 2pi/3, pi/4 per band) and divided by pi, so a uniform ambient light
+        // lights a surface as the ambient term does. The order is band 0; band 1 along y, z, x; band 2
+        // xy, yz, 3z^2 - 1, xz, x^2 - y^2.
+        float shLight(vec3 n)
+        {
+            return 0.282095 * shCoef[0]
+                + 0.325735 * (shCoef[1] * n.y + shCoef[2] * n.z + shCoef[3] * n.x)
+                + 0.273137 * (shCoef[4] * n.x * n.y + shCoef[5] * n.y * n.z + shCoef[7] * n.x * n.z)
+                + 0.078848 * shCoef[6] * (3.0 * n.z * n.z - 1.0)
+                + 0.136569 * shCoef[8] * (n.x * n.x - n.y * n.y);
+        }
+        #endif
         out vec4 finalColor;
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             vec3 c = base.rgb;
+        #ifdef PROBES
+            vec3 pn = normalize(fragNormal);
+            if (gl_FrontFacing) pn = -pn;
+            c = base.rgb * max(shLight(pn), 0.0);
+        #endif
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             if (gl_FrontFacing) n = -n;

@@ -125,8 +125,11 @@ public sealed class LightProbes
     {
         var sh = default(SphericalHarmonicsL2);
         sh.AddAmbientLight(settings.AmbientLight);
+        // The window lights a surface by the sun's intensity times the cosine, as it lights one by the
+        // ambient colour: in radiance terms the sun then brings π times its intensity. The probes take
+        // it the same way, so a probe-lit surface matches its directly lit neighbours.
         if (sun is not null)
-            sh.AddDirectionalLight(-sun.Transform.Forward, sun.Color, sun.Intensity);
+            sh.AddDirectionalLight(-sun.Transform.Forward, sun.Color, sun.Intensity * MathF.PI);
         for (int i = 0; i < baked.Length; i++)
             baked[i] = sh;
     }

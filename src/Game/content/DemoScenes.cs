@@ -313,17 +313,25 @@ public static class DemoScenes
         slab.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.55f, 0.5f, 0.62f));
         slab.AddComponent<TestSplit>();
 
-        // Light probes baked from the ambient and the sun, read back by spheres.
+        // Light probes baked from the ambient and the sun. The probe lighting at the middle sphere is
+        // shown channel by channel: the red, green and blue spheres are lit by their channel's nine
+        // coefficients alone.
         var probes = world.Rendering.LightProbes;
         probes.Place([new Vector3(-0.6f, 0.2f, -0.4f), new Vector3(0f, 0.2f, -0.4f), new Vector3(0.6f, 0.2f, -0.4f), new Vector3(0f, 1f, -0.4f)]);
         probes.Bake(world.Rendering.Settings, world.Rendering.Sun);
+        Color[] channels = [new(1f, 0.08f, 0.08f), new(0.08f, 1f, 0.08f), new(0.08f, 0.08f, 1f)];
+        var shown = new Material[3];
+        GameObject? middle = null;
         for (int i = 0; i < 3; i++)
         {
-            var ball = world.CreatePrimitive(PrimitiveType.Sphere, "SH Sphere " + i, Material.Lit(new Color(0.9f, 0.9f, 0.9f)));
+            shown[i] = new Material("SH") { Name = "SH " + "RGB"[i], Color = channels[i] };
+            var ball = world.CreatePrimitive(PrimitiveType.Sphere, "SH Sphere " + i, shown[i]);
             ball.Transform.Position = new Vector3(-0.35f + 0.35f * i, 0.12f, -0.4f);
             ball.Transform.LocalScale = new Vector3(0.2f, 0.2f, 0.2f);
-            ball.AddComponent(new Game.demos.Probes.SHVisRand { MatR = new Material("SH"), MatG = new Material("SH"), MatB = new Material("SH") });
+            if (i == 1)
+                middle = ball;
         }
+        middle!.AddComponent(new Game.demos.Probes.SHVisRand { MatR = shown[0], MatG = shown[1], MatB = shown[2] });
     }
 }
 

@@ -104,8 +104,9 @@ public sealed class ProbeTests
         probes.Place([Vector3.Zero, new Vector3(10f, 0f, 0f)]);
         probes.Bake(world.Rendering.Settings, sun);
         var sh = probes.BakedProbes[0];
-        Assert.Equal(0.5f * 3.5449077f + 0.282095f, sh[0, 0], 4);
-        Assert.Equal(0.488603f, sh[1, 1], 4);        // band 1, order −1 follows y: light from above
+        // The sun of intensity 1 counts π times, as the window lights a surface by intensity × cosine.
+        Assert.Equal(0.5f * 3.5449077f + 0.282095f * MathF.PI, sh[0, 0], 4);
+        Assert.Equal(0.488603f * MathF.PI, sh[1, 1], 4);        // band 1, order −1 follows y: light from above
 
         var dark = default(SphericalHarmonicsL2);
         probes.SetBaked(1, dark);
