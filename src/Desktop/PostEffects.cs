@@ -19,17 +19,26 @@ struct PostSettings
     /// <summary>Whether any effect needs the picture drawn into an image first.</summary>
     public readonly bool Any => Chromatic > 0f || Vignette > 0f || BloomIntensity > 0f || BlurSamples > 0;
 
-    /// <summary>The effects of the running profile that the window draws.</summary>
-    public static PostSettings From(PostProcessProfile? profile)
+    /// <summary>The lowest quality level at which a software renderer draws the lasting effects (bloom, chromatic aberration, vignette).</summary>
+    public const int SoftwareLevel = 5;
+
+    /// <summary>
+    /// The effects of the running profile that the window draws. A software renderer pays for every
+    /// full-screen pass on the CPU (the picture's own image alone costs a quarter of a frame there), so
+    /// below <see cref="SoftwareLevel"/> it leaves out the effects that would stay on for the whole
+    /// game; the bullet camera's motion blur, which lasts a flight, it still draws.
+    /// </summary>
+    public static PostSettings From(PostProcessProfile? profile, bool software = false, int qualityLevel = 0)
     {
         var s = new PostSettings();
         if (profile is null)
             return s;
-        if (profile.TryGet<ChromaticAberration>(out var ca) && ca.Active)
+        bool lasting = !software || qualityLevel >= SoftwareLevel;
+        if (lasting && profile.TryGet<ChromaticAberration>(out var ca) && ca.Active)
             s.Chromatic = ca.Intensity;
-        if (profile.TryGet<Vignette>(out var vg) && vg.Active)
+        if (lasting && profile.TryGet<Vignette>(out var vg) && vg.Active)
             s.Vignette = Math.Clamp(vg.Intensity, 0f, 1f);
-        if (profile.TryGet<Engine.Rendering.Bloom>(out var b) && b.Active && float.IsFinite(b.Intensity) && b.Intensity > 0f)
+        if (lasting && profile.TryGet<Engine.Rendering.Bloom>(out var b) && b.Active && float.IsFinite(b.Intensity) && b.Intensity > 0f)
         {
             s.BloomIntensity = Math.Min(b.Intensity, 10f);
             s.BloomThreshold = float.IsFinite(b.Threshold) ? Math.Clamp(b.Threshold, 0f, 4f) : 0.9f;

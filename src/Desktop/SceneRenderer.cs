@@ -74,7 +74,7 @@ sealed unsafe class SceneRenderer : IDisposable
         // The window's cameras draw straight into the window, or into an image of their own size
         // when the picture is drawn at another resolution or goes through screen effects.
         var pipe = reg.Pipeline;
-        var post = PostSettings.From(reg.ActiveProfile);
+        var post = PostSettings.From(reg.ActiveProfile, world.System.GraphicsDeviceIsSoftware, pipe.QualityLevel);
         bool blurring = post.BlurSamples > 0;
         var firstWindow = FirstWindowCamera(order);
         var reproject = effects.Reprojection(firstWindow, blurring);

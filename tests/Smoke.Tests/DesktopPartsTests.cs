@@ -43,6 +43,13 @@ public sealed class DesktopPartsTests
         Assert.Equal((0.3f, 12, 0.5f), (s.Chromatic, s.BlurSamples, s.BlurClamp));
         blur.Quality = Engine.Rendering.MotionBlurQuality.Low;
         Assert.Equal(4, PostSettings.From(profile).BlurSamples);
+
+        // A software renderer keeps only the flight's blur below its level, and all from it on.
+        bloom.Intensity = 0.5f;
+        s = PostSettings.From(profile, software: true, qualityLevel: PostSettings.SoftwareLevel - 1);
+        Assert.Equal((0f, 0f, 4), (s.Chromatic, s.BloomIntensity, s.BlurSamples));
+        s = PostSettings.From(profile, software: true, qualityLevel: PostSettings.SoftwareLevel);
+        Assert.Equal((0.3f, 0.5f, 4), (s.Chromatic, s.BloomIntensity, s.BlurSamples));
     }
 
     [Fact]
