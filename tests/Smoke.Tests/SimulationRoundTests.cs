@@ -118,7 +118,9 @@ public sealed class SimulationRoundTests : IDisposable
     /// The whole tutorial in the 1280 × 720 layout, with steady aim on: the dialogs accepted, SCOPE, a
     /// drag onto the 100 m plate and a shot; the right-button look onto the 200 m silhouette (held over
     /// for drop and wind) and a shot; CALCULATOR, the range stepped to 300, Apply Estimate, Close; the
-    /// right-button look onto the 300 m plate and a shot; BALLISTIC TABLE opened and closed.
+    /// right-button look onto the 300 m plate and a shot; BALLISTIC TABLE opened and closed. The rifle's
+    /// dispersion is turned off: its seed follows the local clock, so with it a scripted 300 m shot hits
+    /// in some minutes and misses in others.
     /// </summary>
     static readonly string[] WholeTutorial =
     [
@@ -140,7 +142,7 @@ public sealed class SimulationRoundTests : IDisposable
     public void The_tutorial_is_played_to_its_end_through_the_calculator_and_the_ballistic_table(int width, int height)
     {
         var png = Run($"tutorial-end-{width}x{height}", width, height, 880, "Tutorial", WholeTutorial,
-            settings: "{\"version\":1,\"ints\":{\"steady_aim\":1}}", timeoutSeconds: 300);
+            settings: "{\"version\":1,\"ints\":{\"steady_aim\":1,\"cheated_accurate_firearms\":1}}", timeoutSeconds: 300);
         // The last dialog ("You've completed the tutorial!") is up, and STOP (the pause button) pulses
         // green: it lights only once every step before it has been done.
         var dialog = Average(png, 300, 150, 900, 250);
