@@ -125,6 +125,8 @@ public class GameModeAndGear : Component
         current_Ammo = ammo;
         current_Gun = gun;
         current_Scope = new ScopeAdjustData(TurretsInMoa(), current_Gun.Caliber.Type == CartridgeType.Subsonic);
+        // The log says which gear the round's shots fly with (automated runs check it).
+        Log.Info("Starting round: " + current_Gun + " with " + current_Ammo);
         Logic.StartGame();
         CanvasSwitcher.GoToSceneGamePlayCanvases(selection_root);
     }
