@@ -59,6 +59,8 @@ sealed class VirtualDisplay : IDisposable
             }
             if (!p.HasExited)
                 p.Kill();
+            p.WaitForExit(5000);
+            RemoveLeftovers(n, p);
             p.Dispose();
         }
         throw new InvalidOperationException("could not start Xvfb on any display number");
@@ -71,8 +73,34 @@ sealed class VirtualDisplay : IDisposable
             server.Kill();
             server.WaitForExit(5000);
         }
+        if (server is not null)
+            RemoveLeftovers(int.Parse(Display.AsSpan(1), System.Globalization.CultureInfo.InvariantCulture), server);
         server?.Dispose();
         server = null;
+    }
+
+    // A killed server leaves its lock file and socket behind, and a display number with a lock is never
+    // taken again: without this, every test run used up a few numbers for good. Only this server's own
+    // files go, and only once it has exited.
+    static void RemoveLeftovers(int n, Process p)
+    {
+        if (!p.HasExited)
+            return;
+        string lockFile = $"/tmp/.X{n}-lock";
+        try
+        {
+            if (File.Exists(lockFile) && int.TryParse(File.ReadAllText(lockFile).Trim(), out int owner) && owner == p.Id)
+            {
+                File.Delete(lockFile);
+                File.Delete($"/tmp/.X11-unix/X{n}");
+            }
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
     }
 }
 
