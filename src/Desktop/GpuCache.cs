@@ -37,6 +37,8 @@ sealed unsafe class GpuCache : IDisposable
         public Texture2D Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        // Whether a camera has drawn into the target since it was made.
+        public bool HasContent;
         public Engine.Rendering.FilterMode Filter = (Engine.Rendering.FilterMode)(-1);
         public Engine.Rendering.TextureWrapMode Wrap = (Engine.Rendering.TextureWrapMode)(-1);
     }
@@ -287,8 +289,18 @@ sealed unsafe class GpuCache : IDisposable
     public RenderTexture2D GetTarget(ERenderTexture target)
     {
         GetTexture(target);
-        return textures[target].Target;
+        var g = textures[target];
+        g.HasContent = true;
+        return g.Target;
     }
+
+    /// <summary>
+    /// Whether <paramref name="target"/> holds a picture: a camera drew into its current framebuffer
+    /// (false for a new or resized one, or one that has never been asked for).
+    /// </summary>
+    public bool HasPicture(ERenderTexture target) =>
+        !target.IsReleased && textures.TryGetValue(target, out var g) && g.IsTarget && g.HasContent &&
+        g.Version == target.Version && g.Target.Texture.Width == target.Width && g.Target.Texture.Height == target.Height;
 
     void Refresh(ETexture texture, GpuTexture g)
     {
@@ -316,6 +328,7 @@ sealed unsafe class GpuCache : IDisposable
             g.Target = Raylib.LoadRenderTexture(rt.Width, rt.Height);
             g.Texture = g.Target.Texture;
             g.IsTarget = true;
+            g.HasContent = false;
         }
         g.Filter = (Engine.Rendering.FilterMode)(-1);
         g.Wrap = (Engine.Rendering.TextureWrapMode)(-1);

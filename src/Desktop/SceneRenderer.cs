@@ -36,6 +36,7 @@ sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     ShadowMap? shadows;
     bool shadowsReady, cookieOn;
+    ECamera? shadowsFor;
     readonly List<ECamera> order = [];
     readonly PostEffects effects = new();
     readonly MultisampleTarget multisample = new();
@@ -96,15 +97,15 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (!cam.IsActiveAndEnabled)
                 continue;
-            Rlgl.DrawRenderBatchActive();
-            int tw, th;
             if (cam.TargetTexture is { } rt)
             {
-                var target = cache.GetTarget(rt);
-                Rlgl.EnableFramebuffer(target.Id);
-                (tw, th) = (rt.Width, rt.Height);
+                // A picture from the end of the last frame is used as it stands (see DrawAhead).
+                if (!cache.HasPicture(rt))
+                    DrawIntoTarget(world, cam, rt);
+                continue;
             }
-            else
+            Rlgl.DrawRenderBatchActive();
+            int tw, th;
             {
                 if (offscreen && !intoScene)
                 {
@@ -122,7 +123,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             if (blurring && intoScene && ReferenceEquals(cam, firstWindow))
                 effects.KeepDepth();
-            if (cam.TargetTexture is not null || offscreen || samples > 1)
+            if (offscreen || samples > 1)
                 Rlgl.DisableFramebuffer();
         }
         if (intoMultisample)
@@ -133,7 +134,41 @@ sealed unsafe class SceneRenderer : IDisposable
         Restore2D(windowWidth, windowHeight);
         if (intoScene)
             effects.Compose(post, reproject, windowWidth, windowHeight);
+        if (DrawAhead(world))
+            Restore2D(windowWidth, windowHeight);
         cache.EndFrame();
+    }
+
+    void DrawIntoTarget(World world, ECamera cam, RenderTexture rt)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var target = cache.GetTarget(rt);
+        Rlgl.EnableFramebuffer(target.Id);
+        DrawCamera(world, cam, rt.Width, rt.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+    }
+
+    // The pictures the next frame samples, drawn once this frame's window picture is queued: the
+    // target textures of cameras that have one, and the sun's shadow map. A software rasteriser
+    // must finish a picture before a draw may sample it, so drawn just ahead of their use they
+    // stalled the frame; drawn here, the end of the frame has finished them. They show the world
+    // as it is at the end of this frame, one frame behind the next one's view. True when anything
+    // was drawn.
+    bool DrawAhead(World world)
+    {
+        bool drew = false;
+        foreach (var cam in order)
+        {
+            if (cam.IsActiveAndEnabled && cam.TargetTexture is { } rt)
+            {
+                DrawIntoTarget(world, cam, rt);
+                drew = true;
+            }
+        }
+        if (shadowsFor is { } view && shadows is not null && world.Rendering.Sun is { } sun)
+            drew |= shadows.Render(world, view, sun, cache) == ShadowMapResult.Drawn;
+        return drew;
     }
 
     /// <summary>The samples a pixel the window's last picture was drawn with (0: not multisampled).</summary>
@@ -161,11 +196,13 @@ sealed unsafe class SceneRenderer : IDisposable
         return null;
     }
 
-    // Draws the sun's shadow map for the main camera (or the first window camera) when the sun casts
-    // shadows and the quality level is 2 or more.
+    // Binds the sun's shadow map for the main camera (or the first window camera) when the sun casts
+    // shadows and the quality level is 2 or more. The map drawn at the end of the last frame is used
+    // as it stands; only when there is none is it drawn now.
     void PrepareShadows(World world)
     {
         shadowsReady = false;
+        shadowsFor = null;
         var reg = world.Rendering;
         var sun = reg.Sun;
         if (sun is null || sun.Shadows == LightShadows.None || !sun.IsActiveAndEnabled || reg.Pipeline.QualityLevel < 2)
@@ -180,7 +217,9 @@ sealed unsafe class SceneRenderer : IDisposable
         if (view is null)
             return;
         shadows ??= new ShadowMap();
-        shadowsReady = shadows.Render(world, view, sun, cache);
+        shadowsReady = shadows.HasPictureFor(sun) || shadows.Render(world, view, sun, cache) != ShadowMapResult.Unsupported;
+        if (shadowsReady)
+            shadowsFor = view;
         if (shadowsReady)
         {
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows.Texture;

@@ -52,18 +52,22 @@ sealed unsafe class ShadowMap : IDisposable
 
     Matrix4x4 drawnFor;
     long drawnCasters;
+    Light? drawnSun;
     bool hasDrawn;
 
+    /// <summary>Whether the map holds a picture of <paramref name="sun"/>'s casters, drawn by an earlier <see cref="Render"/>.</summary>
+    public bool HasPictureFor(Light sun) => IsSupported && hasDrawn && ReferenceEquals(drawnSun, sun);
+
     /// <summary>
-    /// Makes the map current for <paramref name="view"/>'s camera; false when there is none. The map is
+    /// Makes the map current for <paramref name="view"/>'s camera. The map is
     /// drawn again only when what it shows changed: the covered square (its centre snapped to a grid of
     /// an eighth of its size, across and along the sun's rays, its size to steps of a twelfth of a doubling, so a
     /// swaying scope keeps one square) or any caster (moved, deformed, switched on or off).
     /// </summary>
-    public bool Render(World world, ECamera view, Light sun, GpuCache cache)
+    public ShadowMapResult Render(World world, ECamera view, Light sun, GpuCache cache)
     {
         if (!IsSupported)
-            return false;
+            return ShadowMapResult.Unsupported;
         float tanHalf = MathF.Tan(view.FieldOfView * MathX.Deg2Rad * 0.5f);
         float focus = view.Orthographic ? 20f : Math.Clamp(20f / MathF.Max(tanHalf, 1e-4f), 20f, 1000f);
         float halfWidth = view.Orthographic ? view.OrthographicSize * view.Aspect : focus * tanHalf * view.Aspect;
@@ -106,12 +110,13 @@ sealed unsafe class ShadowMap : IDisposable
                 19L * BitConverter.SingleToInt32Bits(drawn.M12) + 23L * BitConverter.SingleToInt32Bits(drawn.M23);
             casters = casters * 31 + mesh.Version;
         }
-        if (hasDrawn && casters == drawnCasters && LightViewProjection == drawnFor)
+        if (hasDrawn && casters == drawnCasters && LightViewProjection == drawnFor && ReferenceEquals(sun, drawnSun))
         {
             Kept++;
-            return true;
+            return ShadowMapResult.Kept;
         }
         hasDrawn = true;
+        drawnSun = sun;
         drawnCasters = casters;
         drawnFor = LightViewProjection;
         Drawn++;
@@ -139,7 +144,7 @@ sealed unsafe class ShadowMap : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
-        return true;
+        return ShadowMapResult.Drawn;
     }
 
     static bool IsCaster(Renderer mr, Light sun, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Engine.Rendering.Mesh? mesh)
@@ -161,4 +166,15 @@ sealed unsafe class ShadowMap : IDisposable
         if (fbo != 0)
             Rlgl.UnloadFramebuffer(fbo);
     }
+}
+
+/// <summary>What <see cref="ShadowMap.Render"/> did.</summary>
+enum ShadowMapResult
+{
+    /// <summary>No framebuffer: no shadows.</summary>
+    Unsupported,
+    /// <summary>Nothing the map shows changed; the last picture stands.</summary>
+    Kept,
+    /// <summary>The map was drawn again.</summary>
+    Drawn,
 }
