@@ -82,7 +82,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int sw = Math.Max(1, (int)MathF.Ceiling(windowWidth * pipe.EffectiveWidthScale));
         int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
         bool offscreen = post.Any || sw != windowWidth || sh != windowHeight;
-        bool intoScene = false;
+        bool intoScene = false, intoWindow = false;
         // Motion blur reads the picture's depth, which a multisampled picture does not leave behind; the
         // smear hides the edges meanwhile.
         int samples = blurring ? 0 : WindowSamples(pipe, order, world.System.GraphicsDeviceIsSoftware);
@@ -106,6 +106,8 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             int tw, th;
+            bool first = !intoWindow;
+            intoWindow = true;
             {
                 if (offscreen && !intoScene)
                 {
@@ -119,7 +121,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.EnableFramebuffer(effects.Framebuffer);
                 (tw, th) = (pw, ph);
             }
-            DrawCamera(world, cam, tw, th);
+            DrawCamera(world, cam, tw, th, first);
             Rlgl.DrawRenderBatchActive();
             if (blurring && intoScene && ReferenceEquals(cam, firstWindow))
                 effects.KeepDepth();
@@ -148,6 +150,30 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
     }
+
+    // A software rasteriser (llvmpipe) makes the first draw that samples a texture drawn in an earlier
+    // picture wait until everything queued for the current picture is finished. So the shadow map and
+    // the sun's cookie, drawn at the end of the last frame, are sampled here once, by a draw that
+    // covers no pixel, before the window's picture holds anything to wait for.
+    void PrimeSampledPictures()
+    {
+        if (!shadowsReady && !cookieOn)
+            return;
+        if (primeMesh.VaoId == 0)
+        {
+            primeMesh = new Raylib_cs.Mesh(3, 1);
+            primeMesh.AllocVertices();
+            primeMesh.AllocNormals();
+            primeMesh.AllocTexCoords();
+            Raylib.UploadMesh(ref primeMesh, false);
+        }
+        var p = programs[1 + (shadowsReady ? 1 : 0) + (cookieOn ? 2 : 0)];
+        material.Shader = p.Shader;
+        current = p;
+        Raylib.DrawMesh(primeMesh, material, Matrix4x4.Identity);
+    }
+
+    Raylib_cs.Mesh primeMesh;
 
     // The pictures the next frame samples, drawn once this frame's window picture is queued: the
     // target textures of cameras that have one, and the sun's shadow map. A software rasteriser
@@ -254,8 +280,11 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    void DrawCamera(World world, ECamera cam, int tw, int th)
+    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false)
     {
+        SetFrameUniforms(world, cam);
+        if (prime)
+            PrimeSampledPictures();
         var r = cam.Rect;
         int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
         int vw = Math.Max(1, (int)MathF.Round(r.Width * tw)), vh = Math.Max(1, (int)MathF.Round(r.Height * th));
@@ -289,7 +318,6 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront);
-        SetFrameUniforms(world, cam);
 
         Vector3 eye = cam.Transform.Position;
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
@@ -786,6 +814,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         cache.Dispose();
         multisample.Dispose();
+        if (primeMesh.VaoId != 0)
+            Raylib.UnloadMesh(primeMesh);
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
         effects.Dispose();
