@@ -5,26 +5,28 @@ namespace Desktop;
 
 /// <summary>
 /// One compiled variant of the scene shader (unlit; lit with or without the sun's shadow map and
-/// cookie; or lit by light probes), its uniform locations and the per-material values last sent to it. Uniforms belong to a
+/// cookie; or lit by light probes; with one kind of fog or none), its uniform locations and the per-material values last sent to it. Uniforms belong to a
 /// program, so each variant remembers its own.
 /// </summary>
 sealed class SceneProgram : IDisposable
 {
     public readonly Shader Shader;
     public readonly bool Lit, Shadows, Cookie, Probes;
+    public readonly SceneFog Fog;
     public readonly int ShCoef, SunDir, SunColor, Ambient, ViewPos, Emission, TexTransform, PointPos, PointColor, PointCount,
         FogColor, FogParams, CookieOrigin, CookieRight, CookieUp, ShadowStrength, LightVP;
 
     /// <summary>The emission and texture transform last sent; NaN when unknown.</summary>
     public Vector4 SentEmission, SentTexTransform;
 
-    public unsafe SceneProgram(bool lit, bool shadows, bool cookie, bool probes = false)
+    public unsafe SceneProgram(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false)
     {
         Lit = lit && !probes;
         Shadows = Lit && shadows;
         Cookie = Lit && cookie;
         Probes = probes;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(Lit, Shadows, Cookie, probes));
+        Fog = fog;
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(Lit, Shadows, Cookie, fog, probes));
         ShCoef = Raylib.GetShaderLocation(Shader, "shCoef");
         SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
         SunColor = Raylib.GetShaderLocation(Shader, "sunColor");

@@ -21,13 +21,15 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly GpuCache cache = new();
-    // The scene shader's variants: [0] unlit, [1 + shadows + 2 × cookie] lit, [5] lit by light probes.
-    readonly SceneProgram[] programs =
-    [
-        new(false, false, false), new(true, false, false), new(true, true, false), new(true, false, true), new(true, true, true),
-        new(true, false, false, probes: true),
-    ];
-    const int ProbeProgram = 5;
+    // The scene shader's variants by fog and features, [fog × Variants + Variant(...)]: 0 unlit,
+    // 1 + shadows + 2 × cookie lit, 5 lit by light probes; made when a frame first needs them.
+    const int Variants = 6, ProbeProgram = 5;
+    readonly SceneProgram?[] programs = new SceneProgram?[4 * Variants];
+    SceneFog frameFog;
+    // The distance from the eye within which the frame's fog changes no colour by half a step of
+    // 8 bits; a draw wholly inside it takes the fog-free program.
+    float fogReach;
+    Vector3 eyePosition;
 
     // A material that carries these nine floats is lit by them: one colour channel's light-probe
     // harmonics, in band order (the light-probe demo writes them every frame).
@@ -51,8 +53,8 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
-        material.Shader = programs[0].Shader;
-        current = programs[0];
+        current = Program(SceneFog.None, 0);
+        material.Shader = current.Shader;
     }
 
     /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
@@ -91,6 +93,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (samples > 1 && !multisample.Ensure(pw, ph, samples))
             samples = 0;
         MultisampledSamples = samples > 1 ? multisample.Samples : 0;
+        PrepareFog(reg.Settings);
         PrepareShadows(world);
 
         foreach (var cam in order)
@@ -167,7 +170,7 @@ sealed unsafe class SceneRenderer : IDisposable
             primeMesh.AllocTexCoords();
             Raylib.UploadMesh(ref primeMesh, false);
         }
-        var p = programs[1 + (shadowsReady ? 1 : 0) + (cookieOn ? 2 : 0)];
+        var p = Program(frameFog, Variant(true, shadowsReady, cookieOn));
         material.Shader = p.Shader;
         current = p;
         Raylib.DrawMesh(primeMesh, material, Matrix4x4.Identity);
@@ -253,7 +256,7 @@ sealed unsafe class SceneRenderer : IDisposable
             float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
             foreach (var p in programs)
             {
-                if (!p.Shadows)
+                if (p is null || !p.Shadows)
                     continue;
                 p.Set(p.LightVP, lightVP);
                 p.Set(p.ShadowStrength, strength);
@@ -374,8 +377,8 @@ sealed unsafe class SceneRenderer : IDisposable
             appliedMaterial = m;
             appliedVersion = m.Version;
         }
-        var program = appliedProbes ? programs[ProbeProgram]
-            : appliedLit ? programs[1 + (shadowsReady && rend.ReceiveShadows ? 1 : 0) + (cookieOn ? 2 : 0)] : programs[0];
+        var fog = frameFog != SceneFog.None && FarthestDistance(rend.Bounds) <= fogReach ? SceneFog.None : frameFog;
+        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn));
         if (!ReferenceEquals(program, current))
         {
             material.Shader = program.Shader;
@@ -408,6 +411,43 @@ sealed unsafe class SceneRenderer : IDisposable
     int appliedVersion;
     bool appliedLit, appliedProbes;
     SceneProgram current;
+
+    SceneProgram Program(SceneFog fog, int variant) =>
+        programs[(int)fog * Variants + variant] ??= new SceneProgram(variant != 0, variant is 2 or 4, variant is 3 or 4, fog, probes: variant == ProbeProgram);
+
+    // 0 unlit; lit: 1, + 1 with the shadow map, + 2 with the cookie.
+    static int Variant(bool lit, bool shadows, bool cookie) => lit ? 1 + (shadows ? 1 : 0) + (cookie ? 2 : 0) : 0;
+
+    float FarthestDistance(in Engine.Mathematics.Bounds b) => Vector3.Distance(eyePosition, b.Center) + b.Extents.Length();
+
+    // The frame's fog from the render settings, and the programs it and the fog-free draws use, made
+    // before any uniform is sent so that every program in use has the frame's values.
+    void PrepareFog(RenderSettings s)
+    {
+        frameFog = !s.Fog ? SceneFog.None : s.FogMode switch
+        {
+            FogMode.Linear => SceneFog.Linear,
+            FogMode.Exponential => SceneFog.Exponential,
+            _ => SceneFog.ExponentialSquared,
+        };
+        // Half a step of an 8-bit colour: where the fog's weight stays under it, fog or none look alike.
+        const float Unseen = 0.5f / 255f;
+        float clear = -MathF.Log(1f - Unseen);
+        fogReach = frameFog switch
+        {
+            SceneFog.Linear => s.FogEnd - MathF.Max(s.FogEnd - s.FogStart, 0.0001f) * (1f - Unseen),
+            SceneFog.Exponential => s.FogDensity == 0f ? float.PositiveInfinity : s.FogDensity > 0f ? clear / s.FogDensity : -1f,
+            SceneFog.ExponentialSquared => s.FogDensity == 0f ? float.PositiveInfinity : MathF.Sqrt(clear) / MathF.Abs(s.FogDensity),
+            _ => float.PositiveInfinity,
+        };
+        if (!float.IsFinite(fogReach) && !float.IsPositiveInfinity(fogReach))
+            fogReach = -1f;
+        for (int v = 0; v < Variants; v++)
+        {
+            Program(frameFog, v);
+            Program(SceneFog.None, v);
+        }
+    }
     Renderer? modelOf;
     Matrix4x4 model;
 
@@ -420,7 +460,7 @@ sealed unsafe class SceneRenderer : IDisposable
         appliedMaterial = null;
         modelOf = null;
         foreach (var p in programs)
-            p.ForgetSent();
+            p?.ForgetSent();
     }
 
     void ApplyMaterial(EMaterial m, SceneProgram p)
@@ -491,8 +531,11 @@ sealed unsafe class SceneRenderer : IDisposable
         var ambient = new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B);
         var fogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0);
         var fogParams = new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd);
+        eyePosition = cam.Transform.Position;
         foreach (var p in programs)
         {
+            if (p is null)
+                continue;
             p.Set(p.ViewPos, cam.Transform.Position);
             p.Set(p.FogColor, fogColor);
             p.Set(p.FogParams, fogParams);
@@ -821,6 +864,6 @@ sealed unsafe class SceneRenderer : IDisposable
         effects.Dispose();
         shadows?.Dispose();
         foreach (var p in programs)
-            p.Dispose();
+            p?.Dispose();
     }
 }

@@ -34,15 +34,18 @@ static class Shaders
         """;
 
     /// <summary>
-    /// The scene's fragment shader for one combination of features. Each combination is its own
-    /// program because a software rasteriser such as llvmpipe runs both sides of every branch under a
-    /// lane mask: an unlit draw in a shader that merely skips the lighting still pays for all of it.
+    /// The scene's fragment shader for one combination of features and one kind of fog. Each
+    /// combination is its own program because a software rasteriser such as llvmpipe runs both sides
+    /// of every branch under a lane mask: an unlit draw in a shader that merely skips the lighting
+    /// still pays for all of it, and a fog that is off still costs its exponentials.
     /// A material lit by light probes (<paramref name="probes"/>) has its own program, lit by one colour
     /// channel's nine harmonics alone.
     /// </summary>
-    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, bool probes = false) =>
+    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false) =>
         "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
-        (lit && cookie ? "#define COOKIE\n" : "") + LitFragmentBody;
+        (lit && cookie ? "#define COOKIE\n" : "") +
+        fog switch { SceneFog.Linear => "#define FOG_LINEAR\n", SceneFog.Exponential => "#define FOG_EXP\n", SceneFog.ExponentialSquared => "#define FOG_EXP2\n", _ => "" } +
+        LitFragmentBody;
 
     const string LitFragmentBody = """
         in vec3 fragWorldPos;
@@ -53,8 +56,8 @@ static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec4 emission;
-        uniform vec4 fogColor;      // a = 1 when fog is on
-        uniform vec4 fogParams;     // x mode (0 linear, 1 exp, 2 exp2), y density, z start, w end
+        uniform vec4 fogColor;
+        uniform vec4 fogParams;     // y density, z start, w end
         #ifdef LIT
         uniform vec3 sunDirection;  // the way the sun's light travels
         uniform vec3 sunColor;      // colour x intensity; black without a sun
@@ -141,15 +144,18 @@ static class Shaders
             c = base.rgb * light + spec;
         #endif
             c += emission.rgb;
-            if (fogColor.a > 0.5)
-            {
-                float dist = length(viewPos - fragWorldPos);
-                float f;
-                if (fogParams.x < 0.5) f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-                else if (fogParams.x < 1.5) f = exp(-fogParams.y * dist);
-                else { float k = fogParams.y * dist; f = exp(-k * k); }
-                c = mix(fogColor.rgb, c, f);
-            }
+        #if defined(FOG_LINEAR) || defined(FOG_EXP) || defined(FOG_EXP2)
+            float dist = length(viewPos - fragWorldPos);
+        #if defined(FOG_LINEAR)
+            float f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
+        #elif defined(FOG_EXP)
+            float f = exp(-fogParams.y * dist);
+        #else
+            float k = fogParams.y * dist;
+            float f = exp(-k * k);
+        #endif
+            c = mix(fogColor.rgb, c, f);
+        #endif
             finalColor = vec4(c, base.a);
         }
         """;
@@ -188,4 +194,13 @@ static class Shaders
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
+}
+
+/// <summary>The fog a scene program applies: none, or one of the render settings' modes.</summary>
+enum SceneFog
+{
+    None,
+    Linear,
+    Exponential,
+    ExponentialSquared,
 }
