@@ -41,10 +41,10 @@ public class DummyPhysicsRegister : Component
         activator.RegisterMaster(this, Size);
         if (Master is null)
             Log.Error("No Master");
-        StartRoutine(ActiveSequence());
+        sequence = StartRoutine(ActiveSequence());
     }
 
-    /// <summary>Wakes the dummy: the deadline moves, the rig switches on and snaps to its pose; an Active or sleeping rig gets its sequence anew.</summary>
+    /// <summary>Wakes the dummy: the deadline moves, the rig switches on and snaps to its pose; an Active or sleeping rig starts its sequence over.</summary>
     public void Activate()
     {
         ActivationTime = World.Time.Time;
@@ -55,40 +55,86 @@ public class DummyPhysicsRegister : Component
         // The rig's mode is the requested one: a rig asked to sleep but not yet asleep is woken too.
         if (rig.RequestedMode is RagdollMode.Active or RagdollMode.Disabled)
         {
-            StopAllRoutines();
-            StartRoutine(ActiveSequence());
+            // Bullets wake sleeping dummies all the time, so the running sequence is sent back to its
+            // start rather than replaced: it keeps waiting for the same physics step a new one would.
+            if (sequence is { IsDone: false })
+                Wake(rig);
+            else
+                sequence = StartRoutine(ActiveSequence());
         }
     }
 
-    /// <summary>The sleep and wake sequence; every wait lasts one physics step.</summary>
+    /// <summary>Where the sleep and wake sequence stands, between two physics steps.</summary>
+    enum Phase : byte
+    {
+        /// <summary>Woken: the rig has been asked to follow its animation.</summary>
+        Woken,
+        /// <summary>Kinematic and counting down to <see cref="TimeToDeactivate"/>.</summary>
+        Watching,
+        /// <summary>Asked to sleep; switched off after the next step.</summary>
+        FallingAsleep,
+        /// <summary>Off until the next wake-up.</summary>
+        Asleep,
+    }
+
+    Phase phase;
+    Routine? sequence;
+
+    /// <summary>
+    /// The sleep and wake sequence; every wait lasts one physics step. A woken rig is animated always and
+    /// asked to be Kinematic; once it is, it watches its deadline and, past it, is culled, made Disabled
+    /// and a step later switched off. A rig that leaves Kinematic (hit, dead) is woken again every step.
+    /// The routine lives as long as the rig: asleep it waits for <see cref="Activate"/> to wake it.
+    /// </summary>
     public IEnumerator<Wait> ActiveSequence()
     {
-        while (Master is { IsAlive: true } rig)
+        if (Master is not { IsAlive: true } first)
+            yield break;
+        Wake(first);
+        do
+            yield return Wait.PhysicsStep;
+        while (Resume());
+    }
+
+    void Wake(RagdollRig rig)
+    {
+        if (AnimatorToCull is not null)
+            AnimatorToCull.CullingMode = AnimatorCullingMode.AlwaysAnimate;
+        if (rig.RequestedMode == RagdollMode.Disabled)
+            rig.RequestedMode = RagdollMode.Kinematic;
+        phase = Phase.Woken;
+    }
+
+    /// <summary>One step of the sequence after a physics step; false once the rig is gone.</summary>
+    bool Resume()
+    {
+        if (Master is not { IsAlive: true } rig)
+            return false;
+        switch (phase)
         {
-            // Wake.
-            if (AnimatorToCull is not null)
-                AnimatorToCull.CullingMode = AnimatorCullingMode.AlwaysAnimate;
-            if (rig.RequestedMode == RagdollMode.Disabled)
-                rig.RequestedMode = RagdollMode.Kinematic;
-            yield return Wait.PhysicsStep;
-            // Settle.
-            if (rig.Mode != RagdollMode.Kinematic)
-                continue;
-            yield return Wait.PhysicsStep;
-            // Watch.
-            while (rig.Mode == RagdollMode.Kinematic)
-            {
-                if (World.Time.Time > ActivationTime + TimeToDeactivate)
+            case Phase.Woken:
+                // Settle: one more step once Kinematic before the deadline is watched.
+                if (rig.Mode != RagdollMode.Kinematic)
+                    Wake(rig);
+                else
+                    phase = Phase.Watching;
+                break;
+            case Phase.Watching:
+                if (rig.Mode != RagdollMode.Kinematic)
+                    Wake(rig);
+                else if (World.Time.Time > ActivationTime + TimeToDeactivate)
                 {
                     if (AnimatorToCull is not null)
                         AnimatorToCull.CullingMode = AnimatorCullingMode.CullCompletely;
                     rig.RequestedMode = RagdollMode.Disabled;
-                    yield return Wait.PhysicsStep;
-                    rig.IsEnabled = false;
-                    yield break;
+                    phase = Phase.FallingAsleep;
                 }
-                yield return Wait.PhysicsStep;
-            }
+                break;
+            case Phase.FallingAsleep:
+                rig.IsEnabled = false;
+                phase = Phase.Asleep;
+                break;
         }
+        return true;
     }
 }

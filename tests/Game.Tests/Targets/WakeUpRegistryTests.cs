@@ -105,6 +105,19 @@ public sealed class WakeUpRegistryTests : IDisposable
         Assert.Equal(RagdollMode.Kinematic, rig.Mode);
         Steps(14);
         Assert.False(rig.IsEnabled);
+
+        // Woken in the one step between the request to sleep and switching off: it stays on, and the
+        // same sequence counts its 3 s again.
+        d.Activate();
+        Steps(13);
+        Assert.Equal((RagdollMode.Disabled, true), (rig.RequestedMode, rig.IsEnabled));
+        d.Activate();
+        Steps(1);
+        Assert.Equal((RagdollMode.Kinematic, true), (rig.Mode, rig.IsEnabled));
+        Steps(12);
+        Assert.True(rig.IsEnabled);
+        Steps(1);
+        Assert.Equal((RagdollMode.Disabled, false), (rig.Mode, rig.IsEnabled));
     }
 
     [Fact]
