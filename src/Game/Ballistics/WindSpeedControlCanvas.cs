@@ -297,42 +297,86 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
         float e = w.Length();
         var r = Vector3.Transform(Vector3.UnitX, SingularScopeScript.CamRotWithWindage);
         var c = CultureInfo.CurrentCulture;
-        string? text = isDragging
-            ? compassDragTextMode switch
+        // The wind gusts every frame, but the shown digits change far less often: the text is written
+        // into a buffer and a new string is made only when it differs from the label's.
+        Span<char> t = readout;
+        int n = 0;
+        if (isDragging)
+        {
+            switch (compassDragTextMode)
             {
-                CompassDragTextMode.Angle360 => Angle(h, c),
-                CompassDragTextMode.WindVelocity => Velocity(e, c),
-                CompassDragTextMode.CosineWindDirection => CosineDirection(r, w, e, c),
-                CompassDragTextMode.CosineWindVelocity => CosineVelocity(r, w, e, c),
-                _ => null,
+                case CompassDragTextMode.Angle360: Angle(t, ref n, h, c); break;
+                case CompassDragTextMode.WindVelocity: Velocity(t, ref n, e, c); break;
+                case CompassDragTextMode.CosineWindDirection: CosineDirection(t, ref n, r, w, e, c); break;
+                case CompassDragTextMode.CosineWindVelocity: CosineVelocity(t, ref n, r, w, e, c); break;
+                default: return;
             }
-            : compassTextMode switch
+        }
+        else
+        {
+            switch (compassTextMode)
             {
-                CompassTextMode.Angle360 => Angle(h, c),
-                CompassTextMode.WindVelocity => Velocity(e, c),
-                CompassTextMode.CosineWindDirection => CosineDirection(r, w, e, c),
-                CompassTextMode.CosineWindVelocity => CosineVelocity(r, w, e, c),
+                case CompassTextMode.Angle360: Angle(t, ref n, h, c); break;
+                case CompassTextMode.WindVelocity: Velocity(t, ref n, e, c); break;
+                case CompassTextMode.CosineWindDirection: CosineDirection(t, ref n, r, w, e, c); break;
+                case CompassTextMode.CosineWindVelocity: CosineVelocity(t, ref n, r, w, e, c); break;
                 // The modes named after the angle show it under the cosine.
-                CompassTextMode.CosineWindDirectionAngle360 => CosineDirection(r, w, e, c) + "\n" + Angle(h, c),
-                CompassTextMode.CosineWindVelocityAngle360 => CosineVelocity(r, w, e, c) + "\n" + Angle(h, c),
-                _ => null,
-            };
-        if (text is not null && text != DegreesLabel.Value)
-            DegreesLabel.Value = text;
+                case CompassTextMode.CosineWindDirectionAngle360:
+                    CosineDirection(t, ref n, r, w, e, c);
+                    Put(t, ref n, "\n");
+                    Angle(t, ref n, h, c);
+                    break;
+                case CompassTextMode.CosineWindVelocityAngle360:
+                    CosineVelocity(t, ref n, r, w, e, c);
+                    Put(t, ref n, "\n");
+                    Angle(t, ref n, h, c);
+                    break;
+                default: return;
+            }
+        }
+        var text = t[..n];
+        if (!text.SequenceEqual(DegreesLabel.Value))
+            DegreesLabel.Value = new string(text);
     }
 
-    static string Angle(float h, CultureInfo c) => (((h % 360f) + 360f) % 360f).ToString("F0", c) + "°";
+    /// <summary>The readout's text before it becomes a string; far longer than three numbers and their units.</summary>
+    readonly char[] readout = new char[256];
 
-    string Velocity(float e, CultureInfo c) =>
-        moa ? (e * MphPerMs).ToString("F2", c) + "\nmph" : e.ToString("F2", c) + "\nm/s";
+    static void Put(Span<char> to, ref int n, ReadOnlySpan<char> s)
+    {
+        s.CopyTo(to[n..]);
+        n += s.Length;
+    }
 
-    static string CosineDirection(Vector3 r, Vector3 w, float e, CultureInfo c) =>
-        (e > 0f ? Vector3.Dot(r, w / e) : 0f).ToString("F2", c) + "\ncos";
+    static void Put(Span<char> to, ref int n, float v, string format, CultureInfo c)
+    {
+        if (v.TryFormat(to[n..], out int written, format, c))
+            n += written;
+    }
 
-    string CosineVelocity(Vector3 r, Vector3 w, float e, CultureInfo c)
+    static void Angle(Span<char> to, ref int n, float h, CultureInfo c)
+    {
+        Put(to, ref n, ((h % 360f) + 360f) % 360f, "F0", c);
+        Put(to, ref n, "°");
+    }
+
+    void Velocity(Span<char> to, ref int n, float e, CultureInfo c)
+    {
+        Put(to, ref n, moa ? e * MphPerMs : e, "F2", c);
+        Put(to, ref n, moa ? "\nmph" : "\nm/s");
+    }
+
+    static void CosineDirection(Span<char> to, ref int n, Vector3 r, Vector3 w, float e, CultureInfo c)
+    {
+        Put(to, ref n, e > 0f ? Vector3.Dot(r, w / e) : 0f, "F2", c);
+        Put(to, ref n, "\ncos");
+    }
+
+    void CosineVelocity(Span<char> to, ref int n, Vector3 r, Vector3 w, float e, CultureInfo c)
     {
         float v = e > 0f ? Vector3.Dot(r, w) : 0f;
-        return moa ? (v * MphPerMs).ToString("F2", c) + "\nmph\ncos" : v.ToString("F2", c) + "\nm/s\ncos";
+        Put(to, ref n, moa ? v * MphPerMs : v, "F2", c);
+        Put(to, ref n, moa ? "\nmph\ncos" : "\nm/s\ncos");
     }
 
     void PositionArrow(float h)
