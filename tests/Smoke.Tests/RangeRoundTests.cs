@@ -320,6 +320,39 @@ public sealed class RangeRoundTests : IDisposable
         Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
 
+    // Red, lit or in shade (the fallen body lies in its own shadow); the orange flag and the skin have too much green.
+    static bool IsBadmanVest((byte R, byte G, byte B, byte A) p) => p.R > 70 && p.R > 3 * p.G && p.R > 3 * p.B;
+
+    [RealWindowFact]
+    public void A_walking_dummy_shot_through_the_scope_goes_limp_and_replay_stands_it_at_its_spawn()
+    {
+        // The bad guy patrolling by the robot's far bend, about 285 m out, walks right across the
+        // scope at some 40 px a second at 14x: the aim leads him by the bullet's flight. Automated runs
+        // step the same frames and the accurate-firearms cheat takes out the dispersion, so his walk and
+        // the shot repeat.
+        var play = ScopedShot([100, 270], 28, "492 348", 88);
+        // The second shot into the grass ends the round once the bolt has cycled; Replay, and the view back up.
+        play.AddRange(["frame 160 mouse 640 360 down right", "frame 161 mouse 640 510", "frame 162 mouse 640 510 up right", "frame 225 press Space", "frame 250 tap 640 398",
+            "frame 257 mouse 640 510 down right", "frame 258 mouse 640 360", "frame 259 mouse 640 360 up right"]);
+        var aimed = Run("walker-aimed-1280x720", 1280, 720, 87, play, NoDeadZone);
+        var limp = Run("walker-limp-1280x720", 1280, 720, 150, play, NoDeadZone);
+        var replayed = Run("walker-replayed-1280x720", 1280, 720, 280, play, NoDeadZone);
+
+        // His red vest: walking left of the cross before the shot, on the grass where he fell, and back
+        // by his first patrol point half a second after the replay.
+        var walking = new Box(605, 352, 640, 390);
+        var lying = new Box(630, 395, 680, 435);
+        var spawn = new Box(575, 352, 620, 390);
+        int up0 = Count(aimed, walking, IsBadmanVest), up1 = Count(limp, walking, IsBadmanVest);
+        int down0 = Count(aimed, lying, IsBadmanVest), down1 = Count(limp, lying, IsBadmanVest);
+        int back = Count(replayed, spawn, IsBadmanVest);
+        Assert.True(up0 > 150, $"no walking bad guy in the scope before the shot ({up0} vest pixels)");
+        Assert.True(Difference(aimed, limp, RewardCount) > 0.02, "the round earned nothing: the shot missed the walker");
+        Assert.True(up1 < up0 / 4 && down1 > down0 + 100, $"the shot walker is not lying on the grass (walking {up0} -> {up1}, lying {down0} -> {down1} vest pixels)");
+        Assert.True(back > 150, $"after replay the walker is not back by his spawn ({back} vest pixels)");
+        Assert.True(Difference(aimed, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
+    }
+
     [RealWindowFact]
     public void A_shot_robot_sensor_sends_it_at_a_dummy_to_blow_up_and_replay_brings_it_back_to_its_start()
     {
