@@ -26,6 +26,7 @@ sealed class DesktopHost : IDisposable
     DebugGuiRenderer? debugGui;
     readonly FramePacer pacer = new();
     GpuFrameTimer? gpuTimer;
+    DeferredSwap? deferredSwap;
     readonly FrameStats? stats;
     bool windowOpen;
 
@@ -82,7 +83,11 @@ sealed class DesktopHost : IDisposable
         // On a renderer that draws on the CPU every sample costs frame time: no multisampling
         // unless the anti-aliasing setting turns it on.
         if (world.System.GraphicsDeviceIsSoftware)
+        {
             world.Rendering.Pipeline.MultisampleCount = 0;
+            deferredSwap = new DeferredSwap();
+            scene.FlushEachWindowCamera = true;
+        }
         // The card's frame time drives dynamic resolution; without timer queries the controller
         // reports itself unsupported (both frequencies stay 0).
         if (GpuFrameTimer.Supported)
@@ -113,6 +118,7 @@ sealed class DesktopHost : IDisposable
         if (lastFrame is null && options.ExitWhenDone && script is not null)
             lastFrame = Math.Max(1, script.LastFrame);
         bool screenshotTaken = false;
+        long lastStart = 0;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             frame++;
@@ -128,7 +134,11 @@ sealed class DesktopHost : IDisposable
             else
                 input.Poll(world.Input, world.Screen.Height);
 
-            float dt = automated ? FixedFrameSeconds : Raylib.GetFrameTime();
+            // Real frames advance by the wall time since the last one started (Raylib keeps its own
+            // frame time in its end of frame, which a deferred swap does without).
+            long now = Stopwatch.GetTimestamp();
+            float dt = automated || lastStart == 0 ? FixedFrameSeconds : (float)((now - lastStart) / (double)Stopwatch.Frequency);
+            lastStart = now;
             bool last = lastFrame == frame;
             long started = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
@@ -140,7 +150,13 @@ sealed class DesktopHost : IDisposable
                 screenshotTaken = true;
             }
             gpuTimer?.End();
-            Raylib.EndDrawing();
+            if (deferredSwap is not null)
+            {
+                deferredSwap.AfterDrawing();
+                Raylib.PollInputEvents();
+            }
+            else
+                Raylib.EndDrawing();
             // The CPU time of the frame, and the card's time of the newest frame it has finished.
             long ended = Stopwatch.GetTimestamp();
             world.Rendering.Pipeline.ReportFrameTiming(new FrameTiming(
@@ -179,6 +195,7 @@ sealed class DesktopHost : IDisposable
     void Draw(World w)
     {
         int width = w.Screen.Width, height = w.Screen.Height;
+        deferredSwap?.BeforeDrawing();
         scene!.Render(w, width, height);
         ui!.Draw(w, width, height);
         debugGui!.Draw(w, width, height);

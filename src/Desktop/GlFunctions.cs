@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 namespace Desktop;
 
 /// <summary>
-/// The few OpenGL entry points Raylib does not wrap: the renderer's name, and multisampled
+/// The few OpenGL entry points Raylib does not wrap: the renderer's name, flushing, and multisampled
 /// renderbuffers for the window's anti-aliasing. Loaded once after the window's context exists; on a
 /// platform where they cannot be found <see cref="Available"/> stays false and the window draws
 /// without multisampling.
@@ -13,6 +13,7 @@ static unsafe class GlFunctions
     const uint Renderbuffer = 0x8D41, MaxSamples = 0x8D57, RendererName = 0x1F01, VendorName = 0x1F00;
 
     static delegate* unmanaged<uint, byte*> getString;
+    static delegate* unmanaged<void> flush;
     static delegate* unmanaged<uint, int*, void> getIntegerv;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
     static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
@@ -71,6 +72,7 @@ static unsafe class GlFunctions
             }
 
             getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
+            flush = (delegate* unmanaged<void>)Find("glFlush");
             getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
             genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
             deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
@@ -100,6 +102,13 @@ static unsafe class GlFunctions
             Available = false;
             HasTimerQueries = false;
         }
+    }
+
+    /// <summary>Hands the commands queued so far to the driver without waiting for them (glFlush).</summary>
+    public static void Flush()
+    {
+        if (flush != null)
+            flush();
     }
 
     /// <summary>Whether the timer queries of OpenGL 3.3 (GL_TIME_ELAPSED) were found.</summary>

@@ -57,6 +57,13 @@ sealed unsafe class SceneRenderer : IDisposable
         material.Shader = current.Shader;
     }
 
+    /// <summary>
+    /// Hands each window camera's drawing to the driver as soon as it is queued: a software renderer's
+    /// threads then fill its pixels while the next camera, the UI and the next frame's pictures are
+    /// drawn, instead of all at the swap.
+    /// </summary>
+    public bool FlushEachWindowCamera { get; set; }
+
     /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
     public (int Meshes, int Textures) Resident => (cache.MeshCount, cache.TextureCount);
 
@@ -126,6 +133,8 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             DrawCamera(world, cam, tw, th, first);
             Rlgl.DrawRenderBatchActive();
+            if (FlushEachWindowCamera)
+                GlFunctions.Flush();
             if (blurring && intoScene && ReferenceEquals(cam, firstWindow))
                 effects.KeepDepth();
             if (offscreen || samples > 1)
