@@ -57,23 +57,46 @@ public sealed class GameObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Whether this object and all its ancestors are active (and it is not destroyed).</summary>
+    /// <remarks>
+    /// Asked for every renderer of every camera each frame, so the answer is kept until anything that
+    /// could change any object's answer happens (an object switched on or off, moved to another parent
+    /// or destroyed): the answer and the change count it holds for, in one word.
+    /// </remarks>
     public bool ActiveInHierarchy
     {
         get
         {
-            if (IsDestroyed)
-                return false;
-            for (var t = Transform; t is not null; t = t.Parent)
-            {
-                if (!t.GameObject.activeSelf)
-                    return false;
-            }
-            return true;
+            long changes = Volatile.Read(ref activityChanges);
+            long kept = Volatile.Read(ref activeKept);
+            if (kept >> 1 == changes)
+                return (kept & 1) != 0;
+            bool active = !isDestroyed;
+            for (var t = Transform; active && t is not null; t = t.Parent)
+                active = t.GameObject.activeSelf;
+            Volatile.Write(ref activeKept, changes << 1 | (active ? 1L : 0L));
+            return active;
         }
     }
 
+    // How many changes of activity, parents or destruction the objects of every world have seen.
+    static long activityChanges;
+    long activeKept = -1;
+
+    /// <summary>Something changed that may change an object's <see cref="ActiveInHierarchy"/>; call after the change.</summary>
+    internal static void ActivityChanged() => Interlocked.Increment(ref activityChanges);
+
     /// <summary>Whether the object has been destroyed (or is waiting to be, at the end of this phase).</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => isDestroyed;
+        internal set
+        {
+            isDestroyed = value;
+            ActivityChanged();
+        }
+    }
+
+    bool isDestroyed;
 
     /// <summary>Whether the object is destroyed or marked for destruction.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -97,6 +120,7 @@ public sealed class GameObject
             return;
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        ActivityChanged();
         World.OnHierarchyActivityChanged(this, was);
     }
 

@@ -267,6 +267,7 @@ public sealed class Transform
             parent.ChildrenVersion++;
         }
         parent = newParent;
+        GameObject.ActivityChanged();
         if (newParent is not null)
         {
             newParent.children.Add(this);
@@ -349,6 +350,7 @@ public sealed class Transform
         p.children.Remove(this);
         p.ChildrenVersion++;
         parent = null;
+        GameObject.ActivityChanged();
     }
 
     void MarkDirty()

@@ -83,6 +83,32 @@ public class SceneTests
     }
 
     [Fact]
+    public void Activity_in_the_hierarchy_follows_every_change_above_an_object_after_it_was_asked()
+    {
+        var world = new World();
+        var root = world.CreateObject("root");
+        var mid = world.CreateObject("mid", root.Transform);
+        var leaf = world.CreateObject("leaf", mid.Transform);
+        var off = world.CreateObject("off");
+        off.SetActive(false);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        root.SetActive(false);
+        Assert.False(leaf.ActiveInHierarchy);
+        root.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        mid.Transform.SetParent(off.Transform);
+        Assert.False(leaf.ActiveInHierarchy);
+        off.SetActive(true);
+        Assert.True(leaf.ActiveInHierarchy);
+
+        world.DestroyImmediate(mid);
+        Assert.False(leaf.ActiveInHierarchy);
+        Assert.True(off.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Find_first_and_find_all_honour_the_active_flag()
     {
         var world = new World();
