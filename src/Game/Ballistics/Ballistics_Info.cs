@@ -52,15 +52,22 @@ public static class Ballistics_Info
         0.213f, 0.2106f, 0.2083f, 0.206f, 0.20385f, 0.2017f, 0.1996f, 0.1975f, 0.1955f, 0.1935f,
     ];
 
-    const int LastEntry = 79;
+    /// <summary>The index of the table's last entry (Mach 3.95).</summary>
+    internal const int LastEntry = 79;
 
     /// <summary>
     /// The drag coefficient at Mach <paramref name="match"/>: linear between table entries, the last
     /// entry above Mach 3.95. Constant time, no allocation.
     /// </summary>
-    public static float SampleMatchG7(float match)
+    public static float SampleMatchG7(float match) => SampleG7Table(match * 20f);
+
+    /// <summary>
+    /// <see cref="SampleMatchG7"/> at table position <paramref name="x"/> (Mach × 20): entry
+    /// <c>⌊x⌋</c> plus the fraction of <paramref name="x"/> times the step to the next entry.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static float SampleG7Table(float x)
     {
-        float x = match * 20f;
         if (x > LastEntry)
             return G7Drag[LastEntry];
         if (!(x >= 0f)) // a negative or NaN Mach number cannot index the table

@@ -343,6 +343,9 @@ public struct Instanced_Bullet
     struct SampledFlight
     {
         public float Px, Py, Pz, Vx, Vy, Vz, Threshold;
+
+        /// <summary>The drag table position (Mach × 20) of the last step and of the one before.</summary>
+        public float TableX, TableXBefore;
     }
 
     /// <summary>
@@ -356,6 +359,11 @@ public struct Instanced_Bullet
     /// test holds them). Every step writes its sample into the next free slot and keeps it only when
     /// the bullet has passed the next 20 m mark: whether a step samples follows no pattern the
     /// processor could predict, and a mispredicted branch would stall the chain of dependent steps.
+    /// The step's latency is that chain: square root, two divisions and the drag table between one
+    /// velocity and the next. The table's index (a float-to-integer conversion, then two loads) is
+    /// guessed from the last two steps, so the loads are done before the step needs them and the
+    /// check of the guess is a branch that is nearly always right (a few misses per flight, in the
+    /// first steps and where the drag changes fastest); a miss samples the table as before.
     /// </remarks>
     [MethodImpl(MethodImplOptions.NoInlining)]
     static int SampleBatch(ref SampledFlight flight, ref SampleWriter samples, in SampledAir air, int first, int last)
@@ -367,13 +375,33 @@ public struct Instanced_Bullet
         float gx = air.Gx, gy = air.Gy, gz = air.Gz, coefficient = air.Coefficient, r = air.R;
         float spin = air.Spin, halfKg = air.HalfKg, breaker = air.Breaker;
         bool spindrift = air.SpinDrift;
+        ref float table = ref MemoryMarshal.GetArrayDataReference(Ballistics_Info.G7Drag);
+        float lastX = flight.TableX, beforeX = flight.TableXBefore;
+        int entry = EntryAhead(lastX, beforeX);
+        float entryDrag = Unsafe.Add(ref table, entry);
+        float entryStep = Unsafe.Add(ref table, Math.Min(entry + 1, Ballistics_Info.LastEntry)) - entryDrag;
+        float entryX = entry;
         int k = first;
         for (; k <= last; k++)
         {
             float rx = vx - wx, ry = vy - wy, rz = vz - wz;
             float magSqr = rx * rx + ry * ry + rz * rz;
             float velmag = MathF.Sqrt(magSqr);
-            float cd = Ballistics_Info.SampleMatchG7(velmag / c);
+            // The drag coefficient as SampleMatchG7(velmag / c) has it. When the table position falls
+            // in the entry guessed a step ahead, its two values (and the entry's index as the floor)
+            // are already loaded and only the interpolation waits on this step.
+            float x = velmag / c * 20f;
+            float cd;
+            if (x <= Ballistics_Info.LastEntry && x >= 0f && float.ConvertToIntegerNative<int>(x) == entry)
+                cd = entryDrag + (x - entryX) * entryStep;
+            else
+                cd = Ballistics_Info.SampleG7Table(x);
+            beforeX = lastX;
+            lastX = x;
+            entry = EntryAhead(lastX, beforeX);
+            entryDrag = Unsafe.Add(ref table, entry);
+            entryStep = Unsafe.Add(ref table, Math.Min(entry + 1, Ballistics_Info.LastEntry)) - entryDrag;
+            entryX = entry;
             if (velmag <= 0.0001f)
             {
                 px += vx * dt; py += vy * dt; pz += vz * dt;
@@ -419,7 +447,20 @@ public struct Instanced_Bullet
         flight.Px = px; flight.Py = py; flight.Pz = pz;
         flight.Vx = vx; flight.Vy = vy; flight.Vz = vz;
         flight.Threshold = threshold;
+        flight.TableX = lastX;
+        flight.TableXBefore = beforeX;
         return k;
+    }
+
+    /// <summary>
+    /// The drag table entry the next step most likely falls in: the table position (Mach × 20) of
+    /// the last step carried on by its change from the step before, kept within the table.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static int EntryAhead(float x, float before)
+    {
+        float next = x + (x - before);
+        return next >= 0f ? float.ConvertToIntegerNative<int>(next <= Ballistics_Info.LastEntry ? next : Ballistics_Info.LastEntry) : 0;
     }
 
     const int StepsPerBatch = 64;
