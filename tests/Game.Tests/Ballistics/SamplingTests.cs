@@ -65,6 +65,44 @@ public sealed class SamplingTests : BallisticsStaticsTest
         }
     }
 
+    [Theory]
+    // Flat, from above the drag table's last entry (Mach 3.95) down through the supersonic
+    // entries and the sound barrier (one muzzle speed every 9 m/s, so some steps land just past an
+    // entry's edge), with spin drift and a head- and crosswind.
+    [InlineData(300f, 1750f, 9f, 0f, 0f, -6f, 1500f, true)]
+    // Straight up: slows to nearly a stop, then speeds up again falling back past the muzzle.
+    [InlineData(40f, 100f, 20f, 90f, 0f, 0f, 300f, false)]
+    // Climbing and to the side through a tailwind.
+    [InlineData(420f, 900f, 40f, 3f, 17f, 5f, 1200f, true)]
+    public void Sampled_flights_match_stepping_by_hand_wherever_the_speed_goes(float fromSpeed, float toSpeed, float speedStep,
+        float pitch, float yaw, float headwind, float breaker, bool spindrift)
+    {
+        var wind = new Vector3(1.5f, 0f, headwind);
+        for (float speed = fromSpeed; speed <= toSpeed; speed += speedStep)
+        {
+            var muzzle = Instanced_Bullet.Init(speed, 0.25f, 10f, 7.62f, 30f, 25f);
+            muzzle.Velocity = Vector3.Transform(muzzle.Velocity, MathX.Euler(-pitch, yaw, 0f)); // degrees up and to the side
+            var data = Instanced_Bullet.SimulateAndFill(muzzle, wind, breaker, spindrift, false);
+
+            var b = muzzle;
+            bool unstable = false;
+            float threshold = 20f;
+            int sample = 1;
+            for (int k = 1; sample < data.Drops.Count; k++)
+            {
+                b.Step_Drift(wind, false, null, ref unstable, spindrift);
+                if (b.Position.Length() > threshold)
+                {
+                    Assert.Equal(k * 0.015f, data.Times[sample].Y);
+                    Assert.Equal(b.Position, data.Positions[sample]);
+                    sample++;
+                    threshold += 20f;
+                }
+            }
+            Assert.True(data.Drops[^1].X > breaker, $"{speed} m/s: the last sample at {data.Drops[^1].X} m");
+        }
+    }
+
     [Fact]
     public void Sampling_into_the_callers_result_replaces_its_samples_with_those_of_a_fresh_result()
     {
