@@ -14,11 +14,23 @@ namespace Benchmarks;
 /// machine, with results bit for bit those the replay tests and the trajectory fingerprint test hold.
 /// </summary>
 /// <remarks>
-/// Measured on the shared 15-core development machine (min of repeated runs, other jobs loading it):
-/// SimulateAndFill_1000m_Reused 6.9-7.2 µs before the sampling loop ran on registers alone (the
-/// same trajectory in a public point-mass calculator on the same bullet: 758 µs and 59.7 KB), 5.6-5.9
-/// µs after, 0 B either way. About 110 steps of 0.015 s, each a chain of dependent square root,
-/// divisions and the table lookup, so the time is the chain's latency, not its instruction count.
+/// Measured on the shared 15-core development machine (AMD EPYC under KVM, ~2.85 GHz), default job,
+/// with the load average at the time:
+/// <list type="bullet">
+/// <item>SimulateAndFill_1000m_IntoOwnResult 6.89 µs (load ~1), _Reused 7.21 µs, _1000m 8.35 µs
+/// while the drag table's index was taken from each step's own Mach number; 6.78 / 6.75 / 7.70 µs
+/// at load 8-10.</item>
+/// <item>With the table entry loaded a step ahead: 5.53 / 5.78 / 6.59 µs at load ~3.5; 5.91 / 5.88
+/// / 6.87 µs at load 8-10, in the same minutes as the 6.78 above.</item>
+/// </list>
+/// The same trajectory in a public point-mass calculator on the same bullet: 758 µs and 59.7 KB.
+/// The bullet takes 181 steps of 0.015 s to 1000 m. Each step waits on the chain from one velocity
+/// to the next: a subtraction and the squared length, the square root, the division by the speed
+/// of sound, the table interpolation, the division by the coefficient, four multiplications for
+/// the drag and four operations back to the velocity, about 76 cycles (28 ns a step timed on that
+/// chain alone), so about 5.1 µs of a trajectory is that latency and ~0.13 µs the fixed cost of a
+/// call. The sample stores, the stop checks and the spin drift branch run beside the chain (without
+/// any stores a trajectory was ~1.5 % faster).
 /// </remarks>
 [MemoryDiagnoser]
 public class BallisticsBenchmarks
