@@ -37,6 +37,20 @@ public abstract class Collider : Component
     internal RigidBody? host;
     internal JBody? ownBody;
     internal readonly List<RigidBodyShape> shapes = [];
+
+    // The shapes this collider last had on a body, kept while it is out of the world (or between a
+    // detach and the attach that follows) so that rejoining the same body costs no new shapes. They
+    // are only taken again when they were built for that body at the same local pose and scale and
+    // the collider's size has not changed since.
+    internal readonly List<RigidBodyShape> spareShapes = [];
+    internal RigidBody? spareHost;
+    internal Vector3 spareLocalPosition;
+    internal Quaternion spareLocalRotation = Quaternion.Identity;
+    internal Vector3 spareScale;
+    internal Vector3 spareCentre;
+    internal int spareVersion;
+    internal int shapeVersion;
+    internal Vector3 builtCentre;
     internal int index = -1;
     internal long stamp = -1;
     internal int builtLayer;
@@ -143,10 +157,25 @@ public abstract class Collider : Component
     public override void Disabled() => physics?.RemoveCollider(this);
 
     /// <inheritdoc />
-    public override void Destroyed() => physics?.RemoveCollider(this);
+    public override void Destroyed()
+    {
+        physics?.RemoveCollider(this);
+        DropSpareShapes();
+    }
 
-    /// <summary>Rebuilds the shape after a size change, when the collider is in the world.</summary>
-    protected void Changed() => physics?.RebuildCollider(this);
+    /// <summary>Rebuilds the shape after a size change, when the collider is in the world; shapes kept from before are never taken again.</summary>
+    protected void Changed()
+    {
+        shapeVersion++;
+        DropSpareShapes();
+        physics?.RebuildCollider(this);
+    }
+
+    internal void DropSpareShapes()
+    {
+        spareShapes.Clear();
+        spareHost = null;
+    }
 
     /// <summary>
     /// Adds the library shapes for this collider, posed at <paramref name="position"/> and

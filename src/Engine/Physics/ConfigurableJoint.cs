@@ -294,7 +294,7 @@ public sealed class ConfigurableJoint : Joint
 
     internal override void SolverStep(float h)
     {
-        if (constraints.Count == 0 || driveBody is null || driveOther is null)
+        if (!IsActive || driveBody is null || driveOther is null)
             return;
         bool slerp = RotationDriveMode == RotationDriveMode.Slerp;
         var dx = slerp ? SlerpDrive : AngularXDrive;

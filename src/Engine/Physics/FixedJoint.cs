@@ -18,5 +18,5 @@ public sealed class FixedJoint : Joint
         angle.Initialize();
     }
 
-    internal override Vector3 AngularImpulse() => angle is not null && constraints.Count > 0 ? JitterMath.N(angle.Impulse) : Vector3.Zero;
+    internal override Vector3 AngularImpulse() => angle is not null && IsActive ? JitterMath.N(angle.Impulse) : Vector3.Zero;
 }

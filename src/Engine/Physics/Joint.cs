@@ -20,7 +20,11 @@ public abstract class Joint : Component
     internal BallSocket? socket;
     RigidBody? connectedBody;
     RigidBody? builtBody;
+    JBody? builtJBody;
     JBody? builtOther;
+    Vector3 builtCentre;
+    Vector3 builtOtherCentre;
+    bool suspended;
     Vector3 anchor;
     bool hasRest;
     Vector3 restPosition;
@@ -86,7 +90,7 @@ public abstract class Joint : Component
     public bool IsBroken { get; private set; }
 
     /// <summary>Whether the joint holds the bodies now.</summary>
-    public bool IsActive => constraints.Count > 0;
+    public bool IsActive => constraints.Count > 0 && !suspended;
 
     /// <summary>The force the joint carried in the last solver step, in newtons (world axes).</summary>
     public Vector3 CurrentForce { get; private set; }
@@ -112,7 +116,7 @@ public abstract class Joint : Component
     }
 
     /// <inheritdoc />
-    public override void Disabled() => physics?.RemoveJoint(this);
+    public override void Disabled() => physics?.RemoveJoint(this, keep: true);
 
     /// <inheritdoc />
     public override void Destroyed() => physics?.RemoveJoint(this);
@@ -127,9 +131,47 @@ public abstract class Joint : Component
 
     internal bool Involves(RigidBody b) => builtBody == b || connectedBody == b || Body == b;
 
+    /// <summary>Whether the joint's constraints stand on <paramref name="b"/> now.</summary>
+    internal bool IsBuiltAround(RigidBody b) => constraints.Count > 0 && !suspended && (builtBody == b || (b.body is not null && builtOther == b.body));
+
+    /// <summary>
+    /// Lets go without dropping the constraints: a body of the joint or the joint itself is switched
+    /// off. They are taken up again when both bodies are back as they were (<see cref="BuildIfReady"/>).
+    /// </summary>
+    internal void Suspend()
+    {
+        if (constraints.Count == 0 || suspended)
+            return;
+        suspended = true;
+        foreach (var c in constraints)
+        {
+            if (c.IsValid)
+                c.IsEnabled = false;
+        }
+        CurrentForce = CurrentTorque = Vector3.Zero;
+    }
+
+    /// <summary>Takes up the suspended constraints when they were built on these two library bodies around the same centres; false when they must be built anew.</summary>
+    bool Resume(RigidBody b, JBody jb, JBody other)
+    {
+        bool fits = builtBody == b && builtJBody == jb && builtOther == other && builtCentre == b.CentreOfMassLocal
+            && (connectedBody is null || builtOtherCentre == connectedBody.CentreOfMassLocal);
+        foreach (var c in constraints)
+            fits &= c.IsValid;
+        if (!fits)
+            return false;
+        suspended = false;
+        foreach (var c in constraints)
+            c.IsEnabled = true;
+        jb.SetActivationState(true);
+        if (connectedBody is not null)
+            other.SetActivationState(true);
+        return true;
+    }
+
     internal void BuildIfReady()
     {
-        if (constraints.Count > 0 || IsBroken || physics is null)
+        if ((constraints.Count > 0 && !suspended) || IsBroken || physics is null)
             return;
         var b = Body;
         if (b?.body is null)
@@ -146,6 +188,12 @@ public abstract class Joint : Component
             other = connectedBody.body;
         }
         var jb = b.body;
+        if (suspended)
+        {
+            if (Resume(b, jb, other))
+                return;
+            DestroyConstraints();
+        }
         // Poses set by game code since the last step count for the rest pose.
         if (b.Transform.ChangeStamp != b.stamp)
             physics.Teleport(b);
@@ -194,7 +242,10 @@ public abstract class Joint : Component
             }
         }
         builtBody = b;
+        builtJBody = jb;
         builtOther = other;
+        builtCentre = b.CentreOfMassLocal;
+        builtOtherCentre = connectedBody?.CentreOfMassLocal ?? Vector3.Zero;
         if (!enableCollision && connectedBody is not null)
         {
             physics.SetPairCollision(jb, other, false);
@@ -225,20 +276,22 @@ public abstract class Joint : Component
                 if (c.IsValid)
                     physics.world.Remove(c);
             }
-            if (pairDisabled && builtBody?.body is { } a && builtOther is { } o)
+            if (pairDisabled && builtJBody is { } a && builtOther is { } o)
                 physics.SetPairCollision(a, o, true);
         }
         pairDisabled = false;
+        suspended = false;
         constraints.Clear();
         socket = null;
         builtBody = null;
+        builtJBody = null;
         builtOther = null;
         CurrentForce = CurrentTorque = Vector3.Zero;
     }
 
     internal void CheckBreak(float h)
     {
-        if (constraints.Count == 0 || physics is null)
+        if (!IsActive || physics is null)
             return;
         float sub = h / physics.Substeps;
         CurrentForce = socket is null ? Vector3.Zero : JitterMath.N(socket.Impulse) / sub;

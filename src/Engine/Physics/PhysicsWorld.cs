@@ -493,7 +493,19 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (b.body is not null || disposed)
             return;
-        var jb = world.CreateRigidBody();
+        JBody jb;
+        if (b.parked is { } kept && b.parkedIn == this && kept.IsValid)
+        {
+            // Back from being switched off: the same library body, so the joints' constraints on it still hold.
+            jb = kept;
+        }
+        else
+        {
+            b.parked = null;
+            jb = world.CreateRigidBody();
+        }
+        b.parked = null;
+        b.parkedIn = null;
         jb.Tag = b;
         b.body = jb;
         b.physics = this;
@@ -516,24 +528,60 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         scratchColliders.Clear();
         b.UpdateMass();
+        // Joints waiting for this body take hold (or take up their kept constraints again).
         for (int i = 0; i < joints.Count; i++)
-            joints[i].Invalidate();
+            joints[i].BuildIfReady();
     }
 
-    internal void RemoveBody(RigidBody b)
+    /// <summary>
+    /// Takes a body out of the simulation. Switched off (<paramref name="keep"/>), its library body stays
+    /// in the library's world with no shapes and no enabled constraint, so that it neither moves nor
+    /// touches anything and switching it on again builds nothing; otherwise it is removed.
+    /// </summary>
+    internal void RemoveBody(RigidBody b, bool keep = false)
     {
         if (b.body is null)
+        {
+            if (!keep && b.parked is { } old && b.parkedIn == this)
+            {
+                // Destroyed while switched off: the kept body goes now, and with it its constraints.
+                if (old.IsValid)
+                    world.Remove(old);
+                b.parked = null;
+                b.parkedIn = null;
+            }
             return;
+        }
         for (int i = 0; i < joints.Count; i++)
         {
-            if (joints[i].Involves(b))
+            if (!joints[i].Involves(b))
+                continue;
+            if (keep)
+                joints[i].Suspend();
+            else
                 joints[i].DestroyConstraints();
         }
         scratchColliders.Clear();
         scratchColliders.AddRange(b.colliders);
         foreach (var c in scratchColliders)
             Detach(c, false);
-        world.Remove(b.body);
+        var jb = b.body;
+        if (keep)
+        {
+            // Kinematic rather than static: it stays in its island, so that switching a group of joined
+            // bodies off and on neither splits nor merges islands. With no shapes, no velocity and no
+            // enabled constraint it moves nothing, and it sleeps.
+            jb.MotionType = MotionType.Kinematic;
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+            jb.SetActivationState(false);
+            b.parked = jb;
+            b.parkedIn = this;
+        }
+        else
+        {
+            world.Remove(jb);
+        }
         b.body = null;
         b.physics = null;
         int idx = b.index;
@@ -588,7 +636,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Attach(c, FindHost(c), true);
     }
 
-    /// <summary>Builds a body's collider shapes again after its centre of mass moved.</summary>
+    /// <summary>Builds a body's collider shapes again after its centre of mass moved, and its joints around the new centre.</summary>
     internal void RebuildBodyShapes(RigidBody b, bool updateMass = true)
     {
         if (b.body is null)
@@ -604,6 +652,12 @@ public sealed partial class PhysicsWorld : IDisposable
         Teleport(b);
         if (updateMass)
             b.UpdateMass();
+        // The library anchors constraints to the body's centre: built before it moved, they would hold the wrong point.
+        for (int i = 0; i < joints.Count; i++)
+        {
+            if (joints[i].IsBuiltAround(b))
+                joints[i].Invalidate();
+        }
     }
 
     static RigidBody? FindHost(Collider c)
@@ -645,7 +699,9 @@ public sealed partial class PhysicsWorld : IDisposable
             c.localPosition = Vector3.Transform(worldPosition - bt.Position, inv);
             c.localRotation = Quaternion.Normalize(inv * worldRotation);
             c.host = host;
-            c.BuildShapes(c.localPosition - host.CentreOfMassLocal, c.localRotation, absScale, c.shapes);
+            if (!TakeSpareShapes(c, host, scale))
+                c.BuildShapes(c.localPosition - host.CentreOfMassLocal, c.localRotation, absScale, c.shapes);
+            c.builtCentre = host.CentreOfMassLocal;
             var jb = host.body!;
             foreach (var s in c.shapes)
                 jb.AddShape(s, MassInertiaUpdateMode.Preserve);
@@ -657,6 +713,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
+            c.DropSpareShapes();
             c.localPosition = Vector3.Zero;
             c.localRotation = Quaternion.Identity;
             c.host = null;
@@ -675,6 +732,56 @@ public sealed partial class PhysicsWorld : IDisposable
         c.builtLayer = c.GameObject.Layer;
     }
 
+    /// <summary>
+    /// Puts the shapes <paramref name="c"/> last had on <paramref name="host"/> back into its list when
+    /// they fit its pose on the body now, shifted for a centre of mass that moved since; false when new
+    /// shapes must be built.
+    /// </summary>
+    static bool TakeSpareShapes(Collider c, RigidBody host, Vector3 scale)
+    {
+        var spare = c.spareShapes;
+        bool fits = spare.Count > 0 && c.spareHost == host && c.spareVersion == c.shapeVersion && c.spareScale == scale
+            && Vector3.DistanceSquared(c.spareLocalPosition, c.localPosition) <= 1e-12f
+            && SameRotation(c.spareLocalRotation, c.localRotation);
+        if (fits)
+        {
+            for (int i = 0; i < spare.Count; i++)
+            {
+                if (spare[i] is not ColliderShape || spare[i].RigidBody is not null)
+                {
+                    fits = false;
+                    break;
+                }
+            }
+        }
+        if (!fits)
+        {
+            c.DropSpareShapes();
+            return false;
+        }
+        // The shapes stand at the collider's pose less the centre they were built around.
+        c.localPosition = c.spareLocalPosition;
+        c.localRotation = c.spareLocalRotation;
+        var shift = JitterMath.J(c.spareCentre - host.CentreOfMassLocal);
+        for (int i = 0; i < spare.Count; i++)
+        {
+            var s = (ColliderShape)spare[i];
+            if (c.spareCentre != host.CentreOfMassLocal)
+                s.Translation += shift;
+            c.shapes.Add(s);
+        }
+        c.DropSpareShapes();
+        return true;
+    }
+
+    static bool SameRotation(Quaternion a, Quaternion b)
+    {
+        if (Quaternion.Dot(a, b) < 0f)
+            b = -b;
+        const float e = 1e-5f;
+        return MathF.Abs(a.X - b.X) <= e && MathF.Abs(a.Y - b.Y) <= e && MathF.Abs(a.Z - b.Z) <= e && MathF.Abs(a.W - b.W) <= e;
+    }
+
     void Detach(Collider c, bool updateMass = true)
     {
         if (c.host is { } host)
@@ -686,6 +793,15 @@ public sealed partial class PhysicsWorld : IDisposable
                     jb.RemoveShape(s, MassInertiaUpdateMode.Preserve);
                 jb.SetActivationState(true);
             }
+            // Kept for the attach that may follow (a rebuild, or the collider switched on again).
+            c.spareShapes.Clear();
+            c.spareShapes.AddRange(c.shapes);
+            c.spareHost = host;
+            c.spareLocalPosition = c.localPosition;
+            c.spareLocalRotation = c.localRotation;
+            c.spareScale = c.builtScale;
+            c.spareCentre = c.builtCentre;
+            c.spareVersion = c.shapeVersion;
             host.colliders.Remove(c);
             c.host = null;
             if (jb is not null && updateMass)
@@ -736,9 +852,13 @@ public sealed partial class PhysicsWorld : IDisposable
             joints.Add(j);
     }
 
-    internal void RemoveJoint(Joint j)
+    /// <summary>Takes a joint out: switched off (<paramref name="keep"/>) it keeps its constraints, disabled, for when it is switched on again.</summary>
+    internal void RemoveJoint(Joint j, bool keep = false)
     {
-        j.DestroyConstraints();
+        if (keep)
+            j.Suspend();
+        else
+            j.DestroyConstraints();
         joints.Remove(j);
     }
 

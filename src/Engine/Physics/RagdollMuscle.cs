@@ -60,13 +60,20 @@ public sealed class RagdollMuscle : Component
         var body = Body;
         if (on && body is not null)
             body.IsEnabled = true;
-        var colliders = o.GetComponents<Collider>();
+        colliders.Clear();
+        o.GetComponents(colliders);
         for (int i = 0; i < colliders.Count; i++)
             colliders[i].IsEnabled = on;
-        var joints = o.GetComponents<Joint>();
+        joints.Clear();
+        o.GetComponents(joints);
         for (int i = 0; i < joints.Count; i++)
             joints[i].IsEnabled = on;
         if (!on && body is not null)
             body.IsEnabled = false;
+        colliders.Clear();
+        joints.Clear();
     }
+
+    readonly List<Collider> colliders = new(4);
+    readonly List<Joint> joints = new(4);
 }

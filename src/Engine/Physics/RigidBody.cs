@@ -17,6 +17,10 @@ public sealed class RigidBody : Component
 {
     internal PhysicsWorld? physics;
     internal JBody? body;
+
+    /// <summary>The library body kept while this body is switched off, taken up again when it is switched on.</summary>
+    internal JBody? parked;
+    internal PhysicsWorld? parkedIn;
     internal int index = -1;
     internal long stamp = -1;
     internal readonly List<Collider> colliders = [];
@@ -57,10 +61,10 @@ public sealed class RigidBody : Component
     public override void Enabled() => World.Physics.AddBody(this);
 
     /// <inheritdoc />
-    public override void Disabled() => physics?.RemoveBody(this);
+    public override void Disabled() => physics?.RemoveBody(this, keep: true);
 
     /// <inheritdoc />
-    public override void Destroyed() => physics?.RemoveBody(this);
+    public override void Destroyed() => (physics ?? parkedIn)?.RemoveBody(this);
 
     /// <summary>Whether the body is in the physics world now (enabled, object active).</summary>
     public bool IsInWorld => body is not null;
@@ -531,7 +535,9 @@ public sealed class RigidBody : Component
                 total += v;
                 centre += v * (c.localPosition + Vector3.Transform(cc, c.localRotation));
             }
-            var newCentre = total > 0f ? centre / total : Vector3.Zero;
+            // With no collider there is nothing to follow: the centre stays where the colliders last put it,
+            // so a body whose colliders are switched off and on again keeps one centre (and its joints).
+            var newCentre = total > 0f ? centre / total : centreOfMass;
             if (autoCentre && Vector3.DistanceSquared(newCentre, centreOfMass) > 1e-12f)
             {
                 centreOfMass = newCentre;
