@@ -417,6 +417,8 @@ public sealed partial class World
         componentDestroyQueue.Add(c);
     }
 
+    readonly Stack<List<Component>> destroySnapshots = new();
+
     /// <summary>Destroys an object and its tree now: <c>Disabled</c> then <c>Destroyed</c> hooks, children first.</summary>
     public void DestroyImmediate(GameObject o)
     {
@@ -426,8 +428,20 @@ public sealed partial class World
         var t = o.Transform;
         while (t.ChildCount > 0)
             DestroyImmediate(t.GetChild(t.ChildCount - 1).GameObject);
-        foreach (var c in o.components.ToArray())
-            DestroyComponentNow(c);
+        // The components as they stand now (a Destroyed hook may add or remove some); the lists are
+        // reused, so that destroying a bullet or an effect in a step allocates nothing.
+        var snapshot = destroySnapshots.Count > 0 ? destroySnapshots.Pop() : [];
+        snapshot.AddRange(o.components);
+        try
+        {
+            foreach (var c in snapshot)
+                DestroyComponentNow(c);
+        }
+        finally
+        {
+            snapshot.Clear();
+            destroySnapshots.Push(snapshot);
+        }
         o.IsDestroyed = true;
         if (t.Parent is { } p)
             t.SetParentForDestroy(p);
