@@ -19,9 +19,10 @@ namespace Benchmarks;
 /// <list type="bullet">
 /// <item>SimulateAndFill_1000m_IntoOwnResult 6.89 µs (load ~1), _Reused 7.21 µs, _1000m 8.35 µs
 /// while the drag table's index was taken from each step's own Mach number; 6.78 / 6.75 / 7.70 µs
-/// at load 8-10.</item>
-/// <item>With the table entry loaded a step ahead: 5.53 / 5.78 / 6.59 µs at load ~3.5; 5.91 / 5.88
-/// / 6.87 µs at load 8-10, in the same minutes as the 6.78 above.</item>
+/// at load 8-10; _IntoOwnResult 6.10 µs at load 4-6.</item>
+/// <item>With the table entry loaded a step ahead: 5.53 / 5.78 / 6.59 µs at load ~3.5; 5.44 / 5.36
+/// / 6.75 µs at load 6-10, just after the 6.10 above; 5.91 / 5.88 / 6.87 µs at load 8-10, just
+/// after the 6.78 above.</item>
 /// </list>
 /// The same trajectory in a public point-mass calculator on the same bullet: 758 µs and 59.7 KB.
 /// The bullet takes 181 steps of 0.015 s to 1000 m. Each step waits on the chain from one velocity
