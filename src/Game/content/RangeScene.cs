@@ -350,25 +350,22 @@ public static class RangeScene
         float inner = 0.96f * MathF.PI / 360f;
         float rim = inner * 1.035f, outer = inner * 8f;
         var b = new MeshBuilder();
-        for (int band = 0; band < 2; band++)
+        // The grey rim: a thin band round the opening.
+        var rimGrey = new Color(0.18f, 0.18f, 0.19f);
+        for (int i = 0; i <= Segments; i++)
         {
-            float r0 = band == 0 ? inner : rim, r1 = band == 0 ? rim : outer;
-            var color = band == 0 ? new Color(0.18f, 0.18f, 0.19f) : new Color(1f, 1f, 1f);
-            int start = b.VertexCount;
-            for (int i = 0; i <= Segments; i++)
-            {
-                float a = i * MathF.Tau / Segments;
-                var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
-                b.AddVertex(dir * r0, -Vector3.UnitZ, Vector2.Zero, color);
-                b.AddVertex(dir * r1, -Vector3.UnitZ, Vector2.One, color);
-            }
-            for (int i = 0; i < Segments; i++)
-            {
-                int k = start + i * 2;
-                b.AddTriangleFacing(k, k + 1, k + 3, -Vector3.UnitZ);
-                b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
-            }
+            float a = i * MathF.Tau / Segments;
+            var dir = new Vector3(MathF.Cos(a), MathF.Sin(a), 0f);
+            b.AddVertex(dir * inner, -Vector3.UnitZ, Vector2.Zero, rimGrey);
+            b.AddVertex(dir * rim, -Vector3.UnitZ, Vector2.One, rimGrey);
         }
+        for (int i = 0; i < Segments; i++)
+        {
+            int k = i * 2;
+            b.AddTriangleFacing(k, k + 1, k + 3, -Vector3.UnitZ);
+            b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
+        }
+        TubeOutside(b, Segments, rim, outer);
         // Sub-mesh 1: a band just inside the opening, from clear to the rim's grey, about 1.5 pixels
         // wide at 720 lines (the opening's radius is 0.96 of the view's half-height at any zoom).
         b.CurrentSubMesh = 1;
@@ -389,6 +386,55 @@ public static class RangeScene
             b.AddTriangleFacing(k, k + 3, k + 2, -Vector3.UnitZ);
         }
         return b.ToMesh("Scope ring");
+    }
+
+    /// <summary>
+    /// The black outside the rim, out to a square of half-size <paramref name="outer"/>: a fan from each
+    /// corner of the rim's bounding square to its quarter of the rim, and twelve quads beyond. Long
+    /// slivers from the rim to the far edge would cover the whole screen with their bounding boxes, and a
+    /// software renderer sorts each triangle into every screen tile its box touches; these stay compact.
+    /// Neighbours share their vertices, so no edge ends in the middle of another and no pixel falls
+    /// between them.
+    /// </summary>
+    static void TubeOutside(MeshBuilder b, int segments, float r, float outer)
+    {
+        var white = new Color(1f, 1f, 1f);
+        int V(float x, float y) => b.AddVertex(new Vector3(x, y, 0f), -Vector3.UnitZ, Vector2.One, white);
+        int first = b.VertexCount;
+        for (int i = 0; i < segments; i++)
+        {
+            float a = i * MathF.Tau / segments;
+            b.AddVertex(new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * r, -Vector3.UnitZ, Vector2.One, white);
+        }
+        int Arc(int i) => first + i % segments;
+        int quarter = segments / 4;
+        int c1 = V(r, r), c2 = V(-r, r), c3 = V(-r, -r), c4 = V(r, -r);
+        int[] corners = [c1, c2, c3, c4];
+        for (int q = 0; q < 4; q++)
+            for (int i = q * quarter; i < (q + 1) * quarter; i++)
+                b.AddTriangleFacing(corners[q], Arc(i), Arc(i + 1), -Vector3.UnitZ);
+        int a0 = Arc(0), a1 = Arc(quarter), a2 = Arc(2 * quarter), a3 = Arc(3 * quarter);
+        float o = outer;
+        int tl = V(-o, o), tr = V(o, o), bl = V(-o, -o), br = V(o, -o);
+        int topL = V(-r, o), top = V(0f, o), topR = V(r, o), botL = V(-r, -o), bot = V(0f, -o), botR = V(r, -o);
+        int leftT = V(-o, r), left = V(-o, 0f), leftB = V(-o, -r), rightT = V(o, r), right = V(o, 0f), rightB = V(o, -r);
+        void Quad(int p, int q, int s, int t)
+        {
+            b.AddTriangleFacing(p, q, s, -Vector3.UnitZ);
+            b.AddTriangleFacing(p, s, t, -Vector3.UnitZ);
+        }
+        Quad(leftT, c2, topL, tl);
+        Quad(c2, a1, top, topL);
+        Quad(a1, c1, topR, top);
+        Quad(c1, rightT, tr, topR);
+        Quad(bl, botL, c3, leftB);
+        Quad(botL, bot, a3, c3);
+        Quad(bot, botR, c4, a3);
+        Quad(botR, br, rightB, c4);
+        Quad(left, a2, c2, leftT);
+        Quad(leftB, c3, a2, left);
+        Quad(a0, right, rightT, c1);
+        Quad(c4, rightB, right, a0);
     }
 
     /// <summary>A grey-scale noise texture between <paramref name="low"/> and <paramref name="high"/>.</summary>
