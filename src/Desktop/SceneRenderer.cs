@@ -335,8 +335,15 @@ sealed unsafe class SceneRenderer : IDisposable
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
         ResetUniformCache();
         var opaque = drawList.Opaque;
-        for (int i = 0; i < opaque.Count; i++)
-            DrawSubMesh(opaque[i]);
+        for (int i = 0; i < opaque.Count;)
+        {
+            int run = BatchRun(opaque, i);
+            if (run > 1)
+                DrawBatch(opaque, i, run);
+            else
+                DrawSubMesh(opaque[i]);
+            i += run;
+        }
 
         var transparent = drawList.Transparent;
         if (transparent.Count > 0)
@@ -376,26 +383,9 @@ sealed unsafe class SceneRenderer : IDisposable
         var chunks = cache.GetMesh(item.Mesh!);
         if (chunks.Count == 0)
             return;
+        SetUp(item);
         var m = item.Material!;
         var rend = item.Renderer;
-        bool materialChanged = !ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion;
-        if (materialChanged)
-        {
-            appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
-            appliedProbes = appliedLit && m.HasProperty(ShProperties[0]);
-            appliedMaterial = m;
-            appliedVersion = m.Version;
-        }
-        var fog = frameFog != SceneFog.None && FarthestDistance(rend.Bounds) <= fogReach ? SceneFog.None : frameFog;
-        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn));
-        if (!ReferenceEquals(program, current))
-        {
-            material.Shader = program.Shader;
-            current = program;
-            materialChanged = true;
-        }
-        if (materialChanged)
-            ApplyMaterial(m, program);
         if (!ReferenceEquals(rend, modelOf))
         {
             model = Matrix4x4.Transpose(rend.DrawMatrix);
@@ -413,6 +403,80 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (m.DoubleSided)
             Rlgl.EnableBackfaceCulling();
+    }
+
+    // How many opaque items from start are drawn as one batch (1: the first alone): small sub-meshes
+    // of plain mesh renderers in a row with the same material, fog and shadows. The draw list orders
+    // opaque draws by material within each distance band, so such runs come together.
+    int BatchRun(IReadOnlyList<DrawItem> items, int start)
+    {
+        var first = items[start];
+        if (!Batchable(first))
+            return 1;
+        var fog = FogFor(first.Renderer);
+        bool shadowed = first.Renderer.ReceiveShadows;
+        int size = MeshBatch.Size(first.Mesh!, first.SubMesh), n = 1;
+        for (int i = start + 1; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (!ReferenceEquals(it.Material, first.Material) || it.Renderer.ReceiveShadows != shadowed || !Batchable(it) || FogFor(it.Renderer) != fog)
+                break;
+            int s = MeshBatch.Size(it.Mesh!, it.SubMesh);
+            if (size + s > MeshBatch.Capacity)
+                break;
+            size += s;
+            n++;
+        }
+        return n;
+    }
+
+    static bool Batchable(in DrawItem it) => it.Renderer is MeshRenderer && it.Mesh is { } m && MeshBatch.Fits(m, it.SubMesh);
+
+    void DrawBatch(IReadOnlyList<DrawItem> items, int start, int count)
+    {
+        var first = items[start];
+        SetUp(first);
+        batch.Clear();
+        for (int i = start; i < start + count; i++)
+            batch.Add(items[i].Mesh!, items[i].SubMesh, items[i].Renderer.DrawMatrix);
+        // The batch's vertices are in the world already; the next single draw sends its own model.
+        modelOf = null;
+        bool doubleSided = first.Material!.DoubleSided;
+        if (doubleSided)
+            Rlgl.DisableBackfaceCulling();
+        batch.Draw(material);
+        MeshDraws++;
+        if (doubleSided)
+            Rlgl.EnableBackfaceCulling();
+    }
+
+    readonly MeshBatch batch = new();
+
+    SceneFog FogFor(Renderer rend) => frameFog != SceneFog.None && FarthestDistance(rend.Bounds) <= fogReach ? SceneFog.None : frameFog;
+
+    // The material and program of a sub-mesh's draw: set up only when they differ from the last draw's.
+    void SetUp(in DrawItem item)
+    {
+        var m = item.Material!;
+        var rend = item.Renderer;
+        bool materialChanged = !ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion;
+        if (materialChanged)
+        {
+            appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+            appliedProbes = appliedLit && m.HasProperty(ShProperties[0]);
+            appliedMaterial = m;
+            appliedVersion = m.Version;
+        }
+        var fog = FogFor(rend);
+        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn));
+        if (!ReferenceEquals(program, current))
+        {
+            material.Shader = program.Shader;
+            current = program;
+            materialChanged = true;
+        }
+        if (materialChanged)
+            ApplyMaterial(m, program);
     }
 
     readonly DrawList drawList = new();
@@ -865,6 +929,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public void Dispose()
     {
         cache.Dispose();
+        batch.Dispose();
         multisample.Dispose();
         if (primeMesh.VaoId != 0)
             Raylib.UnloadMesh(primeMesh);
