@@ -9,6 +9,25 @@ namespace Smoke.Tests;
 public sealed class DesktopPartsTests
 {
     [Fact]
+    public void Only_small_sub_meshes_whose_indices_all_name_a_vertex_go_into_a_draw_batch()
+    {
+        var quad = new Engine.Rendering.Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY, Vector3.One] };
+        quad.SetTriangles([0, 1, 2, 2, 1, 3], 0);
+        Assert.True(MeshBatch.Fits(quad, 0));
+        Assert.Equal(6, MeshBatch.Size(quad, 0));
+        Assert.False(MeshBatch.Fits(quad, 1));
+
+        // Vertices cut after the triangles were set leave indices past the end.
+        quad.Vertices = [Vector3.Zero, Vector3.UnitX];
+        Assert.False(MeshBatch.Fits(quad, 0));
+
+        int triangles = MeshBatch.MaxIndices / 3 + 1;
+        var big = new Engine.Rendering.Mesh { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY] };
+        big.SetTriangles([.. Enumerable.Range(0, triangles * 3).Select(i => i % 3)], 0);
+        Assert.False(MeshBatch.Fits(big, 0));
+    }
+
+    [Fact]
     public void Options_parse_and_an_automated_run_steps_fixed_time()
     {
         var o = DesktopOptions.Parse(["--data", "/tmp/x", "--size", "800x600", "--fullscreen", "--scene", "Range", "--frames", "60", "--screenshot", "a.png", "--exit"]);
