@@ -305,7 +305,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(vx, vy, vw, vh);
 
         var settings = world.Rendering.Settings;
-        Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix;
+        Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh);
         switch (cam.ClearFlags)
         {
             case CameraClearFlags.SolidColor:
@@ -374,6 +374,25 @@ sealed unsafe class SceneRenderer : IDisposable
             ColliderDebugView.DrawLines(world);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// The clip-space correction that draws a picture meant for the viewport [x0, x1] × [y0, y1] (in
+    /// pixels, fractional) into the whole-pixel viewport [px0, px1] × [py0, py1] it was rounded to, so
+    /// that a camera over part of the window lines up with one over all of it to the sub-pixel.
+    /// The identity when the viewport needed no rounding.
+    /// </summary>
+    public static Matrix4x4 PixelFit(float x0, float x1, int px0, int px1, float y0, float y1, int py0, int py1)
+    {
+        var fit = Matrix4x4.Identity;
+        if (x0 == px0 && x1 == px1 && y0 == py0 && y1 == py1)
+            return fit;
+        float w = px1 - px0, h = py1 - py0;
+        fit.M11 = (x1 - x0) / w;
+        fit.M41 = (x0 + x1 - px0 - px1) / w;
+        fit.M22 = (y1 - y0) / h;
+        fit.M42 = (y0 + y1 - py0 - py1) / h;
+        return fit;
     }
 
     // One sub-mesh: the material is set up only when it differs from the previous draw's, and the

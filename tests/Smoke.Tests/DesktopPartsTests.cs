@@ -27,6 +27,29 @@ public sealed class DesktopPartsTests
         Assert.False(MeshBatch.Fits(big, 0));
     }
 
+    [Theory]
+    [InlineData(0.2244f, 0.0125f, 0.5512f, 0.98f, 1280, 720)]
+    [InlineData(0.2244f, 0.0125f, 0.5512f, 0.98f, 833, 469)] // the scope's square at a lower render scale
+    [InlineData(0.1037f, 0.3012f, 0.3321f, 0.4143f, 1280, 720)]
+    [InlineData(0f, 0f, 1f, 1f, 1280, 720)]
+    public void A_camera_over_part_of_the_window_draws_where_its_fractional_viewport_puts_each_point(float x, float y, float w, float h, int tw, int th)
+    {
+        float x0 = x * tw, x1 = (x + w) * tw, y0 = y * th, y1 = (y + h) * th;
+        int px0 = (int)MathF.Round(x0), px1 = px0 + (int)MathF.Round(w * tw);
+        int py0 = (int)MathF.Round(y0), py1 = py0 + (int)MathF.Round(h * th);
+        var fit = SceneRenderer.PixelFit(x0, x1, px0, px1, y0, y1, py0, py1);
+        if (x0 == px0 && x1 == px1 && y0 == py0 && y1 == py1)
+            Assert.Equal(Matrix4x4.Identity, fit);
+        for (float nx = -1f; nx <= 1f; nx += 0.25f)
+        {
+            float ny = -nx * 0.5f;
+            var clip = Vector4.Transform(new Vector4(nx * 3f, ny * 3f, 0.5f, 3f), fit);
+            var got = new Vector2(px0 + (clip.X / clip.W + 1f) * 0.5f * (px1 - px0), py0 + (clip.Y / clip.W + 1f) * 0.5f * (py1 - py0));
+            var wanted = new Vector2(x0 + (nx + 1f) * 0.5f * (x1 - x0), y0 + (ny + 1f) * 0.5f * (y1 - y0));
+            Assert.True(Vector2.Distance(wanted, got) < 1e-3f, $"{wanted} wanted, {got} drawn");
+        }
+    }
+
     [Fact]
     public void Options_parse_and_an_automated_run_steps_fixed_time()
     {

@@ -63,7 +63,8 @@ public static class ReticleRig
             Cross = Part("Reticle Cross", cross, ink),
             RedPoint = Part("Reticle Mark", disc, red),
         });
-        o.AddComponent(new FollowFieldOfView { Source = main });
+        // The opening is 0.96 of the view's half-height across; the square leaves a few pixels round it.
+        o.AddComponent(new FollowFieldOfView { Source = main, LensExtent = 0.98f });
         return builder;
     }
 
@@ -111,11 +112,20 @@ public static class ReticleRig
     }
 }
 
-/// <summary>Keeps a camera's field of view and aspect on another's each frame (the reticle camera on the scope's).</summary>
+/// <summary>
+/// Keeps a camera's field of view and aspect on another's each frame (the reticle camera on the
+/// scope's). With a <see cref="LensExtent"/> it draws only the square round the scope's opening, with
+/// the projection of the whole view cut to that square: beyond it the scope camera's tube already
+/// covers everything, and the reticle camera drew that tube again over the whole window only to hide
+/// the reticle's long strips outside the lens.
+/// </summary>
 public sealed class FollowFieldOfView : Component
 {
     /// <summary>The camera followed.</summary>
     public Camera? Source;
+
+    /// <summary>The side of the square drawn, as a share of the view's height; 0 draws the whole view.</summary>
+    public float LensExtent;
 
     Camera? own;
 
@@ -126,5 +136,23 @@ public sealed class FollowFieldOfView : Component
         if (own is null || Source is null)
             return;
         own.FieldOfView = Source.FieldOfView;
+        if (LensExtent <= 0f)
+            return;
+        var (w, h) = own.TargetSize;
+        float halfY = MathF.Min(LensExtent, 1f) * 0.5f, halfX = halfY * h / w;
+        own.Rect = new ScreenRect(0.5f - halfX, 0.5f - halfY, 2f * halfX, 2f * halfY);
+        var full = Camera.PerspectiveProjection(Source.FieldOfView, Source.Aspect, own.NearClipPlane, own.FarClipPlane);
+        own.ProjectionMatrix = full * Crop(own.Rect);
+    }
+
+    /// <summary>The clip-space change that maps the part <paramref name="r"/> of a view onto a whole viewport.</summary>
+    public static Matrix4x4 Crop(ScreenRect r)
+    {
+        var crop = Matrix4x4.Identity;
+        crop.M11 = 1f / r.Width;
+        crop.M41 = -(2f * r.X + r.Width - 1f) / r.Width;
+        crop.M22 = 1f / r.Height;
+        crop.M42 = -(2f * r.Y + r.Height - 1f) / r.Height;
+        return crop;
     }
 }
