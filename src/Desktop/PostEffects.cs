@@ -231,13 +231,7 @@ sealed unsafe class PostEffects : IDisposable
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
 
-        // Back to the window's own 2D view.
-        Rlgl.Viewport(0, 0, windowWidth, windowHeight);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, windowWidth, windowHeight, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
         return bright.Texture.Id;
     }
 

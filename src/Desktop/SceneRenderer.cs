@@ -275,7 +275,8 @@ sealed unsafe class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
     }
 
-    static void Restore2D(int w, int h)
+    /// <summary>Back to the window's own 2D view and the UI's drawing state.</summary>
+    internal static void Restore2D(int w, int h)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();

@@ -6,26 +6,8 @@ namespace Smoke.Tests;
 /// bomb breaking the plates. The screenshots stay in the test's output folder under "demo-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class DemoSceneTests : IDisposable
+public sealed class DemoSceneTests() : WindowTest("demos", "demo-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-demos-").FullName;
-    readonly VirtualDisplay? display;
-
-    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "demo-screenshots");
-
-    public DemoSceneTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     Png Run(string scene, string name, int frames, params string[] script)
     {
         string shot = Path.Combine(ShotFolder, name + ".png");
@@ -36,7 +18,7 @@ public sealed class DemoSceneTests : IDisposable
             File.WriteAllLines(input, script);
             args.AddRange(["--input", input]);
         }
-        var run = DesktopProcess.Run(args, new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null });
+        var run = DesktopProcess.Run(args, OnDisplay());
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         return Png.Read(shot);
     }

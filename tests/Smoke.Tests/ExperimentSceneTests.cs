@@ -8,26 +8,8 @@ namespace Smoke.Tests;
 /// least one generation was evaluated. The screenshots stay under "experiment-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class ExperimentSceneTests : IDisposable
+public sealed class ExperimentSceneTests() : WindowTest("experiments", "experiment-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-experiments-").FullName;
-    readonly VirtualDisplay? display;
-
-    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "experiment-screenshots");
-
-    public ExperimentSceneTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     // The cars' red paint, lit or in shade.
     static bool CarPaint(Png png, int x, int y)
     {
@@ -52,7 +34,7 @@ public sealed class ExperimentSceneTests : IDisposable
         string shot = Path.Combine(ShotFolder, scene + ".png");
         var run = DesktopProcess.Run(
             ["--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null });
+            OnDisplay());
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.DoesNotContain("[Error]", run.StdErr);
         var png = Png.Read(shot);

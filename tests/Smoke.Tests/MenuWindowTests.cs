@@ -9,26 +9,8 @@ namespace Smoke.Tests;
 /// pauses with Escape and comes back to the main menu. The screenshots stay under "menu-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class MenuWindowTests : IDisposable
+public sealed class MenuWindowTests() : WindowTest("menu", "menu-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-menu-").FullName;
-    readonly VirtualDisplay? display;
-
-    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "menu-screenshots");
-
-    public MenuWindowTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     // Taps in the 1280 × 720 layout; other sizes scale them by their height.
     static readonly string[] IntoThePause =
     [
@@ -69,7 +51,7 @@ public sealed class MenuWindowTests : IDisposable
         File.Delete(shot);
         var run = DesktopProcess.Run(
             ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit", "--data", data, "--size", $"{width}x{height}"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null, ["LANG"] = "fr_FR.UTF-8", ["LC_ALL"] = null, ["LANGUAGE"] = null },
+            OnDisplay(("LANG", "fr_FR.UTF-8"), ("LC_ALL", null), ("LANGUAGE", null)),
             timeoutSeconds: 60);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");

@@ -8,27 +8,8 @@ namespace Smoke.Tests;
 /// screenshots. The screenshots stay in the test's output folder under "range-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class RangeRoundTests : IDisposable
+public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-range-").FullName;
-    readonly VirtualDisplay? display;
-
-    /// <summary>Where the screenshots are kept for a look after the run.</summary>
-    public static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "range-screenshots");
-
-    public RangeRoundTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     // The 1280 × 720 layout; other window sizes scale it by their height (the screens scale with it,
     // and the aiming drag's range is a share of the smaller side, so the same frames aim the same way).
     // The software renderer of a virtual display draws the range at some 20 frames a second, so the
@@ -93,7 +74,7 @@ public sealed class RangeRoundTests : IDisposable
         var run = DesktopProcess.Run(
             ["--scene", "Range", "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
+            OnDisplay(),
             timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");

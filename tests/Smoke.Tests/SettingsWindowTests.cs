@@ -9,23 +9,8 @@ namespace Smoke.Tests;
 /// data folder, and the screen shows them as it did before the restart.
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class SettingsWindowTests : IDisposable
+public sealed class SettingsWindowTests() : WindowTest("settings")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-settings-").FullName;
-    readonly VirtualDisplay? display;
-
-    public SettingsWindowTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     // Taps in the 1280 x 720 layout: the two start-of-run notices, then Settings on the menu's bottom row.
     static readonly string[] IntoTheSettings = ["frame 10 tap 640 537", "frame 16 tap 640 537", "frame 22 tap 110 665"];
 
@@ -44,7 +29,7 @@ public sealed class SettingsWindowTests : IDisposable
         string shot = Path.Combine(temp, name + ".png");
         var run = DesktopProcess.Run(
             ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit", "--data", data, "--size", "1280x720"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null, ["LANG"] = "en_GB.UTF-8", ["LC_ALL"] = null, ["LANGUAGE"] = null },
+            OnDisplay(("LANG", "en_GB.UTF-8"), ("LC_ALL", null), ("LANGUAGE", null)),
             timeoutSeconds: 60);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");

@@ -12,27 +12,9 @@ namespace Smoke.Tests;
 /// chosen on the loadout screen and fired on the range. The screenshots stay under "shop-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class ShopWindowTests : IDisposable
+public sealed class ShopWindowTests() : WindowTest("shop", "shop-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-shop-").FullName;
-    readonly VirtualDisplay? display;
-
-    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "shop-screenshots");
-
     const double StartMoney = 100_000;
-
-    public ShopWindowTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
 
     // Taps in the 1280 x 720 layout; other sizes scale them by their height.
     static readonly string[] IntoTheMenu =
@@ -105,7 +87,7 @@ public sealed class ShopWindowTests : IDisposable
         File.Delete(shot);
         var run = DesktopProcess.Run(
             ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit", "--data", data, "--size", $"{width}x{height}"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null, ["LANG"] = "en_US.UTF-8", ["LC_ALL"] = null, ["LANGUAGE"] = null },
+            OnDisplay(("LANG", "en_US.UTF-8"), ("LC_ALL", null), ("LANGUAGE", null)),
             timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         var png = Png.Read(shot);

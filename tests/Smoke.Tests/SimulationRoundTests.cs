@@ -7,26 +7,8 @@ namespace Smoke.Tests;
 /// reach it, Close hands the gear to the round and Space fires. Screenshots stay under "simulation-screenshots". The tutorial range is played here too.
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class SimulationRoundTests : IDisposable
+public sealed class SimulationRoundTests() : WindowTest("sim", "simulation-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-sim-").FullName;
-    readonly VirtualDisplay? display;
-
-    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "simulation-screenshots");
-
-    public SimulationRoundTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     // In the 1280 × 720 layout: the muzzle speed field, its old text cleared and 900 typed; the
     // coefficient field, two digits cleared and 25 typed; Close; Space.
     static readonly string[] Script =
@@ -60,7 +42,7 @@ public sealed class SimulationRoundTests : IDisposable
         var run = DesktopProcess.Run(
             ["--scene", scene, "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null },
+            OnDisplay(),
             timeoutSeconds: timeoutSeconds);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         return Png.Read(shot);

@@ -6,26 +6,8 @@ namespace Smoke.Tests;
 /// "Fill" button. The screenshots stay in the test's output folder under "walker-screenshots".
 /// </summary>
 [Collection(RealWindow.Collection)]
-public sealed class WalkerSceneTests : IDisposable
+public sealed class WalkerSceneTests() : WindowTest("walkers", "walker-screenshots")
 {
-    readonly string temp = Directory.CreateTempSubdirectory("smoke-walkers-").FullName;
-    readonly VirtualDisplay? display;
-
-    static string ShotFolder => Path.Combine(AppContext.BaseDirectory, "walker-screenshots");
-
-    public WalkerSceneTests()
-    {
-        if (VirtualDisplay.HasSessionDisplay || VirtualDisplay.FindXvfb() is not null)
-            display = VirtualDisplay.Start();
-        Directory.CreateDirectory(ShotFolder);
-    }
-
-    public void Dispose()
-    {
-        display?.Dispose();
-        try { Directory.Delete(temp, true); } catch (IOException) { }
-    }
-
     static bool Near(int a, int b, int tolerance) => Math.Abs(a - b) <= tolerance;
 
     [RealWindowTheory]
@@ -36,7 +18,7 @@ public sealed class WalkerSceneTests : IDisposable
         string shot = Path.Combine(ShotFolder, scene + ".png");
         var run = DesktopProcess.Run(
             ["--scene", scene, "--frames", frames.ToString(), "--screenshot", shot, "--exit", "--data", temp, "--size", "1280x720"],
-            new Dictionary<string, string?> { ["DISPLAY"] = display!.Display, ["WAYLAND_DISPLAY"] = null });
+            OnDisplay());
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.Contains($"{driver}: generation 1,", run.StdOut);
         Assert.DoesNotContain("[Error]", run.StdErr);
