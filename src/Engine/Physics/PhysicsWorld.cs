@@ -500,10 +500,7 @@ public sealed partial class PhysicsWorld : IDisposable
             jb = kept;
         }
         else
-        {
-            b.parked = null;
             jb = world.CreateRigidBody();
-        }
         b.parked = null;
         b.parkedIn = null;
         jb.Tag = b;
