@@ -336,7 +336,9 @@ public static class RangeScene
         var shooter = rig.AddComponent<SimulateBullet>();
         shooter.ShootingCamera = camObj.Transform;
         shooter.ShooterListener = listener;
-        BulletTemplate.Arm(shooter);
+        // The bullet camera shows the world: neither the reticle (which the reticle camera draws 40 m
+        // ahead of the scope, in reach of a camera flying from the muzzle) nor the tube nor the clouds' shadow copy.
+        BulletTemplate.Arm(shooter, ~((1 << CloudShadowLayer) | ReticleRig.ShooterViewLayers));
     }
 
     /// <summary>

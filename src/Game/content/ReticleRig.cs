@@ -20,6 +20,9 @@ public static class ReticleRig
     /// <summary>The layer of the scope tube, drawn by both cameras.</summary>
     public const int ScopeTubeLayer = 21;
 
+    /// <summary>The layers only the shooter's own view draws: the bullet camera leaves them out.</summary>
+    public const int ShooterViewLayers = (1 << ReticleLayer) | (1 << ScopeTubeLayer);
+
     static readonly Color Ink = new(0.02f, 0.02f, 0.02f, 1f);
     static readonly Color MarkRed = new(0.9f, 0.08f, 0.05f, 1f);
 
@@ -31,7 +34,7 @@ public static class ReticleRig
         o.Layer = ReticleLayer;
         var cam = o.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.Depth;
-        cam.CullingMask = (1 << ReticleLayer) | (1 << ScopeTubeLayer);
+        cam.CullingMask = ShooterViewLayers;
         cam.Depth = main.Depth + 1;
         cam.NearClipPlane = main.NearClipPlane;
         cam.FarClipPlane = 200f;

@@ -25,17 +25,23 @@ public static class BulletTemplate
     static readonly Color StableColour = new(1f, 0.85f, 0.45f, 0.9f);
     static readonly Color UnstableColour = new(1f, 0.2f, 0.1f, 0.9f);
 
-    /// <summary>Registers the template with <paramref name="world"/> (again, replacing an earlier one).</summary>
-    public static Template Register(World world) => world.Templates.Register(TemplateName, Build);
+    /// <summary>
+    /// Registers the template with <paramref name="world"/> (again, replacing an earlier one); its
+    /// bullet camera draws the layers of <paramref name="followerCullingMask"/>.
+    /// </summary>
+    public static Template Register(World world, int followerCullingMask = -1)
+        => world.Templates.Register(TemplateName, w => Build(w, followerCullingMask));
 
     /// <summary>
     /// Gives <paramref name="shooter"/> the bullet template and synthesised shot and bolt sounds on
-    /// sources of its own object, unless the scene gave them already.
+    /// sources of its own object, unless the scene gave them already. A template registered here draws
+    /// the layers of <paramref name="followerCullingMask"/> in its bullet camera: the scene leaves out
+    /// what only the shooter's own view shows (the reticle, the scope tube).
     /// </summary>
-    public static void Arm(SimulateBullet shooter)
+    public static void Arm(SimulateBullet shooter, int followerCullingMask = -1)
     {
         var world = shooter.World;
-        shooter.UniversalBullet_Template ??= world.Templates.Get(TemplateName) ?? Register(world);
+        shooter.UniversalBullet_Template ??= world.Templates.Get(TemplateName) ?? Register(world, followerCullingMask);
         if (shooter.ShootingClips.Length == 0)
             shooter.ShootingClips = [ShotSounds.Shot(0), ShotSounds.Shot(1), ShotSounds.Shot(2)];
         if (shooter.ShootingClipsSilenced.Length == 0)
@@ -53,8 +59,8 @@ public static class BulletTemplate
         return s;
     }
 
-    /// <summary>Builds one bullet object tree in <paramref name="world"/>.</summary>
-    public static GameObject Build(World world)
+    /// <summary>Builds one bullet object tree in <paramref name="world"/>, its bullet camera drawing the layers of <paramref name="followerCullingMask"/>.</summary>
+    public static GameObject Build(World world, int followerCullingMask = -1)
     {
         var root = new GameObject(world, TemplateName);
         var body = root.AddComponent<RigidBody>();
@@ -74,7 +80,7 @@ public static class BulletTemplate
         bullet.trail2 = Trail(world, "Trail2", root.Transform, new Vector3(-0.01f, 0f, 0f), 0.6f, 0.05f);
 
         bullet.Explode = Burst(world, root.Transform);
-        bullet.CamFollower = BuildCameraFollower(world, root.Transform);
+        bullet.CamFollower = BuildCameraFollower(world, root.Transform, followerCullingMask);
         bullet.Tracer = BuildTracer(world, root.Transform);
         return root;
     }
@@ -128,7 +134,7 @@ public static class BulletTemplate
         return burst;
     }
 
-    static GameObject BuildCameraFollower(World world, Transform parent)
+    static GameObject BuildCameraFollower(World world, Transform parent, int cullingMask)
     {
         var follower = new GameObject(world, "CamFollower");
         follower.Transform.SetParent(parent, false);
@@ -156,6 +162,7 @@ public static class BulletTemplate
         camera.NearClipPlane = 0.01f;
         camera.FarClipPlane = 3000f;
         camera.Depth = FollowerCameraDepth;
+        camera.CullingMask = cullingMask;
         lerper.CameraTransform = cameraObject.Transform;
         lerper.CameraComponent = camera;
         lerper.ListenerComponent = cameraObject.AddComponent<AudioListener>();

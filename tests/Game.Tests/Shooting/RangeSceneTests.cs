@@ -144,6 +144,31 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(40f / z, cam.FieldOfView, 3);
     }
 
+    // The bullet camera flies from the muzzle, past the reticle's parts 40 m ahead of the scope and
+    // through the scope's tube: it draws neither, nor the clouds' shadow copy, but all of the range.
+    [Fact]
+    public void The_bullet_camera_draws_the_range_without_the_reticle_or_the_scope_tube()
+    {
+        Load();
+        var shooter = fx.World.FindFirst<SimulateBullet>()!;
+        var bullet = shooter.UniversalBullet_Template!.Instantiate(fx.World).GetComponent<UniversalBullet>()!;
+        var follower = bullet.CamFollower!.GetComponentInChildren<Camera>(true)!;
+        static bool Draws(Camera c, Renderer r) => (c.CullingMask & (1 << r.Layer)) != 0;
+
+        var reticle = fx.World.FindFirst<ReticleCreatorTestv2>(true)!;
+        var reticleParts = reticle.GameObject.GetComponentsInChildren<Renderer>(true);
+        Assert.NotEmpty(reticleParts);
+        Assert.All(reticleParts, r => Assert.False(Draws(follower, r), r.Name));
+        var tube = fx.World.Find("Scope Ring")!.GetComponent<Renderer>()!;
+        Assert.False(Draws(follower, tube));
+        Assert.False(Draws(follower, fx.World.Find("Cloud Shadow Layer")!.GetComponent<Renderer>()!));
+
+        var main = fx.World.Rendering.MainCamera!;
+        var world = fx.World.FindAll<Renderer>(true).Where(r => Draws(main, r) && r != tube).ToList();
+        Assert.Contains(world, r => r.Transform.Position.Z > 1000f);
+        Assert.All(world, r => Assert.True(Draws(follower, r), r.Name));
+    }
+
     [Fact]
     public void Targets_stand_from_100_to_1500_metres_and_register_as_objectives()
     {
