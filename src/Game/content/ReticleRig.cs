@@ -51,10 +51,13 @@ public static class ReticleRig
         red.Name = "Reticle marks";
         red.DoubleSided = true;
         var disc = Disc(0.125f, 16);
-        var bar = Bar(1f);
-        var strip = Bar(1000f);
-        var cross = Cross();
+        var bar = Bar();
+        var strip = Strip(1000f);
+        var crossArm = CrossArm();
 
+        // The field of view is followed first, so that the builder sizes its marks to this frame's pixels.
+        // The opening is 0.96 of the view's half-height across; the square leaves a few pixels round it.
+        o.AddComponent(new FollowFieldOfView { Source = main, LensExtent = 0.98f });
         var builder = o.AddComponent(new ReticleCreatorTestv2
         {
             cam = cam,
@@ -63,15 +66,15 @@ public static class ReticleRig
             Point = Part("Reticle Dot", disc, ink),
             Bar = Part("Reticle Bar", bar, ink),
             Strip = Part("Reticle Strip", strip, ink),
-            Cross = Part("Reticle Cross", cross, ink),
+            Cross = CrossPart(crossArm, ink),
             RedPoint = Part("Reticle Mark", disc, red),
         });
-        // The opening is 0.96 of the view's half-height across; the square leaves a few pixels round it.
-        o.AddComponent(new FollowFieldOfView { Source = main, LensExtent = 0.98f });
         return builder;
     }
 
-    static Template Part(string name, Mesh mesh, Material material) => new(name, w =>
+    static Template Part(string name, Mesh mesh, Material material) => new(name, w => Drawn(w, name, mesh, material));
+
+    static GameObject Drawn(World w, string name, Mesh mesh, Material material)
     {
         var p = new GameObject(w, name) { Layer = ReticleLayer };
         p.AddComponent<MeshFilter>().SharedMesh = mesh;
@@ -80,6 +83,18 @@ public static class ReticleRig
         r.ShadowCastingMode = ShadowCastingMode.Off;
         r.ReceiveShadows = false;
         return p;
+    }
+
+    // A plus of two arms, each its own part, so that the builder can keep an arm a pixel thick at low
+    // zoom without stretching the whole cross.
+    static Template CrossPart(Mesh arm, Material material) => new("Reticle Cross", w =>
+    {
+        var cross = new GameObject(w, "Reticle Cross") { Layer = ReticleLayer };
+        Drawn(w, "Reticle Cross Across", arm, material).Transform.SetParent(cross.Transform, false);
+        var upright = Drawn(w, "Reticle Cross Upright", arm, material).Transform;
+        upright.SetParent(cross.Transform, false);
+        upright.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        return cross;
     });
 
     // A dot a quarter unit across, facing the camera (-z).
@@ -97,21 +112,31 @@ public static class ReticleRig
         return b.ToMesh("Reticle dot");
     }
 
-    // A bar from its inner end along +x, a quarter unit thick: the strips run out from the centre.
-    static Mesh Bar(float length)
+    // A bar one unit long along x and a quarter thick, centred on its place: the arms' ticks sit
+    // across their arm and the rangefinder's bars hang from their point by half their length.
+    static Mesh Bar()
+    {
+        var b = new MeshBuilder();
+        b.AddFace(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.5f, 0.125f);
+        return b.ToMesh("Reticle bar");
+    }
+
+    // A thick outer bar from its inner end along +x, a quarter unit thick: the strips run out from
+    // their distance off the centre.
+    static Mesh Strip(float length)
     {
         var b = new MeshBuilder();
         b.AddFace(new Vector3(length * 0.5f, 0f, 0f), -Vector3.UnitZ, Vector3.UnitY, length * 0.5f, 0.125f);
-        return b.ToMesh(length > 1f ? "Reticle strip" : "Reticle bar");
+        return b.ToMesh("Reticle strip");
     }
 
-    // A plus a quarter unit across with arms a twentieth thick.
-    static Mesh Cross()
+    // One arm of a grid cross: a quarter unit long and a fortieth thick (the cross's part turns the
+    // second one upright).
+    static Mesh CrossArm()
     {
         var b = new MeshBuilder();
         b.AddFace(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.125f, 0.0125f);
-        b.AddFace(Vector3.Zero, -Vector3.UnitZ, Vector3.UnitY, 0.0125f, 0.125f);
-        return b.ToMesh("Reticle cross");
+        return b.ToMesh("Reticle cross arm");
     }
 }
 

@@ -15,8 +15,11 @@ namespace Game.shooting;
 /// </summary>
 /// <remarks>
 /// Every angle A (degrees) becomes a length on its plane by L(A) = d × A ÷ 57.29. The templates'
-/// meshes are a quarter unit across (dots, crosses, marks) and one unit long by a quarter thick (bars,
-/// strips from their inner end), which is what the factors 4 of the sizes assume.
+/// meshes are a quarter unit across (dots, crosses, marks) and one unit long by a quarter thick (bars
+/// centred on their place, strips from their inner end), which is what the factors 4 of the sizes
+/// assume. A mark thinner than the picture's pixels would fall between them and drop out, so late
+/// each frame every drawn part is kept at least a pixel across (a dot or mark √2 pixels, so that its
+/// disc always covers a pixel's centre); the parts are resized only when the pixel's size changes.
 /// </remarks>
 public class ReticleCreatorTestv2 : Component
 {
@@ -39,6 +42,12 @@ public class ReticleCreatorTestv2 : Component
 
     /// <summary>Whether the reticle is in minutes of angle (else mil).</summary>
     public bool moa;
+
+    /// <summary>A drawn part of a mark: the scale the build gave it, its mesh's size across (x, y) unscaled, and its least size in pixels.</summary>
+    readonly record struct SizedPart(Transform Part, Vector3 Built, Vector2 Extent, float LeastPixels);
+
+    readonly List<SizedPart> sizedParts = [];
+    float sizedPixel = float.NaN, sizedScale = float.NaN, sizedDropScale = float.NaN;
 
     /// <summary>The degrees of an angle drawn L(A) long on a plane at distance d.</summary>
     public static float L(float d, float degrees) => d * degrees / 57.29f;
@@ -77,6 +86,67 @@ public class ReticleCreatorTestv2 : Component
         InitSide(data.D_DOTCount, Right, arm, 0f, Parent, true);
         InitSide(data.D_DOTCount, Left, arm, 180f, Parent, true);
         Make();
+        MeasureParts();
+    }
+
+    // Takes every drawn part with the scale Make gave it, for the pixel floor of LateUpdate.
+    void MeasureParts()
+    {
+        const float Disc = 1.41421356f;
+        var round = new HashSet<Transform>(DropMarkers.Concat(DropDriftMarkers).Concat(DotPattern).Append(Middle!));
+        if (!data!.UseLine)
+            round.UnionWith(Up.Concat(Down).Concat(Left).Concat(Right));
+        var filters = new List<MeshFilter>();
+        foreach (var root in new[] { Parent!, Parent_Drops! })
+        {
+            for (int i = 0; i < root.ChildCount; i++)
+            {
+                var mark = root.GetChild(i);
+                filters.Clear();
+                mark.GameObject.GetComponentsInChildren(filters, true);
+                foreach (var f in filters)
+                {
+                    if (f.SharedMesh is not { } mesh)
+                        continue;
+                    var size = mesh.Bounds.Size;
+                    sizedParts.Add(new SizedPart(f.Transform, f.Transform.LocalScale, new Vector2(size.X, size.Y), round.Contains(mark) ? Disc : 1f));
+                }
+            }
+        }
+    }
+
+    /// <summary>The size of one drawn pixel on the main reticle's plane, in world units.</summary>
+    public float PixelOnPlane()
+    {
+        var c = cam!;
+        // A window camera draws into the 3D view's picture, which may be smaller than the window; one
+        // drawn larger is shrunk onto the window's pixels.
+        float rows = c.PixelHeight * (c.TargetTexture is null ? MathF.Min(1f, World.Rendering.Pipeline.EffectiveHeightScale) : 1f);
+        float focal = MathF.Abs(c.ProjectionMatrix.M22);
+        return focal > 0f && rows > 0f ? 2f * distance / (focal * rows) : 0f;
+    }
+
+    // Grows every part thinner than its least size in pixels along either axis to that size, from the
+    // scale it was built with; a part at or above it keeps that scale.
+    void KeepPartsAPixelAcross()
+    {
+        float pixel = PixelOnPlane(), s = Parent!.LocalScale.X, sd = Parent_Drops!.LocalScale.X;
+        if (pixel == sizedPixel && s == sizedScale && sd == sizedDropScale)
+            return;
+        sizedPixel = pixel;
+        sizedScale = s;
+        sizedDropScale = sd;
+        for (int i = 0; i < sizedParts.Count; i++)
+        {
+            var p = sizedParts[i];
+            float above = p.Part.Parent!.LossyScale.X;
+            var scale = p.Built;
+            if (above > 0f && p.Extent.X > 0f)
+                scale.X = MathF.Max(scale.X, p.LeastPixels * pixel / (p.Extent.X * above));
+            if (above > 0f && p.Extent.Y > 0f)
+                scale.Y = MathF.Max(scale.Y, p.LeastPixels * pixel / (p.Extent.Y * above));
+            p.Part.LocalScale = scale;
+        }
     }
 
     Transform Clone(Template template, Transform parent, float roll, bool active)
@@ -325,6 +395,7 @@ public class ReticleCreatorTestv2 : Component
         {
             Parent_Drops.LocalPosition = new Vector3(0f, 0f, distance2);
             Parent_Drops.LocalScale = new Vector3(s);
+            KeepPartsAPixelAcross();
             return;
         }
         float e = 0f, w = 0f;
@@ -335,5 +406,6 @@ public class ReticleCreatorTestv2 : Component
         }
         Parent_Drops.LocalPosition = new Vector3(w * distance / -57.29f, e * distance / 57.29f, distance2);
         Parent_Drops.LocalScale = Vector3.One;
+        KeepPartsAPixelAcross();
     }
 }

@@ -175,6 +175,129 @@ public sealed class ReticleTests : IDisposable
         Assert.Equal(e * b.distance / 57.29f, b.Parent_Drops!.LocalPosition.Y, 5);
     }
 
+    // The range's own rig (its meshes and templates) under a camera zoomed as the scope at 'zoom'.
+    ReticleCreatorTestv2 BuildRig(float zoom, int width = 1280, int height = 720, params (string Key, int Index)[] options)
+    {
+        var game = fx.Game;
+        game.current_Gun = BulletGenerator.GetStandardRifle(BulletGenerator.RifleCalibers[5]);
+        game.current_Ammo = BulletGenerator.GetStandardAmmo(BulletGenerator.RifleCalibers[5]);
+        game.SetADefaultScope();
+        fx.World.Screen.Width = width;
+        fx.World.Screen.Height = height;
+        fx.Store.SetInt("Reticle_Units", 0);
+        UnlockCanvas.GetDots();
+        foreach (int d in new[] { 200, 400, 600 })
+        {
+            fx.Store.SetInt("mildropdistance" + d, 1);
+            fx.Store.SetInt("mildistance" + d, 1);
+        }
+        foreach (var (key, index) in options)
+            fx.Store.SetInt(key, index);
+        var main = new GameObject(fx.World, "Main Camera").AddComponent<Camera>();
+        main.FieldOfView = SingularScopeScript.FieldOfViewAcross(zoom);
+        var builder = Game.content.ReticleRig.Build(fx.World, main);
+        builder.GameObject.SetActive(true);
+        fx.World.Frame(1f / 60f);
+        fx.World.Frame(1f / 60f);
+        return builder;
+    }
+
+    // Where a part of a mark is drawn: the box round its mesh on the camera's right and up axes,
+    // measured from the reticle's centre.
+    static (float Left, float Right, float Bottom, float Top) Drawn(ReticleCreatorTestv2 b, Transform part)
+    {
+        var t = b.cam!.Transform;
+        var centre = t.Position + t.Forward * b.distance;
+        var mesh = part.GameObject.GetComponent<MeshFilter>()!.SharedMesh!;
+        float l = float.MaxValue, r = float.MinValue, lo = float.MaxValue, hi = float.MinValue;
+        foreach (var v in mesh.Vertices)
+        {
+            var w = part.TransformPoint(v) - centre;
+            float x = Vector3.Dot(w, t.Right), y = Vector3.Dot(w, t.Up);
+            (l, r, lo, hi) = (MathF.Min(l, x), MathF.Max(r, x), MathF.Min(lo, y), MathF.Max(hi, y));
+        }
+        return (l, r, lo, hi);
+    }
+
+    [Fact]
+    public void Line_arms_cross_their_axes_at_their_steps_and_the_rangefinder_bars_hang_from_their_point()
+    {
+        var b = BuildRig(10f, options: ("UseLine", 1));
+        var d = b.data!;
+        float step = ReticleCreatorTestv2.L(b.distance, d.D_MILSpace * 0.0572958f);
+        float tick = ReticleCreatorTestv2.L(b.distance, d.D_MILDotWidth * 0.0572958f);
+        // Down runs right, Up left, Right up and Left down (the arms' own names), each a tick across it.
+        foreach (var (arm, along) in new[] { (b.Down, Vector2.UnitX), (b.Up, -Vector2.UnitX), (b.Right, Vector2.UnitY), (b.Left, -Vector2.UnitY) })
+        {
+            Assert.Equal(d.D_DOTCount, arm.Count);
+            for (int k = 0; k < arm.Count; k++)
+            {
+                var (l, r, lo, hi) = Drawn(b, arm[k]);
+                var mid = new Vector2((l + r) / 2f, (lo + hi) / 2f);
+                Assert.Equal(along.X * step * (k + 1), mid.X, 4);
+                Assert.Equal(along.Y * step * (k + 1), mid.Y, 4);
+                // The tick's length lies across the arm.
+                Assert.Equal(tick, along.X != 0 ? hi - lo : r - l, 4);
+            }
+        }
+
+        float offset = ReticleCreatorTestv2.L(b.distance, d.D_RulerMILCenterDisplace * 0.0572958f);
+        float spacing = ReticleCreatorTestv2.L(b.distance, d.D_RulerMILSpacing * 0.0572958f);
+        float height = d.D_RulerCMHeight * 0.01f;
+        Assert.Equal(3, b.DistanceMarkers.Count);
+        int[] descending = [600, 400, 200];
+        for (int i = 0; i < 3; i++)
+        {
+            var (l, r, lo, hi) = Drawn(b, b.DistanceMarkers[i]);
+            Assert.Equal(-offset, hi, 4);
+            Assert.Equal(-offset - b.distance * height / descending[i], lo, 4);
+            Assert.Equal(-offset - spacing * i, (l + r) / 2f, 4);
+        }
+    }
+
+    [Theory]
+    [InlineData(6f, 1280, 720)]
+    [InlineData(14f, 1280, 720)]
+    [InlineData(6f, 1920, 1080)]
+    [InlineData(24f, 640, 360)]
+    public void No_mark_is_drawn_thinner_than_a_pixel_and_dots_cover_one_wherever_they_fall(float zoom, int width, int height)
+    {
+        var b = BuildRig(zoom, width, height, ("UseGrid", 1));
+        float pixel = 2f * b.distance * MathF.Tan(SingularScopeScript.FieldOfViewAcross(zoom) * MathF.PI / 360f) / height;
+        Assert.Equal(pixel, b.PixelOnPlane(), 4);
+        Assert.NotEmpty(b.CrossPattern);
+        var dots = new[] { b.Middle! }.Concat(b.Up).Concat(b.DropMarkers.Where(m => m.GameObject.ActiveSelf)).ToList();
+        foreach (var mark in dots)
+        {
+            var (l, r, lo, hi) = Drawn(b, mark);
+            Assert.True(MathF.Min(r - l, hi - lo) >= 1.413f * pixel, $"{mark.GameObject.Name} is {(r - l) / pixel:0.00} pixels across");
+        }
+        var parts = b.CrossPattern.SelectMany(c => c.Children).Concat(b.DistanceMarkers).Append(b.StripUp!).ToList();
+        Assert.Equal(2 * b.CrossPattern.Count + 4, parts.Count);
+        foreach (var part in parts)
+        {
+            var (l, r, lo, hi) = Drawn(b, part);
+            Assert.True(MathF.Min(r - l, hi - lo) >= 0.999f * pixel, $"{part.GameObject.Name} is {MathF.Min(r - l, hi - lo) / pixel:0.00} pixels thin");
+        }
+        // A mark already wider than a pixel keeps the size it was built with.
+        float dot = ReticleCreatorTestv2.L(b.distance, b.data!.D_MILDotSize * 0.0572958f);
+        var (ml, mr, _, _) = Drawn(b, b.Middle!);
+        Assert.Equal(MathF.Max(dot, 1.41421356f * pixel), mr - ml, 4);
+    }
+
+    [Fact]
+    public void The_pixel_floor_follows_the_zoom()
+    {
+        var b = BuildRig(6f, options: ("UseGrid", 1));
+        var arm = b.CrossPattern[0].GetChild(0);
+        float atSix = arm.LocalScale.Y;
+        var main = b.cam!.Transform.Parent!.GameObject.GetComponent<Camera>()!;
+        main.FieldOfView = SingularScopeScript.FieldOfViewAcross(14f);
+        fx.World.Frame(1f / 60f);
+        Assert.True(atSix > 1f, "a grid cross's arm is under a pixel thick at 6x");
+        Assert.Equal(6f / 14f, arm.LocalScale.Y / atSix, 2);
+    }
+
     [Fact]
     public void Resetting_the_editor_restores_the_fresh_state_switches_included()
     {
