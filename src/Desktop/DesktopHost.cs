@@ -33,6 +33,9 @@ sealed class DesktopHost : IDisposable
     /// <summary>Why the screenshot of the last frame could not be written; null when it was, or was not due.</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>Why the frame statistics could not be written; null when they were, or were not asked for.</summary>
+    public string? FrameStatsProblem { get; private set; }
+
     public DesktopHost(DesktopOptions options, World world, ScriptedInput? script)
     {
         this.options = options;
@@ -184,7 +187,8 @@ sealed class DesktopHost : IDisposable
         if (stats is not null)
         {
             stats.FrameStarted(Stopwatch.GetTimestamp());
-            if (stats.Write(options.FrameStatsPath!))
+            FrameStatsProblem = stats.Write(options.FrameStatsPath!);
+            if (FrameStatsProblem is null)
                 Console.WriteLine($"frame stats: {File.ReadAllText(options.FrameStatsPath!).Trim()}");
         }
         if (!screenshotTaken && options.ScreenshotPath is not null && windowOpen)

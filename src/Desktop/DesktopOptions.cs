@@ -70,7 +70,7 @@ sealed class DesktopOptions
                 case "--input": o.InputScript = CheckedPath(Value()); break;
                 case "--screenshot": o.ScreenshotPath = CheckedPath(Value()); break;
                 case "--exit": o.ExitWhenDone = true; break;
-                case "--frame-stats": o.FrameStatsPath = Value(); break;
+                case "--frame-stats": o.FrameStatsPath = CheckedPath(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--size":
                 {

@@ -85,8 +85,8 @@ sealed class FrameStats
         }
     }
 
-    /// <summary>Writes the summary to <paramref name="path"/> (its folder made as needed); false, after logging why, when it cannot.</summary>
-    public bool Write(string path)
+    /// <summary>Writes the summary to <paramref name="path"/> (its folder made as needed); null when written, else why not.</summary>
+    public string? Write(string path)
     {
         try
         {
@@ -95,12 +95,11 @@ sealed class FrameStats
                 Directory.CreateDirectory(dir);
             using var self = Process.GetCurrentProcess();
             File.WriteAllText(path, Summarise().ToJson(self.PeakWorkingSet64 / (1024.0 * 1024.0)) + Environment.NewLine);
-            return true;
+            return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Engine.Diagnostics.Log.Error($"Could not write the frame statistics '{path}': {e.Message}");
-            return false;
+            return e.Message;
         }
     }
 }

@@ -131,7 +131,7 @@ static class Program
             return BadArguments;
         }
 
-        string? screenshotProblem;
+        string? screenshotProblem, frameStatsProblem;
         using (var host = new DesktopHost(options, world, script))
         {
             if (!host.Open())
@@ -139,12 +139,19 @@ static class Program
             world.Scenes.LoadNow(first);
             host.Run();
             screenshotProblem = host.ScreenshotProblem;
+            frameStatsProblem = host.FrameStatsProblem;
         }
 
         int code = SaveAtExit(world.Settings);
         if (screenshotProblem is not null)
         {
             Console.Error.WriteLine($"error: the screenshot '{options.ScreenshotPath}' was not written: {screenshotProblem}");
+            if (code == Ok)
+                code = Crashed;
+        }
+        if (frameStatsProblem is not null)
+        {
+            Console.Error.WriteLine($"error: the frame statistics '{options.FrameStatsPath}' were not written: {frameStatsProblem}");
             if (code == Ok)
                 code = Crashed;
         }

@@ -135,6 +135,7 @@ public sealed class DesktopPartsTests
     [InlineData("--frames", "-3")]
     [InlineData("--data", "--exit")]
     [InlineData("--wat", "")]
+    [InlineData("--frame-stats", "  ")]
     public void Bad_options_are_refused(string option, string value)
     {
         string[] args = value.Length == 0 ? [option] : [option, value];

@@ -122,15 +122,22 @@ public sealed class RealWindowTests : IDisposable
         Assert.Single(Directory.GetFileSystemEntries(restored));
     }
 
-    [RealWindowFact]
-    public void A_screenshot_that_could_not_be_written_is_exit_code_1_with_a_message()
+    [RealWindowTheory]
+    [InlineData("--screenshot", ".png", "the screenshot '{0}' was not written")]
+    [InlineData("--frame-stats", ".json", "the frame statistics '{0}' were not written")]
+    [InlineData("--frame-stats", "/stats.json", "the frame statistics '{0}' were not written")]
+    public void An_output_file_that_could_not_be_written_is_exit_code_1_with_a_message(string option, string ending, string message)
     {
-        // A name longer than a file name may be: the folder checks pass, the write itself fails.
-        string shot = Path.Combine(temp, new string('s', 300) + ".png");
-        var run = RunOnDisplay("--frames", "3", "--screenshot", shot, "--exit", "--data", Path.Combine(temp, "data"), "--size", "320x240");
+        // A name longer than a file name may be (the screenshot's folder checks pass, the write itself
+        // fails), or a path under a file.
+        string blocker = Path.Combine(temp, "blocker");
+        File.WriteAllText(blocker, "x");
+        string output = ending.StartsWith('/') ? blocker + ending : Path.Combine(temp, new string('s', 300) + ending);
+        var run = RunOnDisplay("--frames", "3", option, output, "--exit", "--data", Path.Combine(temp, "data"), "--size", "320x240");
         Assert.True(run.ExitCode == 1, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
-        Assert.Contains($"the screenshot '{shot}' was not written", run.StdErr);
+        Assert.Contains("error: " + string.Format(message, output), run.StdErr);
         Assert.DoesNotContain("unhandled exception", run.StdErr);
+        Assert.Equal("x", File.ReadAllText(blocker));
     }
 
     [RealWindowFact]
