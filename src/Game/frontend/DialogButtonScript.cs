@@ -5,8 +5,8 @@ using Engine.UI;
 namespace Game.frontend;
 
 /// <summary>
-/// One button of a multi-button dialog. A tap runs its action, takes the button out of the dialog,
-/// hides <see cref="DisableAfter"/> (the dialog's visible part) and frees the button and its dialog.
+/// One button of a multi-button dialog. A tap runs its action, takes the button out of the dialog and
+/// hides <see cref="DisableAfter"/> (the dialog's visible part); the dialog stays, hidden.
 /// </summary>
 public sealed class DialogButtonScript : Component
 {
@@ -19,7 +19,7 @@ public sealed class DialogButtonScript : Component
     /// <summary>What the button does.</summary>
     public Action? Action;
 
-    /// <summary>The dialog that made this button, freed with it.</summary>
+    /// <summary>The dialog that made this button; a tap closes it.</summary>
     internal DialogScript? Owner;
 
     bool executed;
@@ -52,7 +52,7 @@ public sealed class DialogButtonScript : Component
         {
             Transform.SetParent(null, false);
             DisableAfter?.SetActive(false);
-            // Out of the dialog the button would stay in the scene for good: free it, and the dialog with it.
+            // Out of the dialog nothing shows the button or reaches it again: it is freed.
             World.Destroy(GameObject);
             Owner?.ClosedByButton();
         }

@@ -10,9 +10,9 @@ namespace Game.frontend;
 /// The modal dialog service. Callers pass a message code and, for captioned buttons, caption codes;
 /// every call builds a fresh dialog from the "Dialog" template. Four kinds exist: two buttons
 /// (accept, cancel), one button with text appended to the message, a text input, and any number of
-/// captioned buttons. Closing hides the dialog, runs the chosen action and then frees the dialog, so
-/// notices do not pile up in the scene. Several dialogs may be open at once, each with its actions.
-/// Main thread only.
+/// captioned buttons. Closing hides the dialog and runs the chosen action; the closed dialog stays in
+/// the scene, hidden, and goes with the scene (look at <see cref="IsClosed"/> to tell it from an open
+/// one). Several dialogs may be open at once, each with its actions. Main thread only.
 /// </summary>
 public sealed partial class DialogScript : Component
 {
@@ -44,7 +44,7 @@ public sealed partial class DialogScript : Component
 
     bool closed;
 
-    /// <summary>Whether a button has closed this dialog (it is freed at the end of that phase).</summary>
+    /// <summary>Whether a button has closed (hidden) this dialog since it was last shown.</summary>
     public bool IsClosed => closed;
 
     // ---- The service ------------------------------------------------------------------------
@@ -156,6 +156,7 @@ public sealed partial class DialogScript : Component
 
     void Show(bool message, bool textInput, bool one, bool two, bool multi)
     {
+        closed = false;
         Message?.SetActive(message);
         TextInputMessage?.SetActive(textInput);
         DialogStuff?.SetActive(true);
@@ -173,40 +174,23 @@ public sealed partial class DialogScript : Component
 
     // ---- Closing ----------------------------------------------------------------------------
 
-    /// <summary>Accept of the one- and two-button kinds: hides the dialog, runs the accept action, frees the dialog.</summary>
+    /// <summary>Accept of the one- and two-button kinds: hides the dialog, then runs the accept action.</summary>
     public void Click1() => Close(One);
 
-    /// <summary>Cancel of the two-button kind: hides the dialog, runs the cancel action, frees the dialog.</summary>
+    /// <summary>Cancel of the two-button kind: hides the dialog, then runs the cancel action.</summary>
     public void Click2() => Close(Two);
 
-    /// <summary>Confirm of the text-input kind: hides the dialog, hands over the typed text, frees the dialog.</summary>
+    /// <summary>Confirm of the text-input kind: hides the dialog, then hands over the typed text.</summary>
     public void ClickTextAccepted()
     {
-        if (!BeginClose())
-            return;
-        string typed = InputedText?.Text ?? "";
-        try
-        {
-            TextAccepted?.Invoke(typed);
-        }
-        finally
-        {
-            Free();
-        }
+        if (BeginClose())
+            TextAccepted?.Invoke(InputedText?.Text ?? "");
     }
 
     void Close(Action? action)
     {
-        if (!BeginClose())
-            return;
-        try
-        {
+        if (BeginClose())
             action?.Invoke();
-        }
-        finally
-        {
-            Free();
-        }
     }
 
     // A second tap in the same frame must not run the action twice.
@@ -219,17 +203,6 @@ public sealed partial class DialogScript : Component
         return true;
     }
 
-    /// <summary>Marks the dialog closed by one of its multi-dialog buttons and frees it.</summary>
-    internal void ClosedByButton()
-    {
-        closed = true;
-        Free();
-    }
-
-    // The template puts this component on the dialog's root, so its object is the whole dialog.
-    void Free()
-    {
-        if (IsAlive)
-            World.Destroy(GameObject);
-    }
+    /// <summary>Marks the dialog closed by one of its multi-dialog buttons (the button hides it).</summary>
+    internal void ClosedByButton() => closed = true;
 }

@@ -48,7 +48,13 @@ public class DialogLayoutTests
         Tap(CentreOf(cancel));
         Assert.Equal(["cancel"], ran);
         Frame();
-        Assert.Null(world.FindFirst<DialogScript>());
+        // Closed, the dialog stays in the scene, hidden: it draws nothing and takes no tap.
+        Assert.Same(dialog, world.FindFirst<DialogScript>());
+        Assert.True(dialog.IsClosed);
+        Assert.False(dialog.DialogStuff!.ActiveInHierarchy);
+        Assert.False(world.UI.IsPointerOverUI(CentreOf(cancel)));
+        Tap(CentreOf(cancel));
+        Assert.Equal(["cancel"], ran);
     }
 
     [Fact]

@@ -18,6 +18,16 @@ public class DialogTests
 
     DialogScript Only() => Assert.Single(Dialogs());
 
+    List<DialogScript> Open() => Dialogs().Where(d => !d.IsClosed).ToList();
+
+    // A closed dialog stays in the scene with its visible part hidden.
+    static void AssertClosedAndKept(DialogScript d)
+    {
+        Assert.True(d.IsClosed);
+        Assert.False(d.GameObject.IsDestroyed);
+        Assert.False(Shown(d.DialogStuff));
+    }
+
     static bool Shown(GameObject? o) => o is not null && o.ActiveSelf;
 
     static Button ButtonIn(GameObject group, string name) =>
@@ -82,7 +92,7 @@ public class DialogTests
     [Theory]
     [InlineData("Accept", "accept")]
     [InlineData("Cancel", "cancel")]
-    public void Two_buttons_run_their_own_action_after_hiding_and_free_the_dialog(string pressed, string expected)
+    public void Two_buttons_run_their_own_action_after_hiding_the_dialog_which_stays_in_the_scene(string pressed, string expected)
     {
         var ran = new List<string>();
         DialogScript? dialog = null;
@@ -96,30 +106,36 @@ public class DialogTests
         ButtonIn(dialog.TwoDialog!, pressed).Press(); // a second tap before the dialog is gone
         Assert.Equal([expected], ran);
         Frame();
-        Assert.Empty(Dialogs());
-        Assert.True(root.IsDestroyed);
+        Assert.Empty(Open());
+        AssertClosedAndKept(dialog);
+        Assert.Same(root, Only().GameObject);
     }
 
+    // Every call builds a fresh dialog; a closed one is hidden, never destroyed, until its scene goes.
     [Fact]
-    public void Closed_notices_do_not_pile_up()
+    public void Each_notice_is_a_fresh_dialog_and_closed_ones_stay_hidden()
     {
-        for (int i = 0; i < 20; i++)
+        for (int i = 0; i < 3; i++)
         {
             DialogScript.CreateDialog(null, DialogTextType.ItemAdded, "");
-            ButtonIn(Only().OneDialog!, "Accept").Press();
+            ButtonIn(Assert.Single(Open()).OneDialog!, "Accept").Press();
             Frame();
         }
-        Assert.DoesNotContain(world.Scenes.ActiveScene.RootObjects, o => !o.IsDestroyed);
+        var all = Dialogs();
+        Assert.Equal(3, all.Count);
+        Assert.Equal(3, all.Distinct().Count());
+        Assert.All(all, AssertClosedAndKept);
     }
 
     [Fact]
-    public void A_failing_action_still_frees_the_dialog()
+    public void A_failing_action_still_closes_the_dialog()
     {
         DialogScript.CreateDialog(() => throw new InvalidOperationException("boom"), DialogTextType.ItemAdded, "");
         var d = Only();
         Assert.Throws<InvalidOperationException>(d.Click1);
         Frame();
-        Assert.Empty(Dialogs());
+        AssertClosedAndKept(d);
+        d.Click1(); // closed: the action does not run again
     }
 
     [Fact]
@@ -159,7 +175,8 @@ public class DialogTests
             d.Click2();
         }
         Frame();
-        Assert.Empty(Dialogs());
+        Assert.Empty(Open());
+        Assert.All(Dialogs(), AssertClosedAndKept);
     }
 
     [Fact]
@@ -184,8 +201,11 @@ public class DialogTests
         buttons[0].Execute();                             // the dialog is closing: nothing more runs
         Assert.Equal(["cancel"], ran);
         Frame();
+        // The button that left the dialog is freed; the dialog itself stays, hidden, with its other button.
         Assert.True(secondObject.IsDestroyed);
-        Assert.DoesNotContain(world.Scenes.ActiveScene.RootObjects, o => !o.IsDestroyed);
+        AssertClosedAndKept(d);
+        Assert.False(buttons[0].GameObject.IsDestroyed);
+        Assert.Single(world.Scenes.ActiveScene.RootObjects, o => !o.IsDestroyed);
     }
 
     [Fact]
