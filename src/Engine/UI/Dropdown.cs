@@ -16,7 +16,8 @@ public sealed class DropdownOption
 
 /// <summary>
 /// A control that shows the chosen option and, when clicked, opens a list of every option below
-/// itself (on top of the canvas, scrolling when long); choosing an entry sets <see cref="Value"/>,
+/// itself (above it when the window has more room there; on top of the canvas, scrolling when long,
+/// and always as tall as a whole number of entries); choosing an entry sets <see cref="Value"/>,
 /// and a press anywhere else closes the list.
 /// </summary>
 public class Dropdown : Selectable, IPointerClickHandler
@@ -37,7 +38,7 @@ public class Dropdown : Selectable, IPointerClickHandler
     /// <summary>Height of an entry in the open list (canvas units; 0: this control's height).</summary>
     public float ItemHeight { get; set; }
 
-    /// <summary>The tallest the open list grows before it scrolls (canvas units).</summary>
+    /// <summary>The tallest the open list grows before it scrolls (canvas units); the list takes the whole entries that fit.</summary>
     public float MaxListHeight { get; set; } = 300f;
 
     /// <summary>Background of the open list.</summary>
@@ -140,18 +141,24 @@ public class Dropdown : Selectable, IPointerClickHandler
 
         float itemHeight = ItemHeight > 0 ? ItemHeight : self.Rect.Height;
         float width = self.Rect.Width;
-        float height = MathF.Min(MaxListHeight, itemHeight * Options.Count);
+        // Just below this control, in the root's space; above it when the window has no room below
+        // and more above. The list shows whole entries only, so its edge never cuts one in half.
+        var r = self.Rect;
+        var rootRect = root.Rect;
+        var below = root.ScreenToLocal(self.LocalToScreen(new Vector2(r.XMin, r.YMin)));
+        var above = root.ScreenToLocal(self.LocalToScreen(new Vector2(r.XMin, r.YMax)));
+        float roomBelow = below.Y - rootRect.YMin, roomAbove = rootRect.YMax - above.Y;
+        int rows = Math.Min(Options.Count, WholeRows(MaxListHeight, itemHeight));
+        bool up = rows * itemHeight > roomBelow && roomAbove > roomBelow;
+        rows = Math.Min(rows, WholeRows(up ? roomAbove : roomBelow, itemHeight));
+        float height = itemHeight * rows;
         list = world.CreateObject("Dropdown List", rootTransform);
         var lrt = list.AddComponent<RectTransform>();
         lrt.AnchorMin = Vector2.Zero;
         lrt.AnchorMax = Vector2.Zero;
-        lrt.Pivot = new Vector2(0, 1);
+        lrt.Pivot = new Vector2(0, up ? 0 : 1);
         lrt.SizeDelta = new Vector2(width, height);
-        // Just below this control, in the root's space.
-        var r = self.Rect;
-        var below = root.ScreenToLocal(self.LocalToScreen(new Vector2(r.XMin, r.YMin)));
-        var rootRect = root.Rect;
-        lrt.AnchoredPosition = below - rootRect.Min;
+        lrt.AnchoredPosition = (up ? above : below) - rootRect.Min;
         list.AddComponent<Image>().Color = ListColor;
         list.AddComponent<RectMask>();
         var scroll = list.AddComponent<ScrollRect>();
@@ -204,9 +211,17 @@ public class Dropdown : Selectable, IPointerClickHandler
                 t.ResizeTextMaxSize = caption.ResizeTextMaxSize;
             }
         }
-        if (value < Options.Count && value * itemHeight > height)
-            scroll.VerticalNormalizedPosition = 1 - value / (float)Math.Max(1, Options.Count - 1);
+        // A long list opens scrolled by whole entries to show the chosen one, so no edge cuts an entry.
+        if (value < Options.Count && Options.Count > rows && value >= rows)
+        {
+            int first = Math.Clamp(value - rows / 2, 0, Options.Count - rows);
+            scroll.VerticalNormalizedPosition = 1 - first / (float)(Options.Count - rows);
+        }
     }
+
+    // How many whole entries of height itemHeight fit in room; at least one.
+    static int WholeRows(float room, float itemHeight) =>
+        itemHeight > 0 && room >= itemHeight ? (int)MathF.Floor(room / itemHeight + 1e-4f) : 1;
 
     /// <summary>Closes the list.</summary>
     public void Hide()

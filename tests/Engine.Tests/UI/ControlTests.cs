@@ -138,6 +138,53 @@ public class ControlTests
         Assert.Equal(("", 0), (captionText.Value, d.Value));
     }
 
+    static Dropdown MakeDropdown(UIFixture f, float y, int entries, float maxListHeight)
+    {
+        var rt = f.Rect("Dropdown", 100, y, 200, 40);
+        rt.GameObject.AddComponent<Image>();
+        var d = rt.GameObject.AddComponent<Dropdown>();
+        d.MaxListHeight = maxListHeight;
+        d.AddOptions(Enumerable.Range(0, entries).Select(i => "entry " + i));
+        return d;
+    }
+
+    [Theory]
+    // y of the control (40 high), entries, the tallest list, then the list's expected bottom and top.
+    [InlineData(400f, 3, 300f, 280f, 400f)]   // short: every entry, below the control
+    [InlineData(400f, 20, 300f, 120f, 400f)]  // long: 7 whole entries of 40 in 300, never 7.5
+    [InlineData(100f, 20, 300f, 140f, 420f)]  // too little room below: above the control, 7 entries
+    [InlineData(300f, 20, 1000f, 20f, 300f)]  // the window below bounds it: 7 entries in 300 of room
+    public void Dropdown_ListShowsWholeEntries_InsideTheWindow(float y, int entries, float maxList, float bottom, float top)
+    {
+        var f = new UIFixture();
+        var d = MakeDropdown(f, y, entries, maxList);
+        f.Click(150, y + 20);
+        var list = d.ListObject!.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.Equal(bottom, list.YMin, 3);
+        Assert.Equal(top, list.YMax, 3);
+        Assert.Equal(0f, list.Height % 40f, 3);
+    }
+
+    [Fact]
+    public void Dropdown_OpensScrolledByWholeEntries_ToTheChosenOne()
+    {
+        var f = new UIFixture();
+        var d = MakeDropdown(f, 400f, 20, 300f);
+        d.Value = 12;
+        f.Click(150, 420);
+        var list = d.ListObject!.GetComponent<RectTransform>()!.ScreenRect;
+        // Every entry's edges fall on the list's 40-unit rows, and the chosen one is inside it.
+        var content = d.ListObject.Transform.GetChild(0);
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            var r = content.GetChild(i).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+            float rowsDown = (list.YMax - r.YMax) / 40f;
+            Assert.True(MathF.Abs(rowsDown - MathF.Round(rowsDown)) < 0.01f, $"entry {i} sits {rowsDown} rows below the list's top");
+        }
+        var chosen = content.GetChild(12).GameObject.GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(chosen.YMin >= list.YMin - 0.01f && chosen.YMax <= list.YMax + 0.01f, $"the chosen entry {chosen} is outside the list {list}");
+    }
+
     static InputField MakeField(UIFixture f, InputContentType type)
     {
         var rt = f.Rect("Field", 0, 0, 200, 30);
