@@ -20,7 +20,7 @@ public static class BallisticTableTemplate
     /// <summary>The template of one row.</summary>
     public const string LineTemplateName = "RangeSetup_RealisticV1_Line";
 
-    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 0.97f);
+    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 1f);
     static readonly Color ListColor = new(0.06f, 0.065f, 0.08f, 1f);
     static readonly Color CaptionColor = new(0.75f, 0.78f, 0.82f, 1f);
 

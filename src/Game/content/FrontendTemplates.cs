@@ -24,7 +24,7 @@ public static class FrontendTemplates
     public const int DialogSortOrder = 100;
 
     static readonly Vector2 ReferenceResolution = new(1920, 1080);
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>
@@ -56,7 +56,7 @@ public static class FrontendTemplates
         var root = canvas.GameObject;
         var standIn = root.AddComponent(new PlaceholderScreen { TemplateName = name });
         var back = Stretch(world, "Background", root.Transform);
-        back.GameObject.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.1f, 0.96f);
+        back.GameObject.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.1f, 1f);
         var title = Label(world, "Title", root.Transform, Middle, new Vector2(0, 140), new Vector2(1400, 110), ScreenName(name), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.ResizeTextForBestFit = true;
         title.ResizeTextMinSize = 30;

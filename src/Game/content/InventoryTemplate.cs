@@ -19,7 +19,7 @@ public static class InventoryTemplate
     /// <summary>The screen's template name.</summary>
     public const string Name = "Inventory";
 
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color ListColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color GraphBack = new(0.96f, 0.96f, 0.94f, 1f);
 

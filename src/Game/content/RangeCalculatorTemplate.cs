@@ -12,12 +12,19 @@ namespace Game.content;
 /// <summary>
 /// The range calculator, template "DistanceCalculator": the keypad calculator on a canvas of its own,
 /// scaled so that its panel fills most of the screen's height, over a shade that keeps taps off the
-/// range, with a close button (the back key too) that removes it.
+/// range, with the title and a close button (the back key too) that removes it in a header
+/// inside the same frame.
 /// </summary>
 public static class RangeCalculatorTemplate
 {
     /// <summary>The template's name.</summary>
     public const string TemplateName = "DistanceCalculator";
+
+    // The header above the keypad that holds the title and the close button.
+    const float HeaderHeight = 56f;
+
+    // The calculator's own panel colour, so the header and the keypad read as one frame.
+    static readonly Color FrameColor = new(33f / 255f, 33f / 255f, 33f / 255f, 1f);
 
     /// <summary>Registers the template with <paramref name="world"/>.</summary>
     public static void Register(World world) => world.Templates.Register(TemplateName, Build);
@@ -26,21 +33,25 @@ public static class RangeCalculatorTemplate
     public static GameObject Build(World world)
     {
         var canvas = FrontendTemplates.NewCanvas(world, TemplateName, ScopeCalculatorTemplate.SortOrder);
-        // The panel is laid out in its own 780 × 570 units; a 640-unit-high canvas makes it fill most of the height.
-        canvas.ReferenceResolution = new Vector2(1138f, 640f);
+        // The calculator is laid out in its own 780 × 570 units under a header of the title and Close;
+        // a 760-unit-high canvas keeps the whole frame inside the window, clear of the pause button
+        // in the top right corner, at any 16:9 size.
+        canvas.ReferenceResolution = new Vector2(1351f, 760f);
         canvas.MatchWidthOrHeight = 1f;
         var root = canvas.GameObject;
         Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
 
-        var holder = Placed(world, "Calculator", canvas.Transform, Middle, new Vector2(0f, -14f), new Vector2(780f, 570f));
+        var frame = Placed(world, "Frame", canvas.Transform, Middle, Vector2.Zero, new Vector2(780f, 570f + HeaderHeight));
+        Panel(frame, FrameColor).RaycastTarget = true;
+        var holder = Placed(world, "Calculator", frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 285f), new Vector2(780f, 570f));
         holder.GameObject.AddComponent<BallisticCalcPanel>();
 
-        var close = NewButton(world, "Close", canvas.Transform, "Close", 22, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(110f, 40f));
+        var close = NewButton(world, "Close", frame.Transform, "Close", 22, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(110f, 40f));
         var rt = close.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 1f);
-        rt.AnchoredPosition = new Vector2(390f - 55f, -18f);
-        Label(world, "Title", canvas.Transform, new Vector2(0.5f, 1f), new Vector2(-200f, -18f), new Vector2(380f, 36f), "Range Calculator", 24, LightText,
-            TextAnchor.MiddleLeft, FontStyle.Bold);
+        rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 1f);
+        rt.AnchoredPosition = new Vector2(-8f - 55f, -HeaderHeight * 0.5f);
+        Label(world, "Title", frame.Transform, new Vector2(0f, 1f), new Vector2(16f, -HeaderHeight * 0.5f), new Vector2(500f, 36f), "Range Calculator", 24, LightText,
+            TextAnchor.MiddleLeft, FontStyle.Bold, pivot: new Vector2(0f, 0.5f));
         root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
         return root;
     }

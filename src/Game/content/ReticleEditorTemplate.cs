@@ -16,7 +16,7 @@ namespace Game.content;
 /// </summary>
 public static class ReticleEditorTemplate
 {
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color SectionColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Vector2 Cell = new(560f, 130f);
 

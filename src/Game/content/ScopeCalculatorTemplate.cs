@@ -20,7 +20,7 @@ public static class ScopeCalculatorTemplate
     /// <summary>The calculator draws over the gameplay screens and under the graph popup.</summary>
     public const int SortOrder = 20;
 
-    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 0.96f);
+    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 1f);
     static readonly Color BoxColor = new(0.17f, 0.18f, 0.21f, 1f);
     static readonly Color LineColor = new(0.55f, 0.58f, 0.62f, 1f);
     static readonly Color WindColor = new(0.35f, 0.75f, 1f, 1f);

@@ -17,7 +17,7 @@ public static class SettingsTemplate
     /// <summary>The screen's template name.</summary>
     public const string Name = "ConfigCanvasV2";
 
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color SheetColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color TrackColor = new(0.05f, 0.05f, 0.06f, 0.9f);
     static readonly Vector2 Cell = new(430f, 120f);

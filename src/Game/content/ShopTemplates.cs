@@ -16,7 +16,7 @@ namespace Game.content;
 /// </summary>
 public static class ShopTemplates
 {
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.97f);
+    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color FieldColor = new(0.93f, 0.93f, 0.93f, 1f);
     static readonly Color StatsColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color CaptionColor = new(0.7f, 0.72f, 0.75f, 1f);
