@@ -48,8 +48,14 @@ public sealed class FirstStart : Component
     {
         StarterVariablesRedone();
         if (Store.GetInt(FirstStartKey, 0) == 1)
+        {
             End();
-        else if (World.System.Language is SystemLanguage.English or SystemLanguage.Spanish)
+            return;
+        }
+        // The first question already speaks the player's language: the defaults, which would pick it,
+        // are written only after this start-up has asked.
+        GraphicsConfig.WriteLanguageDefault(World);
+        if (World.System.Language is SystemLanguage.English or SystemLanguage.Spanish)
             UnitsDialog();
         else
             LanguageDialog();

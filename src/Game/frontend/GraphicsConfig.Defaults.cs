@@ -22,8 +22,7 @@ public partial class GraphicsConfig
         store.SetFloat("ControlScale", 1.2f);
         store.SetInt("InvertX", 1);
         store.SetInt("InvertY", 1);
-        if (!store.HasKey(LanguageKey))
-            store.SetInt(LanguageKey, world.System.Language is SystemLanguage.Spanish or SystemLanguage.Portuguese ? 1 : 0);
+        WriteLanguageDefault(world);
         store.SetInt("Notifications", 1);
         store.SetInt("Control", 0);
         foreach (var key in FirstStart.UnitKeys)
@@ -39,6 +38,17 @@ public partial class GraphicsConfig
         store.SetInt("PlanarReflections", 0);
         store.SetFloat("VolumeValue", 0f);
         store.Save();
+    }
+
+    /// <summary>
+    /// Stores the language of a fresh installation, unless one is stored: Spanish (1) on a Spanish or
+    /// Portuguese system, else English (0). It does not save.
+    /// </summary>
+    public static void WriteLanguageDefault(World world)
+    {
+        var store = world.Settings;
+        if (!store.HasKey(LanguageKey))
+            store.SetInt(LanguageKey, world.System.Language is SystemLanguage.Spanish or SystemLanguage.Portuguese ? 1 : 0);
     }
 
     /// <summary>The frame rate of the stored index "FrameRate": 0 to 3 give 30, 60, 120, 144; anything else 60.</summary>

@@ -69,6 +69,20 @@ public sealed class FirstStartTests
     }
 
     [Fact]
+    public void A_fresh_spanish_install_asks_the_units_in_spanish_and_opens_a_spanish_menu()
+    {
+        using var fx = new MenuFixture(language: SystemLanguage.Spanish);
+        fx.StartGame();
+        Assert.Equal([DialogScript.SpanishDialog(DialogTextType.ConfigureUnits)], fx.Messages);
+        Assert.Equal(["Métrico (MIL)", "Imperial (MOA)"], fx.Dialogs.Last().multibuttons.Select(b => b.GetComponent<DialogButtonScript>()!.Caption));
+        fx.Press("Métrico (MIL)");
+        Assert.Equal(1, fx.Store.GetInt("Language", -1));
+        Assert.All(Units, k => Assert.Equal(0, fx.Store.GetInt(k, -1)));
+        Assert.Equal("Jugar", fx.Caption(MenuScreens.GameMenuName, "Play"));
+        Assert.Equal([DialogScript.SpanishDialog(DialogTextType.Reward_Available), DialogScript.SpanishDialog(DialogTextType.FreeSpin_Available)], fx.Messages);
+    }
+
+    [Fact]
     public void Closing_during_the_questions_asks_them_again_next_time()
     {
         var store = SettingsStore.InMemory();
