@@ -270,8 +270,8 @@ public static class GameplayCanvases
         var turrets = Placed(world, "Turrets", buttons.Transform, new Vector2(0f, 0f), new Vector2(170f, 345f), new Vector2(320f, 250f));
         var follower = new RangeSetupFollower
         {
-            Windage = Steppers.Build(world, turrets.Transform, "Windage", "Windage", new Vector2(0f, 62f), 300f, 60f, 30),
-            Elevation = Steppers.Build(world, turrets.Transform, "Elevation", "Elevation", new Vector2(0f, -62f), 300f, 60f, 30),
+            Windage = Steppers.Build(world, turrets.Transform, "Windage", ("Windage", "Deriva"), new Vector2(0f, 62f), 300f, 60f, 30),
+            Elevation = Steppers.Build(world, turrets.Transform, "Elevation", ("Elevation", "Elevación"), new Vector2(0f, -62f), 300f, 60f, 30),
         };
         turrets.GameObject.AddComponent(follower);
         return glows;

@@ -41,24 +41,11 @@ public static class MenuScreens
         world.Templates.Register(CreditsName, BuildCredits);
     }
 
-    /// <summary>Makes <paramref name="label"/> an English and Spanish label, with MOA variants when given.</summary>
-    static UI_Text_Translator Translate(Text label, string english, string spanish, string? englishMoa = null, string? spanishMoa = null)
-        => label.GameObject.AddComponent(new UI_Text_Translator
-        {
-            Text = label,
-            English = english,
-            Spanish = spanish,
-            EnglishMOA = englishMoa ?? english,
-            SpanishMOA = spanishMoa ?? spanish,
-            UseMOA = englishMoa is not null,
-        });
-
     /// <summary>A captioned navigation button: the hub's component with its target and the screen it sits on.</summary>
-    static CanvasSwitcher HubButton(World world, string name, Transform parent, string english, string spanish, CanvasSwitcher.GoToOption goTo, GameObject root,
+    static CanvasSwitcher HubButton(World world, string name, Transform parent, Words caption, CanvasSwitcher.GoToOption goTo, GameObject root,
         Vector2 size, int captionSize = 46, bool backKey = false)
     {
-        var button = NewButton(world, name, parent, "", captionSize, size, out var label, bestFitMin: 20, size: size);
-        Translate(label, english, spanish);
+        var button = NewButton(world, name, parent, caption, captionSize, size, out _, bestFitMin: 20, size: size);
         return button.GameObject.AddComponent(new CanvasSwitcher { GoTo = goTo, Root = root, BackButton = backKey });
     }
 
@@ -108,28 +95,28 @@ public static class MenuScreens
         title.ResizeTextMinSize = 40;
         title.ResizeTextMaxSize = 104;
         var subtitle = Label(world, "Subtitle", root.Transform, TopLeft, new Vector2(114, -175), new Vector2(760, 56), "", 38, SoftText, TextAnchor.MiddleLeft, pivot: TopLeft);
-        Translate(subtitle, "Precision rifle shooting", "Tiro de precisión con rifle");
+        Translate(subtitle, ("Precision rifle shooting", "Tiro de precisión con rifle"));
 
         var column = Column(world, "Buttons", root.Transform, TopLeft, new Vector2(110, -260), new Vector2(600, 7 * 84 + 6 * 14), 14, TopLeft);
         var big = new Vector2(600, 84);
-        HubButton(world, "Play", column.Transform, "Play", "Jugar", CanvasSwitcher.GoToOption.SceneSelection, root, big, 52);
+        HubButton(world, "Play", column.Transform, ("Play", "Jugar"), CanvasSwitcher.GoToOption.SceneSelection, root, big, 52);
         var tutorial = NewButton(world, "Tutorial", column.Transform, "", 46, big, out var tutorialLabel, bestFitMin: 20, size: big);
-        Translate(tutorialLabel, "Tutorial", "Tutorial");
+        Translate(tutorialLabel, ("Tutorial", "Tutorial"));
         tutorial.GameObject.AddComponent(new GoToSceneButton { Scene = TutorialScene });
-        HubButton(world, "Simulation", column.Transform, "Simulation", "Simulación", CanvasSwitcher.GoToOption.SimulationPreset, root, big);
-        HubButton(world, "Inventory", column.Transform, "Inventory", "Inventario", CanvasSwitcher.GoToOption.Inventory, root, big);
-        HubButton(world, "Gun Shop", column.Transform, "Gun Shop", "Armería", CanvasSwitcher.GoToOption.GunShop, root, big);
-        HubButton(world, "Ammo Shop", column.Transform, "Ammo Shop", "Munición", CanvasSwitcher.GoToOption.AmmoShop, root, big);
-        HubButton(world, "Fortune Wheel", column.Transform, "Fortune Wheel", "Rueda de la fortuna", CanvasSwitcher.GoToOption.FortuneWheel, root, big);
+        HubButton(world, "Simulation", column.Transform, ("Simulation", "Simulación"), CanvasSwitcher.GoToOption.SimulationPreset, root, big);
+        HubButton(world, "Inventory", column.Transform, ("Inventory", "Inventario"), CanvasSwitcher.GoToOption.Inventory, root, big);
+        HubButton(world, "Gun Shop", column.Transform, ("Gun Shop", "Armería"), CanvasSwitcher.GoToOption.GunShop, root, big);
+        HubButton(world, "Ammo Shop", column.Transform, ("Ammo Shop", "Munición"), CanvasSwitcher.GoToOption.AmmoShop, root, big);
+        HubButton(world, "Fortune Wheel", column.Transform, ("Fortune Wheel", "Rueda de la fortuna"), CanvasSwitcher.GoToOption.FortuneWheel, root, big);
 
         var small = new Vector2(110, 74);
         var row = Row(world, "Small Buttons", root.Transform, new Vector2(0f, 0f), new Vector2(110, 44), new Vector2(600, 74), 12, new Vector2(0f, 0f));
-        HubButton(world, "Settings", row.Transform, "Settings", "Ajustes", CanvasSwitcher.GoToOption.Config, root, small, 32);
-        HubButton(world, "Cheats", row.Transform, "Cheats", "Trucos", CanvasSwitcher.GoToOption.Cheats, root, small, 32);
+        HubButton(world, "Settings", row.Transform, ("Settings", "Ajustes"), CanvasSwitcher.GoToOption.Config, root, small, 32);
+        HubButton(world, "Cheats", row.Transform, ("Cheats", "Trucos"), CanvasSwitcher.GoToOption.Cheats, root, small, 32);
         NewButton(world, "Reticle", row.Transform, "", 32, small, out var reticleLabel, () => CanvasSwitcher.GoToReticleEditor(root), bestFitMin: 20, size: small);
-        Translate(reticleLabel, "Reticle", "Retícula");
-        HubButton(world, "Credits", row.Transform, "Credits", "Créditos", CanvasSwitcher.GoToOption.Credits, root, small, 32);
-        HubButton(world, "Exit", row.Transform, "Exit", "Salir", CanvasSwitcher.GoToOption.ExitGame, root, small, 32, backKey: true);
+        Translate(reticleLabel, ("Reticle", "Retícula"));
+        HubButton(world, "Credits", row.Transform, ("Credits", "Créditos"), CanvasSwitcher.GoToOption.Credits, root, small, 32);
+        HubButton(world, "Exit", row.Transform, ("Exit", "Salir"), CanvasSwitcher.GoToOption.ExitGame, root, small, 32, backKey: true);
 
         // Top right: the money and the daily reward badge.
         var money = Label(world, "Money", root.Transform, TopRight, new Vector2(-330, -60), new Vector2(520, 70), "", 52, LightText, TextAnchor.MiddleRight, FontStyle.Bold, TopRight);
@@ -138,7 +125,7 @@ public static class MenuScreens
 
         var units = Label(world, "Units", root.Transform, new Vector2(1f, 0f), new Vector2(-60, 50), new Vector2(760, 50), "", 32, SoftText, TextAnchor.MiddleRight,
             pivot: new Vector2(1f, 0f));
-        Translate(units, "Units: metric (MIL)", "Unidades: métricas (MIL)", "Units: imperial (MOA)", "Unidades: imperiales (MOA)");
+        Translate(units, new Words("Units: metric (MIL)", "Unidades: métricas (MIL)", "Units: imperial (MOA)", "Unidades: imperiales (MOA)"));
         return root;
     }
 
@@ -152,7 +139,7 @@ public static class MenuScreens
         image.Color = BadgeGold;
         Label(world, "Sign", disc.Transform, "$", 90, new Color(0.35f, 0.22f, 0.02f, 1f), TextAnchor.MiddleCenter);
         var caption = Label(world, "Caption", badge.Transform, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 50), "", 32, LightText, TextAnchor.MiddleCenter);
-        Translate(caption, "Daily reward", "Premio diario");
+        Translate(caption, ("Daily reward", "Premio diario"));
         // The badge takes the taps; the component on it is the menu's daily-reward service.
         disc.GameObject.AddComponent(new DailyRewards
         {
@@ -186,7 +173,7 @@ public static class MenuScreens
     /// <summary>The playable scenes: the range always, the tutorial once it is built.</summary>
     static List<SceneData> Scenes(World world)
     {
-        var list = new List<SceneData> { new() { DisplayName = "Shooting Range · 100–1500 m", SceneName = RangeScene.Name, texture2d = RangePicture() } };
+        var list = new List<SceneData> { new() { DisplayName = UI_Text_Translator.Pick("Shooting Range · 100–1500 m", "Campo de tiro · 100–1500 m"), SceneName = RangeScene.Name, texture2d = RangePicture() } };
         if (world.Scenes.Has(TutorialScene))
             list.Add(new SceneData { DisplayName = "Tutorial", SceneName = TutorialScene, texture2d = RangePicture() });
         return list;
@@ -198,7 +185,7 @@ public static class MenuScreens
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), Shade);
         var title = Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), "", 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, "Choose a range", "Elige un campo de tiro");
+        Translate(title, ("Choose a range", "Elige un campo de tiro"));
 
         var list = Row(world, "Scenes", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 460), 40);
         var layout = list.GameObject.GetComponent<HorizontalLayoutGroup>()!;
@@ -207,7 +194,7 @@ public static class MenuScreens
         layout.ChildControlHeight = false;
         list.GameObject.AddComponent(new AvailableScenes { Always = Scenes(world), SceneObject = world.Templates.Get(SceneTileName) });
 
-        var back = HubButton(world, "Back", root.Transform, "Back", "Volver", CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
+        var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
         var rt = back.GameObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
         rt.AnchoredPosition = new Vector2(0, 130);
@@ -289,16 +276,16 @@ public static class MenuScreens
         var panel = Placed(world, "Panel", root.Transform, Middle, Vector2.Zero, new Vector2(720, 620));
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
         var title = Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(640, 100), "", 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, "Paused", "Pausa");
+        Translate(title, ("Paused", "Pausa"));
         var column = Column(world, "Buttons", panel.Transform, Middle, new Vector2(0, -70), new Vector2(520, 3 * 100 + 2 * 24), 24);
         var size = new Vector2(520, 100);
         var resume = NewButton(world, "Resume", column.Transform, "", 46, size, out var resumeLabel, pause.Resume, 20, size);
-        Translate(resumeLabel, "Resume", "Continuar");
+        Translate(resumeLabel, ("Resume", "Continuar"));
         // The back key resumes, as the device's back button would.
         resume.GameObject.AddComponent(new Game.frontend.BackButton { ima = resume.GetComponent<Image>() });
         var menu = NewButton(world, "Menu", column.Transform, "", 46, size, out var menuLabel, pause.Menu, 20, size);
-        Translate(menuLabel, "Menu", "Menú");
-        HubButton(world, "Exit", column.Transform, "Exit", "Salir", CanvasSwitcher.GoToOption.ExitGame, root, size);
+        Translate(menuLabel, ("Menu", "Menú"));
+        HubButton(world, "Exit", column.Transform, ("Exit", "Salir"), CanvasSwitcher.GoToOption.ExitGame, root, size);
         return root;
     }
 
@@ -312,16 +299,27 @@ public static class MenuScreens
         "Music made in code for this game",
     ];
 
+    static readonly string[] SpanishCreditLines =
+    [
+        "Long Range",
+        "Un juego de tiro de precisión a larga distancia",
+        "",
+        "Diseño, balística, código y sonido: el equipo de Long Range",
+        "Hecho con .NET, Raylib-cs y Jitter2",
+        "Música creada en código para este juego",
+    ];
+
     static GameObject BuildCredits(World world)
     {
         var canvas = FrontendTemplates.NewCanvas(world, CreditsName, 10);
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), Shade);
         var title = Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), "", 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, "Credits", "Créditos");
-        var text = Label(world, "Lines", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 520), string.Join("\n", CreditLines), 44, SoftText, TextAnchor.MiddleCenter);
+        Translate(title, ("Credits", "Créditos"));
+        var text = Label(world, "Lines", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 520),
+            (string.Join("\n", CreditLines), string.Join("\n", SpanishCreditLines)), 44, SoftText, TextAnchor.MiddleCenter);
         text.LineSpacing = 1.3f;
-        var back = HubButton(world, "Back", root.Transform, "Back", "Volver", CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
+        var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
         var rt = back.GameObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
         rt.AnchoredPosition = new Vector2(0, 130);

@@ -28,75 +28,75 @@ public static class ReticleEditorTemplate
         var canvas = FrontendTemplates.NewCanvas(world, UnlockCanvas.TemplateName, 10);
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.5f, 0.98f).Transform, "Reticle", 64, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.5f, 0.98f).Transform, ("Reticle", "Retícula"), 64, LightText, TextAnchor.MiddleLeft);
 
         var panel = new UnlockCanvas();
         var top = Area(world, "Top", root.Transform, 0.45f, 0.86f, 0.97f, 0.99f);
-        panel.MilORMOA = Steppers.Build(world, top.Transform, "MilORMOA", "", new Vector2(-150f, 0f), 440f);
-        panel.MilORMOA.selectionOptions = ["Mil reticle", "MOA reticle"];
+        panel.MilORMOA = Steppers.Build(world, top.Transform, "MilORMOA", null, new Vector2(-150f, 0f), 440f);
+        Options(panel.MilORMOA, ["Mil reticle", "MOA reticle"], ["Retícula MIL", "Retícula MOA"]);
         panel.MilORMOA.allowOverflow = true;
         var resetArea = Placed(world, "ResetArea", top.Transform, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(300f, 90f));
-        NewButton(world, "Reset", resetArea.Transform, "Reset", 40, Vector2.Zero, out _, panel.ResetAllDotConfigs).GetComponent<RectTransform>()!.Stretch();
+        NewButton(world, "Reset", resetArea.Transform, ("Reset", "Restablecer"), 40, Vector2.Zero, out _, panel.ResetAllDotConfigs).GetComponent<RectTransform>()!.Stretch();
 
         var content = Sheet(world, root.Transform);
-        var shared = Section(world, content, "Shared", "Both units");
-        panel.DOTCount = Add(world, shared, "DOTCount", "Dots on each arm");
-        panel.UseLine = Add(world, shared, "UseLine", "Arm marks");
-        panel.UseSpinDrift = Add(world, shared, "UseSpinDrift", "Spin drift in the marks");
-        panel.ReticleSpace = Add(world, shared, "ReticleSpace", "Focal plane");
-        panel.DropReticleSpace = Add(world, shared, "DropReticleSpace", "Drop marks");
-        panel.UseGrid = Add(world, shared, "UseGrid", "Hold-over grid");
-        panel.GridTopDownExtend = Add(world, shared, "GridTopDownExtend", "Grid rows above");
-        panel.PyramidNeckSize = Add(world, shared, "PyramidNeckSize", "Grid neck");
-        panel.GrowDownExtent = Add(world, shared, "GrowDownExtent", "Grid widens every");
+        var shared = Section(world, content, "Shared", ("Both units", "Ambas unidades"));
+        panel.DOTCount = Add(world, shared, "DOTCount", ("Dots on each arm", "Puntos en cada brazo"));
+        panel.UseLine = Add(world, shared, "UseLine", ("Arm marks", "Marcas de los brazos"));
+        panel.UseSpinDrift = Add(world, shared, "UseSpinDrift", ("Spin drift in the marks", "Deriva giroscópica en las marcas"));
+        panel.ReticleSpace = Add(world, shared, "ReticleSpace", ("Focal plane", "Plano focal"));
+        panel.DropReticleSpace = Add(world, shared, "DropReticleSpace", ("Drop marks", "Marcas de caída"));
+        panel.UseGrid = Add(world, shared, "UseGrid", ("Hold-over grid", "Rejilla de compensación"));
+        panel.GridTopDownExtend = Add(world, shared, "GridTopDownExtend", ("Grid rows above", "Filas de la rejilla por encima"));
+        panel.PyramidNeckSize = Add(world, shared, "PyramidNeckSize", ("Grid neck", "Cuello de la rejilla"));
+        panel.GrowDownExtent = Add(world, shared, "GrowDownExtent", ("Grid widens every", "La rejilla se ensancha cada"));
 
-        var mil = Section(world, content, "MIL", "Mil reticle (mil, metres, m/s)");
-        panel.MILSpace = Add(world, mil, "MILSpace", "Dot spacing");
-        panel.MILDotSize = Add(world, mil, "MILDotSize", "Dot size");
-        panel.MILDotWidth = Add(world, mil, "MILDotWidth", "Line width");
-        panel.MILBarDistance = Add(world, mil, "MILBarDistance", "Outer bars from centre");
-        panel.MILBarWidth = Add(world, mil, "MILBarWidth", "Outer bar width");
-        panel.MilGridWidth = Add(world, mil, "MilGridWidth", "Grid cross size");
-        panel.RulerCMHeight = Add(world, mil, "RulerCMHeight", "Rangefinder target cm");
-        panel.RulerMILWidth = Add(world, mil, "RulerMILWidth", "Rangefinder bar width");
-        panel.RulerMILSpacing = Add(world, mil, "RulerMILSpacing", "Rangefinder spacing");
-        panel.RulerMILCenterDisplace = Add(world, mil, "RulerMILCenterDisplace", "Rangefinder offset");
-        panel.DropMILWidth = Add(world, mil, "DropMILWidth", "Drop mark size");
-        panel.MilWindDriftWidth = Add(world, mil, "MilWindDriftWidth", "Drift mark size");
-        var milMarks = Section(world, content, "MIL marks", "Mil marks: rangefinder (m), drop (m), wind (m/s)");
+        var mil = Section(world, content, "MIL", ("Mil reticle (mil, metres, m/s)", "Retícula MIL (mil, metros, m/s)"));
+        panel.MILSpace = Add(world, mil, "MILSpace", ("Dot spacing", "Separación de los puntos"));
+        panel.MILDotSize = Add(world, mil, "MILDotSize", ("Dot size", "Tamaño de los puntos"));
+        panel.MILDotWidth = Add(world, mil, "MILDotWidth", ("Line width", "Grosor de las líneas"));
+        panel.MILBarDistance = Add(world, mil, "MILBarDistance", ("Outer bars from centre", "Barras exteriores desde el centro"));
+        panel.MILBarWidth = Add(world, mil, "MILBarWidth", ("Outer bar width", "Grosor de las barras exteriores"));
+        panel.MilGridWidth = Add(world, mil, "MilGridWidth", ("Grid cross size", "Tamaño de las cruces de la rejilla"));
+        panel.RulerCMHeight = Add(world, mil, "RulerCMHeight", ("Rangefinder target cm", "Telémetro: blanco en cm"));
+        panel.RulerMILWidth = Add(world, mil, "RulerMILWidth", ("Rangefinder bar width", "Telémetro: grosor de las barras"));
+        panel.RulerMILSpacing = Add(world, mil, "RulerMILSpacing", ("Rangefinder spacing", "Telémetro: separación"));
+        panel.RulerMILCenterDisplace = Add(world, mil, "RulerMILCenterDisplace", ("Rangefinder offset", "Telémetro: desplazamiento"));
+        panel.DropMILWidth = Add(world, mil, "DropMILWidth", ("Drop mark size", "Tamaño de las marcas de caída"));
+        panel.MilWindDriftWidth = Add(world, mil, "MilWindDriftWidth", ("Drift mark size", "Tamaño de las marcas de deriva"));
+        var milMarks = Section(world, content, "MIL marks", ("Mil marks: rangefinder (m), drop (m), wind (m/s)", "Marcas MIL: telémetro (m), caída (m), viento (m/s)"));
         foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MIL_Marker{d:0000}", Add(world, milMarks, $"MIL_Marker{d:0000}", $"Rangefinder {d} m"));
+            Set(panel, $"MIL_Marker{d:0000}", Add(world, milMarks, $"MIL_Marker{d:0000}", ($"Rangefinder {d} m", $"Telémetro {d} m")));
         foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MIL_DropMarker{d:0000}", Add(world, milMarks, $"MIL_DropMarker{d:0000}", $"Drop {d} m"));
+            Set(panel, $"MIL_DropMarker{d:0000}", Add(world, milMarks, $"MIL_DropMarker{d:0000}", ($"Drop {d} m", $"Caída {d} m")));
         foreach (int v in UnlockCanvas.MilDriftSpeeds)
-            Set(panel, $"MIL_Drift{v}", Add(world, milMarks, $"MIL_Drift{v}", $"Wind {v} m/s"));
+            Set(panel, $"MIL_Drift{v}", Add(world, milMarks, $"MIL_Drift{v}", ($"Wind {v} m/s", $"Viento {v} m/s")));
 
-        var moa = Section(world, content, "MOA", "MOA reticle (MOA, yards, mph)");
-        panel.MOASpace = Add(world, moa, "MOASpace", "Dot spacing");
-        panel.MOADotSize = Add(world, moa, "MOADotSize", "Dot size");
-        panel.MOADotWidth = Add(world, moa, "MOADotWidth", "Line width");
-        panel.MOABarDistance = Add(world, moa, "MOABarDistance", "Outer bars from centre");
-        panel.MOABarWidth = Add(world, moa, "MOABarWidth", "Outer bar width");
-        panel.MOAGridWidth = Add(world, moa, "MOAGridWidth", "Grid cross size");
-        panel.RulerInchHeight = Add(world, moa, "RulerInchHeight", "Rangefinder target in");
-        panel.RulerMOAWidth = Add(world, moa, "RulerMOAWidth", "Rangefinder bar width");
-        panel.RulerMOASpacing = Add(world, moa, "RulerMOASpacing", "Rangefinder spacing");
-        panel.RulerMOACenterDisplace = Add(world, moa, "RulerMOACenterDisplace", "Rangefinder offset");
-        panel.DropMOAWidth = Add(world, moa, "DropMOAWidth", "Drop mark size");
-        panel.MOAWindDriftWidth = Add(world, moa, "MOAWindDriftWidth", "Drift mark size");
-        var moaMarks = Section(world, content, "MOA marks", "MOA marks: rangefinder (yd), drop (yd), wind (mph)");
+        var moa = Section(world, content, "MOA", ("MOA reticle (MOA, yards, mph)", "Retícula MOA (MOA, yardas, mph)"));
+        panel.MOASpace = Add(world, moa, "MOASpace", ("Dot spacing", "Separación de los puntos"));
+        panel.MOADotSize = Add(world, moa, "MOADotSize", ("Dot size", "Tamaño de los puntos"));
+        panel.MOADotWidth = Add(world, moa, "MOADotWidth", ("Line width", "Grosor de las líneas"));
+        panel.MOABarDistance = Add(world, moa, "MOABarDistance", ("Outer bars from centre", "Barras exteriores desde el centro"));
+        panel.MOABarWidth = Add(world, moa, "MOABarWidth", ("Outer bar width", "Grosor de las barras exteriores"));
+        panel.MOAGridWidth = Add(world, moa, "MOAGridWidth", ("Grid cross size", "Tamaño de las cruces de la rejilla"));
+        panel.RulerInchHeight = Add(world, moa, "RulerInchHeight", ("Rangefinder target in", "Telémetro: blanco en pulgadas"));
+        panel.RulerMOAWidth = Add(world, moa, "RulerMOAWidth", ("Rangefinder bar width", "Telémetro: grosor de las barras"));
+        panel.RulerMOASpacing = Add(world, moa, "RulerMOASpacing", ("Rangefinder spacing", "Telémetro: separación"));
+        panel.RulerMOACenterDisplace = Add(world, moa, "RulerMOACenterDisplace", ("Rangefinder offset", "Telémetro: desplazamiento"));
+        panel.DropMOAWidth = Add(world, moa, "DropMOAWidth", ("Drop mark size", "Tamaño de las marcas de caída"));
+        panel.MOAWindDriftWidth = Add(world, moa, "MOAWindDriftWidth", ("Drift mark size", "Tamaño de las marcas de deriva"));
+        var moaMarks = Section(world, content, "MOA marks", ("MOA marks: rangefinder (yd), drop (yd), wind (mph)", "Marcas MOA: telémetro (yd), caída (yd), viento (mph)"));
         foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MOA_Marker{d:0000}", Add(world, moaMarks, $"MOA_Marker{d:0000}", $"Rangefinder {d} yd"));
+            Set(panel, $"MOA_Marker{d:0000}", Add(world, moaMarks, $"MOA_Marker{d:0000}", ($"Rangefinder {d} yd", $"Telémetro {d} yd")));
         foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MOA_DropMarker{d:0000}", Add(world, moaMarks, $"MOA_DropMarker{d:0000}", $"Drop {d} yd"));
+            Set(panel, $"MOA_DropMarker{d:0000}", Add(world, moaMarks, $"MOA_DropMarker{d:0000}", ($"Drop {d} yd", $"Caída {d} yd")));
         foreach (int v in UnlockCanvas.MoaDriftSpeeds)
-            Set(panel, $"MOA_Drift{v}", Add(world, moaMarks, $"MOA_Drift{v}", $"Wind {v} mph"));
+            Set(panel, $"MOA_Drift{v}", Add(world, moaMarks, $"MOA_Drift{v}", ($"Wind {v} mph", $"Viento {v} mph")));
 
         panel.MIL = [mil.Parent!.GameObject, milMarks.Parent!.GameObject];
         panel.MOA = [moa.Parent!.GameObject, moaMarks.Parent!.GameObject];
 
         var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", backArea.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        NewButton(world, "Back", backArea.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
         root.AddComponent(panel);
         return root;
     }
@@ -130,7 +130,7 @@ public static class ReticleEditorTemplate
     }
 
     // A titled block whose steppers sit in a grid of three columns; returns the grid.
-    static Transform Section(World world, Transform content, string name, string title)
+    static Transform Section(World world, Transform content, string name, Words title)
     {
         var block = Node(world, name, content);
         var blockLayout = block.GameObject.AddComponent<VerticalLayoutGroup>();
@@ -141,11 +141,11 @@ public static class ReticleEditorTemplate
         blockLayout.Padding = new RectOffset(20, 20, 10, 10);
         var heading = Node(world, "Heading", block.Transform);
         heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60f;
-        AddText(heading, title, 40, ButtonColor, TextAnchor.MiddleLeft);
+        Translate(AddText(heading, "", 40, ButtonColor, TextAnchor.MiddleLeft), title);
         var grid = Node(world, "Grid", block.Transform);
         CellGrid(grid, Cell, new Vector2(24f, 12f), 3);
         return grid.Transform;
     }
 
-    static SelectionPanel Add(World world, Transform grid, string name, string caption) => Steppers.InCell(world, grid, name, caption, Cell.X, 70f, 32);
+    static SelectionPanel Add(World world, Transform grid, string name, Words caption) => Steppers.InCell(world, grid, name, caption, Cell.X, 70f, 32);
 }

@@ -46,9 +46,9 @@ public static class ScopeCalculatorTemplate
         var setup = new RangeSetup();
 
         // Left: what to dial.
-        setup.Range = Steppers.Build(world, panel.Transform, "Range", "Range", new Vector2(-400f, 250f), 620f);
-        setup.Windage = Steppers.Build(world, panel.Transform, "Windage", "Windage clicks", new Vector2(-400f, 80f), 620f);
-        setup.Elevation = Steppers.Build(world, panel.Transform, "Elevation", "Elevation clicks", new Vector2(-400f, -90f), 620f);
+        setup.Range = Steppers.Build(world, panel.Transform, "Range", ("Range", "Distancia"), new Vector2(-400f, 250f), 620f);
+        setup.Windage = Steppers.Build(world, panel.Transform, "Windage", ("Windage clicks", "Clics de deriva"), new Vector2(-400f, 80f), 620f);
+        setup.Elevation = Steppers.Build(world, panel.Transform, "Elevation", ("Elevation clicks", "Clics de elevación"), new Vector2(-400f, -90f), 620f);
         var estimate = NewButton(world, "Apply Estimate", panel.Transform, "Apply Estimate", 40, Vector2.Zero, out _, size: new Vector2(620f, 100f));
         PlaceAt(estimate.GetComponent<RectTransform>()!, Middle, new Vector2(-400f, -235f));
         estimate.OnClick.AddListener(setup.FastSetup);

@@ -3,8 +3,22 @@ using Engine;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Game.frontend;
 
 namespace Game.content;
+
+/// <summary>
+/// A caption in English and Spanish, with variants for MOA units where it names units
+/// (<see cref="TurretUnits"/>: the turrets' units rather than the display units). A pair of strings
+/// converts to one: <c>("Back", "Volver")</c>.
+/// </summary>
+internal readonly record struct Words(string English, string Spanish, string? EnglishMOA = null, string? SpanishMOA = null, bool TurretUnits = false)
+{
+    public static implicit operator Words((string English, string Spanish) pair) => new(pair.English, pair.Spanish);
+
+    /// <summary>The words of the stored language (MIL variant), for a caption that code writes.</summary>
+    public string Now => UI_Text_Translator.Pick(English, Spanish);
+}
 
 /// <summary>
 /// The small pieces the code-built screens are made of: interface nodes placed by stretch, anchors
@@ -72,9 +86,43 @@ internal static class ScreenBuilder
         return text;
     }
 
+    /// <summary>Makes <paramref name="label"/> show <paramref name="words"/> in the stored language, now and after a change of language.</summary>
+    internal static Text Translate(Text label, Words words)
+    {
+        label.GameObject.AddComponent(new UI_Text_Translator
+        {
+            Text = label,
+            English = words.English,
+            Spanish = words.Spanish,
+            EnglishMOA = words.EnglishMOA ?? words.English,
+            SpanishMOA = words.SpanishMOA ?? words.Spanish,
+            UseMOA = words.EnglishMOA is not null || words.SpanishMOA is not null,
+            IsControlText = words.TurretUnits,
+        });
+        return label;
+    }
+
+    /// <summary>Gives <paramref name="stepper"/> the captions <paramref name="english"/> or <paramref name="spanish"/> (the same options, in order) by the stored language.</summary>
+    internal static SelectionPanel Options(SelectionPanel stepper, string[] english, string[] spanish)
+    {
+        if (english.Length != spanish.Length)
+            throw new ArgumentException($"The stepper '{stepper.Name}' has {english.Length} English and {spanish.Length} Spanish captions.");
+        stepper.GameObject.AddComponent(new UI_Options_Translator { Stepper = stepper, English = english, Spanish = spanish });
+        return stepper;
+    }
+
     /// <summary>A label filling its parent.</summary>
     internal static Text Label(World world, string name, Transform parent, string value, int size, Color color, TextAnchor alignment, bool richText = true)
         => AddText(Stretch(world, name, parent), value, size, color, alignment, richText: richText);
+
+    /// <summary>A translated label filling its parent.</summary>
+    internal static Text Label(World world, string name, Transform parent, Words caption, int size, Color color, TextAnchor alignment, bool richText = true)
+        => Translate(Label(world, name, parent, "", size, color, alignment, richText), caption);
+
+    /// <summary>A translated label in a box placed as <see cref="Placed"/> places it.</summary>
+    internal static Text Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 box, Words caption, int size, Color color, TextAnchor alignment,
+        FontStyle style = FontStyle.Normal, Vector2? pivot = null, bool raycastTarget = false)
+        => Translate(Label(world, name, parent, anchor, position, box, "", size, color, alignment, style, pivot, raycastTarget), caption);
 
     /// <summary>A label in a box placed as <see cref="Placed"/> places it.</summary>
     internal static Text Label(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 box, string value, int size, Color color, TextAnchor alignment,
@@ -108,6 +156,15 @@ internal static class ScreenBuilder
         }
         if (onClick is not null)
             button.OnClick.AddListener(onClick);
+        return button;
+    }
+
+    /// <summary><see cref="NewButton(World, string, Transform?, string, int, Vector2, out Text, Action?, int, Vector2?)"/> with a translated caption.</summary>
+    internal static Button NewButton(World world, string name, Transform? parent, Words caption, int captionSize, Vector2 preferredSize, out Text label,
+        Action? onClick = null, int bestFitMin = 0, Vector2? size = null)
+    {
+        var button = NewButton(world, name, parent, "", captionSize, preferredSize, out label, onClick, bestFitMin, size);
+        Translate(label, caption);
         return button;
     }
 

@@ -22,7 +22,12 @@ public static class SettingsTemplate
     static readonly Color TrackColor = new(0.05f, 0.05f, 0.06f, 0.9f);
     static readonly Vector2 Cell = new(430f, 120f);
     static readonly string[] OffOn = ["Off", "On"];
+    static readonly string[] OffOnEs = ["Desactivado", "Activado"];
+    static readonly string[] NoYes = ["No", "Yes"];
+    static readonly string[] NoYesEs = ["No", "Sí"];
     static readonly string[] Units = ["Metric (MIL)", "Imperial (MOA)"];
+    static readonly string[] UnitsEs = ["Métrico (MIL)", "Imperial (MOA)"];
+    static readonly string[] FrameRates = ["30", "60", "120", "144"];
 
     /// <summary>Registers the settings screen and the two cheats screens.</summary>
     public static void Register(World world)
@@ -37,21 +42,23 @@ public static class SettingsTemplate
         var canvas = FrontendTemplates.NewCanvas(world, name, 10);
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, "Cheats", 64, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, ("Cheats", "Trucos"), 64, LightText, TextAnchor.MiddleLeft);
         var grid = Sheet(world, root.Transform);
         string[] readout = ["Degrees", "Clock", "Speed", "Speed and degrees"];
+        string[] readoutEs = ["Grados", "Reloj", "Velocidad", "Velocidad y grados"];
         var cheats = new CheatCanvas
         {
-            SteadyAim = Stepper(world, grid, "SteadyAim", "Steady aim", OffOn),
-            ShootingAccuracy = Stepper(world, grid, "ShootingAccuracy", "Accurate firearms", OffOn),
-            CheatedDistance = Stepper(world, grid, "CheatedDistance", "Target distances", OffOn),
-            HitMarkers = Stepper(world, grid, "HitMarkers", "Hit markers", ["Off", "Last shot", "All shots"]),
-            StrongWinds = Stepper(world, grid, "StrongWinds", "Winds", ["Normal", "Strong", "Very strong"]),
-            VerticalCosine = Stepper(world, grid, "VerticalCosine", "Inclination cosine", ["Hidden", "0.00", "0.000"]),
-            CompassText = Stepper(world, grid, "CompassText", "Compass readout", readout),
-            CompassDragText = Stepper(world, grid, "CompassDragText", "Compass while dragging", readout),
-            DummyAbuse = Stepper(world, grid, "DummyAbuse", "Dummy overkill", OffOn),
-            ShowADs = Stepper(world, grid, "ShowADs", "Adverts", ["No", "Yes"]),
+            SteadyAim = Stepper(world, grid, "SteadyAim", ("Steady aim", "Pulso firme"), OffOn, OffOnEs),
+            ShootingAccuracy = Stepper(world, grid, "ShootingAccuracy", ("Accurate firearms", "Armas precisas"), OffOn, OffOnEs),
+            CheatedDistance = Stepper(world, grid, "CheatedDistance", ("Target distances", "Distancia de los blancos"), OffOn, OffOnEs),
+            HitMarkers = Stepper(world, grid, "HitMarkers", ("Hit markers", "Marcas de impacto"), ["Off", "Last shot", "All shots"],
+                ["Desactivado", "Último disparo", "Todos los disparos"]),
+            StrongWinds = Stepper(world, grid, "StrongWinds", ("Winds", "Viento"), ["Normal", "Strong", "Very strong"], ["Normal", "Fuerte", "Muy fuerte"]),
+            VerticalCosine = Stepper(world, grid, "VerticalCosine", ("Inclination cosine", "Coseno de inclinación"), ["Hidden", "0.00", "0.000"], ["Oculto", "0.00", "0.000"]),
+            CompassText = Stepper(world, grid, "CompassText", ("Compass readout", "Lectura de la brújula"), readout, readoutEs),
+            CompassDragText = Stepper(world, grid, "CompassDragText", ("Compass while dragging", "Brújula al arrastrar"), readout, readoutEs),
+            DummyAbuse = Stepper(world, grid, "DummyAbuse", ("Dummy overkill", "Impactos extra en maniquíes"), OffOn, OffOnEs),
+            ShowADs = Stepper(world, grid, "ShowADs", ("Adverts", "Anuncios"), NoYes, NoYesEs),
         };
         BackButton(world, root);
         root.AddComponent(cheats);
@@ -63,42 +70,45 @@ public static class SettingsTemplate
         var canvas = FrontendTemplates.NewCanvas(world, Name, 10);
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.4f, 0.98f).Transform, "Settings", 64, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.4f, 0.98f).Transform, ("Settings", "Ajustes"), 64, LightText, TextAnchor.MiddleLeft);
 
         var screen = new GraphicsConfig { Mix = GameMixer.For(world) };
         var tabs = Area(world, "Tabs", root.Transform, 0.42f, 0.88f, 0.97f, 0.98f);
-        TabButton(world, tabs.Transform, "Graphics", 0, screen.Graphics);
-        TabButton(world, tabs.Transform, "Sound", 1, screen.Sound);
-        TabButton(world, tabs.Transform, "Controls", 2, screen.Controls);
+        TabButton(world, tabs.Transform, "Graphics", ("Graphics", "Gráficos"), 0, screen.Graphics);
+        TabButton(world, tabs.Transform, "Sound", ("Sound", "Sonido"), 1, screen.Sound);
+        TabButton(world, tabs.Transform, "Controls", ("Controls", "Controles"), 2, screen.Controls);
 
         var grid = Sheet(world, root.Transform);
 
-        screen.Quality = Stepper(world, grid, "Quality", "Quality", [.. RenderPipeline.QualityLevelNames]);
-        screen.RenderScale = Stepper(world, grid, "RenderScale", "Render scale", ["By quality", "50%", "60%", "70%", "80%", "90%", "100%"]);
-        screen.AntiAliasing = Stepper(world, grid, "AntiAliasing", "Anti-aliasing", ["Automatic", "Off", "MSAA 2x", "MSAA 4x", "MSAA 8x", "Temporal"]);
-        screen.AutoRes = Stepper(world, grid, "AutoRes", "Dynamic resolution", OffOn);
-        screen.CloudShadows = Stepper(world, grid, "CloudShadows", "Cloud shadows", OffOn);
-        screen.FrameRate = Stepper(world, grid, "FrameRate", "Frame rate", ["30", "60", "120", "144"]);
-        screen.FrameRateInterface = Stepper(world, grid, "FrameRateInterface", "Menu frame rate", ["30", "60", "120", "144"]);
-        screen.ShowFPS = Stepper(world, grid, "ShowFPS", "Show frame rate", OffOn);
-        screen.CPlanar = Stepper(world, grid, "CPlanar", "Planar reflections", OffOn);
-        screen.Language = Stepper(world, grid, "Language", "Language", ["English", "Español"]);
-        screen.UI_Units = Stepper(world, grid, "UI_Units", "Display units", Units);
-        screen.Reticle_Units = Stepper(world, grid, "Reticle_Units", "Reticle units", Units);
-        screen.Turret_Units = Stepper(world, grid, "Turret_Units", "Turret units", Units);
-        screen.Notifications = Stepper(world, grid, "Notifications", "Reminders", OffOn);
-        screen.ShowAds = Stepper(world, grid, "ShowAds", "Adverts", ["No", "Yes"]);
-        screen.Control = Stepper(world, grid, "Control", "Stick knob", ["Hidden", "Shown"]);
-        screen.UseGyro = Stepper(world, grid, "UseGyro", "Gyroscope aim", ["Off", "Rate", "Attitude"]);
+        screen.Quality = Stepper(world, grid, "Quality", ("Quality", "Calidad"), [.. RenderPipeline.QualityLevelNames],
+            ["Muy baja", "Baja", "Media", "Alta", "Muy alta", "Ultra", "Extrema"]);
+        screen.RenderScale = Stepper(world, grid, "RenderScale", ("Render scale", "Escala de renderizado"), ["By quality", "50%", "60%", "70%", "80%", "90%", "100%"],
+            ["Según la calidad", "50%", "60%", "70%", "80%", "90%", "100%"]);
+        screen.AntiAliasing = Stepper(world, grid, "AntiAliasing", ("Anti-aliasing", "Suavizado de bordes"), ["Automatic", "Off", "MSAA 2x", "MSAA 4x", "MSAA 8x", "Temporal"],
+            ["Automático", "Desactivado", "MSAA 2x", "MSAA 4x", "MSAA 8x", "Temporal"]);
+        screen.AutoRes = Stepper(world, grid, "AutoRes", ("Dynamic resolution", "Resolución dinámica"), OffOn, OffOnEs);
+        screen.CloudShadows = Stepper(world, grid, "CloudShadows", ("Cloud shadows", "Sombras de las nubes"), OffOn, OffOnEs);
+        screen.FrameRate = Stepper(world, grid, "FrameRate", ("Frame rate", "Fotogramas por segundo"), FrameRates, FrameRates);
+        screen.FrameRateInterface = Stepper(world, grid, "FrameRateInterface", ("Menu frame rate", "Fotogramas en los menús"), FrameRates, FrameRates);
+        screen.ShowFPS = Stepper(world, grid, "ShowFPS", ("Show frame rate", "Mostrar los fotogramas"), OffOn, OffOnEs);
+        screen.CPlanar = Stepper(world, grid, "CPlanar", ("Planar reflections", "Reflejos planos"), OffOn, OffOnEs);
+        screen.Language = Stepper(world, grid, "Language", ("Language", "Idioma"), ["English", "Español"], ["English", "Español"]);
+        screen.UI_Units = Stepper(world, grid, "UI_Units", ("Display units", "Unidades en pantalla"), Units, UnitsEs);
+        screen.Reticle_Units = Stepper(world, grid, "Reticle_Units", ("Reticle units", "Unidades de la retícula"), Units, UnitsEs);
+        screen.Turret_Units = Stepper(world, grid, "Turret_Units", ("Turret units", "Unidades de las torretas"), Units, UnitsEs);
+        screen.Notifications = Stepper(world, grid, "Notifications", ("Reminders", "Recordatorios"), OffOn, OffOnEs);
+        screen.ShowAds = Stepper(world, grid, "ShowAds", ("Adverts", "Anuncios"), NoYes, NoYesEs);
+        screen.Control = Stepper(world, grid, "Control", ("Stick knob", "Pomo del stick"), ["Hidden", "Shown"], ["Oculto", "Visible"]);
+        screen.UseGyro = Stepper(world, grid, "UseGyro", ("Gyroscope aim", "Apuntar con giroscopio"), ["Off", "Rate", "Attitude"], ["Desactivado", "Velocidad", "Orientación"]);
         // A stored 0 inverts the aim (1, the default, is the natural direction).
-        screen.InvertX = Stepper(world, grid, "InvertX", "Look left-right", ["Inverted", "Normal"]);
-        screen.InvertY = Stepper(world, grid, "InvertY", "Look up-down", ["Inverted", "Normal"]);
-        screen.SlVolume = SliderCell(world, grid, "SlVolume", "Music volume (dB)", -40f, 0f);
-        screen.SlPadSensitivity = SliderCell(world, grid, "SlPadSensitivity", "Stick sensitivity", -1f, 1f);
-        screen.SLControlScale = SliderCell(world, grid, "SLControlScale", "Control size", 0.6f, 1.8f);
-        screen.SLControlRange = SliderCell(world, grid, "SLControlRange", "Stick range (%)", 5f, 40f);
-        screen.SLGyroSens = SliderCell(world, grid, "SLGyroSens", "Gyroscope sensitivity", 0.1f, 3f);
-        screen.SLGyroDeadZone = SliderCell(world, grid, "SLGyroDeadZone", "Gyroscope dead zone (°/s)", 0f, 5f);
+        screen.InvertX = Stepper(world, grid, "InvertX", ("Look left-right", "Mirar izquierda-derecha"), ["Inverted", "Normal"], ["Invertido", "Normal"]);
+        screen.InvertY = Stepper(world, grid, "InvertY", ("Look up-down", "Mirar arriba-abajo"), ["Inverted", "Normal"], ["Invertido", "Normal"]);
+        screen.SlVolume = SliderCell(world, grid, "SlVolume", ("Music volume (dB)", "Volumen de la música (dB)"), -40f, 0f);
+        screen.SlPadSensitivity = SliderCell(world, grid, "SlPadSensitivity", ("Stick sensitivity", "Sensibilidad del stick"), -1f, 1f);
+        screen.SLControlScale = SliderCell(world, grid, "SLControlScale", ("Control size", "Tamaño de los controles"), 0.6f, 1.8f);
+        screen.SLControlRange = SliderCell(world, grid, "SLControlRange", ("Stick range (%)", "Recorrido del stick (%)"), 5f, 40f);
+        screen.SLGyroSens = SliderCell(world, grid, "SLGyroSens", ("Gyroscope sensitivity", "Sensibilidad del giroscopio"), 0.1f, 3f);
+        screen.SLGyroDeadZone = SliderCell(world, grid, "SLGyroDeadZone", ("Gyroscope dead zone (°/s)", "Zona muerta del giroscopio (°/s)"), 0f, 5f);
 
         BackButton(world, root);
         root.AddComponent(screen);
@@ -120,26 +130,25 @@ public static class SettingsTemplate
     static void BackButton(World world, GameObject root)
     {
         var area = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", area.Transform, "Back", 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        NewButton(world, "Back", area.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
     }
 
-    static void TabButton(World world, Transform parent, string caption, int index, Action onClick)
+    static void TabButton(World world, Transform parent, string name, Words caption, int index, Action onClick)
     {
-        var area = Area(world, caption + "Tab", parent, index / 3f + 0.01f, 0.05f, (index + 1) / 3f - 0.01f, 0.95f);
-        NewButton(world, caption, area.Transform, caption, 40, Vector2.Zero, out _, onClick).GetComponent<RectTransform>()!.Stretch();
+        var area = Area(world, name + "Tab", parent, index / 3f + 0.01f, 0.05f, (index + 1) / 3f - 0.01f, 0.95f);
+        NewButton(world, name, area.Transform, caption, 40, Vector2.Zero, out _, onClick).GetComponent<RectTransform>()!.Stretch();
     }
 
-    static SelectionPanel Stepper(World world, Transform grid, string name, string caption, string[] captions)
-    {
-        var stepper = Steppers.InCell(world, grid, name, caption, Cell.X, 64f, 28);
-        stepper.selectionOptions = captions;
-        return stepper;
-    }
+    static SelectionPanel Stepper(World world, Transform grid, string name, Words caption, string[] captions, string[] spanish)
+        => Options(Steppers.InCell(world, grid, name, caption, Cell.X, 64f, 28), captions, spanish);
 
-    static Slider SliderCell(World world, Transform grid, string name, string caption, float min, float max)
+    static Slider SliderCell(World world, Transform grid, string name, Words caption, float min, float max)
     {
         var cell = Node(world, name + " Cell", grid);
-        Label(world, "Caption", cell.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(Cell.X - 20f, 44f), caption, 22, LightText, TextAnchor.MiddleLeft);
+        var label = Label(world, "Caption", cell.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(Cell.X - 20f, 44f), caption, 22, LightText, TextAnchor.MiddleLeft);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 14;
+        label.ResizeTextMaxSize = 22;
         var track = Placed(world, name, cell.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(Cell.X - 40f, 26f));
         track.GameObject.AddComponent<Image>().Color = TrackColor;
         var fillArea = Stretch(world, "Fill Area", track.Transform);

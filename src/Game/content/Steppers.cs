@@ -15,15 +15,21 @@ internal static class Steppers
 
     /// <summary>
     /// A stepper of <paramref name="width"/> canvas units whose centre sits at <paramref name="position"/>
-    /// from the middle of <paramref name="parent"/>: the caption above (none when empty), the row of
+    /// from the middle of <paramref name="parent"/>: the caption above (none when null), the row of
     /// height <paramref name="height"/> below.
     /// </summary>
-    internal static SelectionPanel Build(World world, Transform parent, string name, string caption, Vector2 position, float width,
+    internal static SelectionPanel Build(World world, Transform parent, string name, Words? caption, Vector2 position, float width,
         float height = 80f, int textSize = 36, Vector2? anchor = null)
     {
-        var box = Placed(world, name, parent, anchor ?? Middle, position, new Vector2(width, height + (caption.Length > 0 ? 50f : 0f)));
-        if (caption.Length > 0)
-            Label(world, "Caption", box.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(width, 44f), caption, textSize - 6, LightText, TextAnchor.MiddleLeft);
+        var box = Placed(world, name, parent, anchor ?? Middle, position, new Vector2(width, height + (caption is null ? 0f : 50f)));
+        if (caption is { } words)
+        {
+            var label = Label(world, "Caption", box.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(width, 44f), words, textSize - 6, LightText, TextAnchor.MiddleLeft);
+            // A caption longer in one language than the box shrinks to fit it.
+            label.ResizeTextForBestFit = true;
+            label.ResizeTextMinSize = Math.Min(14, textSize - 6);
+            label.ResizeTextMaxSize = textSize - 6;
+        }
 
         var row = Placed(world, "Stepper", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, height * 0.5f), new Vector2(width, height));
         var value = Placed(world, "Value", row.Transform, Middle, Vector2.Zero, new Vector2(width - 2f * height - 16f, height));
@@ -45,7 +51,7 @@ internal static class Steppers
     }
 
     /// <summary>A captioned stepper filling a cell of <paramref name="cellWidth"/> in a grid, as the option sheets lay them out.</summary>
-    internal static SelectionPanel InCell(World world, Transform grid, string name, string caption, float cellWidth, float height, int textSize)
+    internal static SelectionPanel InCell(World world, Transform grid, string name, Words caption, float cellWidth, float height, int textSize)
     {
         var cell = Node(world, name + " Cell", grid);
         return Build(world, cell.Transform, name, caption, new Vector2(0f, -10f), cellWidth - 20f, height, textSize);

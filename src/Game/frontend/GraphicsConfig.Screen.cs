@@ -116,7 +116,15 @@ public partial class GraphicsConfig
     public void ShowAd(string caption, int value) => StoreInt(nameof(ShowAd), "showads", value);
     public void ShowCloudShadows(string caption, int value) => StoreInt(nameof(ShowCloudShadows), "cloudshadows", value);
     public void ShowFPSM(string caption, int value) => StoreInt(nameof(ShowFPSM), "showfps", value);
-    public void ShowLang(string caption, int value) => StoreInt(nameof(ShowLang), LanguageKey, value);
+
+    /// <summary>Stores the language; a change the player makes relabels every screen at once, this one and those under it.</summary>
+    public void ShowLang(string caption, int value)
+    {
+        StoreInt(nameof(ShowLang), LanguageKey, value);
+        if (Save)
+            UI_Text_Translator.RelabelAll(World);
+    }
+
     public void ShowNotifications(string caption, int value) => StoreInt(nameof(ShowNotifications), "Notifications", value);
     public void ShowControl(string caption, int value) => StoreInt(nameof(ShowControl), "Control", value);
     public void ShowReticle_Units(string caption, int value) => StoreInt(nameof(ShowReticle_Units), "Reticle_Units", value);

@@ -42,6 +42,25 @@ public class SelectionPanel : Selectable
         }
     }
 
+    /// <summary>
+    /// Puts <paramref name="captions"/> in place of the captions of list mode without raising
+    /// <see cref="onTextChanged"/>: the same options in other words (another language), so the position
+    /// and what it stores stay. A list of another length is assigned as <see cref="selectionOptions"/> is.
+    /// </summary>
+    public void Relabel(string[] captions)
+    {
+        captions ??= [];
+        if (captions.Length != _selectionOptions.Length || !IsListMode)
+        {
+            selectionOptions = captions;
+            return;
+        }
+        _selectionOptions = captions;
+        shownText = _selectionOptions[_index] ?? "";
+        if (selectionText is not null)
+            selectionText.Value = shownText;
+    }
+
     /// <summary>Whether the stepper steps through numbers instead of captions.</summary>
     public bool useNumbersOnly
     {

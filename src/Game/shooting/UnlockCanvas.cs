@@ -52,20 +52,20 @@ public partial class UnlockCanvas : Component
         (() => MILDotSize, "MILDotSize", getList(20, 1, 0.1f, "F1"), MILDotSizeEvent),
         (() => MILBarDistance, "MILBarDistance", getList(40, 19, 1f, "F0"), MILBarDistanceEvent),
         (() => MILBarWidth, "MILBarWidth", getList(160, 9, 0.1f, "F1"), MILBarWidthEvent),
-        (() => UseLine, "UseLine", ["point (Default)", "line"], UseLineEvent),
-        (() => UseSpinDrift, "UseSpinDrift", ["no", "yes (Default)"], UseSpinDriftEvent),
+        (() => UseLine, "UseLine", Pick(["point (Default)", "line"], ["punto (predeterminado)", "línea"]), UseLineEvent),
+        (() => UseSpinDrift, "UseSpinDrift", Pick(["no", "yes (Default)"], ["no", "sí (predeterminado)"]), UseSpinDriftEvent),
         (() => MOADotWidth, "MOADotWidth", getList(160, 19, 0.1f, "F1"), MOADotWidthEvent),
         (() => MILDotWidth, "MILDotWidth", getList(160, 3, 0.1f, "F1"), MILDotWidthEvent),
         (() => MilWindDriftWidth, "MILDriftWidth", getList(80, 11, 0.025f, "F3"), MILDriftWidthEvent),
         (() => MOAWindDriftWidth, "MOADriftWidth", getList(70, 9, 0.1f, "F1"), MOADriftWidthEvent),
         (() => MilGridWidth, "GridMILWidth", getList(80, 5, 0.025f, "F3"), MILGridWidthEvent),
         (() => MOAGridWidth, "GridMOAWidth", getList(70, 4, 0.1f, "F1"), MOAGridWidthEvent),
-        (() => UseGrid, "UseGrid", ["no (Default)", "yes"], UseGridEvent),
+        (() => UseGrid, "UseGrid", Pick(["no (Default)", "yes"], ["no (predeterminado)", "sí"]), UseGridEvent),
         (() => GridTopDownExtend, "GridTopDownExtend", getList(4, 0, 1f, "F1"), GridTopDownExtendEvent),
         (() => PyramidNeckSize, "PyramidNeckSize", getList(5, 4, 2f, "F1"), PyramidNeckSizeEvent),
         (() => GrowDownExtent, "GrowDownExtent", getList(4, 1, 1f, "F1"), GrowDownExtentEvent),
-        (() => DropReticleSpace, "DropReticleSpace", DropReticleSpaceCaptions, DropReticleSpaceEvent),
-        (() => ReticleSpace, "ReticleSpace", ReticleSpaceCaptions, ReticleSpaceEvent),
+        (() => DropReticleSpace, "DropReticleSpace", Pick(DropReticleSpaceCaptions, SpanishDropReticleSpaceCaptions), DropReticleSpaceEvent),
+        (() => ReticleSpace, "ReticleSpace", Pick(ReticleSpaceCaptions, SpanishReticleSpaceCaptions), ReticleSpaceEvent),
     ];
 
     IEnumerable<(Func<SelectionPanel?> Stepper, string Key, Action<string, int> Handler)> SwitchSteppers() =>
@@ -140,14 +140,22 @@ public partial class UnlockCanvas : Component
         (() => MIL_Drift8, "MILdrift8", Mil_Drift8Event),
     ];
 
-    /// <summary>Caption k is (k + 1) × <paramref name="scaler"/> in <paramref name="format"/>; the one at <paramref name="def"/> is marked " (Default)".</summary>
+    /// <summary>
+    /// Caption k is (k + 1) × <paramref name="scaler"/> in <paramref name="format"/>; the one at
+    /// <paramref name="def"/> is marked " (Default)" (" (predeterminado)" in Spanish).
+    /// </summary>
     public static string[] getList(int length, int def, float scaler, string format)
     {
         var list = new string[Math.Max(0, length)];
+        string mark = Pick(" (Default)", " (predeterminado)");
         for (int k = 0; k < list.Length; k++)
-            list[k] = ((k + 1) * scaler).ToString(format) + (k == def ? " (Default)" : "");
+            list[k] = ((k + 1) * scaler).ToString(format) + (k == def ? mark : "");
         return list;
     }
+
+    static string Pick(string english, string spanish) => Game.frontend.UI_Text_Translator.Pick(english, spanish);
+
+    static string[] Pick(string[] english, string[] spanish) => Game.frontend.UI_Text_Translator.Pick(english, spanish);
 
     /// <summary>
     /// Fills the steppers with their captions and the stored options, binding each to its handler.
@@ -163,7 +171,7 @@ public partial class UnlockCanvas : Component
             s.selectionOptions = captions;
             s.onTextChanged.AddListener(handler);
         }
-        var offOn = new[] { "off", "on" };
+        var offOn = Pick(["off", "on"], ["no", "sí"]);
         foreach (var (stepper, _, handler) in SwitchSteppers())
         {
             if (stepper() is not { } s)

@@ -1,0 +1,235 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Engine;
+using Engine.Scenes;
+using Engine.UI;
+using Game.Ballistics;
+using Game.content;
+using Game.frontend;
+using Game.shooting;
+using Game.Tests.Shooting;
+
+namespace Game.Tests.Frontend;
+
+/// <summary>
+/// Every screen of the game built with "Language" 0 and with 1: a caption, title, button, heading,
+/// option name or option value that reads the same in both is a text left in English, unless it is
+/// one of the few that Spanish writes alike (catalogue names, units, numbers, "Tutorial").
+/// </summary>
+[Collection("Shooting statics")]
+public sealed partial class SpanishScreensTests
+{
+    /// <summary>How a screen is reached: in the menu scene, or over a round on the range.</summary>
+    public enum Place { Menu, Round }
+
+    public static TheoryData<string, Place> Screens => new()
+    {
+        { MenuScreens.GameMenuName, Place.Menu },
+        { MenuScreens.SceneSelectionName, Place.Menu },
+        { MenuScreens.CreditsName, Place.Menu },
+        { SettingsTemplate.Name, Place.Menu },
+        { "Cheats", Place.Menu },
+        { "Cheats_Scope", Place.Round },
+        { UnlockCanvas.TemplateName, Place.Menu },
+        { "Dialog", Place.Menu },
+        { MenuScreens.PauseMenuName, Place.Round },
+    };
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void No_caption_is_left_in_english_at_language_1(string screen, Place place)
+    {
+        var english = Captions(screen, place, language: 0);
+        var spanish = Captions(screen, place, language: 1);
+        Assert.NotEmpty(english);
+        var left = new List<string>();
+        foreach (var (path, text) in english)
+        {
+            if (spanish.TryGetValue(path, out var es) && es == text && NeedsWords(text))
+                left.Add($"{path}: \"{text}\"");
+        }
+        Assert.True(left.Count == 0, $"{left.Count} captions of {screen} stay English:\n" + string.Join("\n", left));
+    }
+
+    [Fact]
+    public void Picking_spanish_in_the_settings_relabels_the_open_screens_at_once_and_keeps_every_option()
+    {
+        using var fx = new ShootingFixture(withGameObjectTemplate: false);
+        var world = fx.World;
+        world.MakeCurrent();
+        fx.Store.SetInt("FirstStart", 1);
+        fx.Store.SetInt("UI_Units", 1);
+        fx.Store.SetInt("FrameRate", 2);
+        GameContent.RegisterAll(world);
+        world.Scenes.LoadNow(MenuScene.Name);
+        world.Frame(1f / 30f);
+        var menu = world.FindAll<Canvas>().Single(c => c.GameObject.Name == MenuScreens.GameMenuName).GameObject;
+        CanvasSwitcher.GoToConfig(menu);
+        world.Frame(1f / 30f);
+        var screen = world.FindAll<GraphicsConfig>().Single();
+        string Shown(GameObject root, string name) => root.GetComponentsInChildren<Text>(true).First(t => t.GameObject.Name == name || t.Transform.Parent?.GameObject.Name == name).Value;
+        Assert.Equal("Settings", Shown(screen.GameObject, "Title"));
+        Assert.Equal("Imperial (MOA)", screen.UI_Units!.CurrentText);
+        Assert.Equal("Units: imperial (MOA)", Shown(menu, "Units"));
+
+        screen.Language!.IncrementIndex();
+        Assert.Equal(1, fx.Store.GetInt("Language"));
+        Assert.Equal("Ajustes", Shown(screen.GameObject, "Title"));
+        Assert.Equal("Idioma", Shown(screen.Language.Transform.Parent!.GameObject, "Caption"));
+        Assert.Equal("Español", screen.Language.CurrentText);
+        Assert.Equal("Volver", Shown(screen.GameObject, "Back"));
+        Assert.Equal("Activado", screen.Notifications!.CurrentText);
+        // The relabelled steppers show the same options and stored nothing new.
+        Assert.Equal(1, screen.UI_Units.Index);
+        Assert.Equal(2, screen.FrameRate!.Index);
+        Assert.Equal(2, fx.Store.GetInt("FrameRate"));
+        // The menu hidden under the settings speaks Spanish too, with the units it was built with.
+        Assert.Equal("Jugar", Shown(menu, "Play"));
+        Assert.Equal("Unidades: imperiales (MOA)", Shown(menu, "Units"));
+
+        screen.Language.DecrementIndex();
+        Assert.Equal("Settings", Shown(screen.GameObject, "Title"));
+        Assert.Equal("On", screen.Notifications.CurrentText);
+    }
+
+    /// <summary>The texts, stepper captions and list options of one freshly built screen, by their place in its tree.</summary>
+    static Dictionary<string, string> Captions(string screen, Place place, int language)
+    {
+        using var fx = new ShootingFixture(withGameObjectTemplate: false);
+        var world = fx.World;
+        world.MakeCurrent();
+        fx.Store.SetInt("Language", language);
+        fx.Store.SetInt("FirstStart", 1);
+        GameContent.RegisterAll(world);
+        if (place == Place.Menu)
+        {
+            world.Scenes.LoadNow(MenuScene.Name);
+            world.Frame(1f / 30f);
+        }
+        else
+            StartRound(world);
+
+        var root = Open(world, screen);
+        for (int i = 0; i < 4; i++)
+            world.Frame(1f / 30f);
+        var found = new Dictionary<string, string>();
+        Collect(root, "", found);
+        return found;
+    }
+
+    static void StartRound(World world)
+    {
+        world.Scenes.LoadNow(RangeScene.Name);
+        world.Frame(1f / 30f);
+        world.FindAll<GameModeButton>().Single(b => b.GameType == GameType.Raw).Choose();
+        world.Frame(1f / 30f);
+        var loadout = world.FindAll<Inventory>().Single(s => s.GameObject.ActiveSelf);
+        loadout.SelectWeapon(loadout.WeaponInstances[0]);
+        loadout.SelectAmmo(loadout.AmmoInstances[0]);
+        loadout.SelectWeaponAndAmmo();
+        for (int i = 0; i < 3; i++)
+            world.Frame(1f / 30f);
+    }
+
+    // The screen as the game opens it; the screens a round already shows are taken as they are.
+    static GameObject Open(World world, string screen)
+    {
+        switch (screen)
+        {
+            case "Dialog":
+                DialogScript.CreateDialog(null, null, DialogTextType.WantsToConfirm);
+                return world.FindAll<DialogScript>().Last().GameObject;
+            case GearCheck.TemplateName:
+                var rifle = InventoryData.Load().Guns[0];
+                return GearCheck.ShowGearStats(rifle, InventoryData.Load().Ammos[0])!.GameObject;
+            case ExtendedGraph.TemplateName:
+                Inventory.ForwardedExpandWeaponAndAmmo(InventoryData.Load().Guns[0], InventoryData.Load().Ammos[0]);
+                world.FindAll<DialogScript>().Last().multibuttons[1].GetComponent<DialogButtonScript>()!.Execute();
+                return world.FindAll<Canvas>(true).Single(c => c.GameObject.Name == ExtendedGraph.TemplateName).GameObject;
+            case GameplayCanvases.TemplateName:
+                return world.FindAll<Canvas>().Single(c => c.GameObject.Name == screen).GameObject;
+            case RangeSetup_RealisticV1.TemplateName:
+                RangeSetup_RealisticV1.Create();
+                return world.FindAll<RangeSetup_RealisticV1>().Single().GameObject;
+            case InventoryTemplate.Name when world.Scenes.ActiveScene.Name == MenuScene.Name:
+                CanvasSwitcher.GoToInventory(null);
+                return world.FindAll<Inventory>().Single().GameObject;
+            default:
+                return world.Instantiate(screen) ?? throw new InvalidOperationException($"No template {screen}.");
+        }
+    }
+
+    static void Collect(GameObject o, string path, Dictionary<string, string> found)
+    {
+        path = path + "/" + o.Name + "#" + o.Transform.GetSiblingIndex();
+        if (o.GetComponent<Text>() is { } text)
+            found[path] = text.Value;
+        if (o.GetComponent<SelectionPanel>() is { useNumbersOnly: false } stepper)
+            found[path + "[options]"] = string.Join(" | ", stepper.selectionOptions);
+        if (o.GetComponent<Dropdown>() is { } list)
+        {
+            for (int i = 0; i < list.Options.Count; i++)
+                found[path + "[" + i + "]"] = list.Options[i].Text;
+        }
+        for (int i = 0; i < o.Transform.ChildCount; i++)
+            Collect(o.Transform.GetChild(i).GameObject, path, found);
+    }
+
+    /// <summary>Whether <paramref name="text"/> holds a word a Spanish player needs in Spanish.</summary>
+    static bool NeedsWords(string text)
+    {
+        string plain = Tag().Replace(text, " ");
+        if (Names.Contains(plain.Trim()))
+            return false;
+        foreach (Match word in Word().Matches(plain))
+        {
+            if (!SameInBoth.Contains(word.Value) && !CatalogueWords.Value.Contains(word.Value))
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>Words Spanish writes as English does: units, abbreviations and a few words of both languages.</summary>
+    static readonly HashSet<string> SameInBoth = new(StringComparer.Ordinal)
+    {
+        "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
+        "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
+        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No",
+    };
+
+    /// <summary>Whole texts that are names: the game's title.</summary>
+    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "LONG RANGE" };
+
+    /// <summary>The words of the gear catalogue's captions (brands, materials, designs, calibres, actions, scopes), which stay as they are.</summary>
+    static readonly Lazy<HashSet<string>> CatalogueWords = new(() =>
+    {
+        var captions = new List<string>();
+        captions.AddRange(BulletGenerator.RifleCalibers.ToStringList(""));
+        captions.AddRange(BulletGenerator.PistolCalibers.ToStringList(""));
+        captions.AddRange(BulletGenerator.WeaponBrands.ToStringList(""));
+        captions.AddRange(BulletGenerator.RifleBrands.ToStringList(""));
+        captions.AddRange(BulletGenerator.RifleMaterials.ToStringList(""));
+        captions.AddRange(BulletGenerator.RifleBulletModel.ToStringList(""));
+        captions.AddRange(BulletGenerator.GetBarrelMaterials().ToStringList(""));
+        foreach (var brand in BulletGenerator.WeaponBrands)
+        {
+            captions.AddRange(BulletGenerator.GetScopes(brand).ToStringList(""));
+            foreach (var caliber in BulletGenerator.RifleCalibers)
+                captions.AddRange(BulletGenerator.GetActions(brand, caliber).ToStringList(""));
+        }
+        captions.AddRange(Enum.GetNames<ActionType>());
+        captions.AddRange(Enum.GetNames<BarrelType>());
+        captions.AddRange(Enum.GetNames<CartridgeType>());
+        var words = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var caption in captions)
+            foreach (Match word in Word().Matches(caption))
+                words.Add(word.Value);
+        return words;
+    });
+
+    [GeneratedRegex(@"<[^>]*>")]
+    private static partial Regex Tag();
+
+    [GeneratedRegex(@"\p{L}+")]
+    private static partial Regex Word();
+}
