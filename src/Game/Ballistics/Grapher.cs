@@ -141,14 +141,7 @@ public class Grapher : Component
         SetText(Title, TitleText);
 
         var points = StartingPoints;
-        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
-        foreach (var p in points)
-        {
-            minX = MathF.Min(minX, p.X);
-            maxX = MathF.Max(maxX, p.X);
-            minY = MathF.Min(minY, p.Y);
-            maxY = MathF.Max(maxY, p.Y);
-        }
+        var (minX, maxX, minY, maxY) = Bounds(points);
 
         x_zero = 0f;
         x_size = 1f;
@@ -167,6 +160,28 @@ public class Grapher : Component
         if (Texture_Image is not null)
             Texture_Image.Texture = Texture;
         dataVersion++;
+    }
+
+    /// <summary>
+    /// The bounding box of the points whose coordinates are both finite: a value that could not be
+    /// computed (NaN, an infinity) would otherwise stretch the axes to infinity. With no such point
+    /// the box is 0 … 1 on both axes, the span of the graph's own starting line.
+    /// </summary>
+    public static (float minX, float maxX, float minY, float maxY) Bounds(Vector2[] points)
+    {
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        bool any = false;
+        foreach (var p in points)
+        {
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y))
+                continue;
+            any = true;
+            minX = MathF.Min(minX, p.X);
+            maxX = MathF.Max(maxX, p.X);
+            minY = MathF.Min(minY, p.Y);
+            maxY = MathF.Max(maxY, p.Y);
+        }
+        return any ? (minX, maxX, minY, maxY) : (0f, 1f, 0f, 1f);
     }
 
     static void SetText(Text? label, string text)

@@ -184,6 +184,35 @@ public class GrapherTests
         Assert.All(g.XTags, tag => Assert.Equal(9, tag.FontSize));
     }
 
+    // Points that could not be computed stay out of the axes, and a graph with no point to show
+    // keeps the axes of its own starting line: no tag reads "Infinity" or "NaN".
+    [Theory]
+    [InlineData(new float[0], new[] { "0.0", "0.2", "0.4", "0.6", "0.8", "1.0", "1.2" }, new[] { "0.0", "0.2", "0.4", "0.6", "0.8", "1.0", "1.2" })]
+    [InlineData(new[] { float.NaN, float.NaN }, new[] { "0.0", "0.2", "0.4", "0.6", "0.8", "1.0", "1.2" }, new[] { "0.0", "0.2", "0.4", "0.6", "0.8", "1.0", "1.2" })]
+    [InlineData(new[] { 0f, 0f, 100f, float.NaN, 200f, 50f, 300f, float.PositiveInfinity, float.NegativeInfinity, 10f },
+        new[] { "0", "40", "80", "120", "160", "200", "240" }, new[] { "0", "9", "18", "27", "36", "45", "54" })]
+    public void Non_finite_points_stay_out_of_the_axes_and_an_empty_graph_has_a_fallback_axis(float[] xy, string[] xTags, string[] yTags)
+    {
+        var saved = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            var points = Enumerable.Range(0, xy.Length / 2).Select(i => new Vector2(xy[2 * i], xy[2 * i + 1])).ToArray();
+            var g = NewGraph(32);
+            g.FillData(points);
+            Assert.Equal(xTags, g.XTags.Select(t => t.Value).ToArray());
+            Assert.Equal(yTags, g.YTags.Select(t => t.Value).ToArray());
+            Assert.True(float.IsFinite(g.x_zero) && float.IsFinite(g.x_size) && float.IsFinite(g.y_zero) && float.IsFinite(g.y_size));
+            g.Scroll!.Value = 0.5f;
+            world.Frame(1f / 30f);
+            Assert.DoesNotContain("Infinity", g.SlideValueX!.Value + g.SlideValueY!.Value);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
     [Fact]
     public void A_single_point_draws_no_line()
     {
