@@ -312,24 +312,51 @@ public sealed partial class World
     {
         bool isActive = o.ActiveInHierarchy;
         if (isActive == wasActive)
+        {
+            // A hook of a tree being activated moved this object out of the tree's way (a car
+            // taking its wheel meshes out from under itself): it stays active, but the walk will
+            // not reach it where it is now, so it is activated here.
+            if (isActive && activatingTrees > 0)
+                ActivateTree(o);
             return;
+        }
         if (isActive)
             ActivateTree(o);
         else
             DeactivateTree(o);
     }
 
+    int activatingTrees;
+    readonly Stack<List<Transform>> childSnapshots = new();
+
     void ActivateTree(GameObject o)
     {
-        if (!o.ActiveSelf || o.IsDestroyed)
+        if (!o.ActiveInHierarchy)
             return;
-        // Copy: a Created hook may add components to this object.
-        var comps = o.components;
-        for (int i = 0; i < comps.Count; i++)
-            Activate(comps[i]);
-        var t = o.Transform;
-        for (int i = 0; i < t.ChildCount; i++)
-            ActivateTree(t.GetChild(i).GameObject);
+        activatingTrees++;
+        // The children as they stand before any hook runs: a Created or Enabled hook may move a child
+        // (or itself) away, which would shift the ones after it past an index walk. The lists are reused.
+        var children = childSnapshots.Count > 0 ? childSnapshots.Pop() : [];
+        try
+        {
+            // An index walk: a Created hook may add components to this object, and they run too.
+            var comps = o.components;
+            for (int i = 0; i < comps.Count; i++)
+                Activate(comps[i]);
+            var t = o.Transform;
+            for (int i = 0; i < t.ChildCount; i++)
+                children.Add(t.GetChild(i));
+            // A child moved meanwhile under an inactive parent is skipped; one moved elsewhere in an
+            // active tree is activated where it is (activating again changes nothing).
+            foreach (var child in children)
+                ActivateTree(child.GameObject);
+        }
+        finally
+        {
+            children.Clear();
+            childSnapshots.Push(children);
+            activatingTrees--;
+        }
     }
 
     void DeactivateTree(GameObject o)

@@ -362,6 +362,8 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
 
     static bool IsCarPaint((byte R, byte G, byte B, byte A) p) => p.R > 140 && p.G < 50 && p.B < 50;
 
+    static bool IsTyre((byte R, byte G, byte B, byte A) p) => p.R < 45 && p.G < 45 && p.B < 45;
+
     [RealWindowFact]
     public void A_shot_car_wheel_shows_its_bare_rim_and_sparks_and_replay_brings_the_car_back_to_its_start()
     {
@@ -374,6 +376,9 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         var shot = Run("car-wheel-shot-1280x720", 1280, 720, 82, play, NoDeadZone);
         var replayed = Run("car-replayed-1280x720", 1280, 720, 240, play, NoDeadZone);
 
+        // Four black tyres under the car as it pulls away (the reticle's dots there are a few pixels).
+        int tyres = Count(aimed, new Box(540, 380, 830, 420), IsTyre);
+        Assert.True(tyres > 1500, $"the car drives without its tyres ({tyres} tyre pixels)");
         Assert.True(Difference(aimed, shot, RewardCount) > 0.02, "the round earned nothing: the shot missed the car");
         // The shot wheel loses its tyre: the bare rim shows under the car as it drives on, sparking.
         var wheel = new Box(600, 380, 760, 425);

@@ -99,6 +99,57 @@ public class HookOrderTests
         Assert.Equal(["Created", "Enabled"], journal);
     }
 
+    /// <summary>Moves the objects it is given under <see cref="To"/> (a root when null) when it is created.</summary>
+    sealed class Unparenting : Engine.Components.Component
+    {
+        public List<Engine.Scenes.Transform> Moved = [];
+        public Engine.Scenes.Transform? To;
+
+        public override void Created()
+        {
+            foreach (var t in Moved)
+                t.SetParent(To, true);
+        }
+    }
+
+    [Fact]
+    public void Objects_moved_out_of_a_tree_while_it_is_activated_are_still_activated()
+    {
+        var world = new World();
+        var journal = new List<string>();
+        var car = world.CreateObject("car");
+        car.SetActive(false);
+        var body = world.CreateObject("body", car.Transform);
+        var front = world.CreateObject("front wheel", body.Transform);
+        var rear = world.CreateObject("rear wheel", body.Transform);
+        var spare = world.CreateObject("spare wheel", body.Transform);
+        var lamp = world.CreateObject("lamp", car.Transform);
+        var shelved = world.CreateObject("shelved", car.Transform);
+        foreach (var (o, tag) in new[] { (front, "front"), (rear, "rear"), (spare, "spare"), (lamp, "lamp"), (shelved, "shelved") })
+            o.AddComponent(new Recorder { Journal = journal, Tag = tag });
+        var hidden = world.CreateObject("hidden");
+        hidden.SetActive(false);
+        // The car's first component takes the front wheel (a grandchild) and the lamp out of its tree.
+        car.AddComponent(new Unparenting { Moved = [front.Transform, lamp.Transform] });
+        // The rear wheel moves itself out when it is created, ahead of the spare after it.
+        rear.AddComponent(new Unparenting { Moved = [rear.Transform] });
+        // And the car's last one puts a child of its own away under an inactive object.
+        car.AddComponent(new Recorder { Journal = journal, Tag = "car" });
+        car.AddComponent(new Unparenting { Moved = [shelved.Transform], To = hidden.Transform });
+
+        car.SetActive(true);
+        world.Frame(0.016f);
+
+        foreach (var tag in new[] { "front", "rear", "spare", "lamp", "car" })
+        {
+            Assert.Contains(tag + ".Created", journal);
+            Assert.Contains(tag + ".Update", journal);
+        }
+        Assert.DoesNotContain(journal, j => j.StartsWith("shelved."));
+        Assert.Null(front.Transform.Parent);
+        Assert.Equal(1, journal.Count(j => j == "front.Created"));
+    }
+
     [Fact]
     public void A_hook_that_throws_is_logged_and_the_frame_goes_on()
     {

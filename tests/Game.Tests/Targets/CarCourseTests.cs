@@ -296,6 +296,22 @@ public sealed class CarCourseTests : IDisposable
     }
 
     [Fact]
+    public void The_car_drives_on_four_drawn_tyres_and_its_rims_stay_hidden()
+    {
+        var car = Course();
+        Steps(3f);
+        fx.World.Frame(0f);
+        foreach (var mesh in new[] { car.frontLeftWheelMesh, car.frontRightWheelMesh, car.rearLeftWheelMesh, car.rearRightWheelMesh })
+        {
+            // The car takes its wheel meshes out from under itself as it is created; they are drawn all the same.
+            Assert.Null(mesh!.Parent);
+            var tyre = mesh.Find("Tyre")!.GameObject.GetComponent<MeshRenderer>()!;
+            Assert.True(tyre.IsActiveAndEnabled, mesh.GameObject.Name);
+            Assert.False(mesh.Find("Bare Rim")!.GameObject.ActiveSelf);
+        }
+    }
+
+    [Fact]
     public void Replay_puts_the_car_back_stopped_with_its_driver_fresh()
     {
         var car = Course();
