@@ -16,6 +16,9 @@ internal readonly record struct Words(string English, string Spanish, string? En
 {
     public static implicit operator Words((string English, string Spanish) pair) => new(pair.English, pair.Spanish);
 
+    /// <summary>The words of a caption code of the dialogs' caption table.</summary>
+    public static Words Of(OptionText code) => new(DialogScript.EnglishOptions(code), DialogScript.SpanishOptions(code));
+
     /// <summary>The words of the stored language (MIL variant), for a caption that code writes.</summary>
     public string Now => UI_Text_Translator.Pick(English, Spanish);
 }

@@ -21,6 +21,12 @@ public static class ShopTemplates
     static readonly Color StatsColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color CaptionColor = new(0.7f, 0.72f, 0.75f, 1f);
 
+    // The words the shops and the gear check share.
+    static readonly Words Caliber = ("Caliber", "Calibre"), Action = ("Action", "Acción"), Scope = ("Scope", "Mira"), Barrel = ("Barrel", "Cañón"),
+        Accuracy = ("Accuracy", "Precisión"), Stability = ("Stability", "Estabilidad"), MuzzleSpeed = ("Muzzle speed", "Velocidad en boca"),
+        BulletWeight = ("Bullet weight", "Peso de la bala"), Coefficient = ("Coefficient", "Coeficiente"), Material = ("Material", "Material"),
+        Back = ("Back", "Volver"), Buy = ("Buy", "Comprar");
+
     /// <summary>Registers the four templates (before the front end's stand-ins, which fill only free names).</summary>
     public static void Register(World world)
     {
@@ -30,7 +36,7 @@ public static class ShopTemplates
         world.Templates.Register("FortuneWheel", BuildWheel);
     }
 
-    static (GameObject Root, Transform Choices, Transform Stats) ShopFrame(World world, string name, string title, int rows)
+    static (GameObject Root, Transform Choices, Transform Stats) ShopFrame(World world, string name, Words title, int rows)
     {
         var canvas = FrontendTemplates.NewCanvas(world, name, 10);
         var root = canvas.GameObject;
@@ -45,11 +51,20 @@ public static class ShopTemplates
         return (root, choices.Transform, stats.Transform);
     }
 
-    static Dropdown Choice(World world, Transform parent, int row, int rows, string caption)
+    // A caption that runs longer in one language shrinks to fit its box.
+    static Text Fitted(Text text, int min)
+    {
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = min;
+        text.ResizeTextMaxSize = text.FontSize;
+        return text;
+    }
+
+    static Dropdown Choice(World world, Transform parent, int row, int rows, Words caption)
     {
         float top = 1f - row / (float)rows, bottom = 1f - (row + 1) / (float)rows;
-        var line = Area(world, caption, parent, 0f, bottom, 1f, top);
-        Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0.1f, 0.3f, 0.9f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft);
+        var line = Area(world, caption.English, parent, 0f, bottom, 1f, top);
+        Fitted(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0.1f, 0.3f, 0.9f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
         var field = Area(world, "Dropdown", line.Transform, 0.3f, 0.1f, 1f, 0.9f);
         field.GameObject.AddComponent<Image>().Color = FieldColor;
         var dropdown = field.GameObject.AddComponent<Dropdown>();
@@ -63,11 +78,11 @@ public static class ShopTemplates
         return dropdown;
     }
 
-    static Text Stat(World world, Transform parent, int row, int rows, string caption)
+    static Text Stat(World world, Transform parent, int row, int rows, Words caption)
     {
         float top = 1f - (row + 0.15f) / rows, bottom = 1f - (row + 0.85f) / rows;
-        var line = Area(world, caption, parent, 0.04f, bottom, 0.96f, top);
-        Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0f, 0.34f, 1f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft);
+        var line = Area(world, caption.English, parent, 0.04f, bottom, 0.96f, top);
+        Fitted(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0f, 0.34f, 1f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
         var value = Label(world, "Value", Area(world, "ValueArea", line.Transform, 0.34f, 0f, 1f, 1f).Transform, "", 32, LightText, TextAnchor.MiddleLeft);
         value.ResizeTextForBestFit = true;
         value.ResizeTextMinSize = 16;
@@ -75,10 +90,10 @@ public static class ShopTemplates
         return value;
     }
 
-    static Button BottomButton(World world, Transform root, string name, string caption, float x0, float x1, Action? onClick)
+    static Button BottomButton(World world, Transform root, string name, Words caption, float x0, float x1, Action? onClick)
     {
         var area = Area(world, name + "Area", root, x0, 0.04f, x1, 0.15f);
-        var button = NewButton(world, name, area.Transform, caption, 44, Vector2.Zero, out _, onClick);
+        var button = NewButton(world, name, area.Transform, caption, 44, Vector2.Zero, out _, onClick, bestFitMin: 24);
         button.GetComponent<RectTransform>()!.Stretch();
         return button;
     }
@@ -88,31 +103,31 @@ public static class ShopTemplates
     static GameObject BuildGunShop(World world)
     {
         const int rows = 9;
-        var (root, choices, stats) = ShopFrame(world, "GunShop", "Gun Shop", rows);
+        var (root, choices, stats) = ShopFrame(world, "GunShop", ("Gun Shop", "Armería"), rows);
         var shop = new GunShop
         {
-            Calibers = Choice(world, choices, 0, rows, "Caliber"),
-            Actions = Choice(world, choices, 1, rows, "Action"),
-            BrandActions = Choice(world, choices, 2, rows, "Action brand"),
-            Scopes = Choice(world, choices, 3, rows, "Scope"),
-            BrandScopes = Choice(world, choices, 4, rows, "Scope brand"),
-            BarrelMaterial = Choice(world, choices, 5, rows, "Barrel"),
-            BarrelLenght = Choice(world, choices, 6, rows, "Length"),
-            BarrelTwist = Choice(world, choices, 7, rows, "Twist"),
-            BrandBarrels = Choice(world, choices, 8, rows, "Barrel brand"),
+            Calibers = Choice(world, choices, 0, rows, Caliber),
+            Actions = Choice(world, choices, 1, rows, Action),
+            BrandActions = Choice(world, choices, 2, rows, ("Action brand", "Marca de la acción")),
+            Scopes = Choice(world, choices, 3, rows, Scope),
+            BrandScopes = Choice(world, choices, 4, rows, ("Scope brand", "Marca de la mira")),
+            BarrelMaterial = Choice(world, choices, 5, rows, Barrel),
+            BarrelLenght = Choice(world, choices, 6, rows, ("Length", "Longitud")),
+            BarrelTwist = Choice(world, choices, 7, rows, ("Twist", "Paso de estría")),
+            BrandBarrels = Choice(world, choices, 8, rows, ("Barrel brand", "Marca del cañón")),
         };
         const int statRows = 9;
-        shop.Stats_Caliber = Stat(world, stats, 0, statRows, "Caliber");
-        shop.Stats_Action = Stat(world, stats, 1, statRows, "Action");
-        shop.Stats_Scope = Stat(world, stats, 2, statRows, "Scope");
-        shop.Stats_Barrel = Stat(world, stats, 3, statRows, "Barrel");
-        shop.Stats_TotalWeight = Stat(world, stats, 4, statRows, "Weight");
-        shop.Stats_Accuracy = Stat(world, stats, 5, statRows, "Accuracy");
-        shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, "Stability");
-        shop.Stats_ExpectedMuzzleVelocity = Stat(world, stats, 7, statRows, "Muzzle speed");
-        shop.Stats_Cost = Stat(world, stats, 8, statRows, "Price");
-        BottomButton(world, root.Transform, "Back", "Back", 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
-        shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", "Buy", 0.75f, 0.97f, null);
+        shop.Stats_Caliber = Stat(world, stats, 0, statRows, Caliber);
+        shop.Stats_Action = Stat(world, stats, 1, statRows, Action);
+        shop.Stats_Scope = Stat(world, stats, 2, statRows, Scope);
+        shop.Stats_Barrel = Stat(world, stats, 3, statRows, Barrel);
+        shop.Stats_TotalWeight = Stat(world, stats, 4, statRows, ("Weight", "Peso"));
+        shop.Stats_Accuracy = Stat(world, stats, 5, statRows, Accuracy);
+        shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, Stability);
+        shop.Stats_ExpectedMuzzleVelocity = Stat(world, stats, 7, statRows, MuzzleSpeed);
+        shop.Stats_Cost = Stat(world, stats, 8, statRows, ("Price", "Precio"));
+        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", Buy, 0.75f, 0.97f, null);
         root.AddComponent(shop);
         return root;
     }
@@ -122,25 +137,25 @@ public static class ShopTemplates
     static GameObject BuildAmmoShop(World world)
     {
         const int rows = 4;
-        var (root, choices, stats) = ShopFrame(world, "AmmoShop", "Ammunition Shop", rows);
+        var (root, choices, stats) = ShopFrame(world, "AmmoShop", ("Ammunition Shop", "Tienda de munición"), rows);
         var shop = new AmmoShop
         {
-            Calibers = Choice(world, choices, 0, rows, "Caliber"),
-            Brands = Choice(world, choices, 1, rows, "Brand"),
-            Materials = Choice(world, choices, 2, rows, "Material"),
-            Models = Choice(world, choices, 3, rows, "Design"),
+            Calibers = Choice(world, choices, 0, rows, Caliber),
+            Brands = Choice(world, choices, 1, rows, ("Brand", "Marca")),
+            Materials = Choice(world, choices, 2, rows, Material),
+            Models = Choice(world, choices, 3, rows, ("Design", "Diseño")),
         };
         const int statRows = 8;
-        shop.Stats_Caliber = Stat(world, stats, 0, statRows, "Caliber");
-        shop.Stats_Material = Stat(world, stats, 1, statRows, "Material");
-        shop.Stats_Design = Stat(world, stats, 2, statRows, "Design");
-        shop.Stats_Weight = Stat(world, stats, 3, statRows, "Bullet weight");
-        shop.Stats_Velocity = Stat(world, stats, 4, statRows, "Muzzle speed");
-        shop.Stats_Coefficient = Stat(world, stats, 5, statRows, "Coefficient");
-        shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, "Stability");
-        shop.Stats_Cost = Stat(world, stats, 7, statRows, "Price a round");
-        BottomButton(world, root.Transform, "Back", "Back", 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
-        shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", "Buy", 0.75f, 0.97f, null);
+        shop.Stats_Caliber = Stat(world, stats, 0, statRows, Caliber);
+        shop.Stats_Material = Stat(world, stats, 1, statRows, Material);
+        shop.Stats_Design = Stat(world, stats, 2, statRows, ("Design", "Diseño"));
+        shop.Stats_Weight = Stat(world, stats, 3, statRows, BulletWeight);
+        shop.Stats_Velocity = Stat(world, stats, 4, statRows, MuzzleSpeed);
+        shop.Stats_Coefficient = Stat(world, stats, 5, statRows, Coefficient);
+        shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, Stability);
+        shop.Stats_Cost = Stat(world, stats, 7, statRows, ("Price a round", "Precio por cartucho"));
+        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", Buy, 0.75f, 0.97f, null);
         root.AddComponent(shop);
         return root;
     }
@@ -155,26 +170,26 @@ public static class ShopTemplates
         shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
         var panel = Placed(world, "Panel", root.Transform, Middle, Vector2.Zero, new Vector2(1400, 980));
         Panel(panel, PanelColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", panel.Transform, 0.04f, 0.9f, 0.96f, 0.98f).Transform, "Gear Stats", 52, LightText, TextAnchor.MiddleCenter);
+        Label(world, "Title", Area(world, "TitleArea", panel.Transform, 0.04f, 0.9f, 0.96f, 0.98f).Transform, Words.Of(OptionText.GearStats), 52, LightText, TextAnchor.MiddleCenter);
         var stats = Area(world, "Stats", panel.Transform, 0.03f, 0.16f, 0.97f, 0.89f);
         const int rows = 12;
         var popup = new GearCheck
         {
-            Stats_Caliber = Stat(world, stats.Transform, 0, rows, "Caliber"),
-            Stats_Action = Stat(world, stats.Transform, 1, rows, "Action"),
-            Stats_Scope = Stat(world, stats.Transform, 2, rows, "Scope"),
-            Stats_Barrel = Stat(world, stats.Transform, 3, rows, "Barrel"),
-            Stats_Weight = Stat(world, stats.Transform, 4, rows, "Rifle weight"),
-            Stats_Accuracy = Stat(world, stats.Transform, 5, rows, "Accuracy"),
-            Stats_Material = Stat(world, stats.Transform, 6, rows, "Bullet core"),
-            Stats_Design = Stat(world, stats.Transform, 7, rows, "Bullet design"),
-            Stats_BulletWeight = Stat(world, stats.Transform, 8, rows, "Bullet weight"),
-            Stats_Coefficient = Stat(world, stats.Transform, 9, rows, "Coefficient"),
-            Stats_MuzzleVelocity = Stat(world, stats.Transform, 10, rows, "Muzzle speed"),
-            Stats_SG_Miller = Stat(world, stats.Transform, 11, rows, "Stability"),
+            Stats_Caliber = Stat(world, stats.Transform, 0, rows, Caliber),
+            Stats_Action = Stat(world, stats.Transform, 1, rows, Action),
+            Stats_Scope = Stat(world, stats.Transform, 2, rows, Scope),
+            Stats_Barrel = Stat(world, stats.Transform, 3, rows, Barrel),
+            Stats_Weight = Stat(world, stats.Transform, 4, rows, ("Rifle weight", "Peso del rifle")),
+            Stats_Accuracy = Stat(world, stats.Transform, 5, rows, Accuracy),
+            Stats_Material = Stat(world, stats.Transform, 6, rows, ("Bullet core", "Núcleo de la bala")),
+            Stats_Design = Stat(world, stats.Transform, 7, rows, ("Bullet design", "Diseño de la bala")),
+            Stats_BulletWeight = Stat(world, stats.Transform, 8, rows, BulletWeight),
+            Stats_Coefficient = Stat(world, stats.Transform, 9, rows, Coefficient),
+            Stats_MuzzleVelocity = Stat(world, stats.Transform, 10, rows, MuzzleSpeed),
+            Stats_SG_Miller = Stat(world, stats.Transform, 11, rows, Stability),
         };
         var closeArea = Area(world, "CloseArea", panel.Transform, 0.35f, 0.03f, 0.65f, 0.13f);
-        var close = NewButton(world, "Close", closeArea.Transform, "Close", 44, Vector2.Zero, out _, popup.Close);
+        var close = NewButton(world, "Close", closeArea.Transform, ("Close", "Cerrar"), 44, Vector2.Zero, out _, popup.Close);
         close.GetComponent<RectTransform>()!.Stretch();
         root.AddComponent(popup);
         return root;
@@ -193,11 +208,12 @@ public static class ShopTemplates
         var canvas = FrontendTemplates.NewCanvas(world, "FortuneWheel", 10);
         var root = canvas.GameObject;
         Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, "Fortune Wheel", 64, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, ("Fortune Wheel", "Rueda de la fortuna"), 64, LightText, TextAnchor.MiddleLeft);
         var money = Area(world, "Money", root.Transform, 0.62f, 0.88f, 0.97f, 0.98f);
         money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", 48, ButtonColor, TextAnchor.MiddleRight);
         Label(world, "Hint", Area(world, "HintArea", root.Transform, 0.6f, 0.35f, 0.97f, 0.75f).Transform,
-            "Tap the wheel to spin.\nOne free spin a day; between them a spin costs 800$.", 40, LightText, TextAnchor.MiddleCenter);
+            ("Tap the wheel to spin.\nOne free spin a day; between them a spin costs 800$.",
+             "Toca la rueda para girarla.\nUn giro gratis al día; entre uno y otro, cada giro cuesta 800$."), 40, LightText, TextAnchor.MiddleCenter);
 
         var disc = GameplayCanvases.Disc(256);
         var wheelRect = Placed(world, "Wheel", root.Transform, new Vector2(0.32f, 0.52f), Vector2.Zero, new Vector2(640, 640));
@@ -217,7 +233,7 @@ public static class ShopTemplates
         pointer.Rotation = 45f;
         pointer.SizeDelta = new Vector2(50, 50);
 
-        BottomButton(world, root.Transform, "Back", "Back", 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
         return root;
     }
 

@@ -65,17 +65,18 @@ public class GunShop : Component
         shownChoice = (Index(Calibers), Index(Actions), Index(Scopes), Index(BarrelMaterial), Index(BarrelLenght), Index(BarrelTwist), Index(BrandActions), Index(BrandScopes), Index(BrandBarrels));
     }
 
-    /// <summary>The twist or length captions of a caliber: each prefixed, the first standard one marked.</summary>
+    /// <summary>The twist or length captions of a caliber: each prefixed, the first standard one marked (in the stored language).</summary>
     public static List<string> OptionCaptions(int[] values, int standard, string prefix, bool moa)
     {
         var captions = new List<string>(values.Length);
         bool marked = false;
+        string mark = UI_Text_Translator.Pick(" (Standard)", " (estándar)");
         foreach (int v in values)
         {
             string caption = prefix + (moa ? (v * 0.393701f).ToString("F1") + " in " : v + " cm ");
             if (!marked && v == standard)
             {
-                caption += " (Standard)";
+                caption += mark;
                 marked = true;
             }
             captions.Add(caption);
@@ -109,9 +110,9 @@ public class GunShop : Component
         var caliber = calibers[Math.Clamp(Index(Calibers), 0, calibers.Length - 1)];
 
         int[] twists = BulletGenerator.GetBarrelTwists(caliber, out int standardTwist);
-        int twist = twists[Refill(BarrelTwist, twistCaptions, OptionCaptions(twists, standardTwist, "Twist: ", moa))];
+        int twist = twists[Refill(BarrelTwist, twistCaptions, OptionCaptions(twists, standardTwist, UI_Text_Translator.Pick("Twist: ", "Paso: "), moa))];
         int[] lengths = BulletGenerator.GetBarrelLenghts(caliber, out int standardLength);
-        int length = lengths[Refill(BarrelLenght, lengthCaptions, OptionCaptions(lengths, standardLength, "Lenght: ", moa))];
+        int length = lengths[Refill(BarrelLenght, lengthCaptions, OptionCaptions(lengths, standardLength, UI_Text_Translator.Pick("Lenght: ", "Longitud: "), moa))];
 
         var rifle = Build(caliber, twist, length);
         var bullet = rifle.ShootBullet(BulletGenerator.GetStandardAmmo(caliber));

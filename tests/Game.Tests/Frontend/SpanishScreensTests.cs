@@ -32,6 +32,10 @@ public sealed partial class SpanishScreensTests
         { "Cheats_Scope", Place.Round },
         { UnlockCanvas.TemplateName, Place.Menu },
         { "Dialog", Place.Menu },
+        { "GunShop", Place.Menu },
+        { "AmmoShop", Place.Menu },
+        { GearCheck.TemplateName, Place.Menu },
+        { "FortuneWheel", Place.Menu },
         { MenuScreens.PauseMenuName, Place.Round },
     };
 
@@ -194,7 +198,7 @@ public sealed partial class SpanishScreensTests
     {
         "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
         "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
-        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No",
+        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material",
     };
 
     /// <summary>Whole texts that are names: the game's title.</summary>
@@ -217,6 +221,8 @@ public sealed partial class SpanishScreensTests
             foreach (var caliber in BulletGenerator.RifleCalibers)
                 captions.AddRange(BulletGenerator.GetActions(brand, caliber).ToStringList(""));
         }
+        foreach (var caliber in BulletGenerator.RifleCalibers)
+            captions.Add(BulletGenerator.GetStandardRifle(caliber).Barrel.ToString(false));
         captions.AddRange(Enum.GetNames<ActionType>());
         captions.AddRange(Enum.GetNames<BarrelType>());
         captions.AddRange(Enum.GetNames<CartridgeType>());
