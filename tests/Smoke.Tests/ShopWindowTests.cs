@@ -54,12 +54,12 @@ public sealed class ShopWindowTests() : WindowTest("shop", "shop-screenshots")
     }
 
     /// <summary>A save past the first start, in English and metric, with the starter gear and <see cref="StartMoney"/>.</summary>
-    static string Save()
+    static string Save(WeaponDefinition? extraRifle = null)
     {
         var inventory = new InventoryData
         {
             Ammos = [InventoryData.DefaultAmmo1(), InventoryData.DefaultAmmo2()],
-            Guns = [InventoryData.DefaultGun()],
+            Guns = extraRifle is null ? [InventoryData.DefaultGun()] : [InventoryData.DefaultGun(), extraRifle],
             Money = StartMoney,
         };
         var ints = new JsonObject { ["FirstStart"] = 1, ["steady_aim"] = 1 };
@@ -75,12 +75,12 @@ public sealed class ShopWindowTests() : WindowTest("shop", "shop-screenshots")
 
     sealed record Outcome(Png Shot, InventoryData Inventory, string Log);
 
-    Outcome Run(string name, int width, int height, int frames, IEnumerable<string> script)
+    Outcome Run(string name, int width, int height, int frames, IEnumerable<string> script, WeaponDefinition? extraRifle = null)
     {
         Assert.True(display is not null, "The shop tests need an X display or Xvfb.");
         double s = height / 720.0;
         string data = Directory.CreateDirectory(Path.Combine(temp, "data-" + name)).FullName;
-        File.WriteAllText(Path.Combine(data, "settings.json"), Save());
+        File.WriteAllText(Path.Combine(data, "settings.json"), Save(extraRifle));
         string scriptFile = Path.Combine(temp, name + ".txt");
         File.WriteAllLines(scriptFile, script.Select(l => Scaled(l, s)));
         string shot = Path.Combine(ShotFolder, name + ".png");
@@ -177,5 +177,30 @@ public sealed class ShopWindowTests() : WindowTest("shop", "shop-screenshots")
                     changed++;
             }
         Assert.True(changed > 40, $"the bullet count did not change ({changed} pixels): no round was fired");
+    }
+
+    /// <summary>
+    /// A save with the starter rifle and a rifle of the starter's parts on a barrel of another twist
+    /// (the gun shop sells it as another rifle); the inventory from the menu, the second rifle card,
+    /// Sell and Accept: it sells, and the starter stays.
+    /// </summary>
+    [RealWindowFact]
+    public void A_rifle_of_the_starters_parts_with_another_twist_sells_from_the_inventory()
+    {
+        var starter = InventoryData.DefaultGun();
+        var twists = BulletGenerator.GetBarrelTwists(starter.Caliber, out int standard);
+        var barrel = new BarrelModel(starter.Caliber.StandardBarrelLenght, twists.First(t => t != standard), BarrelType.Steel).GetInstance(starter.Caliber, starter.Barrel.Brand);
+        var variant = new WeaponDefinition(starter.Caliber, starter.ActionType, starter.Scope, barrel);
+        string[] sell = [.. IntoTheMenu, "frame 22 tap 273 394", "frame 28 tap 326 350", "frame 32 tap 490 575", "frame 36 tap 520 537"];
+
+        var picked = Run("twist-variant-picked-1280x720", 1280, 720, 31, sell, variant);
+        Assert.Equal(2, picked.Inventory.Guns.Count);
+        var sold = Run("twist-variant-sold-1280x720", 1280, 720, 40, sell, variant);
+        var left = Assert.Single(sold.Inventory.Guns);
+        Assert.Equal("Starter Rifle", left.Name);
+        Assert.Equal(starter.Barrel.TwistInCM, left.Barrel.TwistInCM);
+        Assert.Equal(StartMoney + variant.Cost * 0.4f, sold.Inventory.Money, 0.01);
+        // The sale's notice is up: one Accept button in the middle of the dialog.
+        Assert.True(IsButton(At(sold.Shot, 640, 537)), "no notice after the sale");
     }
 }

@@ -271,12 +271,15 @@ public partial class Inventory
     /// <summary>Asks to confirm the sale of the selected cartridge (asked even with none selected).</summary>
     public void TrySellAmmo() => DialogScript.CreateDialog(DoSellAmmo, CloseOnly, DialogTextType.WantsToConfirmAmmoSell);
 
-    /// <summary>Sells the selected rifle unless none is selected or it is the starter rifle; the lists are rebuilt in every case.</summary>
+    /// <summary>
+    /// Sells the selected rifle unless none is selected or it is the starter rifle (its twist too: one
+    /// of the starter's parts with another twist was bought, and sells); the lists are rebuilt in every case.
+    /// </summary>
     public void DoSellWeapon()
     {
         if (selectedweapon is null)
             Notice(DialogTextType.SelectAWeapon);
-        else if (selectedweapon.Equals(InventoryData.DefaultGun()))
+        else if (Inventory_Persistance.SameRifle(selectedweapon, InventoryData.DefaultGun()))
             Notice(DialogTextType.CantSellTheStarter);
         else
             Inventory_Persistance.TrySellGun(selectedweapon);

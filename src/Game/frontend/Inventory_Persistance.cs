@@ -38,27 +38,31 @@ public static class Inventory_Persistance
     {
         ArgumentNullException.ThrowIfNull(gun);
         var data = Reload();
-        TryBuy(data, data.Guns, gun, gun.Cost, SameRifleToBuy);
+        TryBuy(data, data.Guns, gun, gun.Cost, SameRifle);
     }
 
-    static bool SameRifleToBuy(WeaponDefinition owned, WeaponDefinition offered) => owned.Equals(offered) && SameTwist(owned, offered);
+    /// <summary>
+    /// Whether two rifles are one rifle to the inventory: equal gear of the same barrel twist (within
+    /// 0.01 cm). Buying, the starter check, selling and renaming all tell rifles apart by this, so a
+    /// rifle bought because its twist differs is never taken for another; the name takes no part.
+    /// </summary>
+    public static bool SameRifle(WeaponDefinition a, WeaponDefinition b) => a.Equals(b) && MathF.Abs(a.Barrel.TwistInCM - b.Barrel.TwistInCM) <= 0.01f;
 
-    static bool SameTwist(WeaponDefinition a, WeaponDefinition b) => MathF.Abs(a.Barrel.TwistInCM - b.Barrel.TwistInCM) <= 0.01f;
-
-    // The owned rifle meant by gun: the first equal one of the same twist, else the first equal one.
+    // The owned rifle the player picked: the same rifle that also carries its name (so of two that
+    // differ only in name the one chosen is meant), else the first same rifle.
     static int IndexOfGun(List<WeaponDefinition> guns, WeaponDefinition gun)
     {
-        int equal = -1;
+        int same = -1;
         for (int i = 0; i < guns.Count; i++)
         {
-            if (!guns[i].Equals(gun))
+            if (!SameRifle(guns[i], gun))
                 continue;
-            if (SameTwist(guns[i], gun))
+            if (guns[i].Name == gun.Name)
                 return i;
-            if (equal < 0)
-                equal = i;
+            if (same < 0)
+                same = i;
         }
-        return equal;
+        return same;
     }
 
     /// <summary>Buys <paramref name="ammo"/> for its unit cost, unless an equal cartridge is owned or the money is short.</summary>
@@ -69,7 +73,7 @@ public static class Inventory_Persistance
         TryBuy(data, data.Ammos, ammo, ammo.UnitCost, static (owned, offered) => owned.Equals(offered));
     }
 
-    /// <summary>Sells the owned rifle equal to <paramref name="gun"/> (the first of its twist, else the first) for 40% of its cost; nothing happens when none is owned.</summary>
+    /// <summary>Sells the owned rifle <paramref name="gun"/> (see <see cref="SameRifle"/>; of equal ones the one of its name) for 40% of its cost; nothing happens when none is owned.</summary>
     public static void TrySellGun(WeaponDefinition gun)
     {
         ArgumentNullException.ThrowIfNull(gun);
@@ -85,7 +89,7 @@ public static class Inventory_Persistance
         TrySell(data, data.Ammos, data.Ammos.IndexOf(ammo), ammo.UnitCost);
     }
 
-    /// <summary>Gives the owned rifle equal to <paramref name="gun"/> (the first of its twist, else the first) the name <paramref name="name"/> (any text, empty included).</summary>
+    /// <summary>Gives the owned rifle <paramref name="gun"/> (picked as for a sale) the name <paramref name="name"/> (any text, empty included).</summary>
     public static void RenameGun(WeaponDefinition gun, string name)
     {
         ArgumentNullException.ThrowIfNull(gun);

@@ -154,7 +154,7 @@ public sealed class InventoryServiceTests : IDisposable
     }
 
     [Fact]
-    public void Renaming_acts_on_the_first_of_equal_rifles_and_ignores_unowned_ones()
+    public void Renaming_acts_on_the_equal_rifle_of_that_name_else_the_first_and_ignores_unowned_ones()
     {
         var data = InventoryData.Load();
         var twin = InventoryData.DefaultGun();
@@ -162,9 +162,14 @@ public sealed class InventoryServiceTests : IDisposable
         data.Guns.Add(twin);
         InventoryData.Save(data);
 
+        // The rifle the player picked is the one of its name, not the first equal one.
         Inventory_Persistance.RenameGun(twin, "Renamed");
-        var guns = Inventory_Persistance.GetGuns();
-        Assert.Equal(["Renamed", "Twin"], guns.Select(g => g.Name));
+        Assert.Equal(["Starter Rifle", "Renamed"], Inventory_Persistance.GetGuns().Select(g => g.Name));
+        // An equal rifle of a name no owned one carries names the first.
+        var other = InventoryData.DefaultGun();
+        other.Name = "Other";
+        Inventory_Persistance.RenameGun(other, "First");
+        Assert.Equal(["First", "Renamed"], Inventory_Persistance.GetGuns().Select(g => g.Name));
 
         string before = Stored;
         Inventory_Persistance.RenameGun(ShopRifle(), "Nobody");

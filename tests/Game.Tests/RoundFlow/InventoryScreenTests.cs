@@ -135,6 +135,64 @@ public sealed class InventoryScreenTests : IDisposable
         Assert.Equal(bought.Cost * 0.4f, f.StoredMoney, 2);
     }
 
+    // The starter's parts on a barrel of another twist: the gun shop sells it as another rifle.
+    static WeaponDefinition StarterWithOtherTwist()
+    {
+        var gun = InventoryData.DefaultGun();
+        var twists = BulletGenerator.GetBarrelTwists(gun.Caliber, out int standard);
+        int other = twists.First(t => t != standard);
+        var barrel = new BarrelModel(gun.Caliber.StandardBarrelLenght, other, BarrelType.Steel).GetInstance(gun.Caliber, gun.Barrel.Brand);
+        return new WeaponDefinition(gun.Caliber, gun.ActionType, gun.Scope, barrel);
+    }
+
+    [Fact]
+    public void A_rifle_of_the_starters_parts_with_another_twist_sells_and_the_starter_stays()
+    {
+        var variant = StarterWithOtherTwist();
+        Assert.True(variant.Equals(InventoryData.DefaultGun()), "the fixture differs from the starter in its twist only");
+        f.Own([variant], [], money: 0);
+        var s = f.Open(inventoryMode: true);
+        Pick(s, 1, null);
+        s.TrySellWeapon();
+        f.AcceptAll();
+        Assert.Equal([RoundFlowFixture.Text(DialogTextType.TransactionCompleted)], f.Messages);
+        Assert.Equal(variant.Cost * 0.4f, f.StoredMoney, 2);
+        var left = Assert.Single(Inventory_Persistance.GetGuns());
+        Assert.Equal("Starter Rifle", left.Name);
+        Assert.Equal(InventoryData.DefaultGun().Barrel.TwistInCM, left.Barrel.TwistInCM);
+        f.AcceptAll();
+
+        // The starter itself is still refused.
+        Pick(s, 0, null);
+        s.TrySellWeapon();
+        f.AcceptAll();
+        Assert.Equal([RoundFlowFixture.Text(DialogTextType.CantSellTheStarter)], f.Messages);
+        Assert.Single(Inventory_Persistance.GetGuns());
+    }
+
+    // Of two rifles that differ only in their names, the one the player picked is sold or renamed.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Selling_or_renaming_takes_the_picked_rifle_of_two_that_differ_only_in_name(bool sell)
+    {
+        f.Own([Rifle(9, "a"), Rifle(9, "b")], []);
+        var s = f.Open(inventoryMode: true);
+        Pick(s, 2, null);
+        Assert.Equal("b", s.selectedweapon!.Name);
+        if (sell)
+        {
+            s.TrySellWeapon();
+            f.AcceptAll();
+            Assert.Equal(["Starter Rifle", "a"], Inventory_Persistance.GetGuns().Select(g => g.Name));
+        }
+        else
+        {
+            s.successfulrenamed("c");
+            Assert.Equal(["Starter Rifle", "a", "c"], Inventory_Persistance.GetGuns().Select(g => g.Name));
+        }
+    }
+
     [Fact]
     public void Filtering_needs_a_rifle_and_keeps_only_its_caliber()
     {
