@@ -35,7 +35,7 @@ public static class InventoryTemplate
             world.Templates.Register(Inventory.GearCheckTemplateName, w => FrontendTemplates.EmptyScreen(w, Inventory.GearCheckTemplateName));
     }
 
-    static Button ListButton(World world, string name, Transform parent, string caption, Action onClick)
+    static Button ListButton(World world, string name, Transform parent, Words caption, Action onClick)
         => NewButton(world, name, parent, caption, 34, new Vector2(230, 90), out _, onClick, bestFitMin: 16);
 
     static GameObject Row(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
@@ -86,7 +86,8 @@ public static class InventoryTemplate
         back.GameObject.AddComponent<Image>().Color = PanelColor;
 
         var title = Area(world, "Title", root.Transform, 0.3f, 0.88f, 0.7f, 0.98f);
-        screen.Title = Label(world, "Text", title.Transform, "Inventory", 64, LightText, TextAnchor.MiddleCenter);
+        // The screen writes its title: "Inventory" or "Selection" by its mode.
+        screen.Title = Label(world, "Text", title.Transform, "", 64, LightText, TextAnchor.MiddleCenter);
 
         var money = Area(world, "Money", root.Transform, 0.72f, 0.88f, 0.98f, 0.98f);
         var moneyLabel = money.GameObject.AddComponent<MoneyLabel>();
@@ -96,20 +97,20 @@ public static class InventoryTemplate
         screen.AmmoContainer = List(world, "Ammos", root.Transform, 0.51f, 0.98f);
 
         var weaponRow = Row(world, "WeaponButtons", root.Transform, 0.02f, 0.15f, 0.49f, 0.25f);
-        ListButton(world, "Sort", weaponRow.Transform, "Sort", screen.SortGuns);
-        var rename = ListButton(world, "Rename", weaponRow.Transform, "Rename", screen.NameSelected);
+        ListButton(world, "Sort", weaponRow.Transform, ("Sort", "Ordenar"), screen.SortGuns);
+        var rename = ListButton(world, "Rename", weaponRow.Transform, ("Rename", "Renombrar"), screen.NameSelected);
         screen.SelectObject_NameItContainer = rename.GameObject;
-        screen.SellWeapon = ListButton(world, "SellWeapon", weaponRow.Transform, "Sell", screen.TrySellWeapon).GameObject;
+        screen.SellWeapon = ListButton(world, "SellWeapon", weaponRow.Transform, ("Sell", "Vender"), screen.TrySellWeapon).GameObject;
 
         var ammoRow = Row(world, "AmmoButtons", root.Transform, 0.51f, 0.15f, 0.98f, 0.25f);
-        ListButton(world, "ShowAll", ammoRow.Transform, "All", screen.ShowAllAmmos);
-        ListButton(world, "Filter", ammoRow.Transform, "Caliber", screen.FilterBySelectedCaliber);
-        screen.SellAmmo = ListButton(world, "SellAmmo", ammoRow.Transform, "Sell", screen.TrySellAmmo).GameObject;
+        ListButton(world, "ShowAll", ammoRow.Transform, ("All", "Todas"), screen.ShowAllAmmos);
+        ListButton(world, "Filter", ammoRow.Transform, ("Caliber", "Calibre"), screen.FilterBySelectedCaliber);
+        screen.SellAmmo = ListButton(world, "SellAmmo", ammoRow.Transform, ("Sell", "Vender"), screen.TrySellAmmo).GameObject;
 
         var bottom = Row(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
-        ListButton(world, "Back", bottom.Transform, "Back", () => GoBack(screen, root));
-        ListButton(world, "Graphs", bottom.Transform, "Graphs", screen.ExpandWeaponAndAmmo);
-        screen.SelectObject = ListButton(world, "Start", bottom.Transform, "Start", screen.SelectWeaponAndAmmo).GameObject;
+        ListButton(world, "Back", bottom.Transform, ("Back", "Volver"), () => GoBack(screen, root));
+        ListButton(world, "Graphs", bottom.Transform, ("Graphs", "Gráficas"), screen.ExpandWeaponAndAmmo);
+        screen.SelectObject = ListButton(world, "Start", bottom.Transform, ("Start", "Empezar"), screen.SelectWeaponAndAmmo).GameObject;
 
         screen.GunCardTemplate = new Template("InventoryGunCard", GunCard);
         screen.AmmoCardTemplate = new Template("InventoryAmmoCard", AmmoCard);

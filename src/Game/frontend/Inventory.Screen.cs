@@ -86,7 +86,7 @@ public partial class Inventory
         SellWeapon?.SetActive(inventory);
         SelectObject?.SetActive(!inventory);
         if (Title is not null)
-            Title.Value = inventory ? "Inventory" : "Selection";
+            Title.Value = inventory ? UI_Text_Translator.Pick("Inventory", "Inventario") : UI_Text_Translator.Pick("Selection", "Selección");
         var guns = Inventory_Persistance.GetGuns();
         var ammos = Inventory_Persistance.GetAmmos();
         UpdateWeapons(guns);

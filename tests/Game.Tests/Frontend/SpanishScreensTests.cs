@@ -36,6 +36,9 @@ public sealed partial class SpanishScreensTests
         { "AmmoShop", Place.Menu },
         { GearCheck.TemplateName, Place.Menu },
         { "FortuneWheel", Place.Menu },
+        { InventoryTemplate.Name, Place.Menu },
+        { InventoryTemplate.Name, Place.Round },
+        { ExtendedGraph.TemplateName, Place.Menu },
         { MenuScreens.PauseMenuName, Place.Round },
     };
 
@@ -147,7 +150,12 @@ public sealed partial class SpanishScreensTests
                 var rifle = InventoryData.Load().Guns[0];
                 return GearCheck.ShowGearStats(rifle, InventoryData.Load().Ammos[0])!.GameObject;
             case ExtendedGraph.TemplateName:
-                Inventory.ForwardedExpandWeaponAndAmmo(InventoryData.Load().Guns[0], InventoryData.Load().Ammos[0]);
+                CanvasSwitcher.GoToInventory(null);
+                var inventory = world.FindAll<Inventory>().Single();
+                world.Frame(1f / 30f);
+                inventory.SelectWeapon(inventory.WeaponInstances[0]);
+                inventory.SelectAmmo(inventory.AmmoInstances[0]);
+                inventory.ExpandWeaponAndAmmo();
                 world.FindAll<DialogScript>().Last().multibuttons[1].GetComponent<DialogButtonScript>()!.Execute();
                 return world.FindAll<Canvas>(true).Single(c => c.GameObject.Name == ExtendedGraph.TemplateName).GameObject;
             case GameplayCanvases.TemplateName:
@@ -158,6 +166,9 @@ public sealed partial class SpanishScreensTests
             case InventoryTemplate.Name when world.Scenes.ActiveScene.Name == MenuScene.Name:
                 CanvasSwitcher.GoToInventory(null);
                 return world.FindAll<Inventory>().Single().GameObject;
+            case InventoryTemplate.Name:
+                CanvasSwitcher.GoToGunSelection(null);
+                return world.FindAll<Inventory>().Single(s => s.GameObject.ActiveSelf).GameObject;
             default:
                 return world.Instantiate(screen) ?? throw new InvalidOperationException($"No template {screen}.");
         }
@@ -183,8 +194,8 @@ public sealed partial class SpanishScreensTests
     static bool NeedsWords(string text)
     {
         string plain = Tag().Replace(text, " ");
-        if (Names.Contains(plain.Trim()))
-            return false;
+        foreach (var name in Names)
+            plain = plain.Replace(name, " ");
         foreach (Match word in Word().Matches(plain))
         {
             if (!SameInBoth.Contains(word.Value) && !CatalogueWords.Value.Contains(word.Value))
@@ -198,11 +209,11 @@ public sealed partial class SpanishScreensTests
     {
         "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
         "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
-        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material",
+        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material", "y",
     };
 
-    /// <summary>Whole texts that are names: the game's title.</summary>
-    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "LONG RANGE" };
+    /// <summary>Names: the game's title, the stored name of the starter rifle.</summary>
+    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "LONG RANGE", "Starter Rifle" };
 
     /// <summary>The words of the gear catalogue's captions (brands, materials, designs, calibres, actions, scopes), which stay as they are.</summary>
     static readonly Lazy<HashSet<string>> CatalogueWords = new(() =>
@@ -223,6 +234,13 @@ public sealed partial class SpanishScreensTests
         }
         foreach (var caliber in BulletGenerator.RifleCalibers)
             captions.Add(BulletGenerator.GetStandardRifle(caliber).Barrel.ToString(false));
+        // The short names the cards show.
+        object[] rows = [.. BulletGenerator.RifleCalibers, .. BulletGenerator.RifleBrands, .. BulletGenerator.RifleMaterials, .. BulletGenerator.RifleBulletModel, .. BulletGenerator.WeaponBrands];
+        foreach (var row in rows)
+            foreach (var field in row.GetType().GetFields())
+                if (field.GetValue(row) is string value)
+                    captions.Add(value);
+        captions.AddRange(BulletGenerator.RifleCalibers.Select(c => c.ToShortText()));
         captions.AddRange(Enum.GetNames<ActionType>());
         captions.AddRange(Enum.GetNames<BarrelType>());
         captions.AddRange(Enum.GetNames<CartridgeType>());
