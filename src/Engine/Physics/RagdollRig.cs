@@ -25,7 +25,9 @@ public enum RagdollMode
 /// each muscle is driven towards its bone by a PD drive (on velocities, so that it is stable for any
 /// step) scaled by its pin weight, which hits lower and time restores; while active the bones are
 /// shown where the bodies are. <see cref="Kill"/> lets every muscle go limp until
-/// <see cref="Resurrect"/>.
+/// <see cref="Resurrect"/>; meanwhile the target animator's root motion is held and the animated
+/// character is dragged along under the fallen body, so that whatever goes by the character's place
+/// finds it where the body lies.
 /// </summary>
 public sealed class RagdollRig : Component
 {
@@ -33,6 +35,8 @@ public sealed class RagdollRig : Component
     bool forceAnchors;
     bool muscleListBuilt;
     bool slump;
+    RagdollMuscle? rootMuscle;
+    bool holdingRootMotion, heldRootMotion;
 
     /// <summary>The mode the bodies are in now.</summary>
     public RagdollMode Mode { get; private set; } = RagdollMode.Kinematic;
@@ -94,6 +98,21 @@ public sealed class RagdollRig : Component
         }
     }
 
+    // The muscle of the bone the character stands on (the hips): the one right under the target's
+    // root, else the first.
+    RagdollMuscle? RootMuscle()
+    {
+        if (rootMuscle is { IsAlive: true })
+            return rootMuscle;
+        rootMuscle = null;
+        for (int i = 0; i < muscles.Count && rootMuscle is null; i++)
+        {
+            if (muscles[i].Target is { } bone && TargetRoot is not null && bone.Parent == TargetRoot)
+                rootMuscle = muscles[i];
+        }
+        return rootMuscle ??= muscles.Count > 0 ? muscles[0] : null;
+    }
+
     /// <summary>Snaps every muscle onto its bone at the next physics step (in any mode but Active of a live rig).</summary>
     public void ForceUpdateAnchors(bool all) => forceAnchors |= all;
 
@@ -110,6 +129,13 @@ public sealed class RagdollRig : Component
         for (int i = 0; i < muscles.Count; i++)
             muscles[i].PinWeight = 0f;
         slump = true;
+        // The dead do not walk on: the animation's root motion would carry the character away from the body.
+        if (TargetAnimator is { } animator && !holdingRootMotion)
+        {
+            holdingRootMotion = true;
+            heldRootMotion = animator.ApplyRootMotion;
+            animator.ApplyRootMotion = false;
+        }
     }
 
     /// <summary>
@@ -125,6 +151,12 @@ public sealed class RagdollRig : Component
             muscles[i].PinWeight = 1f;
         RequestedMode = RagdollMode.Kinematic;
         forceAnchors = true;
+        if (holdingRootMotion)
+        {
+            holdingRootMotion = false;
+            if (TargetAnimator is { } animator)
+                animator.ApplyRootMotion = heldRootMotion;
+        }
     }
 
     /// <summary>Applies the requested mode, then follows or drives the targets.</summary>
@@ -140,6 +172,8 @@ public sealed class RagdollRig : Component
             forceAnchors = false;
             return;
         }
+        if (Mode == RagdollMode.Active && !IsRagdollAlive)
+            FollowBody();
         if (Mode == RagdollMode.Active && TargetAnimator is { IsAlive: true } animator)
             animator.ApplyPose();
         for (int i = 0; i < muscles.Count; i++)
@@ -173,6 +207,28 @@ public sealed class RagdollRig : Component
         }
         forceAnchors = false;
         slump = false;
+    }
+
+    /// <summary>
+    /// Drags a dead rig's character along under its root muscle: through the animator's character
+    /// controller when there is one (it slides along walls and then drops onto the ground), else by
+    /// moving the target's root across. The bones show the bodies all the same, wherever the root is.
+    /// </summary>
+    void FollowBody()
+    {
+        if (TargetRoot is not { } root || RootMuscle() is not { } hips)
+            return;
+        var gap = hips.Transform.Position - root.Position;
+        gap.Y = 0f;
+        if (TargetAnimator?.Controller is { IsActiveAndEnabled: true } controller && controller.Transform == root)
+        {
+            if (gap.LengthSquared() > 1e-8f)
+                controller.Move(gap);
+            if (!controller.IsGrounded)
+                controller.Move(new Vector3(0f, -0.5f, 0f));
+        }
+        else if (gap.LengthSquared() > 1e-8f)
+            root.Position += gap;
     }
 
     float TargetRootHeight() => TargetRoot?.Position.Y ?? 0f;

@@ -49,6 +49,49 @@ public class RagdollTests
     }
 
     [Fact]
+    public void A_walker_killed_in_its_stride_stays_where_it_fell_with_its_character_under_it_until_it_lives_again()
+    {
+        const int RagdollLayer = 10;
+        var w = NewWorld();
+        Ground(w);
+        w.Physics.IgnoreLayerCollision(RagdollLayer, LayerMask.IgnoreRaycastLayer);
+        var character = w.CreateObject("character");
+        character.Layer = LayerMask.IgnoreRaycastLayer;
+        var controller = character.AddComponent<CharacterController>();
+        controller.Radius = 0.3f;
+        controller.Height = 1.8f;
+        controller.Center = new Vector3(0f, 0.92f, 0f);
+        controller.CollisionMask = LayerMask.DefaultRaycastLayers & ~(1 << RagdollLayer);
+        var skeleton = HumanoidSkeleton.Build(w, character.Transform);
+        var animator = character.AddComponent<Animator>();
+        animator.Skeleton = skeleton;
+        animator.Controller = controller;
+        var rig = HumanoidRagdoll.Build(w, w.CreateObject("rig"), skeleton, RagdollLayer, animator);
+        w.Frame(0.01f);
+        animator.SetFloat("Forward", 1f);
+        Steps(w, 25);
+        float walked = character.Transform.Position.Z;
+        Assert.True(walked > 1.5f, $"the walker only reached z {walked}");
+
+        // Killed in its stride, with "Forward" still asking it to walk.
+        rig.Kill();
+        Steps(w, 40);
+        var fell = rig.Muscles[(int)HumanBone.Hips].Transform.Position;
+        Steps(w, 117);
+        var lies = rig.Muscles[(int)HumanBone.Hips].Transform.Position;
+        var at = character.Transform.Position;
+        Assert.True(Vector3.Distance(fell, lies) < 0.2f, $"the body moved from {fell} to {lies}");
+        Assert.True(new Vector2(at.X - lies.X, at.Z - lies.Z).Length() < 0.05f, $"the character at {at} left the body at {lies}");
+        Assert.InRange(at.Y, -0.05f, 0.1f);
+        Assert.True(at.Z < walked + 2f, $"the dead walked on to z {at.Z}");
+
+        rig.Resurrect();
+        Steps(w, 20);
+        Assert.True(animator.ApplyRootMotion);
+        Assert.True(character.Transform.Position.Z > at.Z + 1f, "alive again, the walker does not walk");
+    }
+
+    [Fact]
     public void A_hit_lowers_the_pin_of_an_active_muscle_and_time_restores_it_while_the_drive_holds_the_pose()
     {
         var (w, rig, skeleton) = Standing();

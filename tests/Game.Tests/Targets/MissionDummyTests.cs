@@ -44,6 +44,27 @@ public sealed class MissionDummyTests : IDisposable
     static DummyMissionTaskStack Plan(MissionActionType type, Vector3 at, Vector3 look) =>
         new([new DummyMissionTask(look, at, type, null, null, 1f, 5f)], at, false, 0);
 
+    [Fact]
+    public void A_dummy_shot_while_walking_lies_where_it_fell_and_its_character_stays_with_the_body()
+    {
+        var d = Dummy(Vector3.Zero);
+        d.hitsToKill = 1;
+        d.Dummy_AI = Plan(MissionActionType.Stand, new Vector3(0f, 0f, 60f), Vector3.UnitZ);
+        Steps(30);
+        float walked = d.Transform.Position.Z;
+        Assert.True(walked > 1.5f, $"the dummy only reached z {walked}");
+        d.HitCount!.hits = 1;
+        Steps(30);
+        var hips = d.Master!.Muscles[(int)Engine.Animation.HumanBone.Hips].Transform;
+        var fell = hips.Position;
+        // Seven seconds on, the corpse and its character are where it fell.
+        Steps(117);
+        var at = d.Transform.Position;
+        Assert.True(Vector3.Distance(fell, hips.Position) < 0.2f, $"the body moved from {fell} to {hips.Position}");
+        Assert.True(new Vector2(at.X - hips.Position.X, at.Z - hips.Position.Z).Length() < 0.05f, $"the character at {at} walked off from the body at {hips.Position}");
+        Assert.True(at.Z < walked + 2f);
+    }
+
     [Theory]
     [InlineData(1, 1, true)]
     [InlineData(4, 3, false)]
