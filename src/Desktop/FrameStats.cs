@@ -7,16 +7,20 @@ namespace Desktop;
 /// <summary>
 /// Wall time between frames, kept for the <c>--frame-stats</c> summary: each frame's start is one
 /// stamp, so a frame's time covers everything from one frame to the next (the game, the drawing, the
-/// hand-over to the screen and any wait for the frame cap). Recording allocates nothing once the
+/// hand-over to the screen and any wait for the frame cap). Each stamp also reads the process's
+/// processor time (every thread's, user and system: a software renderer's threads are in it), so
+/// the summary tells what the recorded frames cost the machine. Recording allocates nothing once the
 /// buffer has grown to the run's length.
 /// </summary>
-sealed class FrameStats
+sealed class FrameStats(Func<TimeSpan>? processorTime = null)
 {
     /// <summary>A frame slower than this misses a 60 Hz screen refresh.</summary>
     public const double RefreshMs = 16.7;
 
+    readonly Func<TimeSpan> processorTime = processorTime ?? (() => Environment.CpuUsage.TotalTime);
     double[] intervals = new double[4096];
     long last;
+    TimeSpan cpuAtFirst, cpuAtLast;
 
     /// <summary>How many frame times were recorded.</summary>
     public int Count { get; private set; }
@@ -24,8 +28,12 @@ sealed class FrameStats
     /// <summary>Stamps the start of a frame; from the second call on it records the time since the previous one.</summary>
     public void FrameStarted(long timestamp)
     {
+        var cpu = processorTime();
         if (last != 0)
             Add((timestamp - last) * 1000.0 / Stopwatch.Frequency);
+        else
+            cpuAtFirst = cpu;
+        cpuAtLast = cpu;
         last = timestamp;
     }
 
@@ -41,7 +49,7 @@ sealed class FrameStats
     public Summary Summarise()
     {
         if (Count == 0)
-            return new Summary(0, 0, 0, 0, 0, 0, 0);
+            return new Summary(0, 0, 0, 0, 0, 0, 0, 0, 0);
         var sorted = intervals.AsSpan(0, Count).ToArray();
         Array.Sort(sorted);
         double total = 0;
@@ -52,8 +60,9 @@ sealed class FrameStats
             if (ms > RefreshMs)
                 over++;
         }
+        double cpuMs = (cpuAtLast - cpuAtFirst).TotalMilliseconds;
         return new Summary(Count, total > 0 ? Count * 1000.0 / total : 0, Percentile(sorted, 0.5), Percentile(sorted, 0.9),
-            Percentile(sorted, 0.99), sorted[^1], (double)over / Count);
+            Percentile(sorted, 0.99), sorted[^1], (double)over / Count, cpuMs / Count, total > 0 ? cpuMs / total : 0);
     }
 
     // The nearest-rank percentile: the smallest time that at least this share of frames does not exceed.
@@ -63,8 +72,12 @@ sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
-    /// <summary>The frame-time summary, in frames per second and milliseconds.</summary>
-    public readonly record struct Summary(int Frames, double Fps, double MedianMs, double P90Ms, double P99Ms, double MaxMs, double ShareOver16_7Ms)
+    /// <summary>
+    /// The frame-time summary, in frames per second and milliseconds; the processor time the stamped
+    /// frames took, per frame, and as the cores it kept busy on average over their wall time.
+    /// </summary>
+    public readonly record struct Summary(int Frames, double Fps, double MedianMs, double P90Ms, double P99Ms, double MaxMs, double ShareOver16_7Ms,
+        double CpuMsPerFrame, double CpuCores)
     {
         /// <summary>The summary as one JSON object, with the process's peak memory in MB when given.</summary>
         public string ToJson(double? peakMemoryMb = null)
@@ -77,7 +90,9 @@ sealed class FrameStats
             s.Append(CultureInfo.InvariantCulture, $"\"p90_ms\": {P90Ms:0.000}, ");
             s.Append(CultureInfo.InvariantCulture, $"\"p99_ms\": {P99Ms:0.000}, ");
             s.Append(CultureInfo.InvariantCulture, $"\"max_ms\": {MaxMs:0.000}, ");
-            s.Append(CultureInfo.InvariantCulture, $"\"share_over_16_7_ms\": {ShareOver16_7Ms:0.0000}");
+            s.Append(CultureInfo.InvariantCulture, $"\"share_over_16_7_ms\": {ShareOver16_7Ms:0.0000}, ");
+            s.Append(CultureInfo.InvariantCulture, $"\"cpu_ms_per_frame\": {CpuMsPerFrame:0.000}, ");
+            s.Append(CultureInfo.InvariantCulture, $"\"cpu_cores\": {CpuCores:0.00}");
             if (peakMemoryMb is { } mb)
                 s.Append(CultureInfo.InvariantCulture, $", \"peak_memory_mb\": {mb:0.0}");
             s.Append('}');

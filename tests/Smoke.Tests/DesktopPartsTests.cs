@@ -128,6 +128,37 @@ public sealed class DesktopPartsTests
         Assert.Equal(0, new FrameStats().Summarise().Frames);
     }
 
+    [Fact]
+    public void Frame_stats_report_the_processor_time_of_the_stamped_frames()
+    {
+        // The processor clock reads 5 s at the first stamp and runs 30 ms a frame (three cores
+        // busy over a 10 ms frame) from there on.
+        var cpu = TimeSpan.FromSeconds(5);
+        var stats = new FrameStats(() => cpu);
+        long tick = System.Diagnostics.Stopwatch.Frequency / 100;
+        stats.FrameStarted(1000);
+        for (int i = 1; i <= 4; i++)
+        {
+            cpu += TimeSpan.FromMilliseconds(30);
+            stats.FrameStarted(1000 + i * tick);
+        }
+        var s = stats.Summarise();
+        Assert.Equal(4, s.Frames);
+        Assert.Equal(30.0, s.CpuMsPerFrame, 6);
+        Assert.Equal(3.0, s.CpuCores, 6);
+        var json = System.Text.Json.JsonDocument.Parse(s.ToJson()).RootElement;
+        Assert.Equal(30.0, json.GetProperty("cpu_ms_per_frame").GetDouble(), 6);
+        Assert.Equal(3.0, json.GetProperty("cpu_cores").GetDouble(), 6);
+
+        // A real run reads the process's own clock, which only goes forward.
+        var real = new FrameStats();
+        real.FrameStarted(System.Diagnostics.Stopwatch.GetTimestamp());
+        var until = DateTime.UtcNow.AddMilliseconds(30);
+        while (DateTime.UtcNow < until) { }
+        real.FrameStarted(System.Diagnostics.Stopwatch.GetTimestamp());
+        Assert.True(real.Summarise().CpuMsPerFrame > 0);
+    }
+
     [Theory]
     [InlineData("--frame-stats-from", "1")]
     [InlineData("--size", "0x0")]
