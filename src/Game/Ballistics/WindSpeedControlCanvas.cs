@@ -230,6 +230,11 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
     static readonly string[] Eight = ["N", "NE", "E", "SE", "S", "SW", "W", "NW"];
     static readonly string[] Sixteen = ["N", "NNE", "NE", "ENE", "E", "ESE", "SE", "SSE", "S", "SSW", "SW", "WSW", "W", "WNW", "NW", "NNW"];
 
+    // Spanish writes west as O (oeste).
+    static readonly string[] FourEs = ["N", "E", "S", "O"];
+    static readonly string[] EightEs = ["N", "NE", "E", "SE", "S", "SO", "O", "NO"];
+    static readonly string[] SixteenEs = ["N", "NNE", "NE", "ENE", "E", "ESE", "SE", "SSE", "S", "SSO", "SO", "OSO", "O", "ONO", "NO", "NNO"];
+
     void CreateDirectionLabels(float fontSize, int divisions)
     {
         foreach (var old in directionLabels)
@@ -240,10 +245,12 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
         directionLabels.Clear();
         var area = Area!;
         string[] letters = divisions < 6 ? Four : divisions < 12 ? Eight : Sixteen;
+        string[] shown = Game.frontend.UI_Text_Translator.Pick(letters, divisions < 6 ? FourEs : divisions < 12 ? EightEs : SixteenEs);
         int size = (int)MathF.Round(fontSize, MidpointRounding.ToEven);
-        foreach (var letter in letters)
+        for (int i = 0; i < letters.Length; i++)
         {
-            var o = new GameObject(World, "DirLabel_" + letter);
+            string letter = shown[i];
+            var o = new GameObject(World, "DirLabel_" + letters[i]);
             o.Transform.SetParent(area.Transform, false);
             var rt = o.AddComponent<RectTransform>();
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);

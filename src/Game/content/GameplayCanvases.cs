@@ -85,8 +85,8 @@ public static class GameplayCanvases
         var buttons = Stretch(world, "Buttons", rootRect.Transform);
         var readout = Placed(world, "Round Panel", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
         Panel(readout, PanelColor);
-        Label(world, "Bullets Caption", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "Bullets", 34, LightText, TextAnchor.MiddleLeft);
-        Label(world, "Reward Caption", readout.Transform, Middle, new Vector2(-10f, -22f), new Vector2(260f, 44f), "Reward", 34, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Bullets Caption", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), ("Bullets", "Balas"), 34, LightText, TextAnchor.MiddleLeft);
+        Label(world, "Reward Caption", readout.Transform, Middle, new Vector2(-10f, -22f), new Vector2(260f, 44f), ("Reward", "Premio"), 34, LightText, TextAnchor.MiddleLeft);
         var bulletsText = Label(world, "Bullets", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "", 34, LightText, TextAnchor.MiddleRight);
         // The reward's box starts where its caption ends, and a long sum ("11.37 $ (1.13x )")
         // shrinks to fit it instead of running over the caption.
@@ -114,7 +114,7 @@ public static class GameplayCanvases
         fireImage.Texture = Disc(128);
         fireImage.Color = new Color(0.82f, 0.12f, 0.08f, 0.85f);
         fire.GameObject.AddComponent<Ballistic_ShootButton>();
-        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(FireSide, 67f), "FIRE", 40, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(FireSide, 67f), ("FIRE", "FUEGO"), 40, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var zoomPanel = Placed(world, "Zoom", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
         var zoomTrack = Placed(world, "Zoom Bar", zoomPanel.Transform, Middle, new Vector2(0f, -30f), new Vector2(56f, 480f));
@@ -136,12 +136,13 @@ public static class GameplayCanvases
         var zoomHider = buttons.GameObject.AddComponent<ZoomHider>();
         zoomHider.Disable = [zoomPanel.GameObject];
 
-        var eye = Toggle(world, buttons, "Eye Scope Button", "SCOPE", new Vector2(-130f, -60f));
+        // The view toggle carries an eye: the tutorial asks for "the EYE icon".
+        var eye = Toggle(world, buttons, "Eye Scope Button", ("SCOPE", "MIRA"), new Vector2(-130f, -60f), withEye: true);
         var eyeSwitch = eye.GameObject.AddComponent<EyeScopeSwitcher>();
         eyeSwitch.Image = eye;
         eyeSwitch.White = ToggleColor;
         eyeSwitch.Red = new Color(0.86f, 0.2f, 0.12f, 0.95f);
-        var cam = Toggle(world, buttons, "Bullet Cam Button", "BULLET CAM", new Vector2(-130f, -150f));
+        var cam = Toggle(world, buttons, "Bullet Cam Button", ("BULLET CAM", "CÁMARA BALA"), new Vector2(-130f, -150f));
         var camSwitch = cam.GameObject.AddComponent<BulletCamSwitcher>();
         camSwitch.Image = cam;
         camSwitch.White = ToggleColor;
@@ -149,13 +150,19 @@ public static class GameplayCanvases
 
         var tools = AddBallisticTools(world, buttons);
 
-        Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1100f, 36f), "Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses", 24,
+        var hint = Label(world, "Hint", buttons.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(1300f, 36f),
+            ("Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses",
+             "Arrastra, flechas o botón derecho para apuntar · la rueda hace zoom · Espacio o FUEGO dispara · Esc pausa"), 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
+        hint.ResizeTextForBestFit = true;
+        hint.ResizeTextMinSize = 16;
+        hint.ResizeTextMaxSize = 24;
 
-        // Pause, left of the view toggles; the back key presses it too.
+        // Pause, left of the view toggles; the back key presses it too. It shows a stop square: the
+        // tutorial sends the player to "the STOP icon" to leave the round.
         var pause = Placed(world, "Pause Button", buttons.Transform, new Vector2(1f, 1f), new Vector2(-320f, -60f), new Vector2(110f, 80f));
         pause.GameObject.AddComponent<Image>().Color = PanelColor;
-        Label(world, "Caption", pause.Transform, Middle, Vector2.Zero, new Vector2(110f, 80f), "II", 44, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Panel(Placed(world, "Stop Icon", pause.Transform, Middle, Vector2.Zero, new Vector2(34f, 34f)), LightText);
         pause.GameObject.AddComponent(new Game.frontend.CanvasSwitcher { GoTo = Game.frontend.CanvasSwitcher.GoToOption.GamePause, Root = root, BackButton = true });
         // The tutorial's STOP: the pause screen leads out of the round.
         var stopGlow = TutorialGlows.Frame(world, pause, pause.SizeDelta);
@@ -254,12 +261,12 @@ public static class GameplayCanvases
         column.ChildControlHeight = true;
         column.ChildForceExpandWidth = true;
         column.ChildForceExpandHeight = false;
-        var calculator = ToolButton(world, tools, "Calculator Button", "CALCULATOR", () => world.Instantiate(RangeSetup.TemplateName));
+        var calculator = ToolButton(world, tools, "Calculator Button", ("CALCULATOR", "CALCULADORA"), () => world.Instantiate(RangeSetup.TemplateName));
         calculator.GameObject.AddComponent<ScopeSetupHider>();
-        var table = ToolButton(world, tools, "Ballistic Table Button", "BALLISTIC TABLE", () => RangeSetup_RealisticV1.Create());
-        var ranging = ToolButton(world, tools, "Range Calculator Button", "RANGE CALCULATOR", () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
+        var table = ToolButton(world, tools, "Ballistic Table Button", ("BALLISTIC TABLE", "TABLA BALÍSTICA"), () => RangeSetup_RealisticV1.Create());
+        var ranging = ToolButton(world, tools, "Range Calculator Button", ("RANGE CALCULATOR", "CALC. DE DISTANCIA"), () => world.Instantiate(RangeCalculatorTemplate.TemplateName));
         // In a simulation round the set-up opens again over the round (the hub's Simulation target).
-        var setup = ToolButton(world, tools, "Simulation Setup Button", "SET-UP", Game.frontend.CanvasSwitcher.GoToSimulation);
+        var setup = ToolButton(world, tools, "Simulation Setup Button", ("SET-UP", "CONFIGURACIÓN"), Game.frontend.CanvasSwitcher.GoToSimulation);
         setup.GameObject.AddComponent<SimulationHider>();
         var size = new Vector2(300f, 64f);
         var glows = (Glow(calculator), Glow(table), Glow(ranging));
@@ -348,9 +355,9 @@ public static class GameplayCanvases
         return t;
     }
 
-    static Button ToolButton(World world, RectTransform column, string name, string caption, Action onClick)
+    static Button ToolButton(World world, RectTransform column, string name, Words caption, Action onClick)
     {
-        var button = NewButton(world, name, column.Transform, caption, 28, new Vector2(300f, 64f), out var label, onClick);
+        var button = NewButton(world, name, column.Transform, caption, 28, new Vector2(300f, 64f), out var label, onClick, bestFitMin: 18);
         label.FontStyle = FontStyle.Bold;
         button.GetComponent<Image>()!.Color = ToggleColor;
         return button;
@@ -359,13 +366,50 @@ public static class GameplayCanvases
     static void Bar(World world, RectTransform parent, string name, Vector2 size, Vector2 position = default)
         => Panel(Placed(world, name, parent.Transform, Middle, position, size), ReticleColor);
 
-    static Image Toggle(World world, RectTransform parent, string name, string caption, Vector2 position)
+    static Image Toggle(World world, RectTransform parent, string name, Words caption, Vector2 position, bool withEye = false)
     {
         var rt = Placed(world, name, parent.Transform, new Vector2(1f, 1f), position, new Vector2(220f, 70f));
         var img = rt.GameObject.AddComponent<Image>();
         img.Color = ToggleColor;
-        Label(world, "Caption", rt.Transform, Middle, Vector2.Zero, new Vector2(220f, 70f), caption, 28, DarkText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        float iconWidth = withEye ? 56f : 0f;
+        if (withEye)
+            Panel(Placed(world, "Eye Icon", rt.Transform, new Vector2(0f, 0.5f), new Vector2(12f + iconWidth / 2f, 0f), new Vector2(iconWidth, 34f)), DarkText).Texture = Eye();
+        var label = Label(world, "Caption", rt.Transform, Middle, new Vector2(iconWidth / 2f, 0f), new Vector2(210f - iconWidth, 70f), caption, 28, DarkText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 16;
+        label.ResizeTextMaxSize = 28;
         return img;
+    }
+
+    static Texture2D? eye;
+
+    /// <summary>An eye drawn in white on a transparent 64 × 40 texture: the lids' almond outline, the iris and the pupil.</summary>
+    internal static Texture2D Eye()
+    {
+        if (eye is not null)
+            return eye;
+        const int w = 64, h = 40;
+        var t = new Texture2D(w, h) { Name = "Eye", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Clamp };
+        // The almond is where two discs overlap, one centred above the eye and one below.
+        float cx = w / 2f, cy = h / 2f, lid = 34f, offset = 22f;
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float px = x + 0.5f - cx, py = y + 0.5f - cy;
+                float upper = lid - MathF.Sqrt(px * px + (py - offset) * (py - offset));
+                float lower = lid - MathF.Sqrt(px * px + (py + offset) * (py + offset));
+                float inside = MathF.Min(upper, lower);
+                float r = MathF.Sqrt(px * px + py * py);
+                // The outline of the lids, 3 pixels wide, then the iris ring and the pupil inside it.
+                float outline = Math.Clamp(inside + 0.5f, 0f, 1f) * Math.Clamp(3.5f - inside, 0f, 1f);
+                float iris = Math.Clamp(11.5f - r, 0f, 1f) * Math.Clamp(r - 6.5f, 0f, 1f) + Math.Clamp(4.5f - r, 0f, 1f);
+                float a = Math.Clamp(outline + iris * Math.Clamp(inside + 0.5f, 0f, 1f), 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a));
+            }
+        }
+        t.Apply();
+        return eye = t;
     }
 
     /// <summary>A white disc with a soft edge on a transparent square, for round buttons and dots.</summary>

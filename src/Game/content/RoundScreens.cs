@@ -40,8 +40,10 @@ public static class RoundScreens
         world.Templates.Register(DistanceMarkerName, BuildDistanceMarker);
     }
 
-    static Button MenuButton(World world, string name, Transform parent, string caption, Action? onClick = null)
-        => NewButton(world, name, parent, caption, 44, new Vector2(520, 110), out _, onClick);
+    static Button MenuButton(World world, string name, Transform parent, Words caption, Action? onClick = null)
+        => NewButton(world, name, parent, caption, 44, new Vector2(520, 110), out _, onClick, bestFitMin: 24);
+
+    static readonly Words Menu = ("Menu", "Menú");
 
     static RectTransform Column(World world, Transform parent, float height)
     {
@@ -66,15 +68,21 @@ public static class RoundScreens
         var layout = rt.GameObject.AddComponent<LayoutElement>();
         layout.PreferredWidth = 680;
         layout.PreferredHeight = 100;
-        return Label(world, "Text", rt.Transform, text, 56, LightText, TextAnchor.MiddleCenter);
+        var label = Label(world, "Text", rt.Transform, text, 56, LightText, TextAnchor.MiddleCenter);
+        label.ResizeTextForBestFit = true;
+        label.ResizeTextMinSize = 28;
+        label.ResizeTextMaxSize = 56;
+        return label;
     }
 
-    static readonly (GameType type, string caption)[] Modes =
+    static Text Heading(World world, Transform parent, Words text) => Translate(Heading(world, parent, ""), text);
+
+    static readonly (GameType type, Words caption)[] Modes =
     [
-        (GameType.Raw, "Normal"),
-        (GameType.Helped, "Assisted"),
-        (GameType.Incremental, "Incremental"),
-        (GameType.BallisticTables, "Ballistic Tables"),
+        (GameType.Raw, ("Normal", "Normal")),
+        (GameType.Helped, ("Assisted", "Asistido")),
+        (GameType.Incremental, ("Incremental", "Incremental")),
+        (GameType.BallisticTables, ("Ballistic Tables", "Tablas balísticas")),
     ];
 
     static GameObject BuildGameSelection(World world)
@@ -83,7 +91,7 @@ public static class RoundScreens
         var root = canvas.GameObject;
         root.AddComponent<GameSelectionScript>();
         var panel = Column(world, root.Transform, 900);
-        Heading(world, panel.Transform, "Select a game mode");
+        Heading(world, panel.Transform, ("Select a game mode", "Elige un modo de juego"));
         foreach (var (type, caption) in Modes)
         {
             var button = MenuButton(world, type.ToString(), panel.Transform, caption);
@@ -91,7 +99,7 @@ public static class RoundScreens
             mode.Root = root;
             mode.GameType = type;
         }
-        MenuButton(world, "Menu", panel.Transform, "Menu", CanvasSwitcher.GoToMenu);
+        MenuButton(world, "Menu", panel.Transform, Menu, CanvasSwitcher.GoToMenu);
         return root;
     }
 
@@ -100,15 +108,15 @@ public static class RoundScreens
         var canvas = FrontendTemplates.NewCanvas(world, EndOfRoundName, 30);
         var root = canvas.GameObject;
         var panel = Column(world, root.Transform, 640);
-        Heading(world, panel.Transform, "Round over");
+        Heading(world, panel.Transform, ("Round over", "Fin de la ronda"));
         var earned = Heading(world, panel.Transform, "");
         earned.Color = ButtonColor;
         // The screen is built the moment the round ends, so the money it shows is the round's final sum.
         var logic = FindLogic(world);
-        earned.Value = "Earned: " + (logic?.CurrentRewardedMoney ?? 0f).ToString("F2", CultureInfo.CurrentCulture) + " $";
-        var replay = MenuButton(world, "Replay", panel.Transform, "Replay");
+        earned.Value = UI_Text_Translator.Pick("Earned: ", "Ganado: ") + (logic?.CurrentRewardedMoney ?? 0f).ToString("F2", CultureInfo.CurrentCulture) + " $";
+        var replay = MenuButton(world, "Replay", panel.Transform, ("Replay", "Repetir"));
         replay.GameObject.AddComponent<CanvasReplay>().Root = root;
-        MenuButton(world, "Menu", panel.Transform, "Menu", CanvasSwitcher.GoToMenu);
+        MenuButton(world, "Menu", panel.Transform, Menu, CanvasSwitcher.GoToMenu);
         root.AddComponent<HoldFireWhileRoundIsOver>();
         return root;
     }

@@ -135,13 +135,13 @@ public sealed partial class DialogScript
               "Unstable bullets are inaccurate, and over-stabilized bullets drift more.",
         25 => "Miller Stability Factor with your current gear. Under 1 is unstable. Over 1.5 is stable. Unstable bullets are inaccurate; over-stabilized bullets drift more.",
         26 => "This is the expected muzzle velocity for this gun with the selected barrel, when firing a standard lead core bullet.",
-        27 => "<b>STOP</b>: pause the game or leave the round.\n" +
-              "<b>EYE</b>: switch between the normal view and the scope view.\n" +
-              "<b>SHEET</b>: open the ballistic tables.\n" +
-              "<b>D</b>: estimate the range from a target's real size and its angular size in the scope.\n" +
+        27 => "<b>STOP</b> (the square): pause the game or leave the round.\n" +
+              "<b>EYE</b> (SCOPE): switch between the normal view and the scope view.\n" +
+              "<b>BALLISTIC TABLE</b>: open the ballistic tables.\n" +
+              "<b>RANGE CALCULATOR</b>: estimate the range from a target's real size and its angular size in the scope.\n" +
               "<b>CALCULATOR</b>: adjust the scope for distance and windage.\n" +
-              "<b>CROSSHAIR</b>: move the camera over the range.\n" +
-              "<b>BULLET</b>: fire.\n" +
+              "<b>Drag the view</b>: move the camera over the range.\n" +
+              "<b>FIRE</b>: fire.\n" +
               "The targets stand at different distances and the wind may act on your shot: use the tools for every shot.",
         28 => "<b>Choose a game mode</b>\n" +
               "<b>Standard</b>: the calculator is available, and you enter every value by hand.\n" +

@@ -53,7 +53,7 @@ public class AssistedRanger : Component
     public static string Format(float distance, bool yards)
     {
         if (float.IsNaN(distance))
-            return "Unknown";
+            return Game.frontend.UI_Text_Translator.Pick("Unknown", "Desconocida");
         var culture = CultureInfo.CurrentCulture;
         return yards ? (distance * 1.09361f).ToString("F2", culture) + " yd" : distance.ToString("F2", culture) + " m";
     }

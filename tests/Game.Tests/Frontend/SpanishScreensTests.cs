@@ -39,6 +39,9 @@ public sealed partial class SpanishScreensTests
         { InventoryTemplate.Name, Place.Menu },
         { InventoryTemplate.Name, Place.Round },
         { ExtendedGraph.TemplateName, Place.Menu },
+        { RoundScreens.GameSelectionName, Place.Round },
+        { GameplayCanvases.TemplateName, Place.Round },
+        { RoundScreens.EndOfRoundName, Place.Round },
         { MenuScreens.PauseMenuName, Place.Round },
     };
 
@@ -98,6 +101,33 @@ public sealed partial class SpanishScreensTests
         Assert.Equal("Settings", Shown(screen.GameObject, "Title"));
         Assert.Equal("On", screen.Notifications.CurrentText);
     }
+
+    // The tutorial names a control by its caption in capitals, or by the icon it carries.
+    static readonly Dictionary<string, string> Icons = new() { ["EYE"] = "Eye Icon", ["STOP"] = "Stop Icon" };
+
+    [Fact]
+    public void The_tutorial_names_each_control_as_the_gameplay_screen_shows_it()
+    {
+        using var fx = new ShootingFixture(withGameObjectTemplate: false);
+        var world = fx.World;
+        world.MakeCurrent();
+        GameContent.RegisterAll(world);
+        StartRound(world);
+        var screen = world.FindAll<Canvas>().Single(c => c.GameObject.Name == GameplayCanvases.TemplateName).GameObject;
+        var captions = screen.GetComponentsInChildren<Text>(true).Select(t => t.Value).ToHashSet();
+        var objects = screen.GetComponentsInChildren<RectTransform>(true).Select(r => r.GameObject.Name).ToHashSet();
+        DialogTextType[] steps = [DialogTextType.ScopeIn, DialogTextType.GoodGoToScopeSetup, DialogTextType.TheTutorialWasFinished];
+        var named = steps.SelectMany(code => Capitals().Matches(DialogScript.EnglishDialog(code)).Select(m => m.Value)).ToList();
+        Assert.Equal(["EYE", "CALCULATOR", "STOP"], named);
+        Assert.All(named, word => Assert.True(captions.Contains(word) || Icons.TryGetValue(word, out var icon) && objects.Contains(icon),
+            $"The tutorial asks for {word}, which the gameplay screen does not show."));
+        // The eye sits on the view toggle the tutorial highlights, the stop square on the pause button.
+        Assert.NotNull(world.Find("Eye Scope Button")!.Transform.Find("Eye Icon"));
+        Assert.NotNull(world.Find("Pause Button")!.Transform.Find("Stop Icon"));
+    }
+
+    [GeneratedRegex(@"\b[A-Z]{3,}\b")]
+    private static partial Regex Capitals();
 
     /// <summary>The texts, stepper captions and list options of one freshly built screen, by their place in its tree.</summary>
     static Dictionary<string, string> Captions(string screen, Place place, int language)
@@ -209,7 +239,8 @@ public sealed partial class SpanishScreensTests
     {
         "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
         "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
-        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material", "y",
+        "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material", "Incremental", "y", "cos",
+        "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE",
     };
 
     /// <summary>Names: the game's title, the stored name of the starter rifle.</summary>
