@@ -218,16 +218,19 @@ public static class RangeTargets
         Score(face, p.Kind, null);
     }
 
+    /// <summary>Where the silhouette's rail runs at 350 m: east of the mission compound's wall (x −38) and west of every line of sight to a fixed target.</summary>
+    public const float RailWest = -34f, RailEast = -14f, RailDistance = 350f;
+
     static void MovingSilhouette(World world, Material steel, Material wood, AudioClip ping)
     {
         var rail = world.CreatePrimitive(PrimitiveType.Cube, "Rail", wood);
-        rail.Transform.Position = new Vector3(-30f, 0.15f, 350f);
-        rail.Transform.LocalScale = new Vector3(24f, 0.3f, 0.4f);
+        rail.Transform.Position = new Vector3((RailWest + RailEast) * 0.5f, 0.15f, RailDistance);
+        rail.Transform.LocalScale = new Vector3(RailEast - RailWest, 0.3f, 0.4f);
         rail.AddComponent<BoxCollider>();
         var a = world.CreateObject("Rail Start");
-        a.Transform.Position = new Vector3(-40f, 1.2f, 350f);
+        a.Transform.Position = new Vector3(RailWest + 2f, 1.2f, RailDistance);
         var b = world.CreateObject("Rail End");
-        b.Transform.Position = new Vector3(-20f, 1.2f, 350f);
+        b.Transform.Position = new Vector3(RailEast - 2f, 1.2f, RailDistance);
 
         var mover = world.CreatePrimitive(PrimitiveType.Cube, "Moving Silhouette", steel);
         mover.Transform.Position = a.Transform.Position;

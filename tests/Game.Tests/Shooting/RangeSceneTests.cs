@@ -187,6 +187,38 @@ public sealed class RangeSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_silhouettes_rail_runs_outside_the_compound_and_crosses_no_line_of_sight_to_a_target()
+    {
+        Load();
+        static Bounds Box(Engine.Scenes.GameObject o)
+        {
+            var (min, max) = o.GetComponent<Collider>()!.Bounds;
+            var b = new Bounds();
+            b.SetMinMax(min, max);
+            return b;
+        }
+        var rail = Box(fx.World.Find("Rail")!);
+        var yard = new Bounds();
+        var o = MissionCompound.Origin;
+        yard.SetMinMax(new Vector3(o.X - MissionCompound.HalfSize.X - 1f, -1f, o.Z - MissionCompound.HalfSize.Y - 1f),
+            new Vector3(o.X + MissionCompound.HalfSize.X + 1f, 5f, o.Z + MissionCompound.HalfSize.Y + 1f));
+        Assert.False(rail.Intersects(yard), $"the rail {rail.Min}..{rail.Max} runs into the compound");
+        var walls = fx.World.FindAll<Collider>().Where(c => c.GameObject.Name.StartsWith("Wall ")).ToList();
+        Assert.NotEmpty(walls);
+        Assert.All(walls, w => Assert.False(rail.Intersects(Box(w.GameObject)), w.GameObject.Name));
+
+        // The silhouette shuttles between the rail's ends, never in front of a standing target.
+        var start = fx.World.Find("Rail Start")!.Transform.Position;
+        var end = fx.World.Find("Rail End")!.Transform.Position;
+        float halfWidth = fx.World.Find("Moving Silhouette")!.Transform.LossyScale.X * 0.5f;
+        foreach (var p in RangeTargets.Layout.Where(p => p.Distance > start.Z))
+        {
+            float across = p.X * start.Z / p.Distance;
+            Assert.False(across > start.X - halfWidth - 0.5f && across < end.X + halfWidth + 0.5f, $"the silhouette hides the {p.Distance} m target");
+        }
+    }
+
+    [Fact]
     public void The_hanging_gong_swings_in_the_wind_and_stays_on_its_hinge()
     {
         Load();
