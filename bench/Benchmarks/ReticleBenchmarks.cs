@@ -23,8 +23,8 @@ public class ReticleBenchmarks
         world = new World();
         var cal = BulletGenerator.RifleCalibers[5];
         var game = new GameObject(world, "Game").AddComponent<GameModeAndGear>();
-        GameModeAndGear.Instance.current_Gun = BulletGenerator.GetStandardRifle(cal);
-        GameModeAndGear.Instance.current_Ammo = BulletGenerator.GetStandardAmmo(cal);
+        GameModeAndGear.Instance!.current_Gun = BulletGenerator.GetStandardRifle(cal);
+        GameModeAndGear.Instance!.current_Ammo = BulletGenerator.GetStandardAmmo(cal);
         _ = game;
         UnlockCanvas.GetDots();
         foreach (int d in UnlockCanvas.MarkerDistances)

@@ -23,12 +23,9 @@ public readonly struct GearSnapshot
         return new GearSnapshot(weapon.ShootBullet(ammo));
     }
 
-    /// <summary>The scene's current rifle and cartridge. Main thread only.</summary>
-    public static GearSnapshot Current()
-    {
-        var game = GameModeAndGear.Instance;
-        return Of(game.current_Gun, game.current_Ammo);
-    }
+    /// <summary>The scene's current rifle and cartridge; none without the scene's game object. Main thread only.</summary>
+    public static GearSnapshot? Current() =>
+        GameModeAndGear.Instance is { } game ? Of(game.current_Gun, game.current_Ammo) : null;
 
     /// <summary>
     /// The trajectory of this bullet fired from the origin along <paramref name="direction"/>, as

@@ -108,7 +108,9 @@ public partial class RangeSetup
     /// </summary>
     public static SimulatedData RawGraph(float elevation, float windage, Vector3 windir, bool reuse_heap, float distance_breaker, bool spindrift, GearSnapshot? gear = null)
     {
-        var g = gear ?? GearSnapshot.Current();
+        // Without the scene's gear there is nothing to fly: no samples.
+        if ((gear ?? GearSnapshot.Current()) is not { } g)
+            return new SimulatedData(false);
         return g.Simulate(Launch(elevation, windage), windir, distance_breaker, spindrift, false);
     }
 
@@ -118,7 +120,9 @@ public partial class RangeSetup
     /// shared sample lists. Main thread only.
     /// </summary>
     public static SimulatedData RawGraph(float elevation, float windage, bool reuse_heap, float distance_breaker)
-        => GearSnapshot.Current().Simulate(Launch(elevation, windage), WindDirectionInterface(), EstimateBreaker, true, reuse_heap);
+        => GearSnapshot.Current() is { } g
+            ? g.Simulate(Launch(elevation, windage), WindDirectionInterface(), EstimateBreaker, true, reuse_heap)
+            : new SimulatedData(reuse_heap);
 
     /// <summary>
     /// The first sample beyond <paramref name="d"/> (index <paramref name="j"/> ≥ 1) and the weight
@@ -251,8 +255,9 @@ public partial class RangeSetup
     public static bool GetSetup_threaded(float dist, Vector3 wind, ref float elevation, ref float windage, ref float time, ref Vector3 lastvel,
         ref float VelocityAtDistanceMS, ref float realTime, float distance_breaker, bool spindrift, float elevation_breaker, GearSnapshot? gear = null)
     {
-        var g = gear ?? GearSnapshot.Current();
-        bool ok = Solve(dist, wind, distance_breaker, spindrift, elevation_breaker, g, out var s);
+        // Without the scene's gear the solve fails, as one that does not converge.
+        Solution s = default;
+        bool ok = (gear ?? GearSnapshot.Current()) is { } g && Solve(dist, wind, distance_breaker, spindrift, elevation_breaker, g, out s);
         elevation = s.Elevation;
         windage = s.Windage;
         time = s.Lead;
@@ -266,7 +271,8 @@ public partial class RangeSetup
     public static bool GetSetupMil_threaded(float dist_meter, Vector3 wind, ref float elevation_mil, ref float windage_mil, ref float one_meter_mil, ref Vector3 lastvel,
         ref float VelocityAtDistanceMS, ref float realTime, float distance_breaker, bool spindrift, GearSnapshot? gear = null)
     {
-        bool ok = SolveInUnits(dist_meter, false, wind, distance_breaker, spindrift, gear ?? GearSnapshot.Current(), out var s);
+        Solution s = default;
+        bool ok = (gear ?? GearSnapshot.Current()) is { } g && SolveInUnits(dist_meter, false, wind, distance_breaker, spindrift, g, out s);
         (elevation_mil, windage_mil, one_meter_mil, lastvel, VelocityAtDistanceMS, realTime) = (s.Elevation, s.Windage, s.Lead, s.LastChord, s.Velocity, s.RealTime);
         return ok;
     }
@@ -278,7 +284,8 @@ public partial class RangeSetup
     public static bool GetSetupMOA_threaded(float dist_yard, Vector3 wind, ref float elevation_moa, ref float windage_moa, ref float one_mph_moa, ref Vector3 lastvel,
         ref float VelocityAtDistanceMS, ref float realTime, float distance_breaker, bool spindrift, GearSnapshot? gear = null)
     {
-        bool ok = SolveInUnits(dist_yard, true, wind, distance_breaker, spindrift, gear ?? GearSnapshot.Current(), out var s);
+        Solution s = default;
+        bool ok = (gear ?? GearSnapshot.Current()) is { } g && SolveInUnits(dist_yard, true, wind, distance_breaker, spindrift, g, out s);
         (elevation_moa, windage_moa, one_mph_moa, lastvel, VelocityAtDistanceMS, realTime) = (s.Elevation, s.Windage, s.Lead, s.LastChord, s.Velocity, s.RealTime);
         return ok;
     }

@@ -94,7 +94,7 @@ public partial class RangeSetup : Engine.Components.Component
         if (Range is not null)
             Range.selectionOptions = captions;
 
-        scope = GameModeAndGear.Instance.current_Scope;
+        scope = GameModeAndGear.Instance?.current_Scope;
         if (scope is not null)
         {
             if (Windage is not null)
@@ -129,7 +129,7 @@ public partial class RangeSetup : Engine.Components.Component
                 WindSpeedValue = WindSpeed.Value;
         }
 
-        if (GameModeAndGear.Instance.Logic.autoWind)
+        if (GameModeAndGear.Instance?.Logic.autoWind == true)
         {
             (WindDirectionValue, WindSpeedValue) = GetAsWithWorldVector(Ballistics_Info.Wind);
             WindDirection?.SetValueWithoutNotify(WindDirectionValue);
@@ -198,7 +198,7 @@ public partial class RangeSetup : Engine.Components.Component
             return;
         try
         {
-            var current = GameModeAndGear.Instance.current_Scope;
+            var current = GameModeAndGear.Instance?.current_Scope;
             if (current is null || !EstimateSolve(d, out float w, out float elevation))
                 return;
             GameEvents.FastScopeSetupEvent(d);
@@ -223,10 +223,11 @@ public partial class RangeSetup : Engine.Components.Component
     /// <summary>The dialled windage in degrees of the screen's scope (0 before it has one).</summary>
     public float GetWindage() => scope?.GetWindage() ?? 0f;
 
-    /// <summary>One trajectory for the current clicks under the estimated wind, with spin drift, to 5000 m, in fresh lists.</summary>
+    /// <summary>One trajectory for the current clicks under the estimated wind, with spin drift, to 5000 m, in fresh lists (empty without a scene's gear).</summary>
     public SimulatedData Graph()
     {
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return new SimulatedData(false);
         var launch = MathX.Euler(-GetElevation(), -GetWindage(), 0f);
         return game.current_Gun.SimulateBullet(game.current_Ammo, launch, Vector3.Zero, WindDirectionInterface(), EstimateBreaker, true, false);
     }

@@ -108,7 +108,8 @@ public class RangeSetup_RealisticV1 : Engine.Components.Component
     /// </summary>
     public static RangeSetup_RealisticV1? Create()
     {
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return null;
         if (inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed
             && ReferenceEquals(inst.wep, game.current_Gun) && ReferenceEquals(inst.ammo, game.current_Ammo))
         {
@@ -124,11 +125,14 @@ public class RangeSetup_RealisticV1 : Engine.Components.Component
     public override void Created()
     {
         moa = RangeSetup.ImperialDisplay(World.Settings);
-        var game = GameModeAndGear.Instance;
-        wep = game.current_Gun;
-        ammo = game.current_Ammo;
-        gear = GearSnapshot.Of(wep, ammo);
-        loader = Fill(game.current_Scope);
+        // Without the scene's game object there is no gear to tabulate: the table stays empty.
+        if (GameModeAndGear.Instance is { } game)
+        {
+            wep = game.current_Gun;
+            ammo = game.current_Ammo;
+            gear = GearSnapshot.Of(wep, ammo);
+            loader = Fill(game.current_Scope);
+        }
         GameEvents.BallisticTablesViewEvent();
     }
 

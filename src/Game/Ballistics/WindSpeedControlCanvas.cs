@@ -284,8 +284,8 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
 
         if (!isDragging)
         {
-            var game = GameModeAndGear.Instance;
-            SetArrowAsWorld(game.Logic.autoWind ? Ballistics_Info.Wind : RangeSetup.WindDirectionInterface());
+            bool autoWind = GameModeAndGear.Instance?.Logic.autoWind ?? false;
+            SetArrowAsWorld(autoWind ? Ballistics_Info.Wind : RangeSetup.WindDirectionInterface());
             PositionArrow(h);
         }
         WriteReadout(h);

@@ -99,7 +99,7 @@ public static class RangeScene
         BuildClouds(world, sun);
         world.CreateObject("Wind Zone").AddComponent<WindZone>().GameObject.AddComponent<WindZoneScript>();
         // Until a round starts the scope shows the standard turret tables; the loadout replaces them.
-        GameModeAndGear.Instance.SetADefaultScope();
+        GameModeAndGear.Instance?.SetADefaultScope();
         GameModeAndGear.ScopeMode = true;
         GameModeAndGear.BulletCamMode = false;
         // The chooser comes before the shooter, whose scope takes its look bounds from it. It opens the

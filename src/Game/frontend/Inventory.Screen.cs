@@ -399,7 +399,10 @@ public partial class Inventory
     {
         if (!CheckPair(selectedweapon, selectedammo))
             return;
-        GameModeAndGear.Instance.StartGame(Root, this);
+        // A scene with no game object (and no template to build one) starts nothing; the lookup logged it.
+        if (GameModeAndGear.Instance is not { } game)
+            return;
+        game.StartGame(Root, this);
         ExtraManager.LogWeaponSelected();
     }
 }

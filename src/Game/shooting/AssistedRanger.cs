@@ -30,7 +30,7 @@ public class AssistedRanger : Component
     {
         if (Ranger is null)
             return;
-        if (!GameModeAndGear.Instance.Logic.ranger)
+        if (GameModeAndGear.Instance?.Logic.ranger != true)
         {
             Ranger.GameObject.SetActive(false);
             return;

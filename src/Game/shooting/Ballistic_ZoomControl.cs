@@ -33,8 +33,8 @@ public class Ballistic_ZoomControl : Component
     /// <summary>Gives the bar one step per magnification and finds the scene's chromatic aberration.</summary>
     public override void Started()
     {
-        var scope = GameModeAndGear.Instance.current_Gun.Scope;
-        if (Scroll is not null)
+        var scope = GameModeAndGear.Instance?.current_Gun?.Scope;
+        if (Scroll is not null && scope is not null)
         {
             Scroll.OnValueChanged.AddListener(HandleInput);
             Scroll.NumberOfSteps = scope.MaxZoom - scope.MinZoom + 1;

@@ -13,8 +13,10 @@ public class BulletsLeft : Component
 
     public override void Update()
     {
-        float bullets = GameModeAndGear.Instance.Logic.Bullets;
-        if (bullets.Equals(shown) || BulletsText is null)
+        if (BulletsText is null || GameModeAndGear.Instance is not { } game)
+            return;
+        float bullets = game.Logic.Bullets;
+        if (bullets.Equals(shown))
             return;
         shown = bullets;
         BulletsText.Value = bullets.ToString(CultureInfo.CurrentCulture);

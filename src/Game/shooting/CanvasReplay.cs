@@ -40,7 +40,7 @@ public class CanvasReplay : Component, IPointerClickHandler
         // A scene without a shooter has no views to show again; the replay goes on.
         SimulateBullet.SetShooterViewsActive(world, true);
         world.Time.TimeScale = 1f;
-        GameModeAndGear.Instance.FastRestart();
+        GameModeAndGear.Instance?.FastRestart();
         if (Root is not null && !Root.IsDestroyed)
             world.Destroy(Root);
     }

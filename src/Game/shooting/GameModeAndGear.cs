@@ -57,23 +57,23 @@ public class GameModeAndGear : Component
 
     /// <summary>
     /// The scene's game object: the one already known while it lives, else the first active one in the
-    /// loaded scenes, else a new one built from the "GameModeAndGear" template (created by then). Throws
-    /// when there is no world, or the scene has none and the template is missing.
+    /// loaded scenes, else a new one built from the "GameModeAndGear" template (created by then). None
+    /// when there is no world, or the scene has none and the template is missing (the template lookup
+    /// logs that) or gives none.
     /// </summary>
-    public static GameModeAndGear Instance
+    public static GameModeAndGear? Instance
     {
         get
         {
             if (inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed)
                 return inst;
             inst = null;
-            var world = World.Current ?? throw new InvalidOperationException("No world is current: the range's game object lives in a scene.");
+            if (World.Current is not { } world)
+                return null;
             var found = world.FindFirst<GameModeAndGear>();
             if (found is not null)
                 return inst = found;
-            var built = world.Instantiate(TemplateName)?.GetComponentInChildren<GameModeAndGear>(true)
-                ?? throw new InvalidOperationException($"The scene has no {nameof(GameModeAndGear)} and the template '{TemplateName}' does not give one.");
-            return inst = built;
+            return inst = world.Instantiate(TemplateName)?.GetComponentInChildren<GameModeAndGear>(true);
         }
     }
 

@@ -19,7 +19,9 @@ public class GameModeButton : Component, IPointerClickHandler
     /// <summary>What a click does: the mode, its analytics event, then the loadout screen in selection mode.</summary>
     public void Choose()
     {
-        GameModeAndGear.Instance.SetGameMode(GameType);
+        if (GameModeAndGear.Instance is not { } game)
+            return;
+        game.SetGameMode(GameType);
         ExtraManager.LogGameType(GameType.ToString());
         CanvasSwitcher.GoToGunSelection(Root);
     }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Engine;
 using Engine.Components;
+using Engine.Diagnostics;
 using Engine.Mathematics;
 using Engine.Scenes;
 using Engine.UI;
@@ -66,24 +67,21 @@ public class GameStarter : Component
 
     /// <summary>
     /// The current chooser: the one known, else the first in the scene, else a new one from the
-    /// "GameStarter" template. Throws when there is no world or no chooser can be had.
+    /// "GameStarter" template. None when there is no world or no chooser can be had.
     /// </summary>
-    public static GameStarter Instance
+    public static GameStarter? Instance
     {
         get
         {
             if (inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed)
                 return inst;
             inst = null;
-            var world = World.Current ?? throw new InvalidOperationException("No world is current: the chooser lives in a range scene.");
+            if (World.Current is not { } world)
+                return null;
             var found = world.FindFirst<GameStarter>(true);
             if (found is not null)
                 return inst = found;
-            var template = CanvasSwitcher.GameStarter
-                ?? throw new InvalidOperationException("The scene has no GameStarter and the template 'GameStarter' is missing.");
-            var built = template.Instantiate(world).GetComponentInChildren<GameStarter>(true)
-                ?? throw new InvalidOperationException("The template 'GameStarter' gives no GameStarter.");
-            return inst = built;
+            return inst = CanvasSwitcher.GameStarter?.Instantiate(world).GetComponentInChildren<GameStarter>(true);
         }
     }
 
@@ -134,12 +132,19 @@ public class GameStarter : Component
             inst = null;
     }
 
-    /// <summary>Starts the scope camera at position <paramref name="id"/> facing the point of interest, then opens the gun selection in place of <paramref name="root"/>.</summary>
+    /// <summary>
+    /// Starts the scope camera at position <paramref name="id"/> facing the point of interest, then opens
+    /// the gun selection in place of <paramref name="root"/>. A position the scene does not have is a
+    /// set-up fault: it is logged and the player stays on the list.
+    /// </summary>
     public void SetStartPosition(int id, GameObject? root)
     {
-        if ((uint)id >= (uint)Starter.Length)
-            throw new ArgumentOutOfRangeException(nameof(id), id, $"There are {Starter.Length} shooting positions.");
-        StartCameraPosition = Starter[id].Position;
+        if ((uint)id >= (uint)Starter.Length || Starter[id] is not { } position)
+        {
+            Log.Error($"Wrong Setup: the chooser has no shooting position {id} ({Starter.Length} are set).");
+            return;
+        }
+        StartCameraPosition = position.Position;
         var target = Interest?.Position ?? StartCameraPosition + Vector3.UnitZ;
         BaseRotation = MathX.LookRotation(target - StartCameraPosition, Vector3.UnitY);
         CanvasSwitcher.GoToGunSelection(root);

@@ -106,7 +106,9 @@ public class HitMarkers : Component
 
     void UpdateObjectives(Camera camera, Vector3 eye)
     {
-        var objectives = GameModeAndGear.Instance.RegisteredObjectives;
+        if (GameModeAndGear.Instance is not { } game)
+            return;
+        var objectives = game.RegisteredObjectives;
         ResizeDistancesLabels(objectives.Count);
         int count = Math.Min(objectives.Count, DistanceMarkers.Count);
         for (int i = 0; i < count; i++)

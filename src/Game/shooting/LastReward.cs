@@ -14,9 +14,8 @@ public class LastReward : Component
 
     public override void Update()
     {
-        if (RewardText is null)
+        if (RewardText is null || GameModeAndGear.Instance is not { Logic: { } logic })
             return;
-        var logic = GameModeAndGear.Instance.Logic;
         float reward = logic.LastReward;
         bool incremental = logic is IncrementalGameMode;
         float multiplier = logic is IncrementalGameMode inc ? inc.AddedMultiplier : 0f;

@@ -8,7 +8,7 @@ public class SimulationHider : Component
     /// <summary>Hides the object unless the mode simulates.</summary>
     public override void Started()
     {
-        if (!GameModeAndGear.Instance.Logic.simulation)
+        if (GameModeAndGear.Instance?.Logic.simulation != true)
             GameObject.SetActive(false);
     }
 }
@@ -19,7 +19,7 @@ public class SimulationUnHider : Component
     /// <summary>Hides the object when the mode simulates.</summary>
     public override void Started()
     {
-        if (GameModeAndGear.Instance.Logic.simulation)
+        if (GameModeAndGear.Instance?.Logic.simulation == true)
             GameObject.SetActive(false);
     }
 }
@@ -30,7 +30,7 @@ public class TutSimHider : Component
     /// <summary>Hides the object in a tutorial or simulation mode (or one derived from them).</summary>
     public override void Started()
     {
-        if (GameModeAndGear.Instance.Logic is TutorialGameMode or SimulationGameMode)
+        if (GameModeAndGear.Instance?.Logic is TutorialGameMode or SimulationGameMode)
             GameObject.SetActive(false);
     }
 }

@@ -12,5 +12,5 @@ public class RegisterObjective : Component
     public int ID_obj;
 
     /// <summary>Registers the object.</summary>
-    public override void Started() => ID_obj = GameModeAndGear.Instance.RegisterObjective(Transform, YOffset);
+    public override void Started() => ID_obj = GameModeAndGear.Instance?.RegisterObjective(Transform, YOffset) ?? -1;
 }

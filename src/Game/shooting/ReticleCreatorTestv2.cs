@@ -229,7 +229,7 @@ public class ReticleCreatorTestv2 : Component
         if (drops.Count == 0)
             return;
         var game = GameModeAndGear.Instance;
-        if (game.current_Gun is null || game.current_Ammo is null)
+        if (game?.current_Gun is null || game.current_Ammo is null)
             return;
         var gear = GearSnapshot.Of(game.current_Gun, game.current_Ammo);
 
@@ -388,7 +388,7 @@ public class ReticleCreatorTestv2 : Component
         var game = GameModeAndGear.Instance;
         float s = 1f;
         // Without a rifle there is no zoom range: the reticle keeps its built size.
-        if (data.ReticleSpace != 0 && game.current_Gun?.Scope?.Model is { } scope)
+        if (data.ReticleSpace != 0 && game?.current_Gun?.Scope?.Model is { } scope)
             s = ZoomScale(data.ReticleSpace, scope.MinZoom, scope.MaxZoom, Ballistic_ZoomControl.Value);
         Parent.LocalScale = new Vector3(s);
         if (data.DropReticleSpace != 0)
@@ -399,7 +399,7 @@ public class ReticleCreatorTestv2 : Component
             return;
         }
         float e = 0f, w = 0f;
-        if (game.current_Scope is { } turrets && turrets.ElevDegrees.Length > 0 && turrets.WindDegrees.Length > 0)
+        if (game?.current_Scope is { } turrets && turrets.ElevDegrees.Length > 0 && turrets.WindDegrees.Length > 0)
         {
             e = turrets.ElevDegrees[Math.Clamp(turrets.ElevIndex, 0, turrets.ElevDegrees.Length - 1)];
             w = turrets.WindDegrees[Math.Clamp(turrets.windIndex, 0, turrets.WindDegrees.Length - 1)];

@@ -8,7 +8,7 @@ public class ScopeSetupHider : Component
     /// <summary>Hides the object when the mode only shows tables.</summary>
     public override void Created()
     {
-        if (GameModeAndGear.Instance.Logic.justTables)
+        if (GameModeAndGear.Instance?.Logic.justTables == true)
             GameObject.SetActive(false);
     }
 }

@@ -109,7 +109,9 @@ public partial class SimulateBullet : Component
     /// </summary>
     public bool TryShoot()
     {
-        var gear = GameModeAndGear.Instance;
+        // No scene game object, no rifle: nothing is fired.
+        if (GameModeAndGear.Instance is not { } gear)
+            return false;
         WeaponDefinition gun = gear.current_Gun;
         Instanced_Bullet b = gun.ShootBullet(gear.current_Ammo);
         bool canUnstabilize = gun.Caliber.Type != CartridgeType.Subsonic;

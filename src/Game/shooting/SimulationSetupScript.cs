@@ -178,8 +178,8 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
             Target = target.Transform.Parent;
         LoadDropDown_DB();
         LoadDropDown();
-        var game = GameModeAndGear.Instance;
-        RefillDataFromWeapon(game.current_Ammo, game.current_Gun);
+        if (GameModeAndGear.Instance is { } game)
+            RefillDataFromWeapon(game.current_Ammo, game.current_Gun);
     }
 
     /// <summary>The clock-hour direction of a wind: the inverse of the per-frame wind rule (θ degrees from +z toward +x gives θ / 30; along +z gives 12).</summary>
@@ -210,7 +210,8 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
     /// <summary>Rebuilds the gear and writes the wind, the air and the target's distance.</summary>
     public override void LateUpdate()
     {
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return;
         float speed = WindSpeed?.Value ?? 0f;
         float clock = WindDirection?.Value ?? 0f;
         if (Text_WindSpeed is not null)
@@ -309,7 +310,8 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
     {
         if (last_ammo is null || last_wep is null)
             return;
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return;
         game.current_Ammo = last_ammo;
         game.current_Gun = last_wep;
     }
@@ -423,9 +425,13 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
             return;
         }
         var (ammo, wep) = Create(p.Name ?? "", p.Caliber_MM, p.TwistRate_SpinCM, p.Velocity_MS, p.Coefficient_G7, p.BulletLength_MM, p.Weight_GR, p.SimpleData);
-        var game = GameModeAndGear.Instance;
-        game.current_Ammo = last_ammo = ammo;
-        game.current_Gun = last_wep = wep;
+        last_ammo = ammo;
+        last_wep = wep;
+        if (GameModeAndGear.Instance is { } game)
+        {
+            game.current_Ammo = ammo;
+            game.current_Gun = wep;
+        }
         RefillDataFromWeapon(ammo, wep);
     }
 

@@ -72,7 +72,8 @@ public partial class SimulationStarter
     public IEnumerator<Wait> SimulationSettings()
     {
         current_state = 0;
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            yield break;
         game.SetGameMode(GameType.Simulation);
         game.SetWind(new Vector3(8f, 0f, 0f));
         while (current_state == 0)

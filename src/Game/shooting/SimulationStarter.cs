@@ -10,7 +10,8 @@ public partial class SimulationStarter : Component
 
     public override void Started()
     {
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return;
         game.SetGameMode(GameType.Simulation);
         game.SetWind(Vector3.Zero);
         game.StartTutorial();

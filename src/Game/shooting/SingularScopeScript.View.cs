@@ -63,12 +63,9 @@ public partial class SingularScopeScript
     public override void Created()
     {
         NoiseMultiplier2 = World.Settings.GetInt("steady_aim", 0) == 1 ? 0f : 1f;
-        var starter = World.FindFirst<GameStarter>(true) ?? (World.Templates.Has(RoundStarterTemplate) ? GameStarter.Instance : null);
-        if (starter is not null)
+        if (GameStarter.Instance is { } starter)
             TakeShootingPosition(starter.UseStarter, starter.StartCameraPosition, starter.BaseRotation, starter.HorizontalAngle, starter.VerticalAngle);
     }
-
-    const string RoundStarterTemplate = "GameStarter";
 
     /// <summary>
     /// Takes a shooting position: when <paramref name="useStarter"/> the rig moves to
@@ -86,7 +83,9 @@ public partial class SingularScopeScript
     /// <summary>Builds the view of this frame and publishes the bore and sight rotations.</summary>
     public override void LateUpdate()
     {
-        var game = GameModeAndGear.Instance;
+        // No game object, no rifle to look through: the view stays as it is.
+        if (GameModeAndGear.Instance is not { } game)
+            return;
         float v = Math.Clamp(Ballistic_ZoomControl.Value, 0f, 1f);
         var scope = game.current_Gun.Scope;
         float zmin = scope.MinZoom, zmax = scope.MaxZoom;

@@ -103,7 +103,7 @@ public partial class TargetRewardScript : Component
 
         float distance = Vector3.Distance(point, camera);
         DailyRewards.CheckHitReward(distance);
-        GameModeAndGear.Instance.Logic.AddReward(distance / 10f * modifier, modifier);
+        GameModeAndGear.Instance?.Logic.AddReward(distance / 10f * modifier, modifier);
     }
 
     /// <summary>Whether hits on <paramref name="kind"/> blow up the ragdolls around the part.</summary>

@@ -78,7 +78,8 @@ public class TutorialStarter : Component
     /// <summary>Sets up the tutorial round and shows the welcome, whose accept starts the sequence.</summary>
     public override void Started()
     {
-        var game = GameModeAndGear.Instance;
+        if (GameModeAndGear.Instance is not { } game)
+            return;
         game.SetADefaultScope();
         game.SetGameMode(GameType.Tutorial);
         game.SetWind(new Vector3(8f, 0f, 0f));

@@ -185,7 +185,7 @@ public sealed class UniversalBullet : Component
         target?.LogicHitTarget(h, ShooterPosition);
         GameEvents.HitEvent(target, ShooterPosition, p);
         BulletAndCamera?.Hit(target, h, ShooterPosition);
-        GameModeAndGear.Instance.Logic.RemoveBullet();
+        GameModeAndGear.Instance?.Logic.RemoveBullet();
         GameModeAndGear.AddMarker(p);
         IsEnabled = false;
     }

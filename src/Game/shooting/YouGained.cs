@@ -12,9 +12,9 @@ public class YouGained : Component
     /// <summary>Adds the round's money to the line.</summary>
     public override void Started()
     {
-        if (GainedText is null)
+        if (GainedText is null || GameModeAndGear.Instance is not { } game)
             return;
-        float money = GameModeAndGear.Instance.Logic.currentRewardedMoney;
+        float money = game.Logic.currentRewardedMoney;
         GainedText.Value = GainedText.Value + " " + money.ToString("F2") + "$";
     }
 }

@@ -12,7 +12,8 @@ public class ZoomHider : Component
     /// <summary>Hides or shows the listed objects after the current scope.</summary>
     public override void Started()
     {
-        var scope = GameModeAndGear.Instance.current_Gun.Scope;
+        if (GameModeAndGear.Instance?.current_Gun?.Scope is not { } scope)
+            return;
         bool show = scope.MinZoom != scope.MaxZoom;
         foreach (var o in Disable)
         {

@@ -14,9 +14,8 @@ public class ZoomText : Component
     /// <summary>Writes the magnification when it changed.</summary>
     public override void LateUpdate()
     {
-        if (ZoomLabel is null)
+        if (ZoomLabel is null || GameModeAndGear.Instance?.current_Gun?.Scope is not { } scope)
             return;
-        var scope = GameModeAndGear.Instance.current_Gun.Scope;
         float zoom = scope.MinZoom + (scope.MaxZoom - scope.MinZoom) * Math.Clamp(Ballistic_ZoomControl.Value, 0f, 1f);
         if (zoom == shownZoom)
             return;

@@ -79,7 +79,7 @@ public class Interactable : Component
         var cam = camera.Position;
         LineOfSight = !physics.Linecast(v, cam);
 
-        var f = Vector3.Transform(Vector3.UnitZ, GameStarter.Instance.BaseRotation);
+        var f = Vector3.Transform(Vector3.UnitZ, GameStarter.Instance?.BaseRotation ?? Quaternion.Identity);
         var flat = new Vector3(f.X, 0f, f.Z);
         float t = f.LengthSquared() < 1e-12f || flat.LengthSquared() < 1e-12f ? 0f : MathX.Angle(f, flat);
         float a = MathF.Abs(t) + 10f;

@@ -79,7 +79,7 @@ public sealed class InventoryScreenTests : IDisposable
         s.SelectWeaponAndAmmo();
         Assert.Empty(f.Dialogs);
         Assert.False(s.GameObject.ActiveSelf);
-        var game = Game.shooting.GameModeAndGear.Instance;
+        var game = Game.shooting.GameModeAndGear.Instance!;
         Assert.Equal(InventoryData.DefaultAmmo2(), game.Current_Ammo);
         Assert.Contains(f.Events, e => e.Name == "game_weaponammo_selected");
         Assert.NotNull(f.World.Find("Gameplay_Canvases"));

@@ -85,7 +85,7 @@ public sealed class LabelsAndPositionsTests : IDisposable
         var markers = Markers();
         var target = new GameObject(f.World, "Target");
         target.Transform.Position = new Vector3(0f, 0f, 800f);
-        GameModeAndGear.Instance.RegisterObjective(target.Transform, 2f);
+        GameModeAndGear.Instance!.RegisterObjective(target.Transform, 2f);
         GameModeAndGear.AddMarker(new Vector3(0f, 0f, 200f));
         f.Frame();
         var objective = Assert.Single(markers.DistanceMarkers);
@@ -178,7 +178,7 @@ public sealed class LabelsAndPositionsTests : IDisposable
             new Vector3(0f, 0f, -150f), new Vector3(-1234.5f, 0f, 0f), new Vector3(0f, 0f, -2000f));
         var buttons = list.GetComponentsInChildren<PositionButton>(true);
         Assert.Equal(["Distance: 150.00", "Distance: 1,234.50", "Distance: 2,000.00"], buttons.Select(b => b.Label!.Value));
-        Assert.Same(starter, GameStarter.Instance);
+        Assert.Same(starter, GameStarter.Instance!);
 
         buttons[1].OnPointerClick(null!);
         Assert.Equal(new Vector3(-1234.5f, 0f, 0f), starter.StartCameraPosition);
@@ -209,9 +209,37 @@ public sealed class LabelsAndPositionsTests : IDisposable
     }
 
     [Fact]
+    public async Task Without_a_chooser_or_its_template_there_is_none()
+    {
+        _ = new Engine.World(); // current, with no chooser and no templates
+        Assert.Null(GameStarter.Instance);
+        f.World.MakeCurrent();
+        Task<GameStarter?> elsewhere;
+        using (ExecutionContext.SuppressFlow())
+            elsewhere = Task.Run(() => GameStarter.Instance);
+        Assert.Null(await elsewhere);
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(-1)]
+    public void A_position_the_chooser_does_not_have_is_logged_and_changes_nothing(int id)
+    {
+        var (starter, list) = Chooser(s => s.UseStarter = true, new Vector3(0f, 0f, -150f), new Vector3(5f, 0f, -300f));
+        using var log = Engine.Diagnostics.Log.Capture();
+        starter.SetStartPosition(id, list);
+        Assert.True(log.Contains("Wrong Setup", Engine.Diagnostics.LogLevel.Error));
+        Assert.Equal(Vector3.Zero, starter.StartCameraPosition);
+        Assert.Equal(Quaternion.Identity, starter.BaseRotation);
+        Assert.True(list.ActiveSelf);
+        f.Frame();
+        Assert.Empty(f.LiveScreens);
+    }
+
+    [Fact]
     public void A_scene_without_a_chooser_gets_the_default_one_which_opens_the_mode_choice()
     {
-        var starter = GameStarter.Instance;
+        var starter = GameStarter.Instance!;
         Assert.Equal(Quaternion.Identity, starter.BaseRotation);
         Assert.NotNull(f.World.Find(RoundScreens.GameSelectionName));
     }

@@ -59,7 +59,7 @@ public sealed class RoundTests : IDisposable
         screen.SelectAmmo(screen.AmmoInstances[0]);
         screen.SelectWeaponAndAmmo();
         f.Frame();
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         var logic = Assert.IsType<NormalGameMode>(game.Logic);
         Assert.NotNull(Live("Gameplay_Canvases"));
 
@@ -105,7 +105,7 @@ public sealed class RoundTests : IDisposable
     [Fact]
     public void Replay_shows_the_shooters_views_again_and_works_without_a_shooter()
     {
-        _ = GameModeAndGear.Instance;
+        _ = GameModeAndGear.Instance!;
         var end = f.World.Instantiate(RoundScreens.EndOfRoundName)!;
         end.GetComponentInChildren<CanvasReplay>()!.Replay(); // no shooter in the scene
         Assert.True(end.IsDestroyPending || end.IsDestroyed);
@@ -134,7 +134,7 @@ public sealed class RoundTests : IDisposable
         f.World.Instantiate(RoundScreens.GameSelectionName);
         f.Frame();
         f.World.FindAll<GameModeButton>().Single(b => b.GameType == GameType.BallisticTables).Choose();
-        var logic = Assert.IsType<NormalGameMode>(GameModeAndGear.Instance.Logic);
+        var logic = Assert.IsType<NormalGameMode>(GameModeAndGear.Instance!.Logic);
         Assert.True(logic.JustTables);
         Assert.Contains(f.Events, e => e.Name == "gametype_BallisticTables");
         f.Frame();
@@ -168,7 +168,7 @@ public sealed class RoundTests : IDisposable
     [Fact]
     public void The_range_finder_is_off_in_the_normal_mode_and_reads_a_hit_in_the_assisted_one()
     {
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         var wall = new GameObject(f.World, "Wall");
         wall.Transform.Position = new Vector3(0f, 0f, 250f);
         wall.AddComponent<BoxCollider>().Size = new Vector3(20f, 20f, 1f);
@@ -193,7 +193,7 @@ public sealed class RoundTests : IDisposable
     [Fact]
     public void The_range_finder_shows_Unknown_when_its_first_reading_is_a_miss()
     {
-        GameModeAndGear.Instance.SetGameMode(GameType.Helped);
+        GameModeAndGear.Instance!.SetGameMode(GameType.Helped);
         var cam = new GameObject(f.World, "Cam");
         var labelObject = new GameObject(f.World, "Label");
         labelObject.AddComponent<Engine.UI.RectTransform>();

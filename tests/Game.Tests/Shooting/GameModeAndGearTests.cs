@@ -37,7 +37,7 @@ public sealed class GameModeAndGearTests : IDisposable
         Assert.Equal(InventoryData.DefaultAmmo1(), game.Current_Ammo);
         Assert.Null(game.Current_Scope);
         Assert.Empty(game.RegisteredObjectives);
-        Assert.Same(game, GameModeAndGear.Instance);
+        Assert.Same(game, GameModeAndGear.Instance!);
     }
 
     [Fact]
@@ -45,22 +45,48 @@ public sealed class GameModeAndGearTests : IDisposable
     {
         var own = fx.World.CreateObject("range game").AddComponent<GameModeAndGear>();
         GameModeAndGear.ResetStatics();
-        Assert.Same(own, GameModeAndGear.Instance);
+        Assert.Same(own, GameModeAndGear.Instance!);
         Assert.Equal(0, fx.World.FindAll<GameModeAndGear>().Count - 1);
 
         fx.World.DestroyImmediate(own.GameObject);
-        var built = GameModeAndGear.Instance;
+        var built = GameModeAndGear.Instance!;
 
         Assert.NotSame(own, built);
         Assert.Equal(GameModeAndGear.TemplateName, built.GameObject.Name);
     }
 
     [Fact]
-    public void Instance_without_an_object_or_a_template_says_so()
+    public async Task Instance_is_none_without_a_world_or_without_an_object_and_its_template()
     {
         using var bare = new ShootingFixture(withGameObjectTemplate: false);
-        var e = Assert.Throws<InvalidOperationException>(() => GameModeAndGear.Instance);
-        Assert.Contains("GameModeAndGear", e.Message);
+        Assert.Null(GameModeAndGear.Instance);
+        Assert.True(bare.Log.Contains("GameModeAndGear", LogLevel.Error));
+        // A flow with no world at all (a worker that was handed none).
+        Task<GameModeAndGear?> elsewhere;
+        using (ExecutionContext.SuppressFlow())
+            elsewhere = Task.Run(() => GameModeAndGear.Instance);
+        Assert.Null(await elsewhere);
+    }
+
+    // The range's components ask for the game object every frame or at a click; in a world that has
+    // none (and cannot build one) they do nothing instead of throwing out of the frame.
+    [Fact]
+    public void Components_that_find_no_game_object_do_nothing()
+    {
+        using var bare = new ShootingFixture(withGameObjectTemplate: false);
+        var o = bare.World.CreateObject("Screens");
+        var bullets = o.AddComponent(new BulletsLeft { BulletsText = o.AddComponent<Engine.UI.Text>() });
+        o.AddComponent<ScopeSetupHider>();
+        o.AddComponent<SimulationUnHider>();
+        o.AddComponent<RegisterObjective>();
+        var shooter = bare.World.CreateObject("Shooter").AddComponent<SimulateBullet>();
+        bare.World.Frame(1f / 30f);
+        bare.World.Frame(1f / 30f);
+        Assert.Equal("", bullets.BulletsText!.Value);
+        Assert.Equal(-1, o.GetComponent<RegisterObjective>()!.ID_obj);
+        Assert.False(shooter.TryShoot());
+        bare.World.CreateObject("Mode").AddComponent(new GameModeButton { GameType = GameType.Helped }).Choose();
+        Assert.Empty(bare.World.FindAll<GameModeAndGear>(true));
     }
 
     [Theory]

@@ -76,7 +76,7 @@ public sealed class RangeSceneTests : IDisposable
         fx.World.Frame(1f / 30f);
         Assert.False(loadout.GameObject.ActiveSelf);
         Assert.NotNull(Live(GameplayCanvases.TemplateName));
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         Assert.IsType<AssistedGameMode>(game.Logic);
         Assert.Same(loadout.AmmoInstances[1].Definition, game.current_Ammo);
     }
@@ -127,7 +127,7 @@ public sealed class RangeSceneTests : IDisposable
     {
         Load();
         Assert.Equal(0.06f, fx.World.Time.FixedDeltaTime);
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         Assert.Equal("Starter Rifle", game.current_Gun.Name);
         Assert.NotNull(game.current_Scope);
         Assert.True(GameModeAndGear.ScopeMode);
@@ -182,7 +182,7 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(100f, near, 0);
         Assert.Equal(1500f, far, 0);
         // The standing targets are objectives; the parts of the moving vehicles are not.
-        Assert.Equal(targets.Count(t => t.ForwardHitTo is null && t.ForwardHitToSeg is null), GameModeAndGear.Instance.RegisteredObjectives.Count);
+        Assert.Equal(targets.Count(t => t.ForwardHitTo is null && t.ForwardHitToSeg is null), GameModeAndGear.Instance!.RegisteredObjectives.Count);
         Assert.All(targets, t => Assert.NotNull(t.Collider));
     }
 
@@ -290,7 +290,7 @@ public sealed class RangeSceneTests : IDisposable
     public void A_held_fire_button_fires_a_shot_that_lands_downrange()
     {
         Load();
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         Ballistic_ShootButton.IsPressed = true;
         fx.World.Frame(1f / 30f);
         Ballistic_ShootButton.IsPressed = false;
@@ -307,7 +307,7 @@ public sealed class RangeSceneTests : IDisposable
     public void A_spent_magazine_opens_the_end_screen_over_the_range_and_replay_puts_the_round_back()
     {
         Load();
-        var game = GameModeAndGear.Instance;
+        var game = GameModeAndGear.Instance!;
         var logic = game.Logic;
         var plate = fx.World.FindAll<TargetRewardScript>()[0];
         plate.hits = 3;

@@ -144,7 +144,7 @@ public sealed class ReticleTests : IDisposable
         var look = Quaternion.CreateFromYawPitchRoll(0.4f, -0.05f, 0f);
         var b = Build(moa, look);
         var t = b.cam!.Transform;
-        var gear = GearSnapshot.Current();
+        var gear = GearSnapshot.Current()!.Value;
         Assert.Equal(3, b.DropMarkers.Count);
         for (int n = 0; n < 3; n++)
         {

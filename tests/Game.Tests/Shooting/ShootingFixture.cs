@@ -63,7 +63,7 @@ sealed class ShootingFixture : IDisposable
 
     public int OpenedCount(string name) => Opened.GetValueOrDefault(name);
 
-    public GameModeAndGear Game => GameModeAndGear.Instance;
+    public GameModeAndGear Game => GameModeAndGear.Instance!;
 
     static void ResetStatics()
     {

@@ -89,7 +89,7 @@ public sealed class SimulationSetupTests : IDisposable
 
     SimulationSetupScript Open()
     {
-        _ = GameModeAndGear.Instance;
+        _ = GameModeAndGear.Instance!;
         var root = SimulationSetupTemplate.Build(fx.World);
         var form = root.GetComponent<SimulationSetupScript>()!;
         fx.World.Frame(1f / 60f);
@@ -113,12 +113,12 @@ public sealed class SimulationSetupTests : IDisposable
         Assert.Null(form.Refusal);
         Assert.Equal("1.909", form.SG_Miller!.Text);
         var built = form.last_wep!;
-        Assert.NotSame(built, GameModeAndGear.Instance.current_Gun);
+        Assert.NotSame(built, GameModeAndGear.Instance!.current_Gun);
 
         fx.World.Destroy(form.GameObject);
         fx.World.Frame(1f / 60f);
-        Assert.Same(built, GameModeAndGear.Instance.current_Gun);
-        Assert.Equal(7620, GameModeAndGear.Instance.current_Ammo.Caliber.CaliberMicrometers);
+        Assert.Same(built, GameModeAndGear.Instance!.current_Gun);
+        Assert.Equal(7620, GameModeAndGear.Instance!.current_Ammo.Caliber.CaliberMicrometers);
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class SimulationSetupTests : IDisposable
         form.DropDown(index);
         Assert.True(form.Simple_Toggle.IsOn);
         // Simple data: the stored 20 g does not enter; the mass for stability 1.5 does.
-        Assert.Equal(7.66f, GameModeAndGear.Instance.current_Ammo.BulletWeight, 2);
+        Assert.Equal(7.66f, GameModeAndGear.Instance!.current_Ammo.BulletWeight, 2);
         Assert.Equal("Light", form.Name!.Text);
         fx.World.Frame(1f / 60f);
         Assert.Equal("1.500", form.SG_Miller!.Text);
@@ -239,7 +239,7 @@ public sealed class SimulationSetupTests : IDisposable
         fx.World.Frame(1f / 60f);
         first.Close();
         fx.World.Frame(1f / 60f);
-        Assert.Equal(900f, GameModeAndGear.Instance.current_Ammo.Speed, 2);
+        Assert.Equal(900f, GameModeAndGear.Instance!.current_Ammo.Speed, 2);
 
         var again = fx.World.Find("Simulation Setup Button")!;
         Assert.True(again.ActiveInHierarchy);
@@ -254,7 +254,7 @@ public sealed class SimulationSetupTests : IDisposable
         fx.World.Frame(1f / 60f);
         form.Close();
         fx.World.Frame(1f / 60f);
-        Assert.Equal(700f, GameModeAndGear.Instance.current_Ammo.Speed, 2);
-        Assert.IsType<SimulationGameMode>(GameModeAndGear.Instance.Logic);
+        Assert.Equal(700f, GameModeAndGear.Instance!.current_Ammo.Speed, 2);
+        Assert.IsType<SimulationGameMode>(GameModeAndGear.Instance!.Logic);
     }
 }

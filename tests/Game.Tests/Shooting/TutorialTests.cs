@@ -38,7 +38,7 @@ public sealed class TutorialTests : IDisposable
     public void The_sequence_follows_the_players_events_to_its_end()
     {
         var (tutorial, display, t) = Scene();
-        Assert.IsType<TutorialGameMode>(GameModeAndGear.Instance.Logic);
+        Assert.IsType<TutorialGameMode>(GameModeAndGear.Instance!.Logic);
         Assert.Equal(new Vector3(8f, 0f, 0f), Game.Ballistics.Ballistics_Info.Wind);
         tutorial.StartTutorial();
         Frames(70);
@@ -211,7 +211,7 @@ public sealed class TutorialTests : IDisposable
         Assert.False(p2.Left.IsEnabled);
         fx.World.UI.SendClick(fx.World.Find("Apply Estimate")!);
         Frames(2);
-        Assert.NotEqual(0, GameModeAndGear.Instance.current_Scope!.ElevIndex);
+        Assert.NotEqual(0, GameModeAndGear.Instance!.current_Scope!.ElevIndex);
         Frames(70);
         Assert.Equal(12, tutorial.Step);
         Assert.False(p2.Accept.IsEnabled);
