@@ -122,9 +122,12 @@ sealed class DesktopHost : IDisposable
             lastFrame = Math.Max(1, script.LastFrame);
         bool screenshotTaken = false;
         long lastStart = 0;
+        int? slowMs = options.SlowFrameMilliseconds;
+        float fixedSeconds = slowMs is { } ms ? ms / 1000f : FixedFrameSeconds;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             frame++;
+            long frameStart = Stopwatch.GetTimestamp();
             if (stats is not null && frame >= options.FrameStatsFrom)
                 stats.FrameStarted(Stopwatch.GetTimestamp());
             // Scripted and counted frames step fixed game time; after them the game runs in real time.
@@ -140,7 +143,7 @@ sealed class DesktopHost : IDisposable
             // Real frames advance by the wall time since the last one started (Raylib keeps its own
             // frame time in its end of frame, which a deferred swap does without).
             long now = Stopwatch.GetTimestamp();
-            float dt = automated || lastStart == 0 ? FixedFrameSeconds : (float)((now - lastStart) / (double)Stopwatch.Frequency);
+            float dt = automated || lastStart == 0 ? fixedSeconds : (float)((now - lastStart) / (double)Stopwatch.Frequency);
             lastStart = now;
             bool last = lastFrame == frame;
             long started = Stopwatch.GetTimestamp();
@@ -180,6 +183,8 @@ sealed class DesktopHost : IDisposable
 
             if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
                 break;
+            if (slowMs is { } slow)
+                SleepUntil(frameStart + slow * Stopwatch.Frequency / 1000);
             // Automated frames run as fast as they can; the game's own frames keep its frame rate,
             // sleeping out what is left of each.
             pacer.Wait(automated ? 0 : world.Time.TargetFrameRate > 0 ? world.Time.TargetFrameRate : 60);
@@ -193,6 +198,14 @@ sealed class DesktopHost : IDisposable
         }
         if (!screenshotTaken && options.ScreenshotPath is not null && windowOpen)
             Log.Warning("The run ended before its last frame; no screenshot was taken.");
+    }
+
+    // Developers' slow frames: the frame's remaining time is slept out here, after its drawing.
+    static void SleepUntil(long timestamp)
+    {
+        long left = timestamp - Stopwatch.GetTimestamp();
+        if (left > 0)
+            Thread.Sleep(TimeSpan.FromTicks(left * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
     }
 
     // The world calls this inside its frame: the cameras, then the UI, then the debug GUI on top.

@@ -17,12 +17,18 @@ sealed class DesktopOptions
     public string? FrameStatsPath { get; private set; }
     public int FrameStatsFrom { get; private set; } = 2;
     public bool Help { get; private set; }
+
+    /// <summary>
+    /// Developers' slow frames: every frame lasts at least this many milliseconds of wall time, and an
+    /// automated frame advances as much game time, so input can be tried at a low frame rate. Null in play.
+    /// </summary>
+    public int? SlowFrameMilliseconds { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>The largest frame number of <c>--frames</c> and of a script: 10 million frames, 46 hours at 60 frames a second.</summary>
     public const int MaxFrames = 10_000_000;
 
-    /// <summary>Whether the run is automated: each frame then advances a fixed 1/60 s of game time.</summary>
+    /// <summary>Whether the run is automated: each frame then advances a fixed 1/60 s of game time (or the <c>--slow-frames</c> time).</summary>
     public bool FixedStep => Frames is not null || InputScript is not null;
 
     public const string Usage = """
@@ -37,6 +43,8 @@ sealed class DesktopOptions
           --exit                 quit after the last frame (--frames) or the last scripted event
           --frame-stats FILE     write a JSON summary of the frame times to FILE at exit
           --frame-stats-from N   leave the frames before frame N out of it (default 2)
+          --slow-frames MS       developers: make every frame last at least MS milliseconds (automated
+                                 frames then advance MS of game time each), to try input at a low frame rate
           --help                 show this text
         """;
 
@@ -94,6 +102,17 @@ sealed class DesktopOptions
                         o.Error = $"--frames wants a whole number from 1 to {MaxFrames}, not '{v}'";
                     else
                         o.Frames = n;
+                    break;
+                }
+                case "--slow-frames":
+                {
+                    var v = Value();
+                    if (v is null)
+                        break;
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms < 1 || ms > 1000)
+                        o.Error = $"--slow-frames wants milliseconds from 1 to 1000, not '{v}'";
+                    else
+                        o.SlowFrameMilliseconds = ms;
                     break;
                 }
                 case "--frame-stats-from":

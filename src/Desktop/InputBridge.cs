@@ -8,7 +8,8 @@ namespace Desktop;
 /// Feeds the real mouse and keyboard into the engine's input: the left button is finger 0 (at the
 /// pointer, from the window's bottom-left), the right button is the secondary button whose mouse
 /// motion looks around, the wheel scrolls, keys map to <see cref="Key"/>, and Escape is the back key.
-/// A click or a key tap shorter than a frame still presses and releases. Losing focus releases everything.
+/// A click or a key tap shorter than a frame still presses and releases, at the place the pointer
+/// moved to with it. Losing focus releases everything.
 /// </summary>
 sealed class InputBridge : IDisposable
 {
@@ -22,6 +23,7 @@ sealed class InputBridge : IDisposable
     X11RawButtons? rawButtons;
     bool rawButtonsTried;
     bool fingerDown;
+    bool pointerInside;
     bool focused = true;
     int disagreement;
 
@@ -72,8 +74,22 @@ sealed class InputBridge : IDisposable
         }
         focused = nowFocused;
 
+        if (!rawButtonsTried)
+        {
+            rawButtonsTried = true;
+            rawButtons = X11RawButtons.TryOpen();
+        }
         // The mouse reports window coordinates; on high-density screens the drawing has more pixels.
+        // Where the X server can be asked, the pointer is where it is now, not where the window
+        // library last saw it: a click that comes with a move lands where the move went.
         Vector2 m = Raylib.GetMousePosition();
+        pointerInside = Raylib.IsCursorOnScreen();
+        if (rawButtons is not null && rawButtons.TryQueryPointer(out int rootX, out int rootY))
+        {
+            Vector2 window = Raylib.GetWindowPosition();
+            m = new Vector2(rootX - window.X, rootY - window.Y);
+            pointerInside = m.X >= 0 && m.Y >= 0 && m.X < Raylib.GetScreenWidth() && m.Y < Raylib.GetScreenHeight();
+        }
         int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
         if (sw > 0 && sh > 0 && sh != windowHeight)
             m *= new Vector2((float)Raylib.GetRenderWidth() / sw, (float)windowHeight / sh);
@@ -102,11 +118,6 @@ sealed class InputBridge : IDisposable
     {
         bool libraryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         bool fed = false;
-        if (!rawButtonsTried)
-        {
-            rawButtonsTried = true;
-            rawButtons = X11RawButtons.TryOpen();
-        }
         if (rawButtons is not null)
         {
             rawButtons.Pump();
@@ -114,7 +125,7 @@ sealed class InputBridge : IDisposable
             {
                 if (e.Button != 1)
                     continue;
-                if (e.Down && !fingerDown && (Raylib.IsCursorOnScreen() || libraryDown))
+                if (e.Down && !fingerDown && (pointerInside || libraryDown))
                 {
                     fingerDown = true;
                     input.FeedFinger(0, p, true);

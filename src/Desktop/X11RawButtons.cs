@@ -46,7 +46,10 @@ sealed unsafe class X11RawButtons : IDisposable
             nint d = XOpenDisplay(0);
             if (d == 0)
                 return null;
-            int major = 2, minor = 0;
+            // From version 2.1 the server sends raw events to every client that asked, also while another
+            // client (the window library, after a press on its window) holds the pointer grabbed; a
+            // 2.0 client would get the press and then no release until the grab ends.
+            int major = 2, minor = 2;
             if (XQueryExtension(d, "XInputExtension", out int op, out _, out _) == 0 || XIQueryVersion(d, ref major, ref minor) != 0)
             {
                 XCloseDisplay(d);
@@ -96,6 +99,20 @@ sealed unsafe class X11RawButtons : IDisposable
                 XFreeEventData(display, cookie);
             }
         }
+    }
+
+    /// <summary>
+    /// Where the pointer is now on the X screen, asked of the server itself: the window library only
+    /// learns of a motion at its own next poll, so a move and a click that arrive together would put the
+    /// click where the pointer was before. Asked before <see cref="Pump"/>, every button event up to
+    /// this moment is then in the queue. False without a display.
+    /// </summary>
+    public bool TryQueryPointer(out int rootX, out int rootY)
+    {
+        rootX = rootY = 0;
+        if (display == 0)
+            return false;
+        return XQueryPointer(display, XDefaultRootWindow(display), out _, out _, out rootX, out rootY, out _, out _, out _) != 0;
     }
 
     /// <summary>Takes the oldest queued event; false when the queue is empty.</summary>
@@ -159,6 +176,7 @@ sealed unsafe class X11RawButtons : IDisposable
     [DllImport(LibX11)] static extern int XNextEvent(nint display, XEvent* ev);
     [DllImport(LibX11)] static extern int XGetEventData(nint display, XGenericEventCookie* cookie);
     [DllImport(LibX11)] static extern void XFreeEventData(nint display, XGenericEventCookie* cookie);
+    [DllImport(LibX11)] static extern int XQueryPointer(nint display, nint window, out nint root, out nint child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
     [DllImport(LibX11)] static extern int XGetPointerMapping(nint display, byte* map, int count);
     [DllImport(LibX11, CharSet = CharSet.Ansi, BestFitMapping = false)] static extern int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
     [DllImport(LibXi)] static extern int XIQueryVersion(nint display, ref int major, ref int minor);

@@ -32,15 +32,17 @@ static class DesktopProcess
     /// run starts them: software GL is slow enough that several test runs side by side would
     /// otherwise push each other past their time limits. The time limit starts once a slot is had.
     /// Runs without a display (both DISPLAY and WAYLAND_DISPLAY removed) start at once.
+    /// <paramref name="onOutputLine"/>, when given, hears each line the program prints, as it prints it.
     /// </summary>
-    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
+    public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
+        Action<string>? onOutputLine = null)
     {
         // A run with the display taken away opens no window: it needs no slot.
         if (environment is not null && environment.TryGetValue("DISPLAY", out var x) && x is null &&
             environment.TryGetValue("WAYLAND_DISPLAY", out var wayland) && wayland is null)
-            return RunNow(args, environment, timeoutSeconds);
+            return RunNow(args, environment, timeoutSeconds, onOutputLine);
         using var slot = TakeSlot();
-        return RunNow(args, environment, timeoutSeconds);
+        return RunNow(args, environment, timeoutSeconds, onOutputLine);
     }
 
     /// <summary>How many real windows may run at once on one machine.</summary>
@@ -69,7 +71,7 @@ static class DesktopProcess
         }
     }
 
-    static Result RunNow(IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds)
+    static Result RunNow(IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, Action<string>? onOutputLine)
     {
         string folder = ProgramFolder;
         var psi = new ProcessStartInfo("dotnet")
@@ -93,7 +95,7 @@ static class DesktopProcess
             }
         }
         using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
-        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stdout = onOutputLine is null ? p.StandardOutput.ReadToEndAsync() : ReadLines(p.StandardOutput, onOutputLine);
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))
         {
@@ -103,5 +105,16 @@ static class DesktopProcess
         }
         p.WaitForExit();
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    static async Task<string> ReadLines(StreamReader reader, Action<string> onLine)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await reader.ReadLineAsync() is { } line)
+        {
+            all.AppendLine(line);
+            onLine(line);
+        }
+        return all.ToString();
     }
 }
