@@ -60,6 +60,20 @@ public sealed class DesktopPartsTests
         Assert.False(DesktopOptions.Parse([]).FixedStep);
     }
 
+    [Theory]
+    [InlineData("100", 100)]
+    [InlineData("1000", 1000)]
+    [InlineData("0", null)]
+    [InlineData("1001", null)]
+    [InlineData("fast", null)]
+    public void Slow_frames_take_milliseconds_from_1_to_1000(string value, int? ms)
+    {
+        var o = DesktopOptions.Parse(["--slow-frames", value]);
+        Assert.Equal(ms, o.SlowFrameMilliseconds);
+        Assert.Equal(ms is null, o.Error is not null);
+        Assert.Null(DesktopOptions.Parse([]).SlowFrameMilliseconds);
+    }
+
     // The screen effects draw only what the running profile switches on: with every effect off (or
     // no profile) the picture goes straight to the window, and the blur's taps follow its quality.
     [Fact]
