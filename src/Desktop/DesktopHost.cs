@@ -33,6 +33,9 @@ sealed class DesktopHost : IDisposable
     /// <summary>Why the screenshot of the last frame could not be written; null when it was, or was not due.</summary>
     public string? ScreenshotProblem { get; private set; }
 
+    /// <summary>Run between frames a few times a second, after the reminders; the program checks its data folder's lock there.</summary>
+    public Action? Housekeeping { get; set; }
+
     /// <summary>Why the frame statistics could not be written; null when they were, or were not asked for.</summary>
     public string? FrameStatsProblem { get; private set; }
 
@@ -169,8 +172,12 @@ sealed class DesktopHost : IDisposable
                 (ended - started) * 1000.0 / Stopwatch.Frequency, gpuTimer?.LatestMilliseconds ?? 0, (ulong)ended, (ulong)ended));
 
             // Reminders that fell due while the game runs; a few times a second is plenty.
-            if (frame % 30 == 0 && world.Notifications is RecordingNotifications reminders)
-                reminders.DeliverDue(world.LocalNow);
+            if (frame % 30 == 0)
+            {
+                if (world.Notifications is RecordingNotifications reminders)
+                    reminders.DeliverDue(world.LocalNow);
+                Housekeeping?.Invoke();
+            }
 
             // The window's own keys, read from the engine's input so scripts can press them too.
             if (world.Input.GetKeyDown(Engine.Input.Key.F11))

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Engine.Diagnostics;
 using Engine.Notifications;
@@ -16,11 +17,19 @@ static class Program
     // Where crash.log goes: the data folder once it is known to be usable, else nowhere but stderr.
     static string? crashFolder;
 
+    // The file-size limit's signal (SIGXFSZ, 25 on Linux and macOS), kept registered for the whole run.
+    const int FileSizeLimitSignal = 25;
+    static PosixSignalRegistration? fileSizeLimit;
+
     static int Main(string[] args)
     {
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         AppDomain.CurrentDomain.UnhandledException += (_, e) => ReportCrash(e.ExceptionObject as Exception);
+        // A save that outgrows a file-size limit (ulimit -f) would be killed by the signal, with no word
+        // and no side file; ignored, the write fails as a full disk does and takes the failed-save road.
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())
+            fileSizeLimit = PosixSignalRegistration.Create((PosixSignal)FileSizeLimitSignal, static context => context.Cancel = true);
         try
         {
             var options = DesktopOptions.Parse(args);
@@ -109,9 +118,13 @@ static class Program
         }
         catch (SettingsUnreadableException e)
         {
-            Console.Error.WriteLine($"error: {e.Message} Give the game permission to read it, or start with another folder (--data DIR).");
+            string remedy = e.IsNotAFile ? "Move it out of the way" : "Give the game permission to read it";
+            Console.Error.WriteLine($"error: {e.Message} {remedy}, or start with another folder (--data DIR).");
             return BadArguments;
         }
+        // Before each save: is the folder still this copy's? Its lock file may have been deleted
+        // under it, and a second copy started on a new one.
+        world.Settings.WriteGuard = folderLock.CheckHeld;
         // Reminders show through the desktop's notification service where there is one, else the log.
         if (world.Notifications is RecordingNotifications reminders)
             reminders.Presenter = new NotifySendPresenter();
@@ -134,6 +147,9 @@ static class Program
         string? screenshotProblem, frameStatsProblem;
         using (var host = new DesktopHost(options, world, script))
         {
+            // A lock file deleted under the running game is taken again within a moment, so a second
+            // copy started after it is turned away rather than let in beside this one.
+            host.Housekeeping = () => folderLock.CheckHeld();
             if (!host.Open())
                 return NoDisplay;
             world.Scenes.LoadNow(first);

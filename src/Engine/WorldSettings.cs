@@ -4,7 +4,7 @@ namespace Engine;
 
 public sealed partial class World
 {
-    SettingsStore settings = SettingsStore.InMemory();
+    SettingsStore? settings;
 
     /// <summary>
     /// The key-value settings store all lasting game state lives in. A new world starts with an
@@ -12,16 +12,26 @@ public sealed partial class World
     /// </summary>
     public SettingsStore Settings
     {
-        get => settings;
+        get => settings ?? Attach(SettingsStore.InMemory());
         set
         {
             ArgumentNullException.ThrowIfNull(value);
-            if (ReferenceEquals(value, settings))
-                return;
-            settings.SaveFailed -= ForwardSaveFailed;
-            settings = value;
-            settings.SaveFailed += ForwardSaveFailed;
+            if (!ReferenceEquals(value, settings))
+                Attach(value);
         }
+    }
+
+    SettingsStore Attach(SettingsStore store)
+    {
+        if (settings is not null)
+        {
+            settings.SaveFailed -= ForwardSaveFailed;
+            settings.ValueKeptAside -= ForwardKeptAside;
+        }
+        settings = store;
+        store.SaveFailed += ForwardSaveFailed;
+        store.ValueKeptAside += ForwardKeptAside;
+        return store;
     }
 
     /// <summary>
@@ -31,4 +41,13 @@ public sealed partial class World
     public event Action<SettingsSaveFailure>? SettingsSaveFailed;
 
     void ForwardSaveFailed(SettingsSaveFailure failure) => SettingsSaveFailed?.Invoke(failure);
+
+    /// <summary>
+    /// Raised when something stored in <see cref="Settings"/> (whichever store it holds now) was set
+    /// aside after the store was opened, with the key or file it went to; what was set aside when the
+    /// store was opened is in its <see cref="SettingsStore.KeptAside"/>. The game tells the player.
+    /// </summary>
+    public event Action<string>? SettingsKeptAside;
+
+    void ForwardKeptAside(string where) => SettingsKeptAside?.Invoke(where);
 }

@@ -33,16 +33,71 @@ static class DesktopProcess
     /// otherwise push each other past their time limits. The time limit starts once a slot is had.
     /// Runs without a display (both DISPLAY and WAYLAND_DISPLAY removed) start at once.
     /// <paramref name="onOutputLine"/>, when given, hears each line the program prints, as it prints it.
+    /// With <paramref name="fileSizeLimitKiB"/> the program runs under that file-size limit (bash's <c>ulimit -f</c>).
     /// </summary>
     public static Result Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120,
-        Action<string>? onOutputLine = null)
+        Action<string>? onOutputLine = null, int? fileSizeLimitKiB = null)
     {
         // A run with the display taken away opens no window: it needs no slot.
         if (environment is not null && environment.TryGetValue("DISPLAY", out var x) && x is null &&
             environment.TryGetValue("WAYLAND_DISPLAY", out var wayland) && wayland is null)
-            return RunNow(args, environment, timeoutSeconds, onOutputLine);
+            return RunNow(args, environment, timeoutSeconds, onOutputLine, fileSizeLimitKiB);
         using var slot = TakeSlot();
-        return RunNow(args, environment, timeoutSeconds, onOutputLine);
+        return RunNow(args, environment, timeoutSeconds, onOutputLine, fileSizeLimitKiB);
+    }
+
+    /// <summary>A copy of the program started by <see cref="Start"/>, running until it ends or is stopped.</summary>
+    public sealed class Running : IDisposable
+    {
+        readonly Process process;
+        readonly Task<string> stdout, stderr;
+        readonly IDisposable? slot;
+
+        internal Running(Process process, IDisposable? slot)
+        {
+            this.process = process;
+            this.slot = slot;
+            stdout = process.StandardOutput.ReadToEndAsync();
+            stderr = process.StandardError.ReadToEndAsync();
+        }
+
+        public bool HasExited => process.HasExited;
+
+        /// <summary>Waits for the program to end by itself; throws when it does not within <paramref name="timeoutSeconds"/>.</summary>
+        public Result WaitForExit(int timeoutSeconds)
+        {
+            if (!process.WaitForExit(timeoutSeconds * 1000))
+                throw new TimeoutException($"the program did not finish within {timeoutSeconds} s");
+            process.WaitForExit();
+            return new Result(process.ExitCode, stdout.Result, stderr.Result);
+        }
+
+        /// <summary>Stops the program if it still runs, and frees its window slot.</summary>
+        public void Dispose()
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            process.Dispose();
+            slot?.Dispose();
+        }
+    }
+
+    /// <summary>Starts the program with <paramref name="args"/> and returns at once; it holds a window slot until disposed.</summary>
+    public static Running Start(IEnumerable<string> args, IDictionary<string, string?> environment)
+    {
+        var slot = TakeSlot();
+        try
+        {
+            return new Running(Process.Start(StartInfo(args, environment, null)) ?? throw new InvalidOperationException("could not start dotnet"), slot);
+        }
+        catch
+        {
+            slot.Dispose();
+            throw;
+        }
     }
 
     /// <summary>How many real windows may run at once on one machine.</summary>
@@ -71,16 +126,23 @@ static class DesktopProcess
         }
     }
 
-    static Result RunNow(IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, Action<string>? onOutputLine)
+    static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment, int? fileSizeLimitKiB)
     {
         string folder = ProgramFolder;
-        var psi = new ProcessStartInfo("dotnet")
+        var psi = new ProcessStartInfo(fileSizeLimitKiB is null ? "dotnet" : "/bin/bash")
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        if (fileSizeLimitKiB is { } limit)
+        {
+            // bash counts ulimit -f in KiB; exec keeps the limit and the exit code the program's own.
+            psi.ArgumentList.Add("-c");
+            psi.ArgumentList.Add($"ulimit -f {limit} && exec dotnet \"$@\"");
+            psi.ArgumentList.Add("bash");
+        }
         psi.ArgumentList.Add(Path.Combine(folder, "Desktop.dll"));
         foreach (var a in args)
             psi.ArgumentList.Add(a);
@@ -94,7 +156,12 @@ static class DesktopProcess
                     psi.Environment[k] = v;
             }
         }
-        using var p = Process.Start(psi) ?? throw new InvalidOperationException("could not start dotnet");
+        return psi;
+    }
+
+    static Result RunNow(IEnumerable<string> args, IDictionary<string, string?>? environment, int timeoutSeconds, Action<string>? onOutputLine, int? fileSizeLimitKiB)
+    {
+        using var p = Process.Start(StartInfo(args, environment, fileSizeLimitKiB)) ?? throw new InvalidOperationException("could not start dotnet");
         var stdout = onOutputLine is null ? p.StandardOutput.ReadToEndAsync() : ReadLines(p.StandardOutput, onOutputLine);
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutSeconds * 1000))

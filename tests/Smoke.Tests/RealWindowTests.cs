@@ -141,6 +141,59 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [RealWindowFact]
+    public void A_file_size_limit_fails_the_saves_into_exit_code_5_instead_of_killing_the_game()
+    {
+        string data = Path.Combine(temp, "limited");
+        // Settings larger than the limit: every save of them outgrows it, the side file too.
+        var seed = SettingsStore.Open(data);
+        seed.SetString("padding", new string('p', 64 * 1024));
+        Assert.True(seed.Save());
+        using var display = OpenDisplay();
+        var run = DesktopProcess.Run(["--frames", "5", "--exit", "--data", data, "--size", "320x240"],
+            // The runtime maps its code through a file of its own unless W^X is off, which the limit would stop.
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null, ["DOTNET_EnableWriteXorExecute"] = "0" }, fileSizeLimitKiB: 32);
+
+        Assert.True(run.ExitCode == 5, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
+        Assert.Contains("too large for the file system", run.StdErr);
+        Assert.Contains("nor to a file beside it", run.StdErr);
+        Assert.DoesNotContain("unhandled exception", run.StdErr);
+        // The settings file is the one from before, and no half-written file is left beside it.
+        Assert.Equal(64 * 1024, SettingsStore.Open(data).GetString("padding").Length);
+        Assert.Equal([SettingsStore.FileName, DataFolderLock.FileName], Directory.GetFileSystemEntries(data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [RealWindowFact]
+    public void A_lock_file_deleted_under_a_running_copy_is_taken_again_so_a_second_copy_exits_with_code_4()
+    {
+        string data = Path.Combine(temp, "shared");
+        string lockPath = Path.Combine(data, DataFolderLock.FileName);
+        using var display = OpenDisplay();
+        using var first = DesktopProcess.Start(["--frames", "1000000", "--exit", "--data", data, "--size", "320x240"],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display, ["WAYLAND_DISPLAY"] = null });
+        // The menu's first frames save the defaults: by then the copy holds the folder.
+        WaitFor(() => File.Exists(Path.Combine(data, SettingsStore.FileName)) || first.HasExited, "the first copy to save");
+        Assert.False(first.HasExited);
+
+        File.Delete(lockPath);
+        WaitFor(() => File.Exists(lockPath) || first.HasExited, "the lock file to be made again");
+        var second = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(second.ExitCode == 4, $"exit code {second.ExitCode}; stderr: {second.StdErr}");
+        Assert.False(first.HasExited);
+    }
+
+    static void WaitFor(Func<bool> done, string what)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+                Assert.Fail($"waited a minute for {what}");
+            Thread.Sleep(50);
+        }
+    }
+
+    [RealWindowFact]
     public void Tapping_the_quit_button_ends_the_game()
     {
         // The start scene's Quit button sits in the bottom-right corner of a 1280 × 720 window.
@@ -244,6 +297,54 @@ public sealed class CommandLineTests
         var next = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], NoDisplay);
         Assert.Equal(3, next.ExitCode);
         Directory.Delete(data, true);
+    }
+
+    public static TheoryData<string, string> HostileDataFolders => new()
+    {
+        { "settings a pipe", "it is not a regular file" },
+        { "settings a link to an endless device", "it is not a regular file" },
+        { "settings over the bound", "it is larger than the 8 MiB" },
+        { "lock a link out of the folder", "its lock file 'settings.lock' is not a plain file" },
+        { "lock a pipe", "its lock file 'settings.lock' is not a plain file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileDataFolders))]
+    public void Hostile_data_folders_exit_with_code_2_in_one_line_and_change_nothing(string what, string message)
+    {
+        string root = Directory.CreateTempSubdirectory("smoke-").FullName;
+        string data = Directory.CreateDirectory(Path.Combine(root, "data")).FullName;
+        string outside = Path.Combine(root, "outside");
+        string target = Path.Combine(data, what.StartsWith("lock", StringComparison.Ordinal) ? DataFolderLock.FileName : SettingsStore.FileName);
+        switch (what)
+        {
+            case "settings a pipe" or "lock a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", [target])!)
+                    mkfifo.WaitForExit();
+                break;
+            case "settings a link to an endless device":
+                File.CreateSymbolicLink(target, "/dev/zero");
+                break;
+            case "settings over the bound":
+                using (var big = File.Create(target))
+                    big.SetLength(SettingsStore.MaxFileBytes + 1L);
+                break;
+            default:
+                File.CreateSymbolicLink(target, outside);
+                break;
+        }
+        var before = Directory.GetFileSystemEntries(data).Order().ToArray();
+
+        var run = DesktopProcess.Run(["--frames", "1", "--exit", "--data", data], NoDisplay, timeoutSeconds: 30);
+
+        Assert.True(run.ExitCode == 2, $"{what}: exit code {run.ExitCode}; stderr: {run.StdErr}");
+        string line = Assert.Single(run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("error: ", line);
+        Assert.Contains(message, line);
+        // Only the lock's empty marker may be new.
+        Assert.Equal(before, Directory.GetFileSystemEntries(data).Where(p => !what.StartsWith("settings", StringComparison.Ordinal) || Path.GetFileName(p) != DataFolderLock.FileName).Order().ToArray());
+        Assert.False(File.Exists(outside));
+        Directory.Delete(root, true);
     }
 
     [Fact]

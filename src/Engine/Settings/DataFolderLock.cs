@@ -11,14 +11,25 @@ namespace Engine.Settings;
 /// The lock is the exclusive share mode of the .NET file stream: a real share mode on Windows and an
 /// advisory <c>flock</c> on Unix-like systems, which every copy of this game honours. Opening the
 /// folder also checks that it can be created and written to, so an unusable folder is refused at
-/// start instead of losing the first save.
+/// start instead of losing the first save. The lock file is never opened through a link, so it is
+/// always a file inside the folder. On Unix-like systems a lock file can be deleted under the copy that
+/// holds it (or the whole folder with it), and a second copy would then lock a new one:
+/// <see cref="CheckHeld"/>, asked before every save, notices that and takes the lock again, or stops
+/// the saves for good when another copy may have used the folder meanwhile.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
     /// <summary>The lock file's name inside the data folder.</summary>
     public const string FileName = "settings.lock";
 
+    /// <summary>The prefix of the probe files that check a folder takes new files; a kill can leave one behind.</summary>
+    internal const string WriteCheckPrefix = ".write-check-";
+
     FileStream? stream;
+    readonly Lock gate = new();
+
+    // Set once the folder was lost to another copy: from then on this copy writes nothing to it.
+    string? lostReason;
 
     DataFolderLock(string folder, FileStream stream)
     {
@@ -29,8 +40,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>The locked folder, as a full path.</summary>
     public string Folder { get; }
 
-    /// <summary>Whether this process still holds the lock.</summary>
-    public bool IsHeld => stream is not null;
+    /// <summary>The lock file's full path.</summary>
+    public string LockPath => Path.Combine(Folder, FileName);
+
+    /// <summary>Whether this process still holds the lock (as far as the last <see cref="CheckHeld"/> knows).</summary>
+    public bool IsHeld => stream is not null && lostReason is null;
 
     /// <summary>
     /// Creates <paramref name="folder"/> if needed, checks that it can be written to, and takes its
@@ -64,7 +78,7 @@ public sealed class DataFolderLock : IDisposable
         string lockPath = Path.Combine(full, FileName);
         try
         {
-            var stream = new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            var stream = OpenLockFile(full, lockPath);
             try
             {
                 ProbeWritable(full);
@@ -74,6 +88,7 @@ public sealed class DataFolderLock : IDisposable
                 stream.Dispose();
                 throw;
             }
+            RemoveLeftoverProbes(full);
             return new DataFolderLock(full, stream);
         }
         catch (DataFolderException)
@@ -104,11 +119,116 @@ public sealed class DataFolderLock : IDisposable
         }
     }
 
+    // The lock file, opened and locked: created where there is none (an exclusive create never follows
+    // a link), else opened only when it is a plain file, and kept only when the path still names the
+    // file locked, since another copy may have replaced it between the look and the lock.
+    static FileStream OpenLockFile(string folder, string lockPath)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            var before = FileFacts.Of(lockPath, followLinks: false);
+            FileStream stream;
+            if (before.Kind == FileKind.Missing)
+            {
+                try
+                {
+                    stream = new FileStream(lockPath, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.None);
+                }
+                catch (IOException) when (attempt < 3 && FileFacts.Of(lockPath, followLinks: false).Kind != FileKind.Missing)
+                {
+                    continue;
+                }
+            }
+            else if (before.Kind == FileKind.Regular)
+                stream = new FileStream(lockPath, FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+            else
+                throw new DataFolderException(folder, $"its lock file '{FileName}' is not a plain file ({Describe(before.Kind)}); remove it", inUse: false);
+
+            if (FileFacts.Of(stream.SafeFileHandle).SameFileAs(FileFacts.Of(lockPath, followLinks: false)))
+                return stream;
+            stream.Dispose();
+            if (attempt >= 3)
+                throw new DataFolderException(folder, $"its lock file '{FileName}' keeps changing under it", inUse: false);
+        }
+    }
+
+    static string Describe(FileKind kind) => kind switch
+    {
+        FileKind.SymbolicLink => "a link",
+        FileKind.Directory => "a folder",
+        _ => "a pipe, device or socket",
+    };
+
+    /// <summary>
+    /// Checks that the lock file's path still names the file this copy holds locked. When the file, or
+    /// the whole folder, was removed, it makes them again and locks the new file. When the path names
+    /// another file, another copy may have used the folder since, so the folder is lost to this copy for
+    /// good: its own values would overwrite that copy's. Returns null while the lock is held, else why
+    /// not. Any thread (the settings store calls it before each save, the desktop a few times a second).
+    /// </summary>
+    public string? CheckHeld()
+    {
+        lock (gate)
+            return CheckHeldLocked();
+    }
+
+    string? CheckHeldLocked()
+    {
+        if (lostReason is not null || stream is null)
+            return lostReason ?? "the data folder's lock was released";
+        var now = FileFacts.Of(LockPath, followLinks: false);
+        var held = FileFacts.Of(stream.SafeFileHandle);
+        if (now.Kind == FileKind.Regular && held.SameFileAs(now))
+            return null;
+        if (now.Kind != FileKind.Missing)
+            return Lose($"the data folder's lock file was replaced while the game ran, so another copy of the game may be using '{Folder}'");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var fresh = OpenLockFile(Folder, LockPath);
+            stream.Dispose();
+            stream = fresh;
+            Diagnostics.Log.Warning($"The data folder's lock file '{LockPath}' was removed while the game ran; it was made again and locked.");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Held by a copy that started in the gap, or a folder that cannot take the file now.
+            return Lose($"the data folder's lock could not be taken again ({e.Message.TrimEnd('.')}), so another copy of the game may be using '{Folder}'");
+        }
+    }
+
+    string Lose(string reason)
+    {
+        lostReason = reason;
+        Diagnostics.Log.Error($"Settings are no longer written to the data folder: {reason}.");
+        return reason;
+    }
+
+    static void RemoveLeftoverProbes(string folder)
+    {
+        // A probe lives only while its copy starts; one that is left is from a copy killed in between.
+        // Under the lock no other copy is starting on the folder, but one being turned away may be
+        // probing: its probe goes when its handle closes whether or not the name is still there.
+        try
+        {
+            foreach (var path in Directory.EnumerateFileSystemEntries(folder, WriteCheckPrefix + "*"))
+            {
+                if (FileFacts.Of(path, followLinks: false).Kind is FileKind.Regular or FileKind.SymbolicLink)
+                    File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Diagnostics.Log.Warning($"Could not remove the leftover write checks in '{folder}': {e.Message}");
+        }
+    }
+
     static void ProbeWritable(string folder)
     {
         // The saves write a temporary file beside the settings and rename it; a folder that takes a
         // new file takes those.
-        string probe = Path.Combine(folder, ".write-check-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        string probe = Path.Combine(folder, WriteCheckPrefix + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         try
         {
             using var s = new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose);
@@ -124,8 +244,11 @@ public sealed class DataFolderLock : IDisposable
     /// <summary>Releases the lock; a later <see cref="Acquire"/> on the folder succeeds.</summary>
     public void Dispose()
     {
-        stream?.Dispose();
-        stream = null;
+        lock (gate)
+        {
+            stream?.Dispose();
+            stream = null;
+        }
     }
 }
 

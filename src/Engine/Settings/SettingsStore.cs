@@ -12,17 +12,22 @@ namespace Engine.Settings;
 /// </summary>
 /// <remarks>
 /// The file is <see cref="FileName"/> in the store's folder, JSON with one section per kind. Every save
-/// writes a temporary file beside it, flushes it to the disk and renames it over the old file, so a
-/// crash leaves either the old or the new file, never half of one. A file that cannot be read is moved
-/// aside (<c>settings.json.corrupt-&lt;UTC time&gt;</c>) and the store starts empty; it is never
-/// overwritten. A file that exists but cannot be opened (no permission, a disk error) is no sign of
-/// corruption: opening the store then fails with <see cref="SettingsUnreadableException"/> and moves
-/// nothing. A write that fails is tried once more; if that fails too it is logged, the values stay in
-/// memory for the next save, and <see cref="SaveFailed"/> tells whoever shows it to the player.
-/// Meant for the main thread; every member takes a short lock, so worker tasks may read (and write)
-/// safely. One process at a time should use a folder: see <see cref="DataFolderLock"/>.
+/// writes a temporary file beside it (created afresh, never through a link), flushes it to the disk
+/// and renames it over the old file, so a crash leaves either the old or the new file, never half of
+/// one. A file that cannot be read as a whole (not JSON, a layout this version does not know), or a
+/// folder in its place, is moved aside (<c>settings.json.corrupt-&lt;UTC time&gt;</c>) and the store
+/// starts empty; it is never overwritten. A file of which only some entries cannot be read (a wrong
+/// kind, a key in two sections) is copied aside under the same kind of name, and the rest is read and
+/// written back. <see cref="KeptAside"/> lists what was set aside, so the game can tell the player. A
+/// file that exists but cannot be read (no permission, a disk error, a pipe or device in its place,
+/// more than <see cref="MaxFileBytes"/>) is no sign of corruption: opening the store then fails with
+/// <see cref="SettingsUnreadableException"/> and moves nothing. A write that fails is tried once more;
+/// if that fails too it is logged, the values stay in memory for the next save, and
+/// <see cref="SaveFailed"/> tells whoever shows it to the player. Meant for the main thread; every
+/// member takes a short lock, so worker tasks may read (and write) safely. One process at a time
+/// should use a folder: see <see cref="DataFolderLock"/>, and <see cref="WriteGuard"/>.
 /// </remarks>
-public sealed class SettingsStore
+public sealed partial class SettingsStore
 {
     /// <summary>The settings file's name inside the store's folder.</summary>
     public const string FileName = "settings.json";
@@ -48,11 +53,20 @@ public sealed class SettingsStore
     int failuresInARow;
     string? lastFailure;
 
+    // Open save batches, and whether a save was asked for inside them.
+    int batchDepth;
+    bool savePending;
+
+    // What was set aside since opening: files beside the settings file and keys, oldest first.
+    readonly List<string> keptAside = [];
+
     readonly Func<string, byte[]> readFile;
+    readonly Action<string, string>? moveAside;
+    readonly Action<string, byte[]>? copyAside;
 
     SettingsStore()
     {
-        readFile = File.ReadAllBytes;
+        readFile = ReadBounded;
     }
 
     /// <summary>
@@ -61,15 +75,21 @@ public sealed class SettingsStore
     /// when the file is there but cannot be read (see the remarks of the class).
     /// </summary>
     public SettingsStore(string folder)
-        : this(folder, File.ReadAllBytes)
+        : this(folder, ReadBounded)
     {
     }
 
-    /// <summary>Opens the store reading its file through <paramref name="readFile"/>; tests make that fail.</summary>
-    internal SettingsStore(string folder, Func<string, byte[]> readFile)
+    /// <summary>
+    /// Opens the store reading its file through <paramref name="readFile"/>, moving an unreadable one
+    /// aside through <paramref name="moveAside"/> and writing the copy of a partly readable one through
+    /// <paramref name="copyAside"/> (path, bytes); tests make those fail.
+    /// </summary>
+    internal SettingsStore(string folder, Func<string, byte[]> readFile, Action<string, string>? moveAside = null, Action<string, byte[]>? copyAside = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         this.readFile = readFile;
+        this.moveAside = moveAside;
+        this.copyAside = copyAside;
         Folder = Path.GetFullPath(folder);
         Load();
     }
@@ -105,6 +125,78 @@ public sealed class SettingsStore
     /// outside the store's locks. The values are still in memory and the next save writes them.
     /// </summary>
     public event Action<SettingsSaveFailure>? SaveFailed;
+
+    /// <summary>
+    /// Asked before each write of the settings file (not of a side file), on the saving thread: why the
+    /// file must not be written now, or null to go ahead. A reason fails the save as a failed write does.
+    /// The desktop's data-folder lock answers it, so a copy of the game that lost its folder to another
+    /// copy stops writing over that copy's settings.
+    /// </summary>
+    public Func<string?>? WriteGuard { get; set; }
+
+    /// <summary>
+    /// What was set aside since the store was opened, oldest first: the full paths of files kept beside
+    /// the settings file (<c>settings.json.corrupt-&lt;UTC time&gt;</c>), and keys the game kept its own
+    /// unreadable values under (<see cref="NoteKeptAside"/>). Empty when nothing of the player's was.
+    /// </summary>
+    public IReadOnlyList<string> KeptAside
+    {
+        get
+        {
+            lock (gate)
+                return keptAside.ToArray();
+        }
+    }
+
+    /// <summary>Raised, on the calling thread, when something is set aside after the store was opened; what was set aside at opening is in <see cref="KeptAside"/>.</summary>
+    public event Action<string>? ValueKeptAside;
+
+    /// <summary>
+    /// Records that the game kept one of its stored values aside, under the key (or file)
+    /// <paramref name="where"/>, because it could not use it; it joins <see cref="KeptAside"/>.
+    /// </summary>
+    public void NoteKeptAside(string where)
+    {
+        ArgumentNullException.ThrowIfNull(where);
+        lock (gate)
+            keptAside.Add(where);
+        ValueKeptAside?.Invoke(where);
+    }
+
+    /// <summary>
+    /// Holds back every <see cref="Save"/> until the returned scope is disposed, which then saves once if
+    /// a save was asked for inside it: a change made of steps that each save (a round's end banks the
+    /// money and counts the round) reaches the disk as one write, never half of it. A save held back
+    /// returns false, since nothing was written yet. Scopes nest; the outermost one saves.
+    /// </summary>
+    public IDisposable HoldSaves()
+    {
+        lock (gate)
+            batchDepth++;
+        return new SaveBatch(this);
+    }
+
+    sealed class SaveBatch(SettingsStore store) : IDisposable
+    {
+        bool ended;
+
+        public void Dispose()
+        {
+            if (ended)
+                return;
+            ended = true;
+            bool save;
+            lock (store.gate)
+            {
+                store.batchDepth--;
+                save = store.batchDepth == 0 && store.savePending;
+                if (store.batchDepth == 0)
+                    store.savePending = false;
+            }
+            if (save)
+                store.Save();
+        }
+    }
 
     /// <summary>The number of keys held.</summary>
     public int Count
@@ -241,6 +333,11 @@ public sealed class SettingsStore
             SettingsDocument? document = null;
             lock (gate)
             {
+                if (batchDepth > 0)
+                {
+                    savePending = true;
+                    return false;
+                }
                 if (!dirty)
                     return true;
                 if (Folder is null)
@@ -262,11 +359,17 @@ public sealed class SettingsStore
             string? problem = blockedReason;
             if (document is not null)
             {
-                // A second try rides out a passing fault (a file briefly held by a scanner, an
-                // interrupted call); a lasting one fails both.
-                problem = WriteAtomically(document, FilePath!, last: false);
+                problem = WriteGuard?.Invoke();
                 if (problem is not null)
-                    problem = WriteAtomically(document, FilePath!, last: true);
+                    Log.Error($"Settings were not saved: {problem}.");
+                else
+                {
+                    // A second try rides out a passing fault (a file briefly held by a scanner, an
+                    // interrupted call); a lasting one fails both.
+                    problem = WriteAtomically(document, FilePath!, last: false);
+                    if (problem is not null)
+                        problem = WriteAtomically(document, FilePath!, last: true);
+                }
             }
             lock (gate)
             {
@@ -308,10 +411,7 @@ public sealed class SettingsStore
             SettingsDocument document;
             lock (gate)
                 document = BuildDocument();
-            string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-            string side = FilePath + UnsavedInfix + stamp;
-            for (var n = 1; File.Exists(side) || Directory.Exists(side); n++)
-                side = FilePath + UnsavedInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+            string side = AsideName(FilePath!, UnsavedInfix);
             return WriteAtomically(document, side, last: true) is null ? side : null;
         }
     }
@@ -329,48 +429,6 @@ public sealed class SettingsStore
     }
 
     string TempPath => FilePath + TempSuffix;
-
-    void Load()
-    {
-        var path = FilePath!;
-        DeleteLeftoverTemp();
-
-        byte[] bytes;
-        if (Directory.Exists(path))
-        {
-            // Something other than a file is in the way of the settings: keep it, out of the way.
-            SetAside(path, "is not a file");
-            return;
-        }
-        try
-        {
-            if (!File.Exists(path))
-                return;
-            bytes = readFile(path);
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            return;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Permissions or a failing disk say nothing about what the file holds: starting fresh
-            // would bury the player's progress under the defaults at the first save.
-            throw new SettingsUnreadableException(path, e);
-        }
-
-        try
-        {
-            var document = JsonSerializer.Deserialize(bytes, SettingsJsonContext.File.SettingsDocument)
-                ?? throw new InvalidDataException("the file holds no settings object");
-            ReadDocument(document);
-        }
-        catch (Exception e) when (e is JsonException or InvalidDataException or FormatException or NotSupportedException)
-        {
-            entries.Clear();
-            SetAside(path, "is not a valid settings file (" + e.Message + ")");
-        }
-    }
 
     void DeleteLeftoverTemp()
     {
@@ -392,13 +450,17 @@ public sealed class SettingsStore
 
     void SetAside(string path, string problem)
     {
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        var aside = path + CorruptInfix + stamp;
-        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = path + CorruptInfix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        var aside = AsideName(path, CorruptInfix);
         try
         {
-            File.Move(path, aside);
+            if (moveAside is not null)
+                moveAside(path, aside);
+            else if (Directory.Exists(path))
+                // A folder, or a link to one (the link moves, not what it points at).
+                Directory.Move(path, aside);
+            else
+                File.Move(path, aside);
+            keptAside.Add(aside);
             Log.Warning($"Settings file '{path}' {problem}; kept it as '{aside}' and started with default settings.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -414,10 +476,17 @@ public sealed class SettingsStore
         var temp = path + TempSuffix;
         try
         {
+            var bytes = JsonSerializer.SerializeToUtf8Bytes(document, SettingsJsonContext.File.SettingsDocument);
+            // Never write what the next start would refuse to read.
+            if (bytes.Length > MaxFileBytes)
+                throw new IOException($"the settings would take more than the {MaxFileBytes / (1024 * 1024)} MiB a settings file may hold");
             Directory.CreateDirectory(Folder!);
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 16 * 1024))
+            // Whatever holds the temporary name (a save that did not finish, or a link planted there) is
+            // removed, not written through; the exclusive create then never follows a link out of the folder.
+            File.Delete(temp);
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1))
             {
-                JsonSerializer.Serialize(stream, document, SettingsJsonContext.File.SettingsDocument);
+                stream.Write(bytes);
                 // The rename must not reach the disk before the data it points at.
                 stream.Flush(flushToDisk: true);
             }
@@ -479,48 +548,6 @@ public sealed class SettingsStore
             }
         }
         return document;
-    }
-
-    void ReadDocument(SettingsDocument document)
-    {
-        if (document.Version < 1 || document.Version > SettingsDocument.CurrentVersion)
-            throw new InvalidDataException($"unknown settings layout version {document.Version}");
-        if (document.Ints is not null)
-        {
-            foreach (var (key, value) in document.Ints)
-                Add(key, new Entry(ValueKind.Int, value, 0f, null));
-        }
-        if (document.Floats is not null)
-        {
-            foreach (var (key, value) in document.Floats)
-                Add(key, new Entry(ValueKind.Float, 0, value, null));
-        }
-        if (document.Strings is not null)
-        {
-            foreach (var (key, value) in document.Strings)
-                Add(key, new Entry(ValueKind.String, 0, 0f, value ?? throw new InvalidDataException($"the string '{key}' is null")));
-        }
-        if (document.Escaped is not null)
-        {
-            foreach (var e in document.Escaped)
-            {
-                var key = DecodeUtf16(e?.Key ?? throw new InvalidDataException("an escaped entry has no key"));
-                var entry = e.Kind switch
-                {
-                    "int" => new Entry(ValueKind.Int, e.Int ?? throw new InvalidDataException("an escaped int has no value"), 0f, null),
-                    "float" => new Entry(ValueKind.Float, 0, e.Float ?? throw new InvalidDataException("an escaped float has no value"), null),
-                    "string" => new Entry(ValueKind.String, 0, 0f, DecodeUtf16(e.String ?? throw new InvalidDataException("an escaped string has no value"))),
-                    _ => throw new InvalidDataException($"an escaped entry has the unknown kind '{e.Kind}'"),
-                };
-                Add(key, entry);
-            }
-        }
-    }
-
-    void Add(string key, Entry entry)
-    {
-        if (!entries.TryAdd(key, entry))
-            throw new InvalidDataException($"the key '{key}' appears in more than one section");
     }
 
     static string KindName(ValueKind kind) => kind switch
@@ -597,7 +624,8 @@ public sealed class SettingsStore
 public sealed record SettingsSaveFailure(string FilePath, string Reason, int FailuresInARow);
 
 /// <summary>
-/// The settings file exists but cannot be read (no permission, a disk error). Nothing was moved or
+/// The settings file exists but cannot be read (no permission, a disk error), or is no file the store
+/// reads (a pipe, a device, more than <see cref="SettingsStore.MaxFileBytes"/>). Nothing was moved or
 /// changed; the game must not start on that folder, or its first save would replace the file.
 /// </summary>
 public sealed class SettingsUnreadableException : IOException
@@ -608,6 +636,17 @@ public sealed class SettingsUnreadableException : IOException
     {
         FilePath = filePath;
     }
+
+    /// <summary>The file at <paramref name="filePath"/> is no settings file the store will open, for <paramref name="reason"/>.</summary>
+    public SettingsUnreadableException(string filePath, string reason)
+        : base($"The settings file '{filePath}' cannot be used: {reason}; nothing was changed.")
+    {
+        FilePath = filePath;
+        IsNotAFile = true;
+    }
+
+    /// <summary>Whether the path names something the store never reads (a pipe, a device, a file too large), rather than a file it could not read.</summary>
+    public bool IsNotAFile { get; }
 
     /// <summary>The settings file's full path.</summary>
     public string FilePath { get; }

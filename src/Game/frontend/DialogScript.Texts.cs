@@ -235,6 +235,7 @@ public sealed partial class DialogScript
                "The custom reticle you build here is used with every weapon. Each element is adjusted procedurally: sizes, numbers of dots and lines, and their spacing.\n" +
                "You can add drop markers for given distances, and rangefinder lines based on a target's height help you estimate distances.",
         200 => "Your progress could not be saved. It is kept while the game runs, and the game tries again at the next save and when you quit.",
+        201 => "Some of your saved progress or settings could not be read. The game set them aside, keeping a copy in its data folder, and uses the defaults in their place.",
         _ => EmptyTextBlock,
     };
 
@@ -369,6 +370,7 @@ public sealed partial class DialogScript
                "La retícula personalizada que construyes aquí se usa con todas las armas. Cada elemento se ajusta de forma procedural: tamaños, cantidad de puntos y líneas, y su separación.\n" +
                "Puedes agregar marcadores de caída para distancias dadas, y las líneas de telémetro basadas en la altura de un objetivo te ayudan a estimar distancias.",
         200 => "No se pudo guardar tu progreso. Se conserva mientras el juego sigue abierto, y el juego lo vuelve a intentar en el próximo guardado y al salir.",
+        201 => "No se pudo leer parte de tu progreso o de tus ajustes guardados. El juego los apartó, con una copia en su carpeta de datos, y usa los valores predeterminados en su lugar.",
         _ => EmptyTextBlock,
     };
 }

@@ -103,6 +103,9 @@ public enum DialogTextType
 
     /// <summary>A save did not reach the disk; the progress is kept while the game runs.</summary>
     SaveFailed = 200,
+
+    /// <summary>Stored values the game could not use were set aside (a copy kept) and their defaults used.</summary>
+    SettingsKeptAside = 201,
 }
 
 /// <summary>Caption codes of dialog buttons and of the few labels that reuse them (units, graph names).</summary>

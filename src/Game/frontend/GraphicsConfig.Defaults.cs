@@ -73,7 +73,7 @@ public sealed class StandAloneConfigLoader : Component
     /// <summary>The mixer whose "MusicVolume" it sets.</summary>
     public AudioMixer? Mix;
 
-    public override void Started() => Mix?.SetFloat(GameMixer.MusicVolume, World.Settings.GetFloat("VolumeValue", 0f));
+    public override void Started() => Mix?.SetFloat(GameMixer.MusicVolume, StoredFloatOptions.Read(World.Settings, "VolumeValue"));
 }
 
 /// <summary>Applies the stored frame rate ("FrameRate") when it is created.</summary>

@@ -52,17 +52,17 @@ public partial class GraphicsConfig
         Bind(UI_Units, "UI_Units", 0, ShowUI_Units);
         Bind(InvertX, "InvertX", 0, InvertXMethod);
         Bind(InvertY, "InvertY", 0, InvertYMethod);
-        Bind(SlPadSensitivity, "PadSensitivityValue", 0f, PadSensitivity);
-        Bind(SlVolume, "VolumeValue", 0f, Volume);
-        Bind(SLControlRange, "ControlRange", 15f, ControlRange);
+        Bind(SlPadSensitivity, "PadSensitivityValue", PadSensitivity);
+        Bind(SlVolume, "VolumeValue", Volume);
+        Bind(SLControlRange, "ControlRange", ControlRange);
         Bind(UseGyro, "UseGyro", 0, UseGyroMethod);
         Bind(FrameRate, "FrameRate", 1, FramerateMethod);
         Bind(FrameRateInterface, "FrameRateInterface", 1, FrameRateInterfaceMethod);
         Bind(AntiAliasing, "AA", 0, AntiAliasingMethod);
         Bind(RenderScale, "RenderScale", 0, RenderScaleMethod);
-        Bind(SLGyroSens, "GyroSens", 1f, ControlSLGyroSens);
-        Bind(SLControlScale, "ControlScale", 1.2f, ControlScale);
-        Bind(SLGyroDeadZone, "DeadZone", 1.4f, GyroDeadZoneMethod);
+        Bind(SLGyroSens, "GyroSens", ControlSLGyroSens);
+        Bind(SLControlScale, "ControlScale", ControlScale);
+        Bind(SLGyroDeadZone, "DeadZone", GyroDeadZoneMethod);
         Save = true;
     }
 
@@ -74,12 +74,13 @@ public partial class GraphicsConfig
         stepper.Index = Store.GetInt(key, fallback);
     }
 
-    void Bind(Slider? slider, string key, float fallback, Action<float> handler)
+    // A slider reads its option with the option's own default, and never an impossible stored value.
+    void Bind(Slider? slider, string key, Action<float> handler)
     {
         if (slider is null)
             return;
         slider.OnValueChanged.AddListener(handler);
-        slider.Value = Store.GetFloat(key, fallback);
+        slider.Value = StoredFloatOptions.Read(Store, key);
         handler(slider.Value);
     }
 

@@ -11,7 +11,7 @@ public sealed class ControlSizer : Component
 {
     public override void Created()
     {
-        float s = World.Settings.GetFloat("ControlScale", 1.2f);
+        float s = StoredFloatOptions.Read(World.Settings, "ControlScale");
         Transform.LocalScale = new Vector3(s, s, s);
     }
 }

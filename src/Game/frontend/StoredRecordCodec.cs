@@ -81,6 +81,7 @@ public static class StoredRecords
                 string backup = key + UnreadableInfix + DateTime.UtcNow.Ticks.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 store.SetString(backup, text);
                 Log.Warning($"The stored record '{key}' could not be read ({e.GetType().Name}: {e.Message}); it is kept under '{backup}' and replaced by the defaults.");
+                store.NoteKeptAside(backup);
             }
         }
         T fresh = makeDefault();

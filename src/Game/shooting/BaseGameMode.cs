@@ -95,7 +95,8 @@ public abstract class BaseGameMode
 
     /// <summary>
     /// Ends the round: banks <see cref="currentRewardedMoney"/>, logs the completed round, advances the
-    /// prompt counter by 2 and the stored "rounds" by 1 (saved), then calls <see cref="finishEvent"/>.
+    /// prompt counter by 2 and the stored "rounds" by 1 (staying at the largest whole number once
+    /// there), all in one save, then calls <see cref="finishEvent"/>.
     /// The money, last reward and bullets stay as they are for the end screen. Runs once per round.
     /// </summary>
     public void FinishGame()
@@ -104,12 +105,19 @@ public abstract class BaseGameMode
             return;
         roundFinished = true;
         Log.Info("Finish Game");
-        Inventory_Persistance.AddMoney(currentRewardedMoney);
-        ExtraManager.LogCompletedRound(currentRewardedMoney);
-        DailyRewards.AdvancePopUpBy(2);
         var store = World.Current?.Settings ?? throw new InvalidOperationException("No world is current: the round counter lives in its settings store.");
-        store.SetInt("rounds", store.GetInt("rounds", 0) + 1);
-        store.Save();
+        // The money, the prompt counter and the round count reach the disk together, in one save: a
+        // crash in between must not bank the money without the round, or the other way round.
+        using (store.HoldSaves())
+        {
+            Inventory_Persistance.AddMoney(currentRewardedMoney);
+            ExtraManager.LogCompletedRound(currentRewardedMoney);
+            DailyRewards.AdvancePopUpBy(2);
+            // A counter at its largest stays there rather than turning negative.
+            int rounds = store.GetInt("rounds", 0);
+            store.SetInt("rounds", rounds == int.MaxValue ? rounds : rounds + 1);
+            store.Save();
+        }
         if (finishEvent is null)
             Log.Error("Finish Event was not set");
         else

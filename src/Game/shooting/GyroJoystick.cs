@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Input;
 using Engine.Rendering;
+using Game.frontend;
 
 namespace Game.shooting;
 
@@ -63,8 +64,8 @@ public class GyroJoystick : Component
     {
         var store = World.Settings;
         mode = (GyroMode)store.GetInt("UseGyro", 0);
-        sensitivity = store.GetFloat("GyroSens", 1f);
-        deadzone = store.GetFloat("DeadZone", 1.4f);
+        sensitivity = StoredFloatOptions.Read(store, "GyroSens");
+        deadzone = StoredFloatOptions.Read(store, "DeadZone");
         invertX = NewJoystick.InvertFactor(store.GetInt("InvertX", 1));
         invertY = NewJoystick.InvertFactor(store.GetInt("InvertY", 1));
         if (mode == GyroMode.none && !UsesPointer)

@@ -5,6 +5,7 @@ using Engine.Input;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
+using Game.frontend;
 
 namespace Game.shooting;
 
@@ -71,10 +72,10 @@ public class NewJoystick : Component
     public override void Created()
     {
         var (w, h) = CameraSize();
-        MovementRange = World.Settings.GetFloat("ControlRange", 15f) * Math.Min(w, h) * 0.01f;
+        MovementRange = StoredFloatOptions.Read(World.Settings, "ControlRange") * Math.Min(w, h) * 0.01f;
         invertX = InvertFactor(World.Settings.GetInt("InvertX", 1));
         invertY = InvertFactor(World.Settings.GetInt("InvertY", 1));
-        gain = SensitivityFactor(World.Settings.GetFloat("PadSensitivityValue", 0f));
+        gain = SensitivityFactor(StoredFloatOptions.Read(World.Settings, "PadSensitivityValue"));
         Deactivate();
     }
 

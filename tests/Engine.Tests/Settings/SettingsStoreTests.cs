@@ -287,16 +287,17 @@ public class SettingsStoreTests
     [InlineData("not json at all")]
     [InlineData("[1, 2, 3]")]
     [InlineData("null")]
-    [InlineData("{ \"ints\": { \"a\": 1.5 } }")]
-    [InlineData("{ \"strings\": { \"a\": null } }")]
-    [InlineData("{ \"ints\": { \"a\": 1 }, \"floats\": { \"a\": 2 } }")]
     [InlineData("{ \"version\": 99, \"ints\": { \"a\": 1 } }")]
+    [InlineData("{ \"version\": \"1\", \"ints\": { \"a\": 1 } }")]
+    [InlineData("{ \"version\": null, \"ints\": { \"a\": 1 } }")]
+    [InlineData("\ufeff{ \"ints\": { \"a\": 1 ")]
     [InlineData("\u0000\u0001\u00ff binary")]
     public void CorruptFile_IsKeptAside_WithDefaultsAndAWarning_AndNeverOverwritten(string content)
     {
         using var folder = new TempFolder();
         var path = folder.File(SettingsStore.FileName);
-        File.WriteAllText(path, content);
+        var bytes = System.Text.Encoding.UTF8.GetBytes(content);
+        File.WriteAllBytes(path, bytes);
 
         SettingsStore store;
         using (var cap = Log.Capture())
@@ -308,11 +309,12 @@ public class SettingsStoreTests
         Assert.Equal(5, store.GetInt("a", 5));
 
         var aside = Assert.Single(Directory.GetFiles(folder.Path, SettingsStore.FileName + ".corrupt-*"));
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Equal([aside], store.KeptAside);
 
         store.SetInt("a", 2);
         Assert.True(store.Save());
-        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
         Assert.Equal(2, SettingsStore.Open(folder.Path).GetInt("a"));
 
         // A second corrupt file gets a name of its own instead of replacing the first one kept.
@@ -320,25 +322,53 @@ public class SettingsStoreTests
         SettingsStore.Open(folder.Path);
         var kept = Directory.GetFiles(folder.Path, SettingsStore.FileName + ".corrupt-*");
         Assert.Equal(2, kept.Length);
-        Assert.Contains(kept, k => File.ReadAllText(k) == content);
+        Assert.Contains(kept, k => File.ReadAllBytes(k).AsSpan().SequenceEqual(bytes));
         Assert.Contains(kept, k => File.ReadAllText(k) == "{ broken again");
+    }
+
+    [Theory]
+    [InlineData("a folder")]
+    [InlineData("a link to a folder")]
+    public void A_folder_in_place_of_the_file_is_moved_aside_once_and_the_saves_work(string what)
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(SettingsStore.FileName);
+        var inside = Directory.CreateDirectory(what == "a folder" ? path : folder.File("elsewhere")).FullName;
+        File.WriteAllText(Path.Combine(inside, "inside"), "keep me");
+        if (what != "a folder")
+            File.CreateSymbolicLink(path, inside);
+
+        var store = SettingsStore.Open(folder.Path);
+        var aside = Assert.Single(store.KeptAside);
+        Assert.StartsWith(path + ".corrupt-", aside);
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(aside, "inside")));
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+
+        // The next start finds a settings file and sets nothing aside again.
+        var next = SettingsStore.Open(folder.Path);
+        Assert.Equal(1, next.GetInt("a"));
+        Assert.Empty(next.KeptAside);
+        Assert.Single(Directory.GetFileSystemEntries(folder.Path, SettingsStore.FileName + ".corrupt-*"));
+        // A link moves as a link: what it pointed at stays where it was.
+        if (what != "a folder")
+            Assert.Equal("keep me", File.ReadAllText(Path.Combine(inside, "inside")));
     }
 
     [Fact]
     public void UnreadableFileThatCannotBeMovedAside_IsNeverSavedOver()
     {
         using var folder = new TempFolder();
-        // A folder where the file should be can be neither read nor moved with the file calls.
         var path = folder.File(SettingsStore.FileName);
-        Directory.CreateDirectory(path);
-        File.WriteAllText(Path.Combine(path, "inside"), "keep me");
+        File.WriteAllText(path, "{ not a settings file");
 
         SettingsStore store;
         using (var cap = Log.Capture())
         {
-            store = SettingsStore.Open(folder.Path);
+            store = new SettingsStore(folder.Path, File.ReadAllBytes, (_, _) => throw new IOException("Read-only file system"));
             Assert.True(cap.Contains("will not save over it", LogLevel.Warning));
         }
+        Assert.Empty(store.KeptAside);
         store.SetInt("a", 1);
         using (var cap = Log.Capture())
         {
@@ -346,7 +376,7 @@ public class SettingsStoreTests
             Assert.True(cap.Contains("not saved", LogLevel.Error));
         }
         Assert.Equal(1, store.GetInt("a"));
-        Assert.Equal("keep me", File.ReadAllText(Path.Combine(path, "inside")));
+        Assert.Equal("{ not a settings file", File.ReadAllText(path));
     }
 
     [Fact]

@@ -119,8 +119,8 @@ public class DialogTextTests
                 Assert.NotEqual("Empty text block", DialogScript.SpanishDialog(code));
             Assert.NotEqual("", DialogScript.EnglishDialog(code));
         }
-        // The table's 92 codes and the game's own save notice.
-        Assert.Equal(93, Enum.GetValues<DialogTextType>().Length);
+        // The table's 92 codes and the game's own two notices: a failed save, values set aside.
+        Assert.Equal(94, Enum.GetValues<DialogTextType>().Length);
         foreach (var code in Enum.GetValues<OptionText>())
             Assert.NotEqual("", DialogScript.SpanishOptions(code));
     }

@@ -52,11 +52,48 @@ public sealed class SaveSafetyTests : IDisposable
     }
 
     [Fact]
-    public void The_notice_reads_in_both_languages_and_sits_outside_the_dialog_table()
+    public void The_notices_read_in_both_languages_and_sit_outside_the_dialog_table()
     {
         Assert.StartsWith("Your progress could not be saved.", DialogScript.EnglishDialog(DialogTextType.SaveFailed));
         Assert.StartsWith("No se pudo guardar tu progreso.", DialogScript.SpanishDialog(DialogTextType.SaveFailed));
+        Assert.StartsWith("Some of your saved progress or settings could not be read.", DialogScript.EnglishDialog(DialogTextType.SettingsKeptAside));
+        Assert.StartsWith("No se pudo leer parte de tu progreso", DialogScript.SpanishDialog(DialogTextType.SettingsKeptAside));
         Assert.True((int)DialogTextType.SaveFailed > (int)DialogTextType.ReticleConfig);
+    }
+
+    [Fact]
+    public void What_was_set_aside_as_the_store_opened_is_told_once_when_the_first_scene_has_loaded()
+    {
+        string data = Directory.CreateDirectory(Path.Combine(temp, "aside")).FullName;
+        File.WriteAllText(Path.Combine(data, SettingsStore.FileName), "{ \"ints\": { \"rounds\": 3, \"bad\": 1.5 } }");
+        fx.World.Settings = SettingsStore.Open(data);
+        Assert.Equal(3, fx.Store.GetInt("rounds"));
+        SaveNotice.Install(fx.World);
+        Assert.Empty(fx.Dialogs);
+        fx.World.Scenes.Register("First", _ => { });
+        fx.World.Scenes.Register("Second", _ => { });
+
+        fx.World.Scenes.LoadNow("First");
+        Assert.Equal([EconomyFixture.Text(DialogTextType.SettingsKeptAside)], fx.Messages);
+
+        // A record set aside later in the same run, and the next scene, add no second notice.
+        fx.CloseAll();
+        fx.Store.SetString(InventoryData.PREFSKEY, "not a record");
+        Inventory_Persistance.ResetCache();
+        Assert.Equal(1200, Inventory_Persistance.ReadOnlyLatestData.Money);
+        fx.World.Scenes.LoadNow("Second");
+        Assert.Empty(fx.Dialogs);
+        Assert.Equal(2, fx.Store.KeptAside.Count);
+    }
+
+    [Fact]
+    public void A_record_set_aside_while_the_game_runs_is_told_at_once()
+    {
+        SaveNotice.Install(fx.World);
+        fx.Store.SetString(PresetData.PREFSKEY, "not a record");
+        Assert.Equal(2, PresetData.Load().Presets.Count);
+        Assert.Equal([EconomyFixture.Text(DialogTextType.SettingsKeptAside)], fx.Messages);
+        Assert.Equal(PresetData.PREFSKEY + StoredRecords.UnreadableInfix, Assert.Single(fx.Store.KeptAside)[..^DateTime.UtcNow.Ticks.ToString().Length]);
     }
 
     public static TheoryData<string> BrokenInventories => new()

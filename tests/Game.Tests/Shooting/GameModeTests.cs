@@ -158,6 +158,52 @@ public sealed class GameModeTests : IDisposable
     }
 
     [Fact]
+    public void A_rounds_end_reaches_the_disk_as_one_save_holding_the_money_and_both_counters()
+    {
+        string data = Directory.CreateTempSubdirectory("round-end-").FullName;
+        try
+        {
+            var store = Engine.Settings.SettingsStore.Open(data);
+            fx.World.Settings = store;
+            double before = fx.Money;
+            var mode = new NormalGameMode(null, false);
+            mode.AddReward(12.5f, 1f);
+            for (int i = 0; i < 23; i++)
+                mode.RemoveBullet();
+            // Every write of the settings file asks the guard first.
+            int writes = 0;
+            store.WriteGuard = () =>
+            {
+                writes++;
+                return null;
+            };
+            mode.RemoveBullet();
+
+            Assert.Equal(1, writes);
+            fx.World.Settings = Engine.Settings.SettingsStore.Open(data);
+            Assert.Equal(before + 12.5, fx.Money);
+            Assert.Equal(1, fx.Store.GetInt("rounds"));
+            Assert.Equal(2, fx.Store.GetInt("reward_count"));
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(int.MaxValue - 1, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    public void The_round_count_stops_at_the_largest_whole_number(int stored, int after)
+    {
+        fx.Store.SetInt("rounds", stored);
+        var mode = new NormalGameMode(null, false);
+        for (int i = 0; i < 24; i++)
+            mode.RemoveBullet();
+        Assert.Equal(after, fx.Store.GetInt("rounds"));
+    }
+
+    [Fact]
     public void Finishing_without_a_callback_still_banks_and_counts_and_logs_the_fault()
     {
         double before = fx.Money;

@@ -171,6 +171,30 @@ public sealed class LookInputTests : IDisposable
         Assert.Equal(1f * signY, SingularScopeScript.YMove, 4);
     }
 
+    // Stored by hand or by a damaged file: a value the option cannot take would turn the view by NaN.
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(-5f)]
+    [InlineData(1e9f)]
+    public void An_impossible_stored_range_sensitivity_or_dead_zone_reads_as_its_default_and_is_kept_aside(float stored)
+    {
+        fx.World.Screen.Width = 1080;
+        fx.World.Screen.Height = 2400;
+        foreach (var key in new[] { "ControlRange", "GyroSens", "DeadZone" })
+            fx.Store.SetFloat(key, stored);
+        MainCamera();
+        Stick();
+        var gyro = fx.World.CreateObject("Gyro").AddComponent(new GyroJoystick { PointerStandIn = true });
+
+        Assert.Equal(162f, NewJoystick.MovementRange, 3);
+        Assert.Equal((1f, 1.4f), (gyro.sensitivity, gyro.deadzone));
+        Assert.Equal(15f, fx.Store.GetFloat("ControlRange"));
+        Assert.Equal(3, fx.Store.KeptAside.Count);
+        Assert.All(fx.Store.KeptAside, k => Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(fx.Store.GetFloat(k))));
+    }
+
     // The stored stick sensitivity scales the turn by 2 to its power, kept within half and twice;
     // the arrow keys push through the same stick, so they follow it too.
     [Theory]
