@@ -202,6 +202,26 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         Assert.True(Difference(fresh, replayed, BulletsCount) < 0.01, "replay did not refill the magazine");
         Assert.True(Difference(fresh, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
+    static bool IsHitLabel((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 50 and < 100 && p.B is >= 35 and < 80;
+
+    /// <summary>
+    /// The incremental round of the test above with hit labels on ("All shots"): the plate's hit is
+    /// labelled with its distance; the miss ends the round, and Replay starts the next one with no
+    /// label of the last (the miss was marked after the round's end had cleared the marks).
+    /// </summary>
+    [RealWindowFact]
+    public void Hit_labels_mark_the_rounds_shots_and_replay_starts_with_none()
+    {
+        const string labels = """{"version":1,"ints":{"steady_aim":1,"cheated_hit_markers":2}}""";
+        string[] play = ["frame 5 tap " + ModeIncremental, .. FirstShot, .. SecondShotIntoTheGround, TapReplay];
+        var hit = Run("labels-hit-1280x720", 1280, 720, 100, play, labels);
+        var replayed = Run("labels-replayed-1280x720", 1280, 720, Replayed, play, labels);
+        var lens = new Box(300, 20, 980, 700);
+        int onPlate = Count(hit, new Box(590, 280, 700, 330), IsHitLabel), afterReplay = Count(replayed, lens, IsHitLabel);
+        Assert.True(onPlate > 60, $"the hit on the plate has no distance label ({onPlate} label pixels)");
+        Assert.True(afterReplay < 20, $"a label of the last round is still shown after Replay ({afterReplay} label pixels)");
+    }
+
     /// <summary>
     /// The assisted mode (the calculator takes the real wind), the first rifle and cartridge, the scope
     /// calculator opened from the gameplay screen, its range stepped to 500 m, Apply Estimate and

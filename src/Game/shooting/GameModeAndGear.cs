@@ -222,8 +222,17 @@ public class GameModeAndGear : Component
         return RegisteredObjectives.Count - 1;
     }
 
-    /// <summary>Adds an impact point (world metres) of the current round.</summary>
-    public static void AddMarker(Vector3 hitpoint) => markers.Add(hitpoint);
+    /// <summary>
+    /// Adds an impact point (world metres) of the current round. Once the round has ended there is no
+    /// current round until the next one starts: the impact that ended it (it ends the round before it
+    /// is marked) and bullets that land later leave no point, so a replay starts with no labels.
+    /// </summary>
+    public static void AddMarker(Vector3 hitpoint)
+    {
+        if (inst is { IsAlive: true, Logic.IsRoundFinished: true })
+            return;
+        markers.Add(hitpoint);
+    }
 
     /// <summary>The impact points of the current round; the list is shared, read it.</summary>
     public static List<Vector3> GetMarkers() => markers;

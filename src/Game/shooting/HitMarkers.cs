@@ -17,8 +17,20 @@ public class HitMarkers : Component
     public Template? DistanceMarkerTemplate;
     public List<Marker> DistanceMarkers = [];
 
-    /// <summary>Number of hit labels; the stored "cheated_hit_markers" replaces it on creation.</summary>
+    /// <summary>
+    /// Number of hit labels; the stored "cheated_hit_markers" replaces it on creation. From
+    /// <see cref="AllShotsOption"/> up every shot of the round is labelled, the pool growing with them.
+    /// </summary>
     public int MarkerCount = 1;
+
+    /// <summary>
+    /// The stored option that labels every shot of the round: the cheats screen's "All shots" (its
+    /// steppers store the index, 0 "Off", 1 "Last shot", 2 "All shots"; larger values show as "All shots").
+    /// </summary>
+    public const int AllShotsOption = 2;
+
+    /// <summary>Whether every impact of the round gets a label.</summary>
+    public bool LabelsEveryShot => MarkerCount >= AllShotsOption;
 
     /// <summary>Objective labels are shown: "cheated_distance" = 1.</summary>
     public bool EnableObjectiveDistances;
@@ -34,11 +46,19 @@ public class HitMarkers : Component
         moa = store.GetInt("UI_Units", store.GetInt("Units", 0)) == 1;
         MarkerCount = store.GetInt("cheated_hit_markers", 0);
         EnableObjectiveDistances = store.GetInt("cheated_distance", 0) == 1;
-        for (int i = 0; i < MarkerCount; i++)
+        // Every shot: labels are made as the round's impacts come (never per frame); else a fixed few.
+        if (!LabelsEveryShot)
+            ResizeHitLabels(MarkerCount);
+    }
+
+    // Hidden hit labels until there are count of them; labels are never removed.
+    void ResizeHitLabels(int count)
+    {
+        while (Markers.Count < count)
         {
             var marker = NewLabel(MarkerTemplate);
             if (marker is null)
-                break;
+                return;
             marker.SetActive(false);
             Markers.Add(marker);
         }
@@ -83,6 +103,8 @@ public class HitMarkers : Component
             UpdateObjectives(camera, eye);
 
         var points = GameModeAndGear.GetMarkers();
+        if (LabelsEveryShot)
+            ResizeHitLabels(points.Count);
         int used = 0;
         for (int p = points.Count - 1; p >= 0 && used < Markers.Count; p--, used++)
         {

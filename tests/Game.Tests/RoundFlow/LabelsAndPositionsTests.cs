@@ -53,27 +53,38 @@ public sealed class LabelsAndPositionsTests : IDisposable
         Assert.Equal(scale, s, 4);
     }
 
+    // The cheats screen stores the hit-marker option's index: "Off", "Last shot", "All shots" (a larger
+    // value shows there as "All shots" too).
     [Theory]
-    [InlineData(0, "500m", "400m", "300m")]
-    [InlineData(1, "547yd", "437yd", "328yd")]
-    public void Hit_labels_show_the_newest_impacts_first(int units, string first, string second, string third)
+    [InlineData(0, 0, new string[0])]
+    [InlineData(1, 0, new[] { "500m" })]
+    [InlineData(2, 0, new[] { "500m", "400m", "300m", "200m", "100m" })]
+    [InlineData(2, 1, new[] { "547yd", "437yd", "328yd", "219yd", "109yd" })]
+    [InlineData(7, 0, new[] { "500m", "400m", "300m", "200m", "100m" })]
+    public void Hit_labels_show_the_last_shot_or_every_shot_of_the_round_newest_first(int option, int units, string[] texts)
     {
         f.World.Settings.SetInt("UI_Units", units);
-        f.World.Settings.SetInt("cheated_hit_markers", 3);
+        f.World.Settings.SetInt("cheated_hit_markers", option);
         MainCamera();
         var markers = Markers();
-        Assert.Equal(3, markers.Markers.Count);
         Assert.All(markers.Markers, m => Assert.False(m.GameObject.ActiveSelf));
         for (int i = 1; i <= 5; i++)
             GameModeAndGear.AddMarker(new Vector3(0f, 0f, 100f * i));
         f.Frame();
-        Assert.Equal([first, second, third], markers.Markers.Select(m => m.Text!.Value));
-        Assert.All(markers.Markers, m => Assert.True(m.GameObject.ActiveSelf));
+        var shown = markers.Markers.Where(m => m.GameObject.ActiveSelf).ToList();
+        Assert.Equal(texts, shown.Select(m => m.Text!.Value));
+        Assert.Equal(shown, markers.Markers.Take(texts.Length));
 
+        // Labels are pooled: fewer impacts hide the labels beyond them, more reuse them.
         GameModeAndGear.GetMarkers().RemoveRange(1, 4);
         f.Frame();
-        Assert.True(markers.Markers[0].GameObject.ActiveSelf);
-        Assert.False(markers.Markers[1].GameObject.ActiveSelf || markers.Markers[2].GameObject.ActiveSelf);
+        Assert.Equal(Math.Min(texts.Length, 1), markers.Markers.Count(m => m.GameObject.ActiveSelf));
+        int pooled = markers.Markers.Count;
+        for (int i = 0; i < 4; i++)
+            GameModeAndGear.AddMarker(new Vector3(0f, 0f, 50f));
+        f.Frame();
+        f.Frame();
+        Assert.Equal(pooled, markers.Markers.Count);
     }
 
     [Fact]

@@ -86,6 +86,31 @@ public class FlightTests
         Assert.Equal(0, bullet.Explode.ParticleCount);
     }
 
+    // The impact that spends the last bullet ends the round (which clears the impact points) before it
+    // is marked; it and a bullet still flying then leave no point, so a replay starts with no labels.
+    [Fact]
+    public void The_impact_that_ends_a_round_and_later_ones_leave_no_mark_for_the_replay()
+    {
+        using var rig = new ShotRig();
+        rig.Plate(new Vector3(0f, 0f, 60f));
+        rig.Game.Logic.bullets = 1;
+        GameModeAndGear.AddMarker(new Vector3(0f, 0f, 50f)); // an earlier shot of the round
+        var last = Spawn(rig, Subsonic(new Vector3(0f, 0f, 1f)), false);
+        var late = Spawn(rig, Subsonic(new Vector3(0.5f, 0f, -20f)), false);
+
+        Assert.True(rig.StepUntilHit(last) > 0);
+        Assert.True(rig.Game.Logic.IsRoundFinished);
+        Assert.Empty(GameModeAndGear.GetMarkers());
+        Assert.True(rig.StepUntilHit(late) > 0);
+        Assert.Empty(GameModeAndGear.GetMarkers());
+
+        rig.Game.FastRestart();
+        Assert.Empty(GameModeAndGear.GetMarkers());
+        var next = Spawn(rig, Subsonic(new Vector3(0f, 0f, 1f)), false);
+        Assert.True(rig.StepUntilHit(next) > 0);
+        Assert.Equal([next.Impact.Point], GameModeAndGear.GetMarkers());
+    }
+
     [Fact]
     public void A_hit_on_a_collider_without_scoring_announces_no_target_and_still_spends_the_bullet()
     {
