@@ -122,6 +122,29 @@ public sealed class UniversalBullet : Component
         ShooterPosition = bullet.Position;
         Transform.Position = bullet.Position;
         Explode?.Transform.SetParent(null);
+        // The bullet leaves from the shooter's eye. A camera-facing band seen from a point on its own
+        // line has no side to turn towards it, and its piece beside the eye is drawn as a streak
+        // across the whole scope: so the trails start where the first physics step has carried the bullet.
+        SetTrailsEmitting(false);
+    }
+
+    bool trailsStarted;
+
+    void SetTrailsEmitting(bool on)
+    {
+        trailsStarted = on;
+        SetEmitting(trail1, on);
+        SetEmitting(trail2, on);
+        SetEmitting(Tracer?.GetComponent<TracerEnder>()?.Trail, on);
+    }
+
+    static void SetEmitting(TrailRenderer? trail, bool on)
+    {
+        if (trail is null)
+            return;
+        if (!on)
+            trail.Clear();
+        trail.Emitting = on;
     }
 
     public override void PhysicsStep()
@@ -152,6 +175,8 @@ public sealed class UniversalBullet : Component
         if (!World.Physics.Linecast(a, b, out RaycastHit h, HitMask))
         {
             MoveBody(b);
+            if (!trailsStarted)
+                SetTrailsEmitting(true);
             return;
         }
         OnImpact(h, MathX.SafeNormalize(velocity), instance.GetEnergy());

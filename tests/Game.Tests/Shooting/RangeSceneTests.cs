@@ -287,6 +287,29 @@ public sealed class RangeSceneTests : IDisposable
     }
 
     [Fact]
+    public void A_shots_tracer_and_trails_start_downrange_never_at_the_shooters_eye()
+    {
+        Load();
+        Ballistic_ShootButton.IsPressed = true;
+        fx.World.Frame(1f / 60f);
+        Ballistic_ShootButton.IsPressed = false;
+        var eye = fx.World.Rendering.MainCamera!.Transform.Position;
+        var tracer = fx.World.FindAll<TrailRenderer>().Single(t => t.GameObject.Name == "TracerTrail");
+        int most = 0;
+        for (int f = 0; f < 30; f++)
+        {
+            fx.World.Frame(1f / 60f);
+            foreach (var trail in fx.World.FindAll<TrailRenderer>())
+            {
+                for (int i = 0; i < trail.PositionCount; i++)
+                    Assert.True(Vector3.Distance(trail.GetPosition(i), eye) > 5f, $"frame {f}: {trail.GameObject.Name} has a point {Vector3.Distance(trail.GetPosition(i), eye):0.00} m from the eye");
+            }
+            most = Math.Max(most, tracer.PositionCount);
+        }
+        Assert.True(most >= 3, $"the tracer drew {most} points");
+    }
+
+    [Fact]
     public void A_held_fire_button_fires_a_shot_that_lands_downrange()
     {
         Load();
