@@ -21,7 +21,7 @@ public class BulletTrailTests
     }
 
     [Fact]
-    public void A_shots_trails_start_at_the_muzzle_follow_the_flight_and_stay_thin_beside_the_shooter()
+    public void A_shots_trails_start_after_its_first_step_follow_the_flight_and_stay_thin_at_their_tail()
     {
         using var rig = new ShotRig();
         // Off the origin, where the template is built, so a point left there would show.
@@ -45,17 +45,20 @@ public class BulletTrailTests
             float offset = trail.Transform.LocalPosition.Length();
             int n = trail.PositionCount;
             Assert.True(n >= 3, $"{trail.GameObject.Name} holds {n} points");
-            // The oldest point is the muzzle (beside it by the trail's offset), the newest the bullet now.
-            Assert.Equal(offset, Vector3.Distance(trail.GetPosition(0), muzzle), 3);
+            // The oldest point is where the first step carried the bullet (beside it by the trail's
+            // offset), not the muzzle at the shooter's eye; the newest is the bullet now.
+            var firstStep = path.First(p => Vector3.Distance(p, muzzle) > 1f);
+            Assert.Equal(offset, Vector3.Distance(trail.GetPosition(0), firstStep), 3);
             Assert.Equal(offset, Vector3.Distance(trail.GetPosition(n - 1), path[^1]), 3);
             for (int i = 0; i < n; i++)
             {
                 Vector3 p = trail.GetPosition(i);
                 Assert.True(DistanceToPath(p, path) <= offset + 1e-3f, $"{trail.GameObject.Name} point {i} at {p} is off the flight");
                 Assert.True(Vector3.Distance(p, Vector3.Zero) > 1f, $"{trail.GameObject.Name} point {i} sits at the template's origin");
+                Assert.True(Vector3.Distance(p, muzzle) > 5f, $"{trail.GameObject.Name} point {i} sits by the muzzle");
             }
 
-            // Young as the tail is, the band there has the end width: beside the shooter's eye it is thin.
+            // Young as the tail is, the band there has the end width.
             Assert.True(trail.GetAge(0) < 0.5f * trail.Time);
             var places = new float[n];
             trail.GetBandFractions(places);
