@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Diagnostics;
+using Engine.Mathematics;
 using Engine.Scenes;
 using Game.Ballistics;
 using Game.frontend;
@@ -84,7 +85,13 @@ sealed class ShootingFixture : IDisposable
         Inventory_Persistance.ResetCache();
         DailyRewards.ResetRun();
         ExtraManager.Sink = null;
+        // The game draws from the engine's global generator (seeded from the clock in a real run):
+        // every case starts it from the same seed, so that what a case sees repeats from run to run.
+        EngineRandom.InitState(FixedSeed);
     }
+
+    /// <summary>The seed every case starts the engine's global generator from.</summary>
+    public const int FixedSeed = 20260310;
 
     public void Dispose()
     {

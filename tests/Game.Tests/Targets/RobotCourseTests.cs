@@ -445,7 +445,12 @@ public sealed class RangeVehiclesTests : IDisposable
         // The range's one navigation mesh reaches the robot's course, and a dummy of the course is in reach.
         Assert.True(RegistryDummyFinder.Shared.FindDummy(body.Position, 40f, out var root));
         Assert.StartsWith("Robot Dummy", root!.Root.GameObject.Name);
-        Assert.Equal(27 + 3, DummyPhysicsActivator.Instance.MastersInGame.Count);
+        // Every dummy is in the registry: the robot course's three and the compound's, at most 27 (a
+        // planner's draw may come up empty, so fewer is possible).
+        var dummies = fx.World.FindAll<DummyAI_Forward>();
+        Assert.Equal(3, dummies.Count(d => d.Transform.Root.GameObject.Name.StartsWith("Robot Dummy")));
+        Assert.InRange(dummies.Count - 3, 1, 27);
+        Assert.Equal(dummies.Count, DummyPhysicsActivator.Instance.MastersInGame.Count);
 
         car.ResetTargetPos();
         robot.ResetTargetPos();
