@@ -288,6 +288,8 @@ public static class MenuScene
         // The frame rate: the launch sequence fixes 30, then the stored option applies.
         world.CreateObject("FirstStart").AddComponent<FirstStart>();
         services.AddComponent<ChangingFrameRates>();
+        // The reminders are scheduled afresh at every start, in the language the first start stored.
+        services.AddComponent<NotificationsManager>();
     }
 
     static Texture2D Noise(int size, float low, float high, int seed)

@@ -11,6 +11,36 @@ public sealed class MenuRewardsTests
 {
     static DailyRewards Badge(MenuFixture fx) => fx.Shown(MenuScreens.GameMenuName).Single().GetComponentInChildren<DailyRewards>()!;
 
+    // The menu's start schedules the reminders through the platform's notifications (on the desktop
+    // the engine hands them to the desktop's notification service when they fall due), in the stored
+    // language; a later load of the menu replaces them; switched off, none is scheduled.
+    [Theory]
+    [InlineData(1, 0, "A Daily Reward is available.")]
+    [InlineData(1, 1, null)]
+    [InlineData(0, 0, null)]
+    public void The_menus_start_schedules_the_reminders_unless_they_are_off(int on, int language, string? firstText)
+    {
+        using var fx = new MenuFixture();
+        fx.Store.SetInt("FirstStart", 1);
+        fx.Store.SetInt("BloomValue", 0); // a store past the first start: its options are not reset to the defaults
+        fx.Store.SetInt("Notifications", on);
+        fx.Store.SetInt("Language", language);
+        fx.StartGame();
+        fx.StartGame();
+        var platform = (Engine.Notifications.RecordingNotifications)fx.World.Notifications;
+        if (on != 1)
+        {
+            Assert.Empty(platform.Pending);
+            Assert.True(fx.Log.Contains("Notifications are off"));
+            return;
+        }
+        Assert.Equal(10, platform.Pending.Count);
+        Assert.Equal(fx.Now.Date.AddDays(1).AddHours(20), platform.Pending[0].Content.FireTime);
+        Assert.Equal(firstText ?? DialogScript.SpanishDialog(DialogTextType.Reward_Available), platform.Pending[0].Content.Text);
+        // Due, the first is delivered (to the log when no presenter shows it).
+        Assert.Equal(1, platform.DeliverDue(fx.Now.Date.AddDays(1).AddHours(20.1)));
+    }
+
     [Fact]
     public void The_first_menu_of_a_run_on_a_fresh_store_counts_the_run_and_announces_the_reward_after_the_questions()
     {
