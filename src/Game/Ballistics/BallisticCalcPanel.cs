@@ -351,13 +351,13 @@ public partial class BallisticCalcPanel : Engine.Components.Component
         scroll.Content = content;
 
         var header = CreateText("Header", content, HelpTxt, TextAnchor.UpperLeft, 11, 22);
-        header.Value = "Shorthand equations:";
+        header.Value = Pick("Shorthand equations:", "Ecuaciones abreviadas:");
         header.GameObject.AddComponent<LayoutElement>().PreferredHeight = 30f;
 
-        AddGuideRow(content, "MIL (m from m): m = 1000·m / mil", 1000, "m", "MILs");
-        AddGuideRow(content, "MIL (yd from in): yd = 27.778·in / mil", 27.778, "in", "MILs");
-        AddGuideRow(content, "MOA (yd from in): yd = 95.5·in / MOA", 95.5, "in", "MOAs");
-        AddGuideRow(content, "MOA (m from m):   m = 3437.7·m / MOA", 3437.7, "m", "MOAs");
+        AddGuideRow(content, Pick("MIL (m from m): m = 1000·m / mil", "MIL (m desde m): m = 1000·m / mil"), 1000, "m", "MILs");
+        AddGuideRow(content, Pick("MIL (yd from in): yd = 27.778·in / mil", "MIL (yd desde in): yd = 27.778·in / mil"), 27.778, "in", "MILs");
+        AddGuideRow(content, Pick("MOA (yd from in): yd = 95.5·in / MOA", "MOA (yd desde in): yd = 95.5·in / MOA"), 95.5, "in", "MOAs");
+        AddGuideRow(content, Pick("MOA (m from m):   m = 3437.7·m / MOA", "MOA (m desde m):   m = 3437.7·m / MOA"), 3437.7, "m", "MOAs");
         AddReferenceTable(content);
     }
 
@@ -454,6 +454,12 @@ public partial class BallisticCalcPanel : Engine.Components.Component
         ("Car Height", "1.4"), ("Car Lenght", "4.0"), ("Car Width", "2.0"), ("Explosive Box", "1.75"),
     ];
 
+    /// <summary>The reference rows' names in Spanish, in the same order.</summary>
+    static readonly string[] SpanishReferenceNames =
+        ["Bípedos", "Placas grandes", "Placas medianas", "Placas pequeñas", "Altura del coche", "Largo del coche", "Ancho del coche", "Caja explosiva"];
+
+    static string Pick(string english, string spanish) => Game.frontend.UI_Text_Translator.Pick(english, spanish);
+
     /// <summary>The right-hand label of a reference row, the inches rounded to two decimals: "0.5 m  |  19.69 in".</summary>
     internal static string ReferenceSize(string metres) =>
         metres + " m  |  " + Math.Round(double.Parse(metres, CI) * 39.3701, 2, MidpointRounding.AwayFromZero).ToString("0.00", CI) + " in";
@@ -461,10 +467,10 @@ public partial class BallisticCalcPanel : Engine.Components.Component
     void AddReferenceTable(RectTransform content)
     {
         var header = CreateText("RefHeader", content, HelpTxt, TextAnchor.UpperLeft, 10, 18);
-        header.Value = "Reference (object sizes)";
+        header.Value = Pick("Reference (object sizes)", "Referencia (tamaño de los objetos)");
         header.GameObject.AddComponent<LayoutElement>().PreferredHeight = 22f;
-        foreach (var (name, metres) in References)
-            AddRefRow(content, name, ReferenceSize(metres));
+        for (int i = 0; i < References.Length; i++)
+            AddRefRow(content, Pick(References[i].name, SpanishReferenceNames[i]), ReferenceSize(References[i].metres));
     }
 
     void AddRefRow(RectTransform content, string left, string right)

@@ -37,38 +37,37 @@ public static class BallisticTableTemplate
     /// <summary>Builds one table screen.</summary>
     public static GameObject Build(World world)
     {
-        bool imperial = RangeSetup.ImperialDisplay(world.Settings);
         var canvas = FrontendTemplates.NewCanvas(world, RangeSetup_RealisticV1.TemplateName, ScopeCalculatorTemplate.SortOrder);
         var root = canvas.GameObject;
         Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1760f, 1000f));
         Panel(panel, PanelColor).RaycastTarget = true;
-        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 76f), "Ballistic Table", 50, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 76f), ("Ballistic Table", "Tabla balística"), 50, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var table = new RangeSetup_RealisticV1 { Root = root, Line = world.Templates.Get(LineTemplateName) };
-        var close = NewButton(world, "Close", panel.Transform, "Close", 36, Vector2.Zero, out _, table.Close, size: new Vector2(200f, 76f));
+        var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), 36, Vector2.Zero, out _, table.Close, size: new Vector2(200f, 76f));
         var closeRect = close.GetComponent<RectTransform>()!;
         closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1f, 1f);
         closeRect.AnchoredPosition = new Vector2(-125f, -50f);
         root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
 
-        string a = imperial ? "MOA" : "mil";
-        string[] captions =
+        // The columns in the display units: metric and mil, or (the MOA variants) imperial and MOA.
+        Words[] captions =
         [
-            imperial ? "Range\n(yd)" : "Range\n(m)",
-            "Elevation\n(" + a + ")",
-            (imperial ? "Wind 10 mph\n(" : "Wind 10 m/s\n(") + a + ")",
-            "Spin drift\n(" + a + ")",
-            imperial ? "Lead\n(MOA per mph)" : "Lead\n(mil per m/s)",
-            imperial ? "Impact angle\n(degrees)" : "Impact angle\n(rad, degrees)",
-            "Time\n(s)",
+            new("Range\n(m)", "Distancia\n(m)", "Range\n(yd)", "Distancia\n(yd)"),
+            new("Elevation\n(mil)", "Elevación\n(mil)", "Elevation\n(MOA)", "Elevación\n(MOA)"),
+            new("Wind 10 m/s\n(mil)", "Viento 10 m/s\n(mil)", "Wind 10 mph\n(MOA)", "Viento 10 mph\n(MOA)"),
+            new("Spin drift\n(mil)", "Deriva giroscópica\n(mil)", "Spin drift\n(MOA)", "Deriva giroscópica\n(MOA)"),
+            new("Lead\n(mil per m/s)", "Adelanto\n(mil por m/s)", "Lead\n(MOA per mph)", "Adelanto\n(MOA por mph)"),
+            new("Impact angle\n(rad, degrees)", "Ángulo de impacto\n(rad, grados)", "Impact angle\n(degrees)", "Ángulo de impacto\n(grados)"),
+            ("Time\n(s)", "Tiempo\n(s)"),
         ];
         var header = Placed(world, "Header", panel.Transform, new Vector2(0.5f, 1f), new Vector2(-10f, -135f), new Vector2(1640f, 80f));
         for (int c = 0; c < captions.Length; c++)
         {
             var cell = Area(world, "Caption " + c, header.Transform, Edges[c], 0f, Edges[c + 1], 1f);
-            var text = AddText(cell, captions[c], 26, CaptionColor, TextAnchor.MiddleCenter);
+            var text = Translate(AddText(cell, "", 26, CaptionColor, TextAnchor.MiddleCenter), captions[c]);
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 12;
             text.ResizeTextMaxSize = 26;
@@ -99,20 +98,24 @@ public static class BallisticTableTemplate
         table.LineParent = content.Transform;
 
         var line = new RangeSetup_RealisticV1_Line();
-        Legend(world, panel, line.ValidColor, "within the turret", -560f);
-        Legend(world, panel, line.OverDropReticle, "beyond the turret: limit + (hold over)", -40f);
-        Legend(world, panel, line.InValidColor, "below the speed of sound", 480f);
+        Legend(world, panel, line.ValidColor, ("within the turret", "dentro del recorrido de la torreta"), -560f);
+        Legend(world, panel, line.OverDropReticle, ("beyond the turret: limit + (hold over)", "fuera de la torreta: límite + (compensación)"), -40f);
+        Legend(world, panel, line.InValidColor, ("below the speed of sound", "por debajo de la velocidad del sonido"), 480f);
 
         root.AddComponent(table);
         return root;
     }
 
-    static void Legend(World world, RectTransform panel, Color color, string caption, float x)
+    static void Legend(World world, RectTransform panel, Color color, Words caption, float x)
     {
-        var swatch = Placed(world, "Legend " + caption, panel.Transform, new Vector2(0.5f, 0f), new Vector2(x - 230f, 55f), new Vector2(40f, 30f));
+        var swatch = Placed(world, "Legend " + caption.English, panel.Transform, new Vector2(0.5f, 0f), new Vector2(x - 230f, 55f), new Vector2(40f, 30f));
         Panel(swatch, new Color(color.R, color.G, color.B, 0.6f));
-        Label(world, "Caption", swatch.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(520f, 40f), caption, 24, CaptionColor, TextAnchor.MiddleLeft,
+        // The next legend's swatch starts 520 units on: a longer caption shrinks to end before it.
+        var text = Label(world, "Caption", swatch.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(460f, 40f), caption, 24, CaptionColor, TextAnchor.MiddleLeft,
             pivot: new Vector2(0f, 0.5f));
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 14;
+        text.ResizeTextMaxSize = 24;
     }
 
     /// <summary>Builds one row: a coloured background and seven centred labels.</summary>

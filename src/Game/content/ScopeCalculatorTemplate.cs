@@ -38,8 +38,8 @@ public static class ScopeCalculatorTemplate
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1560f, 940f));
         Panel(panel, PanelColor).RaycastTarget = true;
-        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 80f), "Scope Calculator", 52, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var close = NewButton(world, "Close", panel.Transform, "Close", 36, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(200f, 80f));
+        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 80f), ("Scope Calculator", "Calculadora de la mira"), 52, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), 36, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(200f, 80f));
         PlaceAt(close.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(-125f, -55f));
         root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
 
@@ -49,7 +49,7 @@ public static class ScopeCalculatorTemplate
         setup.Range = Steppers.Build(world, panel.Transform, "Range", ("Range", "Distancia"), new Vector2(-400f, 250f), 620f);
         setup.Windage = Steppers.Build(world, panel.Transform, "Windage", ("Windage clicks", "Clics de deriva"), new Vector2(-400f, 80f), 620f);
         setup.Elevation = Steppers.Build(world, panel.Transform, "Elevation", ("Elevation clicks", "Clics de elevación"), new Vector2(-400f, -90f), 620f);
-        var estimate = NewButton(world, "Apply Estimate", panel.Transform, "Apply Estimate", 40, Vector2.Zero, out _, size: new Vector2(620f, 100f));
+        var estimate = NewButton(world, "Apply Estimate", panel.Transform, ("Apply Estimate", "Aplicar estimación"), 40, Vector2.Zero, out _, size: new Vector2(620f, 100f));
         PlaceAt(estimate.GetComponent<RectTransform>()!, Middle, new Vector2(-400f, -235f));
         estimate.OnClick.AddListener(setup.FastSetup);
 
@@ -59,8 +59,8 @@ public static class ScopeCalculatorTemplate
         Panel(Placed(world, "Line of Fire", map.Transform, Middle, Vector2.Zero, new Vector2(520f, 3f)), LineColor);
         Dot(world, map, "Shooter", new Vector2(-260f, 0f), 22f, new Color(0.95f, 0.95f, 0.95f, 1f));
         Dot(world, map, "Target", new Vector2(260f, 0f), 22f, new Color(0.95f, 0.45f, 0.1f, 1f));
-        Label(world, "Shooter Caption", map.Transform, Middle, new Vector2(-240f, -30f), new Vector2(160f, 36f), "you", 24, LineColor, TextAnchor.MiddleCenter);
-        Label(world, "Target Caption", map.Transform, Middle, new Vector2(240f, -30f), new Vector2(200f, 36f), "downrange", 24, LineColor, TextAnchor.MiddleCenter);
+        Label(world, "Shooter Caption", map.Transform, Middle, new Vector2(-240f, -30f), new Vector2(160f, 36f), ("you", "tú"), 24, LineColor, TextAnchor.MiddleCenter);
+        Label(world, "Target Caption", map.Transform, Middle, new Vector2(240f, -30f), new Vector2(200f, 36f), ("downrange", "objetivo"), 24, LineColor, TextAnchor.MiddleCenter);
 
         // Arrow2 is the wind's heading at full length; Arrow, the shaft, grows with the speed (x scale 0.25 per m/s).
         var needle = Placed(world, "Arrow2", map.Transform, Middle, Vector2.Zero, new Vector2(200f, 4f), new Vector2(0f, 0.5f));
@@ -73,10 +73,10 @@ public static class ScopeCalculatorTemplate
         setup.Arrow = shaft;
         setup.Arrow2 = needle;
 
-        var directionLabel = Label(world, "Text_WindDirection", panel.Transform, Middle, new Vector2(230f, 10f), new Vector2(600f, 50f), "Wind direction", 32, LightText, TextAnchor.MiddleLeft);
+        var directionLabel = Label(world, "Text_WindDirection", panel.Transform, Middle, new Vector2(230f, 10f), new Vector2(600f, 50f), ("Wind direction", "Dirección del viento"), 32, LightText, TextAnchor.MiddleLeft);
         setup.Text_WindDirection = directionLabel;
         setup.WindDirection = Slider(world, panel.Transform, "WindDirection", new Vector2(230f, -45f), -180f, 180f);
-        var speedLabel = Label(world, "Text_WindSpeed", panel.Transform, Middle, new Vector2(230f, -110f), new Vector2(600f, 50f), "Wind speed", 32, LightText, TextAnchor.MiddleLeft);
+        var speedLabel = Label(world, "Text_WindSpeed", panel.Transform, Middle, new Vector2(230f, -110f), new Vector2(600f, 50f), ("Wind speed", "Velocidad del viento"), 32, LightText, TextAnchor.MiddleLeft);
         setup.Text_WindSpeed = speedLabel;
         setup.WindSpeed = Slider(world, panel.Transform, "WindSpeed", new Vector2(230f, -165f), 0f, 15f);
 
@@ -84,7 +84,7 @@ public static class ScopeCalculatorTemplate
         var clicks = Placed(world, "Clicks", panel.Transform, Middle, new Vector2(640f, 200f), new Vector2(200f, 300f));
         Panel(clicks, BoxColor);
         Panel(Placed(world, "Centre Line", clicks.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 140f), new Vector2(2f, 240f)), LineColor);
-        Label(world, "Clicks Caption", clicks.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 36f), "turrets", 24, LineColor, TextAnchor.MiddleCenter);
+        Label(world, "Clicks Caption", clicks.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(200f, 36f), ("turrets", "torretas"), 24, LineColor, TextAnchor.MiddleCenter);
         var space = Placed(world, "Marker Space", clicks.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 20f), Vector2.Zero);
         space.LocalScale = new Vector3(22f, 22f, 1f);
         var marker = Placed(world, "Scope", space.Transform, Middle, Vector2.Zero, new Vector2(1f, 1f));
@@ -98,12 +98,16 @@ public static class ScopeCalculatorTemplate
         row.ChildAlignment = TextAnchor.MiddleCenter;
         row.ChildForceExpandWidth = false;
         row.ChildForceExpandHeight = false;
-        foreach (var (caption, action) in new (string, Action)[]
-                 { ("Drift", setup.Drift), ("Drop", setup.Drop), ("Energy", setup.Energy), ("Time", setup.Time), ("Speed", setup.Speed) })
+        // The graph buttons read as the graphs' titles do (the dialogs' caption table).
+        foreach (var (caption, action) in new (OptionText, Action)[]
+                 {
+                     (OptionText.DriftGraph, setup.Drift), (OptionText.DropGraph, setup.Drop), (OptionText.EnergyGraph, setup.Energy),
+                     (OptionText.TimeGraph, setup.Time), (OptionText.SpeedGraph, setup.Speed),
+                 })
         {
-            NewButton(world, caption, graphs.Transform, caption, 34, new Vector2(270f, 90f), out _, action);
+            NewButton(world, DialogScript.EnglishOptions(caption), graphs.Transform, Words.Of(caption), 34, new Vector2(270f, 90f), out _, action, bestFitMin: 20);
         }
-        Label(world, "Graphs Caption", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(900f, 40f), "Graphs of the dialled clicks", 26, LineColor, TextAnchor.MiddleCenter);
+        Label(world, "Graphs Caption", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 160f), new Vector2(900f, 40f), ("Graphs of the dialled clicks", "Gráficas de los clics marcados"), 26, LineColor, TextAnchor.MiddleCenter);
 
         root.AddComponent(setup);
 

@@ -43,6 +43,9 @@ public sealed partial class SpanishScreensTests
         { GameplayCanvases.TemplateName, Place.Round },
         { RoundScreens.EndOfRoundName, Place.Round },
         { MenuScreens.PauseMenuName, Place.Round },
+        { RangeSetup.TemplateName, Place.Round },
+        { RangeSetup_RealisticV1.TemplateName, Place.Round },
+        { RangeCalculatorTemplate.TemplateName, Place.Round },
     };
 
     [Theory]
@@ -129,14 +132,27 @@ public sealed partial class SpanishScreensTests
     [GeneratedRegex(@"\b[A-Z]{3,}\b")]
     private static partial Regex Capitals();
 
+    [Theory]
+    [InlineData(0, 0, "Range\n(m)", "Wind 10 m/s\n(mil)")]
+    [InlineData(0, 1, "Range\n(yd)", "Wind 10 mph\n(MOA)")]
+    [InlineData(1, 0, "Distancia\n(m)", "Viento 10 m/s\n(mil)")]
+    [InlineData(1, 1, "Distancia\n(yd)", "Viento 10 mph\n(MOA)")]
+    public void The_ballistic_table_headings_name_the_display_units_in_the_stored_language(int language, int units, string range, string wind)
+    {
+        var captions = Captions(RangeSetup_RealisticV1.TemplateName, Place.Round, language, units);
+        Assert.Equal(range, captions.Single(c => c.Key.EndsWith("/Caption 0#0")).Value);
+        Assert.Equal(wind, captions.Single(c => c.Key.EndsWith("/Caption 2#2")).Value);
+    }
+
     /// <summary>The texts, stepper captions and list options of one freshly built screen, by their place in its tree.</summary>
-    static Dictionary<string, string> Captions(string screen, Place place, int language)
+    static Dictionary<string, string> Captions(string screen, Place place, int language, int units = 0)
     {
         using var fx = new ShootingFixture(withGameObjectTemplate: false);
         var world = fx.World;
         world.MakeCurrent();
         fx.Store.SetInt("Language", language);
         fx.Store.SetInt("FirstStart", 1);
+        fx.Store.SetInt("UI_Units", units);
         GameContent.RegisterAll(world);
         if (place == Place.Menu)
         {
@@ -240,7 +256,7 @@ public sealed partial class SpanishScreensTests
         "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
         "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
         "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material", "Incremental", "y", "cos",
-        "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE",
+        "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE", "AC", "DEL", "MILs", "MOAs",
     };
 
     /// <summary>Names: the game's title, the stored name of the starter rifle.</summary>
