@@ -80,6 +80,7 @@ sealed class ShootingFixture : IDisposable
         Ballistics_Info.DefaultValues();
         SingularScopeScript.ResetShared();
         RangeSetup.ResetStatics();
+        RangeSetup_RealisticV1.ResetStatics();
         ExtendedGraph.ResetStatics();
         SimulateBullet.Recoil = Vector3.Zero;
         Inventory_Persistance.ResetCache();
