@@ -34,6 +34,7 @@ public sealed class DataFolderLock : IDisposable
     DataFolderLock(string folder, FileStream stream)
     {
         Folder = folder;
+        LockPath = Path.Combine(folder, FileName);
         this.stream = stream;
     }
 
@@ -41,7 +42,7 @@ public sealed class DataFolderLock : IDisposable
     public string Folder { get; }
 
     /// <summary>The lock file's full path.</summary>
-    public string LockPath => Path.Combine(Folder, FileName);
+    public string LockPath { get; }
 
     /// <summary>Whether this process still holds the lock (as far as the last <see cref="CheckHeld"/> knows).</summary>
     public bool IsHeld => stream is not null && lostReason is null;
