@@ -42,49 +42,50 @@ public static class SimulationSetupTemplate
         // The background catches every tap, so nothing under the form aims or fires.
         Panel(Stretch(world, "Background", rect.Transform), Back).RaycastTarget = true;
         var form = new SimulationSetupScript();
-        Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), "Simulation set-up", 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), ("Simulation set-up", "Configuración de la simulación"), 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         // The bullet.
         var left = Area(world, "Bullet", rect.Transform, 0.03f, 0.16f, 0.48f, 0.88f);
-        form.Name = Field(world, left, 0, "Name", "Simulation", null, 0f, 0f, out _);
-        form.Caliber = Number(world, left, 1, "Caliber (mm / in)", 0.1f, 30f, 3);
-        form.MuzzleSpeed = Number(world, left, 2, "Muzzle speed (m/s / ft/s)", 50f, 5000f, 1);
-        form.BallisticCoefficient = Number(world, left, 3, "G7 coefficient", 0.01f, 2f, 3);
-        form.BulletLenght = Number(world, left, 4, "Bullet length (mm / in)", 0.5f, 120f, 2);
-        form.BulletWeight = Number(world, left, 5, "Bullet weight (g / gr)", 0.1f, 3000f, 2);
-        form.TwistRate = Number(world, left, 6, "Twist (cm / in)", 1f, 300f, 1);
-        form.Simple_Toggle = Switch(world, left, 7, "Simple data (weight for stability 1.5)");
-        form.SG_Miller = Field(world, left, 8, "Stability factor", "", null, 0f, 0f, out _);
+        // The captions name the units the form shows: metric, or (the MOA variants) imperial.
+        form.Name = Field(world, left, 0, ("Name", "Nombre"), "Simulation", null, 0f, 0f, out _);
+        form.Caliber = Number(world, left, 1, new("Caliber (mm)", "Calibre (mm)", "Caliber (in)", "Calibre (in)"), 0.1f, 30f, 3);
+        form.MuzzleSpeed = Number(world, left, 2, new("Muzzle speed (m/s)", "Velocidad en boca (m/s)", "Muzzle speed (ft/s)", "Velocidad en boca (ft/s)"), 50f, 5000f, 1);
+        form.BallisticCoefficient = Number(world, left, 3, ("G7 coefficient", "Coeficiente G7"), 0.01f, 2f, 3);
+        form.BulletLenght = Number(world, left, 4, new("Bullet length (mm)", "Longitud de la bala (mm)", "Bullet length (in)", "Longitud de la bala (in)"), 0.5f, 120f, 2);
+        form.BulletWeight = Number(world, left, 5, new("Bullet weight (g)", "Peso de la bala (g)", "Bullet weight (gr)", "Peso de la bala (gr)"), 0.1f, 3000f, 2);
+        form.TwistRate = Number(world, left, 6, new("Twist (cm)", "Paso de estría (cm)", "Twist (in)", "Paso de estría (in)"), 1f, 300f, 1);
+        form.Simple_Toggle = Switch(world, left, 7, ("Simple data (weight for stability 1.5)", "Datos simples (peso para estabilidad 1.5)"));
+        form.SG_Miller = Field(world, left, 8, ("Stability factor", "Factor de estabilidad"), "", null, 0f, 0f, out _);
         form.SG_Miller.ReadOnly = true;
 
         // Presets, target, wind and air.
         var right = Area(world, "Range", rect.Transform, 0.52f, 0.16f, 0.97f, 0.88f);
-        form.Presets = List(world, right, 0, "Presets");
+        form.Presets = List(world, right, 0, ("Presets", "Presets"));
         form.Presets.OnValueChanged.AddListener(form.DropDown);
-        form.Presets_Database = List(world, right, 1, "Catalogue");
+        form.Presets_Database = List(world, right, 1, ("Catalogue", "Catálogo"));
         form.Presets_Database.OnValueChanged.AddListener(form.DropDown_DB);
         var editRow = Row(world, right, 2, "Preset Buttons");
-        SmallButton(world, editRow, "Save", 0, form.Save_drp);
-        SmallButton(world, editRow, "Update", 1, form.Update_drp);
-        SmallButton(world, editRow, "Delete", 2, form.Delete_drp);
+        SmallButton(world, editRow, "Save", ("Save", "Guardar"), 0, form.Save_drp);
+        SmallButton(world, editRow, "Update", ("Update", "Actualizar"), 1, form.Update_drp);
+        SmallButton(world, editRow, "Delete", ("Delete", "Borrar"), 2, form.Delete_drp);
         form.EditButtons.Add(editRow.Transform);
-        form.TargetDistance = Number(world, right, 3, "Target distance (m / yd)", 0f, 3000f, 0);
+        form.TargetDistance = Number(world, right, 3, new("Target distance (m)", "Distancia al blanco (m)", "Target distance (yd)", "Distancia al blanco (yd)"), 0f, 3000f, 0);
         var speedRow = Row(world, right, 4, "Wind Speed Row");
-        form.Text_WindSpeed = RowCaption(world, speedRow, "Wind speed");
+        form.Text_WindSpeed = RowCaption(world, speedRow, ("Wind speed", "Velocidad del viento"));
         form.WindSpeed = Track(world, speedRow, 0f, 20f);
         var dirRow = Row(world, right, 5, "Wind Direction Row");
-        form.Text_WindDirection = RowCaption(world, dirRow, "Wind from (clock)");
+        form.Text_WindDirection = RowCaption(world, dirRow, ("Wind from (clock)", "Viento desde (reloj)"));
         form.WindDirection = Track(world, dirRow, 0f, 12f);
         var arrow = Placed(world, "Wind Arrow", dirRow.Transform, new Vector2(1f, 0.5f), new Vector2(-40f, 60f), new Vector2(60f, 8f));
         Panel(arrow, new Color(0.95f, 0.55f, 0.15f, 1f));
         form.Arrow = arrow;
         var air = Node(world, "Air", right.Transform);
         air.Stretch();
-        form.Temperature = Number(world, air, 6, "Temperature (°C / °F)", -60f, 60f, 1);
-        form.Height = Number(world, air, 7, "Altitude (m / ft)", -500f, 9000f, 0);
-        form.Pressure = Number(world, air, 8, "Pressure (hPa / inHg)", 5f, 1200f, 2);
-        form.Height_Toggle = Switch(world, air, 9, "Density from altitude");
-        form.Text_Density = Field(world, air, 10, "Air density (kg/m³ / lb/ft³)", "", null, 0f, 0f, out _);
+        form.Temperature = Number(world, air, 6, new("Temperature (°C)", "Temperatura (°C)", "Temperature (°F)", "Temperatura (°F)"), -60f, 60f, 1);
+        form.Height = Number(world, air, 7, new("Altitude (m)", "Altitud (m)", "Altitude (ft)", "Altitud (ft)"), -500f, 9000f, 0);
+        form.Pressure = Number(world, air, 8, new("Pressure (hPa)", "Presión (hPa)", "Pressure (inHg)", "Presión (inHg)"), 5f, 1200f, 2);
+        form.Height_Toggle = Switch(world, air, 9, ("Density from altitude", "Densidad según la altitud"));
+        form.Text_Density = Field(world, air, 10, new("Air density (kg/m³)", "Densidad del aire (kg/m³)", "Air density (lb/ft³)", "Densidad del aire (lb/ft³)"), "", null, 0f, 0f, out _);
         form.Text_Density.ReadOnly = true;
         // The range's own rows: the preset editor in the menu has no target, wind or air to set.
         form.AtmosphereTarget.Add(form.TargetDistance.Transform.Parent!.Parent!);
@@ -94,16 +95,16 @@ public static class SimulationSetupTemplate
 
         // Over the range, Close hands the gear to the round; as the menu's preset editor, Back returns
         // to the menu. Only one of the two stays, and the back key presses it.
-        form.BackToClose.Add(ReturnButton(world, rect, "Close", form));
-        form.BackToMenu.Add(ReturnButton(world, rect, "Back", form));
+        form.BackToClose.Add(ReturnButton(world, rect, "Close", ("Close", "Cerrar"), form));
+        form.BackToMenu.Add(ReturnButton(world, rect, "Back", ("Back", "Volver"), form));
 
         root.AddComponent(form);
         return root;
     }
 
-    static GameObject ReturnButton(World world, RectTransform rect, string caption, SimulationSetupScript form)
+    static GameObject ReturnButton(World world, RectTransform rect, string name, Words caption, SimulationSetupScript form)
     {
-        var button = NewButton(world, caption, rect.Transform, caption, 44, new Vector2(300f, 90f), out _, form.Close, size: new Vector2(300f, 90f));
+        var button = NewButton(world, name, rect.Transform, caption, 44, new Vector2(300f, 90f), out _, form.Close, size: new Vector2(300f, 90f));
         var rt = button.GameObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
         rt.AnchoredPosition = new Vector2(0f, 80f);
@@ -126,7 +127,7 @@ public static class SimulationSetupTemplate
         return row;
     }
 
-    static Text RowCaption(World world, RectTransform row, string caption)
+    static Text RowCaption(World world, RectTransform row, Words caption)
     {
         var text = Label(world, "Caption", row.Transform, caption, 30, LightText, TextAnchor.MiddleLeft);
         var rt = text.RectTransform;
@@ -148,9 +149,9 @@ public static class SimulationSetupTemplate
         return holder;
     }
 
-    static InputField Field(World world, RectTransform column, int n, string caption, string value, UITextValidator? validator, float from, float to, out Text label)
+    static InputField Field(World world, RectTransform column, int n, Words caption, string value, UITextValidator? validator, float from, float to, out Text label)
     {
-        var row = Row(world, column, n, caption);
+        var row = Row(world, column, n, caption.English);
         label = RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Stretch(world, "Field", holder.Transform);
@@ -166,15 +167,15 @@ public static class SimulationSetupTemplate
         return input;
     }
 
-    static UITextValidator Number(World world, RectTransform column, int n, string caption, float from, float to, int decimals)
+    static UITextValidator Number(World world, RectTransform column, int n, Words caption, float from, float to, int decimals)
     {
         var field = Field(world, column, n, caption, "", null, from, to, out var label);
         return field.GameObject.AddComponent(new UITextValidator { From = from, To = to, Decimals = decimals, Label = label, Text = field });
     }
 
-    static Toggle Switch(World world, RectTransform column, int n, string caption)
+    static Toggle Switch(World world, RectTransform column, int n, Words caption)
     {
-        var row = Row(world, column, n, caption);
+        var row = Row(world, column, n, caption.English);
         RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Placed(world, "Box", holder.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(48f, 48f));
@@ -211,9 +212,9 @@ public static class SimulationSetupTemplate
         return slider;
     }
 
-    static Dropdown List(World world, RectTransform column, int n, string caption)
+    static Dropdown List(World world, RectTransform column, int n, Words caption)
     {
-        var row = Row(world, column, n, caption);
+        var row = Row(world, column, n, caption.English);
         RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Stretch(world, "List", holder.Transform);
@@ -229,9 +230,9 @@ public static class SimulationSetupTemplate
         return dropdown;
     }
 
-    static void SmallButton(World world, RectTransform row, string caption, int slot, Action onClick)
+    static void SmallButton(World world, RectTransform row, string name, Words caption, int slot, Action onClick)
     {
-        var b = NewButton(world, caption, row.Transform, caption, 30, new Vector2(200f, 60f), out _, onClick, size: new Vector2(200f, 60f));
+        var b = NewButton(world, name, row.Transform, caption, 30, new Vector2(200f, 60f), out _, onClick, size: new Vector2(200f, 60f));
         var rt = b.GameObject.GetComponent<RectTransform>()!;
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
         rt.AnchoredPosition = new Vector2(-220f + slot * 220f, 0f);

@@ -273,19 +273,21 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
         last_wep = wep;
     }
 
-    /// <summary>Why the bullet of <paramref name="p"/> cannot be built, or null when it can.</summary>
+    /// <summary>Why the bullet of <paramref name="p"/> cannot be built (in the stored language), or null when it can.</summary>
     public static string? Refuse(Preset p)
     {
         if (!(p.Caliber_MM > 0f))
-            return "The caliber must be more than 0.";
+            return Pick("The caliber must be more than 0.", "El calibre debe ser mayor que 0.");
         if (!(p.Velocity_MS > 0f))
-            return "The muzzle speed must be more than 0.";
+            return Pick("The muzzle speed must be more than 0.", "La velocidad en boca debe ser mayor que 0.");
         if (!(p.Weight_GR > 0f))
-            return "The bullet weight must be more than 0.";
+            return Pick("The bullet weight must be more than 0.", "El peso de la bala debe ser mayor que 0.");
         if (!(p.TwistRate_SpinCM > 0f))
-            return "The twist rate must be more than 0.";
+            return Pick("The twist rate must be more than 0.", "El paso de estría debe ser mayor que 0.");
         return null;
     }
+
+    static string Pick(string english, string spanish) => Game.frontend.UI_Text_Translator.Pick(english, spanish);
 
     /// <summary>The standard pressure in pascals at <paramref name="heightM"/> metres, as the density rule with altitude takes it.</summary>
     public static float PressureAtHeight(float heightM) => MathF.Pow(1f + (-0.0065f * heightM) / 288.15f, 5.255963f) * 101325f;

@@ -46,6 +46,8 @@ public sealed partial class SpanishScreensTests
         { RangeSetup.TemplateName, Place.Round },
         { RangeSetup_RealisticV1.TemplateName, Place.Round },
         { RangeCalculatorTemplate.TemplateName, Place.Round },
+        { SimulationSetupTemplate.TemplateName, Place.Menu },
+        { SimulationSetupTemplate.TemplateName, Place.Round },
     };
 
     [Theory]
@@ -256,7 +258,7 @@ public sealed partial class SpanishScreensTests
         "m", "cm", "mm", "km", "s", "in", "yd", "ft", "lb", "gr", "gm", "KG", "g", "mph", "hPa", "inHg", "kg", "mil", "mils", "MIL", "MOA", "moa",
         "SG", "BC", "BC7", "G7", "x", "X", "II", "MSAA", "FMJ", "fps", "f", "lbf", "rad", "C", "F", "D",
         "Tutorial", "Normal", "English", "Español", "Imperial", "Temporal", "Ultra", "No", "Material", "Incremental", "y", "cos",
-        "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE", "AC", "DEL", "MILs", "MOAs",
+        "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE", "AC", "DEL", "MILs", "MOAs", "Presets", "Simulation",
     };
 
     /// <summary>Names: the game's title, the stored name of the starter rifle.</summary>
@@ -288,6 +290,9 @@ public sealed partial class SpanishScreensTests
                 if (field.GetValue(row) is string value)
                     captions.Add(value);
         captions.AddRange(BulletGenerator.RifleCalibers.Select(c => c.ToShortText()));
+        // The bullets of the simulation's presets and catalogue are products, named as their makers name them.
+        captions.AddRange(Preset_Persistance.GetPresetsDatabase().ToStringList());
+        captions.AddRange(Preset_Persistance.GetPresets().ToStringList());
         captions.AddRange(Enum.GetNames<ActionType>());
         captions.AddRange(Enum.GetNames<BarrelType>());
         captions.AddRange(Enum.GetNames<CartridgeType>());
