@@ -202,6 +202,27 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         Assert.True(Difference(fresh, replayed, BulletsCount) < 0.01, "replay did not refill the magazine");
         Assert.True(Difference(fresh, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
+    static bool IsSky((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.B > p.R + 30 && p.G > 150;
+
+    /// <summary>
+    /// The shooting positions beside the mode choice: the one 500 m from the far targets moves the
+    /// shooter up the range (the berm behind them fills more of the scope), the loadout's Back brings
+    /// the choice again, and the bench takes the shooter back.
+    /// </summary>
+    [RealWindowFact]
+    public void The_shooter_moves_to_the_forward_firing_point_and_back_to_the_bench()
+    {
+        const string forward = "frame 5 tap 1130 445", bench = "frame 13 tap 1130 362";
+        string[] gear = ["frame 18 tap 300 200", "frame 21 tap 950 200", "frame 24 tap 804 665"];
+        var there = Run("position-forward-1280x720", 1280, 720, 40, [forward, .. gear]);
+        var back = Run("position-bench-1280x720", 1280, 720, 40, [forward, "frame 9 tap 476 663", bench, .. gear]);
+        AssertGameplayScreen(there, "at the forward firing point");
+        AssertGameplayScreen(back, "back at the bench");
+        var aboveTheBerm = new Box(400, 30, 560, 340);
+        int skyThere = Count(there, aboveTheBerm, IsSky), skyBack = Count(back, aboveTheBerm, IsSky);
+        Assert.True(skyThere + 160 * 25 < skyBack, $"the berm does not loom larger from the forward firing point ({skyThere} sky pixels there, {skyBack} at the bench)");
+    }
+
     static bool IsHitLabel((byte R, byte G, byte B, byte A) p) => p.R > 200 && p.G is > 50 and < 100 && p.B is >= 35 and < 80;
 
     /// <summary>

@@ -130,11 +130,17 @@ public static class InventoryTemplate
         return canvas.GameObject;
     }
 
-    // Inventory mode came from the main menu; selection mode from the range's mode choice.
+    // Inventory mode came from the main menu; selection mode from the range's mode choice, which was
+    // only hidden: it comes back as it was (on the range, with its shooting positions), else anew.
     static void GoBack(Inventory screen, GameObject root)
     {
         if (screen.OpenedAsInventory)
             CanvasSwitcher.GoToGameMenu(root);
+        else if (screen.Caller is { IsDestroyed: false } caller && caller != root)
+        {
+            CanvasSwitcher.MyDestroy(root);
+            caller.SetActive(true);
+        }
         else
             CanvasSwitcher.GoToGameSelection(root);
     }

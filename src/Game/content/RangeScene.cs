@@ -102,8 +102,9 @@ public static class RangeScene
         GameModeAndGear.Instance?.SetADefaultScope();
         GameModeAndGear.ScopeMode = true;
         GameModeAndGear.BulletCamMode = false;
-        // The chooser comes before the shooter, whose scope takes its look bounds from it. It opens the
-        // mode choice, whose buttons lead to the loadout, which starts the round and opens the gameplay screens.
+        // The chooser comes before the shooter, whose scope takes its look bounds and position from it.
+        // On the range it shows the mode choice with the shooting positions beside it; a mode or a
+        // position leads to the loadout, which starts the round and opens the gameplay screens.
         var starter = new GameStarter
         {
             IsSimulator = simulation,
@@ -113,6 +114,8 @@ public static class RangeScene
             HorizontalAngle = 12f,
             VerticalAngle = 35f,
         };
+        if (!simulation && !tutorial)
+            OfferShootingPositions(world, starter);
         world.CreateObject("Game Starter").AddComponent(starter);
         BuildShooter(world);
         // After the shooter: the planner tests its markers against the shooter's camera. The range's one
@@ -276,18 +279,62 @@ public static class RangeScene
         mover.RenderMaskCloudsInv = CloudShadowLayer;
     }
 
-    static void BuildShooter(World world)
+    /// <summary>Where the shooter's eye is at the bench.</summary>
+    public static readonly Vector3 BenchEye = new(0f, 1.25f, 0f);
+
+    /// <summary>The second firing point's eye: on the lane, 600 m out, 100 m short of the 700 m plate.</summary>
+    public static readonly Vector3 ForwardEye = new(0f, 1.25f, 600f);
+
+    /// <summary>The point both firing points face, among the far targets, at eye height.</summary>
+    public static readonly Vector3 PointOfInterest = new(0f, 1.25f, 1100f);
+
+    // The bench and a firing point nearer the far targets, with a bench of its own; the chooser's list
+    // offers both, and until one is picked the shooter stands at the bench facing down the range.
+    static void OfferShootingPositions(World world, GameStarter starter)
+    {
+        var interest = world.CreateObject("Point Of Interest");
+        interest.Transform.Position = PointOfInterest;
+        Transform Position(string name, Vector3 eye)
+        {
+            var o = world.CreateObject(name);
+            o.Transform.Position = eye;
+            return o.Transform;
+        }
+        var forwardBench = world.CreatePrimitive(PrimitiveType.Cube, "Forward Firing Point Bench", Concrete());
+        forwardBench.Tag = "InvalidShoot";
+        forwardBench.Transform.Position = ForwardEye + new Vector3(0f, -0.8f, 0.9f);
+        forwardBench.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.8f);
+        forwardBench.AddComponent<BoxCollider>();
+
+        var choice = RoundScreens.BuildModeAndPositionChoice(world);
+        starter.UseStarter = true;
+        starter.Interest = interest.Transform;
+        starter.Starter = [Position("Bench Firing Point", BenchEye), Position("Forward Firing Point", ForwardEye)];
+        starter.StartCameraPosition = BenchEye;
+        starter.BaseRotation = Quaternion.Identity;
+        starter.MissionSelection = choice.Screen;
+        starter.PositionSelection = choice.List;
+        starter.DistanceButton = choice.Button;
+        starter.DistanceButtonParent = choice.ButtonParent;
+    }
+
+    static Material Concrete()
     {
         var concrete = Material.Lit(new Color(0.62f, 0.62f, 0.6f));
         concrete.Name = "Concrete";
-        var pad = world.CreatePrimitive(PrimitiveType.Cube, "Shooting Bench", concrete);
+        return concrete;
+    }
+
+    static void BuildShooter(World world)
+    {
+        var pad = world.CreatePrimitive(PrimitiveType.Cube, "Shooting Bench", Concrete());
         pad.Tag = "InvalidShoot";
         pad.Transform.Position = new Vector3(0f, 0.45f, 0.9f);
         pad.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.8f);
         pad.AddComponent<BoxCollider>();
 
         var rig = world.CreateObject("Shooter");
-        rig.Transform.Position = new Vector3(0f, 1.25f, 0f);
+        rig.Transform.Position = BenchEye;
         var camObj = world.CreateObject("Main Camera", rig.Transform);
         camObj.Tag = Camera.MainCameraTag;
         var cam = camObj.AddComponent<Camera>();

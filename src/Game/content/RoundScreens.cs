@@ -11,7 +11,8 @@ using static Game.content.ScreenBuilder;
 namespace Game.content;
 
 /// <summary>
-/// The screens around a round on a range: the mode choice ("GameSelection"), the end of the round
+/// The screens around a round on a range: the mode choice ("GameSelection", on the range itself with
+/// its shooting positions beside it), the end of the round
 /// ("OnGameModeEnded") with its replay button, the default chooser of a range scene without one
 /// ("GameStarter", which opens the mode choice), and the pooled distance labels the gameplay screens
 /// carry.
@@ -101,6 +102,58 @@ public static class RoundScreens
         }
         MenuButton(world, "Menu", panel.Transform, Menu, CanvasSwitcher.GoToMenu);
         return root;
+    }
+
+    /// <summary>What the range's chooser needs of its start screen (see <see cref="BuildModeAndPositionChoice"/>).</summary>
+    public readonly record struct PositionChoice(GameObject Screen, GameObject List, GameObject ButtonParent, Template Button);
+
+    /// <summary>
+    /// The start screen of a range with shooting positions, built hidden into the scene: the mode
+    /// choice as it stands, and beside it a list that the scene's chooser fills with one button per
+    /// position ("Distance: " and the position's distance from the range's point of interest). A mode
+    /// starts from the position the shooter stands at; a position's button moves the shooter there and
+    /// opens the loadout, whose Back brings this screen again for the mode.
+    /// </summary>
+    public static PositionChoice BuildModeAndPositionChoice(World world)
+    {
+        var root = BuildGameSelection(world);
+        root.SetActive(false);
+        // Right of the mode column, which keeps its place; narrow enough to clear it down to 5:4 windows.
+        var list = Node(world, "Shooting Positions", root.Transform);
+        list.AnchorMin = list.AnchorMax = list.Pivot = new Vector2(1f, 0.5f);
+        list.AnchoredPosition = new Vector2(-24f, 0f);
+        list.SizeDelta = new Vector2(400, 480);
+        list.GameObject.AddComponent<Image>().Color = PanelColor;
+        var column = list.GameObject.AddComponent<VerticalLayoutGroup>();
+        column.Spacing = 24;
+        column.Padding = new RectOffset(30, 30, 30, 30);
+        column.ChildAlignment = TextAnchor.UpperCenter;
+        column.ChildControlWidth = true;
+        column.ChildControlHeight = true;
+        column.ChildForceExpandWidth = false;
+        column.ChildForceExpandHeight = false;
+        var heading = Node(world, "Heading", list.Transform);
+        var headingSize = heading.GameObject.AddComponent<LayoutElement>();
+        headingSize.PreferredWidth = 340;
+        headingSize.PreferredHeight = 80;
+        var headingText = Label(world, "Text", heading.Transform, ("Shooting position", "Posición de tiro"), 44, LightText, TextAnchor.MiddleCenter);
+        headingText.ResizeTextForBestFit = true;
+        headingText.ResizeTextMinSize = 24;
+        headingText.ResizeTextMaxSize = 44;
+        var note = Node(world, "Note", list.Transform);
+        var noteSize = note.GameObject.AddComponent<LayoutElement>();
+        noteSize.PreferredWidth = 340;
+        noteSize.PreferredHeight = 36;
+        Label(world, "Text", note.Transform, ("Distance to the far targets", "Distancia a los blancos lejanos"), 26, new Color(0.75f, 0.75f, 0.75f, 1f), TextAnchor.MiddleCenter);
+        list.GameObject.SetActive(false);
+        // The chooser writes each button's caption, so it is plain text, not a translated label.
+        var button = new Template("PositionButton", w =>
+        {
+            var b = NewButton(w, "Position", null, "", 40, new Vector2(340, 100), out var label, bestFitMin: 22);
+            b.GameObject.AddComponent(new PositionButton { Canvas = root, Label = label });
+            return b.GameObject;
+        });
+        return new PositionChoice(root, list.GameObject, list.GameObject, button);
     }
 
     static GameObject BuildEndOfRound(World world)

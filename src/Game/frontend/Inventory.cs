@@ -7,8 +7,11 @@ namespace Game.frontend;
 /// The inventory screen, in inventory mode (browsing owned gear) or selection mode (choosing the rifle
 /// and cartridge of a round). This part holds the small selection state other screens rely on.
 /// </summary>
-public partial class Inventory : Component
+public partial class Inventory : Component, IOpenedFrom
 {
+    /// <inheritdoc />
+    public Engine.Scenes.GameObject? Caller { get; set; }
+
     /// <summary>
     /// Which mode the next inventory screen opens in: true for inventory mode, false for selection.
     /// Process-wide; it keeps its last value until <see cref="CanvasSwitcher.GoToInventory"/> or

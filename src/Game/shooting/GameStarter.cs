@@ -134,7 +134,8 @@ public class GameStarter : Component
 
     /// <summary>
     /// Starts the scope camera at position <paramref name="id"/> facing the point of interest, then opens
-    /// the gun selection in place of <paramref name="root"/>. A position the scene does not have is a
+    /// the gun selection in place of <paramref name="root"/>; the scene's scope view moves there at
+    /// once. A position the scene does not have is a
     /// set-up fault: it is logged and the player stays on the list.
     /// </summary>
     public void SetStartPosition(int id, GameObject? root)
@@ -147,6 +148,8 @@ public class GameStarter : Component
         StartCameraPosition = position.Position;
         var target = Interest?.Position ?? StartCameraPosition + Vector3.UnitZ;
         BaseRotation = MathX.LookRotation(target - StartCameraPosition, Vector3.UnitY);
+        // The scene's scope view was made with the scene, before this choice: it moves there now.
+        World.FindFirst<SingularScopeScript>()?.TakeShootingPosition(UseStarter, StartCameraPosition, BaseRotation, HorizontalAngle, VerticalAngle);
         CanvasSwitcher.GoToGunSelection(root);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Physics;
@@ -79,6 +80,65 @@ public sealed class RangeSceneTests : IDisposable
         var game = GameModeAndGear.Instance!;
         Assert.IsType<AssistedGameMode>(game.Logic);
         Assert.Same(loadout.AmmoInstances[1].Definition, game.current_Ammo);
+    }
+
+    // The range offers the bench and a firing point nearer the far targets beside the mode choice; a
+    // position's button moves the shooter there and opens the loadout, whose Back brings the choice
+    // back for the mode; the round then shoots from the chosen point.
+    [Fact]
+    public void The_range_offers_two_shooting_positions_and_the_shooter_moves_between_them()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            PlayBetweenPositions();
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    void PlayBetweenPositions()
+    {
+        LoadRange();
+        var choice = Live(RoundScreens.GameSelectionName)!;
+        var buttons = choice.GetComponentsInChildren<PositionButton>(true);
+        Assert.Equal(["Distance: 1,100.00", "Distance: 500.00"], buttons.Select(b => b.Label!.Value));
+        Assert.All(buttons, b => Assert.True(b.GameObject.ActiveInHierarchy));
+        var rig = fx.World.FindFirst<SingularScopeScript>()!;
+        var eye = fx.World.FindFirst<SimulateBullet>()!.ShootingCamera!;
+        Assert.Equal(RangeScene.BenchEye, eye.Position);
+
+        fx.World.UI.SendClick(buttons[1].GameObject);
+        fx.World.Frame(1f / 30f);
+        Assert.Equal(RangeScene.ForwardEye, eye.Position);
+        Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, rig.Transform.Rotation).Z, 5);
+        Assert.Equal((12f, 35f), (rig.X_Look_Max, rig.Y_Look_Max));
+        Assert.Null(Live(RoundScreens.GameSelectionName));
+        var loadout = fx.World.FindAll<Game.frontend.Inventory>().Single(i => i.GameObject.ActiveSelf);
+        Assert.False(loadout.OpenedAsInventory);
+
+        // Back to the choice, which keeps its positions; a mode then starts the round from where the shooter stands.
+        fx.World.UI.SendClick(loadout.GameObject.GetComponentsInChildren<Engine.UI.Button>(true).Single(b => b.Name == "Back").GameObject);
+        fx.World.Frame(1f / 30f);
+        Assert.Same(choice, Live(RoundScreens.GameSelectionName));
+        fx.World.FindAll<GameModeButton>().Single(b => b.GameType == GameType.Helped && b.GameObject.ActiveInHierarchy).Choose();
+        fx.World.Frame(1f / 30f);
+        loadout = fx.World.FindAll<Game.frontend.Inventory>().Single(i => i.GameObject.ActiveSelf);
+        loadout.SelectWeapon(loadout.WeaponInstances[0]);
+        loadout.SelectAmmo(loadout.AmmoInstances[0]);
+        loadout.SelectWeaponAndAmmo();
+        fx.World.Frame(1f / 30f);
+        Assert.IsType<AssistedGameMode>(GameModeAndGear.Instance!.Logic);
+        Assert.Equal(RangeScene.ForwardEye, eye.Position);
+        // The forward bench stops a shot into it, as the bench at the start does.
+        Assert.Equal("InvalidShoot", fx.World.Find("Forward Firing Point Bench")!.Tag);
+
+        // And back to the bench.
+        fx.World.FindFirst<GameStarter>()!.SetStartPosition(0, null);
+        Assert.Equal(RangeScene.BenchEye, eye.Position);
     }
 
     // The fire button is 230 reference pixels across at the default control size of 1.2 and scales
