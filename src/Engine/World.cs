@@ -19,7 +19,8 @@ namespace Engine;
 /// <remarks>
 /// One frame, in order: a scene load asked for last frame; input; physics steps while the scaled-time
 /// accumulator holds a step (each: physics-step hooks, the simulation, then routines waiting for the
-/// end of that step); <c>Started</c> hooks of new components; <c>Update</c> hooks, then routines;
+/// end of that step); <c>Started</c> hooks of new components; the interface's pointer and keyboard
+/// handling (<see cref="Engine.UI.UISystem.ProcessFrame"/>); <c>Update</c> hooks, then routines;
 /// <c>LateUpdate</c> hooks; drawing (with the debug GUI hooks); end-of-frame routines. Destruction
 /// asked for during a phase happens at the end of that phase.
 /// </remarks>
@@ -156,6 +157,13 @@ public sealed partial class World
             physics.DrawFraction = step > 0f ? (float)Math.Clamp(Time.Accumulator / step, 0.0, 1.0) : 1f;
 
         RunStarts();
+        // The interface takes this frame's input before any Update hook runs, so the game's own
+        // readers of the wheel, drags and keys already know what the screens on top took.
+        if (ui is { Canvases.Count: > 0 })
+        {
+            ui.ProcessFrame();
+            ResolveDestroys();
+        }
         RunHook(updates, UpdateSlot);
         Routines.RunFrame();
         ResolveDestroys();

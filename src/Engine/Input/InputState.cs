@@ -21,6 +21,11 @@ public sealed class InputState
 
     readonly List<Touch> touches = [];
     readonly Dictionary<int, FingerFeed> fingers = [];
+    // Presses that came after a whole press and release of the same finger or key within one frame:
+    // each waits for a frame of its own, so that every press counts once however long a frame lasts.
+    readonly List<(int Finger, Vector2 Position, bool Down)> fingerBacklog = [];
+    readonly List<(Key Key, bool Down)> keyBacklog = [];
+    readonly List<int> blockedScratch = [];
     readonly List<int> fingerScratch = [];
     readonly System.Text.StringBuilder fedText = new();
     Vector2 fedScroll;
@@ -96,24 +101,85 @@ public sealed class InputState
 
     // ---- Feeding (host and tests) --------------------------------------------------------------
 
-    /// <summary>Reports that a key went down (now or since the last frame).</summary>
+    /// <summary>
+    /// Reports that a key went down (now or since the last frame). A key pressed again after a press
+    /// and release that this frame has not yet reported goes down in the next frame, so no press is lost.
+    /// </summary>
     public void FeedKeyDown(Key key)
+    {
+        if (KeyWaits(key) || !fedDown[(int)key] && fedRelease[(int)key])
+        {
+            keyBacklog.Add((key, true));
+            return;
+        }
+        ApplyKeyDown(key);
+    }
+
+    /// <summary>Reports that a key came up.</summary>
+    public void FeedKeyUp(Key key)
+    {
+        if (KeyWaits(key))
+        {
+            keyBacklog.Add((key, false));
+            return;
+        }
+        ApplyKeyUp(key);
+    }
+
+    void ApplyKeyDown(Key key)
     {
         if (!fedDown[(int)key])
             fedPress[(int)key] = true;
         fedDown[(int)key] = true;
     }
 
-    /// <summary>Reports that a key came up.</summary>
-    public void FeedKeyUp(Key key)
+    void ApplyKeyUp(Key key)
     {
         if (fedDown[(int)key])
             fedRelease[(int)key] = true;
         fedDown[(int)key] = false;
     }
 
-    /// <summary>Reports a finger (or the mouse button as finger 0) at a position, down or up.</summary>
+    bool KeyWaits(Key key)
+    {
+        for (int i = 0; i < keyBacklog.Count; i++)
+        {
+            if (keyBacklog[i].Key == key)
+                return true;
+        }
+        return false;
+    }
+
+    bool FingerWaits(int fingerId)
+    {
+        for (int i = 0; i < fingerBacklog.Count; i++)
+        {
+            if (fingerBacklog[i].Finger == fingerId)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Reports a finger (or the mouse button as finger 0) at a position, down or up. A finger that
+    /// goes down again after a press and release that no frame has reported yet goes down in a later
+    /// frame: every press and every release is seen once, in order, whatever the frame time.
+    /// </summary>
     public void FeedFinger(int fingerId, Vector2 position, bool isDown)
+    {
+        if (FingerWaits(fingerId) || isDown && FingerEndPending(fingerId))
+        {
+            fingerBacklog.Add((fingerId, position, isDown));
+            return;
+        }
+        ApplyFinger(fingerId, position, isDown);
+    }
+
+    // Whether the finger's release (or cancel) is still to be reported by a frame.
+    bool FingerEndPending(int fingerId) =>
+        fingers.TryGetValue(fingerId, out var f) && !f.Down && (f.Ended || f.Canceled);
+
+    void ApplyFinger(int fingerId, Vector2 position, bool isDown)
     {
         fingers.TryGetValue(fingerId, out var f);
         if (isDown && !f.Down)
@@ -164,6 +230,8 @@ public sealed class InputState
     /// <summary>Releases every key and finger (when the window loses focus).</summary>
     public void ReleaseAll()
     {
+        keyBacklog.Clear();
+        fingerBacklog.Clear();
         for (int k = 0; k < KeyCount; k++)
         {
             if (fedDown[k])
@@ -235,6 +303,52 @@ public sealed class InputState
             }
             f.LastPosition = f.Position;
             fingers[id] = f;
+        }
+        ReplayBacklog();
+    }
+
+    // Hands the waiting presses and releases to the next frame, in order, each finger and key until
+    // it has a whole press and release pending again.
+    void ReplayBacklog()
+    {
+        if (fingerBacklog.Count > 0)
+        {
+            blockedScratch.Clear();
+            int kept = 0;
+            for (int i = 0; i < fingerBacklog.Count; i++)
+            {
+                var (id, position, isDown) = fingerBacklog[i];
+                if (blockedScratch.Contains(id) || isDown && FingerEndPending(id))
+                {
+                    if (!blockedScratch.Contains(id))
+                        blockedScratch.Add(id);
+                    fingerBacklog[kept++] = fingerBacklog[i];
+                    continue;
+                }
+                ApplyFinger(id, position, isDown);
+            }
+            fingerBacklog.RemoveRange(kept, fingerBacklog.Count - kept);
+        }
+        if (keyBacklog.Count > 0)
+        {
+            blockedScratch.Clear();
+            int kept = 0;
+            for (int i = 0; i < keyBacklog.Count; i++)
+            {
+                var (key, isDown) = keyBacklog[i];
+                if (blockedScratch.Contains((int)key) || isDown && !fedDown[(int)key] && fedRelease[(int)key])
+                {
+                    if (!blockedScratch.Contains((int)key))
+                        blockedScratch.Add((int)key);
+                    keyBacklog[kept++] = keyBacklog[i];
+                    continue;
+                }
+                if (isDown)
+                    ApplyKeyDown(key);
+                else
+                    ApplyKeyUp(key);
+            }
+            keyBacklog.RemoveRange(kept, keyBacklog.Count - kept);
         }
     }
 }

@@ -15,7 +15,8 @@ public enum CanvasScaleMode
 /// <summary>
 /// The root of an interface tree drawn over the screen. Its rectangle is the whole window in canvas
 /// units; canvases draw in <see cref="SortOrder"/> (higher on top), equal orders in creation order.
-/// Its <c>Update</c> runs the world's pointer and keyboard handling once per frame.
+/// The world runs the pointer and keyboard handling once per frame, before the <c>Update</c> hooks;
+/// a canvas's own <c>Update</c> runs it for a frame that has not had it yet.
 /// </summary>
 public sealed class Canvas : Component
 {
@@ -47,6 +48,13 @@ public sealed class Canvas : Component
 
     /// <summary>Draw order among canvases; higher draws on top and gets pointer events first.</summary>
     public int SortOrder { get => sortOrder; set { sortOrder = value; Changed(); } }
+
+    /// <summary>
+    /// Whether this canvas is a screen over the 3D view (a menu, a tool, a dialog) rather than the
+    /// view's own controls: while it is active with a graphic that catches rays, the wheel, drags and
+    /// keys go to the interface and not to the view (<see cref="UISystem.ViewCovered"/>).
+    /// </summary>
+    public bool CoversView { get; set; }
 
     /// <summary>Pixels per canvas unit as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -12,6 +12,10 @@ public sealed partial class UISystem
     GameObject? selected;
     bool selecting;
 
+    int wheelTakenFrame = -1;
+    int coverFrame = -1;
+    bool covered;
+
     /// <summary>How far (pixels) a pressed pointer moves before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -42,11 +46,81 @@ public sealed partial class UISystem
         }
     }
 
+    // ---- What reaches the 3D view --------------------------------------------------------
+
+    /// <summary>
+    /// Whether a screen covers the 3D view this frame: an active canvas marked
+    /// <see cref="Canvas.CoversView"/> with a graphic that catches rays. While one does, the view
+    /// takes no wheel, no drag and no key; they belong to the screens. Worked out once a frame, when
+    /// first asked.
+    /// </summary>
+    public bool ViewCovered
+    {
+        get
+        {
+            int frame = world.Time.FrameCount;
+            if (coverFrame != frame)
+            {
+                coverFrame = frame;
+                covered = false;
+                for (int i = 0; i < canvases.Count && !covered; i++)
+                {
+                    var c = canvases[i];
+                    if (c.CoversView && c.IsActiveAndEnabled && c.GameObject.GetComponent<RectTransform>() is { } root)
+                        covered = CatchesRays(root);
+                }
+            }
+            return covered;
+        }
+    }
+
+    /// <summary>
+    /// The wheel movement of this frame that reaches the 3D view: none while a screen covers the view
+    /// or when a control under the pointer scrolled with it (a list, a table), else the whole wheel.
+    /// </summary>
+    public Vector2 ViewScrollDelta =>
+        wheelTakenFrame == world.Time.FrameCount || ViewCovered ? Vector2.Zero : world.Input.ScrollDelta;
+
+    /// <summary>Whether this frame's keys reach the 3D view: no screen covers it and no text field has the keyboard.</summary>
+    public bool ViewTakesKeys => !ViewCovered && !IsTyping;
+
+    /// <summary>
+    /// Whether a press at <paramref name="screenPoint"/> (pixels, y up) belongs to the 3D view: no
+    /// screen covers it and no interface graphic is under the point (a press on a button is the button's).
+    /// </summary>
+    public bool ViewTakesPress(Vector2 screenPoint) => !ViewCovered && !IsPointerOverUI(screenPoint);
+
+    /// <summary>Whether a text field has the keyboard (it is selected and focused).</summary>
+    public bool IsTyping => Selected?.GetComponent<InputField>() is { IsFocused: true };
+
+    static bool CatchesRays(RectTransform rt)
+    {
+        var go = rt.GameObject;
+        if (!go.ActiveSelf)
+            return false;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c is CanvasGroup { IsEnabled: true, BlocksRaycasts: false })
+                return false;
+            if (c is Graphic { IsEnabled: true, RaycastTarget: true })
+                return true;
+        }
+        var t = rt.Transform;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            if (t.GetChild(i).GameObject.GetComponent<RectTransform>() is { } crt && CatchesRays(crt))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// Runs the interface's input handling of the frame once: layout, then every touch (finger 0 is
     /// the mouse, hovering too when the device has no touch screen), the wheel and the selected
-    /// object's per-frame hook. Canvases call it from their <c>Update</c>; calling it again in the same
-    /// frame does nothing.
+    /// object's per-frame hook. The world calls it before the frame's <c>Update</c> hooks; calling it
+    /// again in the same frame does nothing.
     /// </summary>
     public void ProcessFrame()
     {
@@ -81,7 +155,8 @@ public sealed partial class UISystem
             {
                 var data = Pointer(0);
                 data.ScrollDelta = input.ScrollDelta;
-                ExecuteHierarchy(target, data, PointerEventKind.Scroll);
+                if (ExecuteHierarchy(target, data, PointerEventKind.Scroll) is not null)
+                    wheelTakenFrame = frame;
                 data.ScrollDelta = Vector2.Zero;
             }
         }

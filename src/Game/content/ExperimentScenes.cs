@@ -45,7 +45,7 @@ public static class ExperimentScenes
         var tester = world.CreateObject("Tester").AddComponent(new Tester { sample = sample });
         tester.TheBest(); // the fit is on screen from the first frame
 
-        var canvas = FrontendTemplates.NewCanvas(world, "Anneal View", 0);
+        var canvas = FrontendTemplates.NewCanvas(world, "Anneal View", 0, coversView: false);
         var root = canvas.GameObject.Transform;
         Picture(world, root, "Picture", new Vector2(-260, 0), sample);
         Picture(world, root, "Fit", new Vector2(260, 0), tester.gener!);

@@ -80,8 +80,12 @@ public static class FrontendTemplates
         return slash < 0 ? templateName : templateName[(slash + 1)..];
     }
 
-    /// <summary>A full-screen canvas scaled from the game's reference resolution.</summary>
-    public static Canvas NewCanvas(World world, string name, int sortOrder)
+    /// <summary>
+    /// A full-screen canvas scaled from the game's reference resolution. It is a screen over the 3D
+    /// view unless <paramref name="coversView"/> is false: while it shows, the view takes no wheel,
+    /// drag or key.
+    /// </summary>
+    public static Canvas NewCanvas(World world, string name, int sortOrder, bool coversView = true)
     {
         var root = new GameObject(world, name);
         root.AddComponent<RectTransform>();
@@ -89,6 +93,7 @@ public static class FrontendTemplates
         canvas.ReferenceResolution = ReferenceResolution;
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = sortOrder;
+        canvas.CoversView = coversView;
         return canvas;
     }
 

@@ -38,6 +38,7 @@ public static class SimulationSetupTemplate
         canvas.ReferenceResolution = ReferenceResolution;
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 30;
+        canvas.CoversView = true;
         var rect = canvas.RectTransform;
         // The background catches every tap, so nothing under the form aims or fires.
         Panel(Stretch(world, "Background", rect.Transform), Back).RaycastTarget = true;

@@ -5,9 +5,16 @@ namespace Game.frontend;
 /// <summary>
 /// A press-and-hold arrow. A tap raises <see cref="OnButtonHeld"/> once, at release; a hold raises it
 /// on its second frame and then each time the repeat interval has passed again, while the interval
-/// shrinks from <see cref="upperLimit"/> toward <see cref="lowerLimit"/> by the fraction of a second
-/// each frame lasts. Times are scaled game time. A switched-off arrow ignores presses.
+/// shrinks from <see cref="upperLimit"/> toward <see cref="lowerLimit"/> by the sixtieth of the gap
+/// each sixtieth of a second. Times are real seconds, counted on a 60 Hz clock, so the repeat keeps the
+/// pace it has at 60 frames a second at any frame rate and time scale: a long frame gives the repeats
+/// that fell due in it, and a press let go before the first interval has passed is one step however
+/// long its frames were. A switched-off arrow ignores presses.
 /// </summary>
+/// <remarks>
+/// The interface handles the frame's presses and releases before the Update hooks run, so a hold
+/// that ended during a long frame is over before this arrow counts that frame's time.
+/// </remarks>
 public class HoldButton : Selectable
 {
     float _upperLimit = 0.2f;
@@ -18,6 +25,12 @@ public class HoldButton : Selectable
     bool _isButtonHeld;
     internal bool trigger_once;
     internal bool firstheld = true;
+
+    // The repeat's clock ticks 60 times a second of real time, from the hold's first frame.
+    const float Step = 1f / 60f;
+    const int MaxStepsAFrame = 30;
+    double holdStart;
+    long ticks;
 
     /// <summary>The first repeat interval, seconds.</summary>
     public float upperLimit { get => _upperLimit; set => _upperLimit = value; }
@@ -74,20 +87,41 @@ public class HoldButton : Selectable
     {
         if (!_isButtonHeld)
             return;
+        double now = World.Time.UnscaledTimeAsDouble;
         if (firstheld)
         {
             firstheld = false;
+            holdStart = now;
+            ticks = 0;
             return;
         }
         trigger_once = true;
-        float dt = World.Time.DeltaTime;
-        _limitTimercounter += dt;
+        // The repeat keeps its pace in real time: the hold has had one step of a 60 Hz clock for
+        // each sixtieth of a second since its first frame, and its second frame has the first step
+        // at least, so a long frame gives the repeats that fell due in it.
+        long due = Math.Max(1, (long)Math.Floor((now - holdStart) / Step + 1e-4));
+        if (due - ticks > MaxStepsAFrame)
+        {
+            // After a stall the repeat takes up half a second's steps, not a burst of every one it missed.
+            ticks = due - MaxStepsAFrame;
+        }
+        while (ticks < due && _isButtonHeld)
+        {
+            ticks++;
+            Tick();
+        }
+    }
+
+    // One step of the repeat's clock: count, raise when the interval has passed, shrink the interval.
+    void Tick()
+    {
+        _limitTimercounter += Step;
         if (_limitTimercounter > _limitTimer || NearlyEqual(_limitTimercounter, _limitTimer))
         {
             _limitTimercounter = 0f;
             _onButtonHeld.Invoke();
         }
-        _limitTimer += (_lowerLimit - _limitTimer) * Math.Clamp(dt, 0f, 1f);
+        _limitTimer += (_lowerLimit - _limitTimer) * Step;
     }
 
     static bool NearlyEqual(float a, float b) =>

@@ -46,8 +46,9 @@ public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpH
     public override void Update()
     {
         var input = World.Input;
-        // A space typed into a text field is text, not a shot.
-        if (input.GetKeyDown(Key.Space) && !Typing())
+        // A space typed into a text field is text, and one pressed over a screen on top of the view
+        // (a tool, a dialog, the pause menu) is that screen's: neither is a shot.
+        if (input.GetKeyDown(Key.Space) && World.UI.ViewTakesKeys)
         {
             keyHeld = true;
             SetDownState();
@@ -59,8 +60,6 @@ public class Ballistic_ShootButton : Component, IPointerDownHandler, IPointerUpH
                 SetUpState();
         }
     }
-
-    bool Typing() => World.UI.Selected?.GetComponent<InputField>() is { IsFocused: true };
 
     /// <summary>Releases the trigger.</summary>
     public override void Disabled() => Release();

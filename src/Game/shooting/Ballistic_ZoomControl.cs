@@ -7,7 +7,7 @@ namespace Game.shooting;
 /// <summary>
 /// The zoom bar. Its static <see cref="Value"/> (0 to 1) is the zoom fraction between the scope's
 /// smallest and largest magnification; it outlives the gameplay screen and the scene. The mouse
-/// wheel moves the bar one step a notch. Above quality level 3 the zoom also tints the picture's
+/// wheel moves the bar one step a notch while no screen covers the view. Above quality level 3 the zoom also tints the picture's
 /// chromatic aberration in the scope view.
 /// </summary>
 public class Ballistic_ZoomControl : Component
@@ -56,10 +56,10 @@ public class Ballistic_ZoomControl : Component
             refChromatic.Intensity = v * 0.25f + 0.1f;
     }
 
-    /// <summary>Moves the bar by the wheel, one step a notch.</summary>
+    /// <summary>Moves the bar by the wheel, one step a notch, when the wheel reaches the view (no screen over it took it).</summary>
     public override void Update()
     {
-        float wheel = World.Input.ScrollDelta.Y;
+        float wheel = World.UI.ViewScrollDelta.Y;
         if (wheel == 0f || Scroll is null || !Scroll.IsActiveAndEnabled)
             return;
         int steps = Scroll.NumberOfSteps;

@@ -84,10 +84,12 @@ public class GyroJoystick : Component
         var input = World.Input;
         if (UsesPointer)
         {
-            // The motion of the frame the button goes down came before it: it turns nothing.
-            if (input.SecondaryButton && pointerHeld)
+            // The motion of the frame the button goes down came before it: it turns nothing. A screen
+            // over the view takes the mouse; once it is gone, the look goes on from the next frame.
+            bool held = input.SecondaryButton && !World.UI.ViewCovered;
+            if (held && pointerHeld)
                 RateUpdate(PointerRate(input.MouseDelta, World.Time.DeltaTime, CameraHeight()), World.Time.DeltaTime);
-            pointerHeld = input.SecondaryButton;
+            pointerHeld = held;
             return;
         }
         switch (mode)

@@ -42,7 +42,7 @@ public class NewJoystick : Component
     /// <summary>Circular range (else square, per axis).</summary>
     public bool Circular = true;
 
-    /// <summary>A touch that starts over any interface element is refused.</summary>
+    /// <summary>A touch that starts over any interface element is refused (one under a screen that covers the view always is).</summary>
     public bool BlockWhenOverUI = true;
 
     /// <summary>Write trace lines beginning "[Joystick] " to the log.</summary>
@@ -111,6 +111,13 @@ public class NewJoystick : Component
     public override void Update()
     {
         var input = World.Input;
+        // A screen opened over the view takes the drags and keys: the stick lets go and waits.
+        bool covered = World.UI.ViewCovered;
+        if (covered && (_active || keysHeld))
+        {
+            keysHeld = false;
+            Release();
+        }
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
@@ -130,7 +137,7 @@ public class NewJoystick : Component
                     break;
             }
         }
-        if (ArrowKeys && !_active)
+        if (ArrowKeys && !_active && !covered && !World.UI.IsTyping)
             PushByKeys(input);
         if (lastDragLogic is { } v)
             SingularScopeScript.InputWithDelta(-v.X * invertX * gain, -v.Y * invertY * gain, World.Time.DeltaTime);
@@ -143,7 +150,7 @@ public class NewJoystick : Component
         float half = 0.5f * World.Screen.Width;
         if (Left ? p.X >= half : p.X < half)
             return;
-        if (BlockWhenOverUI && World.UI.IsPointerOverUI(p))
+        if (World.UI.ViewCovered || BlockWhenOverUI && World.UI.IsPointerOverUI(p))
         {
             if (VerboseLogs)
                 Log.Info("[Joystick] Start blocked by UI");

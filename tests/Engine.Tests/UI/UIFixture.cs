@@ -10,9 +10,14 @@ sealed class UIFixture
     public readonly Canvas Canvas;
     public readonly RectTransform Root;
 
-    public UIFixture(int width = 800, int height = 600)
+    public UIFixture(int width = 800, int height = 600) : this(new World(), width, height)
     {
-        World = new World();
+    }
+
+    /// <summary>The canvas in a world of the test's own (objects made before it run their hooks first).</summary>
+    public UIFixture(World world, int width = 800, int height = 600)
+    {
+        World = world;
         World.Screen.Width = width;
         World.Screen.Height = height;
         var go = World.CreateObject("Canvas");

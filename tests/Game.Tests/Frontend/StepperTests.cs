@@ -234,6 +234,53 @@ public class StepperTests
         Assert.Equal(39, f.Events.Count); // a long hold adds nothing at release
     }
 
+    // Steps of a hold whose last frame comes 3 s of real time after its first, at frames of dt
+    // seconds, with the game's clock at timeScale.
+    static int StepsOfAHold(float dt, float timeScale)
+    {
+        var f = new Fixture(Numbers(0, 1000, false, 0));
+        f.World.Frame(dt);
+        f.World.Time.TimeScale = timeScale;
+        f.Events.Clear();
+        f.Right.OnPointerDown(new PointerEventData());
+        for (int i = 0; i <= (int)MathF.Round(3f / dt); i++)
+            f.World.Frame(dt);
+        f.Right.OnPointerUp(new PointerEventData());
+        return f.Events.Count;
+    }
+
+    [Theory]
+    [InlineData(1f / 30f, 1f)]
+    [InlineData(1f / 10f, 1f)]
+    [InlineData(1f / 4f, 1f)]
+    [InlineData(1f / 144f, 1f)]
+    [InlineData(1f / 60f, 0f)]    // paused: the arrows of the pause and tool screens still repeat
+    [InlineData(1f / 60f, 0.25f)] // the bullet camera's slow motion
+    public void A_held_arrow_repeats_at_the_same_pace_in_real_time_at_any_frame_rate_and_time_scale(float dt, float timeScale)
+    {
+        int atSixty = StepsOfAHold(1f / 60f, 1f);
+        int steps = StepsOfAHold(dt, timeScale);
+        Assert.True(Math.Abs(steps - atSixty) <= 1, $"{steps} steps in 3 s at {1f / dt:0} frames a second and time scale {timeScale}, {atSixty} at 60");
+    }
+
+    [Theory]
+    [InlineData(0.05f, 3)]
+    [InlineData(0.1f, 1)]
+    [InlineData(0.25f, 0)]
+    public void A_click_let_go_before_the_hold_delay_is_one_step_however_long_its_frames(float dt, int framesHeld)
+    {
+        var f = new Fixture(Numbers(0, 100, false, 5));
+        f.World.Frame(dt);
+        f.Events.Clear();
+        f.Right.OnPointerDown(new PointerEventData());
+        for (int i = 0; i < framesHeld; i++)
+            f.World.Frame(dt);
+        f.Right.OnPointerUp(new PointerEventData());
+        for (int i = 0; i < 5; i++)
+            f.World.Frame(dt);
+        Assert.Equal([("6", 6)], f.Events);
+    }
+
     [Fact]
     public void The_first_repeat_comes_on_the_second_frame_of_a_hold()
     {

@@ -320,6 +320,41 @@ public sealed class RangeSceneTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_ballistic_table_takes_the_wheel_and_space_that_the_scope_takes_once_it_is_closed()
+    {
+        Load();
+        var w = fx.World;
+        var centre = new Vector2(w.Screen.Width * 0.5f, w.Screen.Height * 0.5f);
+        void Wheel()
+        {
+            w.Input.FeedMouse(centre);
+            w.Input.FeedScroll(new Vector2(0f, 1f));
+            w.Frame(1f / 30f);
+        }
+        void Space()
+        {
+            w.Input.FeedKeyDown(Engine.Input.Key.Space);
+            w.Frame(1f / 30f);
+            w.Input.FeedKeyUp(Engine.Input.Key.Space);
+            w.Frame(1f / 30f);
+        }
+        w.UI.SendClick(w.Find("Ballistic Table Button")!);
+        w.Frame(1f / 30f);
+        Assert.NotNull(Live(RangeSetup_RealisticV1.TemplateName));
+        float zoom = Ballistic_ZoomControl.Value;
+        Wheel();
+        Space();
+        Assert.Equal(zoom, Ballistic_ZoomControl.Value);
+        Assert.Equal(24f, GameModeAndGear.Instance!.Logic.Bullets);
+        Assert.False(w.FindFirst<SimulateBullet>()!.shootingflag);
+
+        Back();
+        Assert.Null(Live(RangeSetup_RealisticV1.TemplateName));
+        Wheel();
+        Assert.True(Ballistic_ZoomControl.Value > zoom, "the wheel does not zoom the scope once the table is closed");
+    }
+
     void Back()
     {
         fx.World.Input.FeedKeyDown(Engine.Input.Key.Escape);
