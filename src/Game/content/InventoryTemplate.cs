@@ -108,7 +108,8 @@ public static class InventoryTemplate
         screen.SellAmmo = ListButton(world, "SellAmmo", ammoRow.Transform, ("Sell", "Vender"), screen.TrySellAmmo).GameObject;
 
         var bottom = Row(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
-        ListButton(world, "Back", bottom.Transform, ("Back", "Volver"), () => GoBack(screen, root));
+        var backButton = ListButton(world, "Back", bottom.Transform, ("Back", "Volver"), () => GoBack(screen, root));
+        root.AddComponent<BackButton>().ima = backButton.GetComponent<Image>();
         ListButton(world, "Graphs", bottom.Transform, ("Graphs", "Gráficas"), screen.ExpandWeaponAndAmmo);
         screen.SelectObject = ListButton(world, "Start", bottom.Transform, ("Start", "Empezar"), screen.SelectWeaponAndAmmo).GameObject;
 

@@ -96,7 +96,9 @@ public static class ReticleEditorTemplate
         panel.MOA = [moa.Parent!.GameObject, moaMarks.Parent!.GameObject];
 
         var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", backArea.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        var back = NewButton(world, "Back", backArea.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root));
+        back.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<BackButton>().ima = back.GetComponent<Image>();
         root.AddComponent(panel);
         return root;
     }

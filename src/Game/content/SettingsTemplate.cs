@@ -127,10 +127,13 @@ public static class SettingsTemplate
         return grid.Transform;
     }
 
+    // Back, which the back key presses too.
     static void BackButton(World world, GameObject root)
     {
         var area = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        NewButton(world, "Back", area.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root)).GetComponent<RectTransform>()!.Stretch();
+        var back = NewButton(world, "Back", area.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root));
+        back.GetComponent<RectTransform>()!.Stretch();
+        root.AddComponent<Game.frontend.BackButton>().ima = back.GetComponent<Image>();
     }
 
     static void TabButton(World world, Transform parent, string name, Words caption, int index, Action onClick)

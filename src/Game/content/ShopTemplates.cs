@@ -90,6 +90,13 @@ public static class ShopTemplates
         return value;
     }
 
+    // Back to the main menu, which the back key presses too.
+    static void BackKeyButton(World world, GameObject root)
+    {
+        var back = BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        root.AddComponent<BackButton>().ima = back.GetComponent<Image>();
+    }
+
     static Button BottomButton(World world, Transform root, string name, Words caption, float x0, float x1, Action? onClick)
     {
         var area = Area(world, name + "Area", root, x0, 0.04f, x1, 0.15f);
@@ -126,7 +133,7 @@ public static class ShopTemplates
         shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, Stability);
         shop.Stats_ExpectedMuzzleVelocity = Stat(world, stats, 7, statRows, MuzzleSpeed);
         shop.Stats_Cost = Stat(world, stats, 8, statRows, ("Price", "Precio"));
-        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        BackKeyButton(world, root);
         shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", Buy, 0.75f, 0.97f, null);
         root.AddComponent(shop);
         return root;
@@ -154,7 +161,7 @@ public static class ShopTemplates
         shop.Stats_Coefficient = Stat(world, stats, 5, statRows, Coefficient);
         shop.Stats_SG_Miller = Stat(world, stats, 6, statRows, Stability);
         shop.Stats_Cost = Stat(world, stats, 7, statRows, ("Price a round", "Precio por cartucho"));
-        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        BackKeyButton(world, root);
         shop.BuyButton = BottomButton(world, root.Transform, "BuyButton", Buy, 0.75f, 0.97f, null);
         root.AddComponent(shop);
         return root;
@@ -233,7 +240,7 @@ public static class ShopTemplates
         pointer.Rotation = 45f;
         pointer.SizeDelta = new Vector2(50, 50);
 
-        BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
+        BackKeyButton(world, root);
         return root;
     }
 

@@ -7,7 +7,7 @@ namespace Game.frontend;
 
 /// <summary>
 /// Who takes the back key: the screens on top. A press this frame goes to the listeners (back buttons,
-/// navigation buttons with their back flag, the stand-in screen) whose screen has the highest canvas
+/// navigation buttons with their back flag, the stand-in screen, open dialogs) whose screen has the highest canvas
 /// sort order among the listening ones, so Escape closes the calculator over the gameplay screen
 /// without also pausing the round under it. Listeners of equal order all take it, as before.
 /// </summary>
@@ -58,6 +58,11 @@ internal static class BackKey
         {
             if (p.IsActiveAndEnabled)
                 best = Math.Max(best, OrderOf(p.GameObject));
+        }
+        foreach (var d in w.FindAll<DialogScript>())
+        {
+            if (d.IsActiveAndEnabled && d.IsOpen)
+                best = Math.Max(best, OrderOf(d.GameObject));
         }
         return best;
     }

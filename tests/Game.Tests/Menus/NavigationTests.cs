@@ -112,6 +112,51 @@ public sealed class NavigationTests : IDisposable
         Assert.True(fx.Log.Contains("Leaving game"));
     }
 
+    // Every screen the main menu opens has a way back, and the back key takes it.
+    [Theory]
+    [InlineData("Play", "SceneSelection")]
+    [InlineData("Simulation", "SimulationSetup")]
+    [InlineData("Inventory", "Inventory")]
+    [InlineData("Gun Shop", "GunShop")]
+    [InlineData("Ammo Shop", "AmmoShop")]
+    [InlineData("Fortune Wheel", "FortuneWheel")]
+    [InlineData("Settings", "ConfigCanvasV2")]
+    [InlineData("Cheats", "Cheats")]
+    [InlineData("Reticle", "ReticleEditor")]
+    [InlineData("Credits", "Credits")]
+    public void The_back_key_leaves_every_screen_of_the_main_menu(string button, string screen)
+    {
+        fx.Tap(MenuScreens.GameMenuName, button);
+        fx.CloseAll();
+        Assert.Empty(fx.Shown(MenuScreens.GameMenuName));
+        Assert.Single(fx.Shown(screen));
+        fx.Back();
+        Assert.Empty(fx.Shown(screen));
+        Assert.Single(fx.Shown(MenuScreens.GameMenuName));
+        Assert.Empty(fx.Dialogs);
+    }
+
+    [Fact]
+    public void An_open_dialog_takes_the_back_key_from_the_screen_under_it()
+    {
+        fx.Tap(MenuScreens.GameMenuName, "Gun Shop");
+        // A confirmation: the back key cancels it and leaves the shop open.
+        bool accepted = false, cancelled = false;
+        DialogScript.CreateDialog(() => accepted = true, () => cancelled = true, DialogTextType.WantsToConfirm);
+        fx.Frame();
+        fx.Back();
+        Assert.Equal((false, true), (accepted, cancelled));
+        Assert.Single(fx.Shown("GunShop"));
+        // A notice: the back key closes it, again without leaving the shop.
+        DialogScript.CreateDialog(null, DialogTextType.MoneyLack, "");
+        fx.Frame();
+        fx.Back();
+        Assert.Empty(fx.Dialogs);
+        Assert.Single(fx.Shown("GunShop"));
+        fx.Back();
+        Assert.Single(fx.Shown(MenuScreens.GameMenuName));
+    }
+
     [Fact]
     public void The_back_key_presses_only_back_buttons_once_per_press()
     {
