@@ -22,7 +22,7 @@ public static class SimulationSetupTemplate
     public const string TemplateName = "SimulationSetup";
 
     static readonly Vector2 ReferenceResolution = new(1920, 1080);
-    static readonly Color Back = new(0.07f, 0.08f, 0.1f, 0.94f);
+    static readonly Color Back = new(0.07f, 0.08f, 0.1f, 1f);
     static readonly Color FieldColor = new(0.93f, 0.93f, 0.9f, 1f);
 
     /// <summary>Registers the template with <paramref name="world"/>.</summary>
@@ -197,13 +197,15 @@ public static class SimulationSetupTemplate
         var holder = ControlBox(world, row);
         var track = Stretch(world, "Track", holder.Transform);
         track.Stretch(0, 22, 90, 22);
-        Panel(track, new Color(0.3f, 0.32f, 0.36f, 1f));
+        // The track and its handle catch the pointer: a press anywhere on the track sets the value and a drag moves it.
+        Panel(track, new Color(0.3f, 0.32f, 0.36f, 1f)).RaycastTarget = true;
         var fillArea = Stretch(world, "Fill Area", track.Transform);
         var fill = Stretch(world, "Fill", fillArea.Transform);
         Panel(fill, ButtonColor);
         var handleArea = Stretch(world, "Handle Area", track.Transform);
         var handle = Placed(world, "Handle", handleArea.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(30f, 50f));
         var handleImage = Panel(handle, FieldColor);
+        handleImage.RaycastTarget = true;
         var slider = track.GameObject.AddComponent<Slider>();
         slider.FillRect = fill;
         slider.HandleRect = handle;

@@ -232,19 +232,12 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
         }
         bool byHeight = Height_Toggle?.IsOn ?? false;
         HeightToggle_tmp = byHeight;
+        // With the altitude switch the density follows the altitude; the typed pressure is stored as
+        // typed either way, and stays in its field for the player to change.
         if (byHeight)
-        {
-            // The density follows the standard pressure at the altitude; that pressure is what is stored and shown.
-            float p = PressureAtHeight(height);
-            game.SetAtmNew(height, p, temperature);
-            ShowPressure(p);
-        }
+            game.SetAtmNew(height, pressure * 100f, temperature);
         else
-        {
             game.SetAtmNew(pressure * 100f, temperature);
-            if (Pressure?.Text is { } field && !field.Interactable)
-                field.Interactable = true;
-        }
         if (Text_Density is not null)
             Text_Density.Text = (moa ? Ballistics_Info.Standard_Density_KGM3 * 0.062428f : Ballistics_Info.Standard_Density_KGM3).ToString(CultureInfo.CurrentCulture);
 
@@ -291,17 +284,6 @@ public class SimulationSetupScript : Component, ISimulationSetupFlags, IOpenedFr
 
     /// <summary>The standard pressure in pascals at <paramref name="heightM"/> metres, as the density rule with altitude takes it.</summary>
     public static float PressureAtHeight(float heightM) => MathF.Pow(1f + (-0.0065f * heightM) / 288.15f, 5.255963f) * 101325f;
-
-    void ShowPressure(float pascals)
-    {
-        if (Pressure?.Text is not { } field)
-            return;
-        field.Interactable = false;
-        float shown = moa ? pascals / 3386.389f : pascals / 100f;
-        string text = shown.ToString("F2", CultureInfo.CurrentCulture);
-        if (field.Text != text)
-            field.Text = text;
-    }
 
     /// <summary>The hand-over: the last rifle and cartridge become the round's gear.</summary>
     public override void Disabled() => HandOver();

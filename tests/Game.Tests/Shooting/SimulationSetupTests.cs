@@ -157,7 +157,7 @@ public sealed class SimulationSetupTests : IDisposable
     }
 
     [Fact]
-    public void With_the_altitude_switch_the_density_and_the_pressure_follow_the_altitude()
+    public void With_the_altitude_switch_the_density_follows_the_altitude_and_the_typed_pressure_stays_typed_and_editable()
     {
         var form = Open();
         Type(form.Temperature, "15");
@@ -169,13 +169,55 @@ public sealed class SimulationSetupTests : IDisposable
 
         form.Height_Toggle!.IsOn = true;
         fx.World.Frame(1f / 60f);
-        float p = SimulationSetupScript.PressureAtHeight(1000f);
-        Assert.Equal(p, Ballistics_Info.Standard_Pressure_PA, 0);
+        float byAltitude = Ballistics_Info.Standard_Density_KGM3;
         Assert.Equal(1000f, Ballistics_Info.Standard_Height_M);
-        Assert.True(Ballistics_Info.Standard_Density_KGM3 < byPressure - 0.1f);
-        Assert.Equal((p / 100f).ToString("F2", CultureInfo.InvariantCulture), form.Pressure!.Text!.Text);
-        Assert.False(form.Pressure.Text.Interactable);
+        Assert.True(byAltitude < byPressure - 0.1f);
         Assert.True(SimulationSetupScript.HeightToggle_tmp);
+        // The typed pressure is stored as typed, stays in its field and can still be changed.
+        Assert.Equal(101325f, Ballistics_Info.Standard_Pressure_PA, 0);
+        Assert.Equal("1013.25", form.Pressure!.Text!.Text);
+        Assert.True(form.Pressure.Text.Interactable);
+        Type(form.Pressure, "900");
+        fx.World.Frame(1f / 60f);
+        Assert.Equal(90000f, Ballistics_Info.Standard_Pressure_PA, 0);
+        Assert.Equal(byAltitude, Ballistics_Info.Standard_Density_KGM3);
+
+        // Switched off, the density follows the pressure the player typed last.
+        form.Height_Toggle.IsOn = false;
+        fx.World.Frame(1f / 60f);
+        Assert.Equal("900", form.Pressure.Text.Text);
+        Assert.Equal(90000f * 0.0289654f / (288.15f * 8.31447f), Ballistics_Info.Standard_Density_KGM3, 4);
+    }
+
+    [Fact]
+    public void The_wind_is_set_by_pressing_and_dragging_its_sliders()
+    {
+        var form = Open();
+        var w = fx.World;
+        w.Screen.Width = 1280;
+        w.Screen.Height = 720;
+        w.Frame(1f / 60f);
+        foreach (var slider in new[] { form.WindSpeed!, form.WindDirection! })
+        {
+            var track = slider.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+            float y = track.Center.Y;
+            // A press at a quarter of the track, then a drag to three quarters.
+            w.Input.FeedFinger(0, new Vector2(track.XMin + track.Width * 0.25f, y), true);
+            w.Frame(1f / 60f);
+            float pressed = slider.NormalizedValue;
+            w.Input.FeedFinger(0, new Vector2(track.XMin + track.Width * 0.5f, y), true);
+            w.Frame(1f / 60f);
+            w.Input.FeedFinger(0, new Vector2(track.XMin + track.Width * 0.75f, y), true);
+            w.Frame(1f / 60f);
+            w.Input.FeedFinger(0, new Vector2(track.XMin + track.Width * 0.75f, y), false);
+            w.Frame(1f / 60f);
+            Assert.True(pressed > 0.1f && pressed < 0.4f, $"a press at a quarter of the track set {pressed}");
+            Assert.True(slider.NormalizedValue > 0.6f, $"the drag to three quarters left {slider.NormalizedValue}");
+        }
+        // The form writes the wind the sliders set: about 14 m/s from about 8 o'clock.
+        var wind = Ballistics_Info.Wind;
+        Assert.Equal(form.WindSpeed!.Value, wind.Length(), 2);
+        Assert.True(wind.Length() > 10f);
     }
 
     [Fact]
