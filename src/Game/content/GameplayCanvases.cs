@@ -106,9 +106,10 @@ public static class GameplayCanvases
         ranger.MainCamera = world.Rendering.MainCamera?.Transform;
 
         // The fire button is laid out at the size that the stored control size (1.2 by default) scales
-        // up to 230 pixels.
+        // up to 230 pixels. It grows and shrinks about its bottom right corner, which stays 75 by 55
+        // units in from the window's corner, so at every control size it stays whole on the screen.
         const float FireSide = 230f / 1.2f;
-        var fire = Placed(world, "Fire Button", buttons.Transform, new Vector2(1f, 0f), new Vector2(-190f, 170f), new Vector2(FireSide, FireSide));
+        var fire = Placed(world, "Fire Button", buttons.Transform, new Vector2(1f, 0f), new Vector2(-75f, 55f), new Vector2(FireSide, FireSide), new Vector2(1f, 0f));
         fire.GameObject.AddComponent<ControlSizer>();
         var fireImage = fire.GameObject.AddComponent<Image>();
         fireImage.Texture = Disc(128);

@@ -320,6 +320,26 @@ public sealed class RangeSceneTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData(1280, 720, 0.6f)]
+    [InlineData(1280, 720, 1.2f)]
+    [InlineData(1280, 720, 1.8f)]
+    [InlineData(1920, 1080, 1.8f)]
+    public void The_fire_button_stays_whole_on_the_screen_at_every_control_size(int width, int height, float controlSize)
+    {
+        fx.World.Screen.Width = width;
+        fx.World.Screen.Height = height;
+        fx.World.Settings.SetFloat("ControlScale", controlSize);
+        Load();
+        var fire = fx.World.FindFirst<Ballistic_ShootButton>()!.GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        float unit = height / 1080f;
+        Assert.Equal(230f / 1.2f * controlSize * unit, fire.Width, 1);
+        Assert.True(fire.XMin >= 0 && fire.YMin >= 0 && fire.XMax <= width && fire.YMax <= height, $"FIRE {fire} leaves the {width} x {height} window");
+        // Its corner keeps its place in from the window's corner, where the default size puts it.
+        Assert.Equal(width - 75f * unit, fire.XMax, 1);
+        Assert.Equal(55f * unit, fire.YMin, 1);
+    }
+
     [Fact]
     public void The_ballistic_table_takes_the_wheel_and_space_that_the_scope_takes_once_it_is_closed()
     {
