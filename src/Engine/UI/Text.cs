@@ -119,6 +119,19 @@ public sealed class Text : Graphic, ILayoutElement
         }
     }
 
+    /// <summary>
+    /// Whether the text, as laid out in its rectangle now (at its best-fit size when that is on), leaves
+    /// lines out, splits a word over two lines or runs past its rectangle: the words do not fit.
+    /// </summary>
+    public bool Overflows
+    {
+        get
+        {
+            EnsureLayout();
+            return layout.Overflows;
+        }
+    }
+
     /// <summary>How many lines the text shows now.</summary>
     public int LineCount
     {
@@ -222,6 +235,9 @@ internal sealed class TextLayout
     int prefHeightMeasurer = -1;
 
     public float ResolvedSize { get; private set; }
+
+    /// <summary>Whether the last layout left lines out, split a word or ran past the rectangle.</summary>
+    public bool Overflows { get; private set; }
 
     /// <summary>Whether the last line breaking had to split a word that was wider than a line.</summary>
     bool BrokeWord { get; set; }
@@ -501,7 +517,7 @@ internal sealed class TextLayout
             }
             size = best;
         }
-        Break(m, size, baseSize, t.LineSpacing, wrap, width);
+        float widestLine = Break(m, size, baseSize, t.LineSpacing, wrap, width);
         ResolvedSize = size;
 
         // Truncate: keep the lines that fit whole.
@@ -523,6 +539,7 @@ internal sealed class TextLayout
         float total = 0;
         for (int i = 0; i < visible; i++)
             total += lines[i].Height;
+        Overflows = visible < lines.Count || BrokeWord || widestLine > width + 0.01f || total > height + 0.01f;
 
         int row = (int)t.Alignment / 3, column = (int)t.Alignment % 3;
         float y = row switch { 0 => 0, 1 => (height - total) * 0.5f, _ => height - total };

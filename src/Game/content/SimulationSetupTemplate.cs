@@ -225,6 +225,10 @@ public static class SimulationSetupTemplate
         image.Color = FieldColor;
         var text = Label(world, "Caption", box.Transform, "", 28, DarkText, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(14, 0, 14, 0);
+        // A long bullet name shrinks to fit the field.
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = 16;
+        text.ResizeTextMaxSize = 28;
         var dropdown = box.GameObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = image;
         dropdown.CaptionText = text;

@@ -127,14 +127,14 @@ public static class StartScene
         panel.GameObject.AddComponent<Image>().Color = new Color(0.05f, 0.07f, 0.1f, 0.55f);
         Label(world, "Title", panel.Transform, TopLeft, new Vector2(18f, -10f), new Vector2(330f, 48f), "LONG RANGE", 40, Color.White, TextAnchor.MiddleLeft,
             FontStyle.Bold, TopLeft, raycastTarget: true);
-        Label(world, "Subtitle", panel.Transform, TopLeft, new Vector2(18f, -58f), new Vector2(330f, 28f), "Start range · steel plate at 25 m", 20, new Color(0.85f, 0.88f, 0.9f), TextAnchor.MiddleLeft,
+        Label(world, "Subtitle", panel.Transform, TopLeft, new Vector2(18f, -58f), new Vector2(330f, 28f), ("Start range · steel plate at 25 m", "Campo de inicio · placa de acero a 25 m"), 20, new Color(0.85f, 0.88f, 0.9f), TextAnchor.MiddleLeft,
             FontStyle.Normal, TopLeft, raycastTarget: true);
 
         // Placed by its top-left corner from the bottom-right corner of the screen.
         var quit = Placed(world, "Quit Button", root.Transform, new Vector2(1f, 0f), new Vector2(-20f - 160f, 20f + 52f), new Vector2(160f, 52f), TopLeft);
         quit.GameObject.AddComponent<Image>().Color = new Color(0.75f, 0.22f, 0.16f, 0.9f);
         quit.GameObject.AddComponent<Button>().OnClick.AddListener(world.Quit);
-        Label(world, "Caption", quit.Transform, TopLeft, Vector2.Zero, new Vector2(160f, 52f), "Quit", 26, Color.White, TextAnchor.MiddleCenter,
+        Label(world, "Caption", quit.Transform, TopLeft, Vector2.Zero, new Vector2(160f, 52f), ("Quit", "Salir"), 26, Color.White, TextAnchor.MiddleCenter,
             FontStyle.Bold, TopLeft, raycastTarget: true);
     }
 

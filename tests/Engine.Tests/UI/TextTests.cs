@@ -30,6 +30,30 @@ public class TextTests
         Assert.Equal(expected, t.ResolvedFontSize);
     }
 
+    // At size 10 a character is 5.5 wide and a line 12 high.
+    [Theory]
+    [InlineData("aaa bbb", 40, 12, false, 0, false)]   // fits on one line
+    [InlineData("aaa bbb", 40, 30, true, 0, false)]    // wraps to two lines that fit
+    [InlineData("aaa bbb", 30, 12, true, 0, true)]     // the second line is left out
+    [InlineData("aaaaaaaa", 30, 100, true, 0, true)]   // a word wider than the box is split
+    [InlineData("aaaaaaaa", 30, 100, false, 0, true)]  // an unwrapped line runs past the side
+    [InlineData("aaa bbb", 35, 12, false, 8, false)]   // best fit shrinks it to 8, where it fits
+    [InlineData("aaa bbb", 20, 12, false, 8, true)]    // best fit down to its minimum and still too wide
+    public void Overflows_SaysWhenTheWordsDoNotFit(string value, float w, float h, bool wrap, int bestFitMin, bool overflows)
+    {
+        var f = new UIFixture();
+        var t = Label(f, value, w, h);
+        t.FontSize = 10;
+        t.HorizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        if (bestFitMin > 0)
+        {
+            t.ResizeTextForBestFit = true;
+            t.ResizeTextMinSize = bestFitMin;
+            t.ResizeTextMaxSize = 10;
+        }
+        Assert.Equal(overflows, t.Overflows);
+    }
+
     [Fact]
     public void Wrap_BreaksAtSpaces_AndAlignsEachLine()
     {

@@ -14,7 +14,8 @@ namespace Game.Tests.Frontend;
 /// <summary>
 /// Every screen of the game built with "Language" 0 and with 1: a caption, title, button, heading,
 /// option name or option value that reads the same in both is a text left in English, unless it is
-/// one of the few that Spanish writes alike (catalogue names, units, numbers, "Tutorial").
+/// one of the few that Spanish writes alike (catalogue names, units, numbers, "Tutorial"); and every
+/// Spanish text shown fits its box, measured a little wider than the desktop's font draws it.
 /// </summary>
 [Collection("Shooting statics")]
 public sealed partial class SpanishScreensTests
@@ -48,14 +49,17 @@ public sealed partial class SpanishScreensTests
         { RangeCalculatorTemplate.TemplateName, Place.Round },
         { SimulationSetupTemplate.TemplateName, Place.Menu },
         { SimulationSetupTemplate.TemplateName, Place.Round },
+        // A screen not built yet says so.
+        { "Halvicore/GameMenuSim", Place.Menu },
     };
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void No_caption_is_left_in_english_at_language_1(string screen, Place place)
+    public void Every_caption_is_spanish_at_language_1_and_fits_its_box(string screen, Place place)
     {
         var english = Captions(screen, place, language: 0);
-        var spanish = Captions(screen, place, language: 1);
+        var overflowing = new HashSet<string>();
+        var spanish = Captions(screen, place, language: 1, overflowing: overflowing);
         Assert.NotEmpty(english);
         var left = new List<string>();
         foreach (var (path, text) in english)
@@ -64,6 +68,9 @@ public sealed partial class SpanishScreensTests
                 left.Add($"{path}: \"{text}\"");
         }
         Assert.True(left.Count == 0, $"{left.Count} captions of {screen} stay English:\n" + string.Join("\n", left));
+        // Spanish runs longer than English: every shown text still fits its box.
+        var cut = overflowing.Select(path => $"{path}: \"{spanish[path]}\"").ToList();
+        Assert.True(cut.Count == 0, $"{cut.Count} texts of {screen} do not fit:\n" + string.Join("\n", cut));
     }
 
     [Fact]
@@ -147,7 +154,7 @@ public sealed partial class SpanishScreensTests
     }
 
     /// <summary>The texts, stepper captions and list options of one freshly built screen, by their place in its tree.</summary>
-    static Dictionary<string, string> Captions(string screen, Place place, int language, int units = 0)
+    static Dictionary<string, string> Captions(string screen, Place place, int language, int units = 0, HashSet<string>? overflowing = null)
     {
         using var fx = new ShootingFixture(withGameObjectTemplate: false);
         var world = fx.World;
@@ -164,11 +171,13 @@ public sealed partial class SpanishScreensTests
         else
             StartRound(world);
 
+        if (overflowing is not null)
+            world.UI.TextMeasurer = new WideMeasurer();
         var root = Open(world, screen);
         for (int i = 0; i < 4; i++)
             world.Frame(1f / 30f);
         var found = new Dictionary<string, string>();
-        Collect(root, "", found);
+        Collect(root, "", found, overflowing);
         return found;
     }
 
@@ -222,11 +231,16 @@ public sealed partial class SpanishScreensTests
         }
     }
 
-    static void Collect(GameObject o, string path, Dictionary<string, string> found)
+    static void Collect(GameObject o, string path, Dictionary<string, string> found, HashSet<string>? overflowing)
     {
         path = path + "/" + o.Name + "#" + o.Transform.GetSiblingIndex();
         if (o.GetComponent<Text>() is { } text)
+        {
             found[path] = text.Value;
+            // Only what is shown has a laid-out box to fit in.
+            if (overflowing is not null && o.ActiveInHierarchy && text.Value.Length > 0 && text.Overflows)
+                overflowing.Add(path);
+        }
         if (o.GetComponent<SelectionPanel>() is { useNumbersOnly: false } stepper)
             found[path + "[options]"] = string.Join(" | ", stepper.selectionOptions);
         if (o.GetComponent<Dropdown>() is { } list)
@@ -235,7 +249,7 @@ public sealed partial class SpanishScreensTests
                 found[path + "[" + i + "]"] = list.Options[i].Text;
         }
         for (int i = 0; i < o.Transform.ChildCount; i++)
-            Collect(o.Transform.GetChild(i).GameObject, path, found);
+            Collect(o.Transform.GetChild(i).GameObject, path, found, overflowing);
     }
 
     /// <summary>Whether <paramref name="text"/> holds a word a Spanish player needs in Spanish.</summary>
@@ -261,8 +275,8 @@ public sealed partial class SpanishScreensTests
         "N", "E", "S", "NE", "SE", "NNE", "ENE", "ESE", "SSE", "AC", "DEL", "MILs", "MOAs", "Presets", "Simulation",
     };
 
-    /// <summary>Names: the game's title, the stored name of the starter rifle.</summary>
-    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "LONG RANGE", "Starter Rifle" };
+    /// <summary>Names: the game's title, the stored name of the starter rifle, the name of a screen not built yet.</summary>
+    static readonly HashSet<string> Names = new(StringComparer.Ordinal) { "LONG RANGE", "Starter Rifle", "GameMenuSim" };
 
     /// <summary>The words of the gear catalogue's captions (brands, materials, designs, calibres, actions, scopes), which stay as they are.</summary>
     static readonly Lazy<HashSet<string>> CatalogueWords = new(() =>
@@ -302,6 +316,14 @@ public sealed partial class SpanishScreensTests
                 words.Add(word.Value);
         return words;
     });
+
+    /// <summary>A measurer a little wider than the desktop's sans font, so a text that fits here fits there.</summary>
+    sealed class WideMeasurer : ITextMeasurer
+    {
+        public float Advance(char c, float fontSize, bool bold) => fontSize * (bold ? 0.66f : 0.6f);
+
+        public float LineHeight(float fontSize) => fontSize * 1.2f;
+    }
 
     [GeneratedRegex(@"<[^>]*>")]
     private static partial Regex Tag();
