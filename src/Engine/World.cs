@@ -175,6 +175,8 @@ public sealed partial class World
             draw(this);
         else
             RunDebugGui();
+        // Lines whose time is up go, drawn or not (a headless run has no window to drop them).
+        rendering?.DebugLines.Expire(Time.TimeAsDouble);
         Routines.RunEndOfFrame();
         ResolveDestroys();
         CompactHooks();

@@ -93,11 +93,16 @@ public class Interactable : Component
             // Yaw about the look's up axis (positive right), then pitch up about its sideways axis.
             var q = look * MathX.AngleAxis(yaw, Vector3.UnitY) * MathX.AngleAxis(-pitch, Vector3.UnitX);
             var dir = Vector3.Transform(Vector3.UnitZ, q);
+            // What the marker tests, in the debug view for two seconds: each shot ray up to the first blocked one.
+            World.DrawDebugRay(v, dir * 20f, TestedRay, 2f);
             if (physics.Raycast(v, dir, 20f))
                 return;
         }
         Shootable = true;
+        World.DrawDebugRay(v, Vector3.Transform(Vector3.UnitZ, look) * 500f, ClearRay, 2f);
     }
+
+    static readonly Engine.Rendering.Color TestedRay = new(1f, 0f, 0f), ClearRay = new(1f, 1f, 0f);
 
     /// <summary>Puts a taken document back where it lay when the scene started and makes it usable again.</summary>
     public void PutBack()

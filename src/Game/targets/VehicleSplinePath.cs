@@ -202,10 +202,14 @@ public class VehicleSplinePath : Component
             if (d <= 0f)
                 return current;
             float t = Math.Clamp((amount - walked) / d, 0f, 1f);
-            return current + (PathPoints[i] - current) * t;
+            var ahead = current + (PathPoints[i] - current) * t;
+            World.DrawDebugRay(ahead, Vector3.UnitY, AheadColour);
+            return ahead;
         }
         return PathPoints[i];
     }
+
+    static readonly Engine.Rendering.Color AheadColour = new(0.2f, 1f, 0.2f), SegmentColour = new(0.2f, 0.8f, 1f), ToPathColour = new(1f, 1f, 1f);
 
     /// <summary>The nearest point on the two path segments that meet at the path point nearest <paramref name="position"/>.</summary>
     public Vector3 ClosestPoint(Vector3 position)
@@ -216,7 +220,11 @@ public class VehicleSplinePath : Component
         int k = tree!.FindNearest(position);
         var c1 = GetClosestPointOnFiniteLine(position, PathPoints[ClampIndex(k - 1)], PathPoints[k]);
         var c2 = GetClosestPointOnFiniteLine(position, PathPoints[ClampIndex(k + 1)], PathPoints[k]);
-        return Vector3.DistanceSquared(c1, position) < Vector3.DistanceSquared(c2, position) ? c1 : c2;
+        var closest = Vector3.DistanceSquared(c1, position) < Vector3.DistanceSquared(c2, position) ? c1 : c2;
+        World.DrawDebugLine(PathPoints[ClampIndex(k - 1)], PathPoints[k], SegmentColour);
+        World.DrawDebugLine(PathPoints[ClampIndex(k + 1)], PathPoints[k], SegmentColour);
+        World.DrawDebugLine(position, closest, ToPathColour);
+        return closest;
     }
 
     /// <summary>The projection of <paramref name="point"/> onto the segment, clamped to its ends.</summary>
@@ -346,9 +354,23 @@ public class VehicleSplinePath : Component
     }
 }
 
-/// <summary>A debug aid of the authoring tool: the lines through a list of transforms. It has no behaviour in the game.</summary>
+/// <summary>A debug aid: each frame the debug view (F3) shows the lines through a list of transforms, closed into a loop when it holds more than two.</summary>
 public class SimplePath : Component
 {
     /// <summary>The transforms the lines join.</summary>
     public List<Engine.Scenes.Transform> Path = [];
+
+    static readonly Engine.Rendering.Color LineColour = new(1f, 1f, 1f);
+
+    /// <inheritdoc />
+    public override void Update()
+    {
+        for (int i = 0; i + 1 < Path.Count; i++)
+        {
+            if (Path[i] is { } a && Path[i + 1] is { } b)
+                World.DrawDebugLine(a.Position, b.Position, LineColour);
+        }
+        if (Path.Count > 2 && Path[0] is { } first && Path[^1] is { } last)
+            World.DrawDebugLine(first.Position, last.Position, LineColour);
+    }
 }

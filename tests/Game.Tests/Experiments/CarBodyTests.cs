@@ -70,6 +70,37 @@ public class CarBodyTests
     }
 
     [Fact]
+    public void The_debug_view_shows_each_cars_waypoint_and_the_heading_its_course_asks_for()
+    {
+        var car = new FakeCar { Position = new Vector3(0, 0, 1), Velocity = new Vector3(0, 0, 4) };
+        var a = Dummy(car);
+        var lines = a.World.Rendering.DebugLines;
+        a.Trial(0, 1, 0);
+        a.Step(0.02f);
+        Assert.Empty(lines.Lines);
+        lines.Visible = true;
+        a.NextWayPoint = 2;
+        a.Trial(0, 1, 0);
+        a.Step(0.02f);
+        // The way to the waypoint, the forward axis (green: the car drives along that way), the left, and the line to the waypoint.
+        Assert.Equal(4, lines.Lines.Count);
+        Assert.Contains(lines.Lines, l => l.From == a.Transform.Position && l.To == a.waypoints[2]);
+        Assert.Contains(lines.Lines, l => l.To == car.Position + Vector3.UnitZ * 3f && l.Color.G > 0.9f && l.Color.R < 0.2f);
+        Assert.Contains(lines.Lines, l => l.To == car.Position - Vector3.UnitX * 2f);
+
+        var course = new SubExperimentController { IsTarget = true, TargetSpeed = 3f, TargetAngle = 0f, TargetDistancexxxx = 15f };
+        var v2 = Body<CarDummyV2>(new FakeCar());
+        v2.World.Rendering.DebugLines.Visible = true;
+        v2.ResetPositionToFirstPoint(course);
+        v2.Step(0.02f);
+        v2.World.Rendering.DebugLines.Expire(double.MaxValue);
+        v2.BuildInputs();
+        var asked = Assert.Single(v2.World.Rendering.DebugLines.Lines);
+        Assert.Equal(v2.CurTargetWorldForward * v2.CurTargetSpeedNoNoise, asked.To - asked.From);
+        Assert.Equal(3f, v2.CurTargetSpeedNoNoise);
+    }
+
+    [Fact]
     public void A_V2_steer_of_1_5_costs_the_range_penalty_and_its_square_while_the_car_gets_1()
     {
         var car = new FakeCar();

@@ -71,10 +71,15 @@ public class CarDummyV2 : MyOptimizationDummy
         TimeTrial += dt;
     }
 
+    static readonly Engine.Rendering.Color AskedColour = new(0.2f, 0.6f, 1f);
+
     /// <summary>Fills the five inputs.</summary>
     public float[] BuildInputs()
     {
         var s = CarBody.GetStatusV3();
+        // The heading and speed the course asks for, in the debug view.
+        if (SpeedsAndDirections is { IsTrack: false })
+            World.DrawDebugRay(CarBody.Position, CurTargetWorldForward * CurTargetSpeedNoNoise, AskedColour);
         inputs[0] = s.normalDif;
         inputs[1] = s.curSpeed * 0.25f - 2f;
         inputs[2] = CurTargetSpeedNoise;
