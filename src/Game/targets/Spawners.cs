@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Components;
 using Engine.Diagnostics;
 using Engine.Mathematics;
+using Engine.Navigation;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -145,6 +146,50 @@ public class CrateSpawn : Component
             placed++;
         }
         return placed;
+    }
+
+    /// <summary>
+    /// Whether a dummy could walk from <paramref name="from"/> to each of <paramref name="to"/>: the
+    /// navigation mesh is probed under every place (its point in the window from 1 m above the place to
+    /// 1.5 m below it), and every target's probe must lie within <paramref name="maxerror"/> metres of
+    /// the target, have a path to it from the probe under <paramref name="from"/>, and that path must end
+    /// within <paramref name="maxerror"/> of the target. The first failure answers false; no targets
+    /// answer true. The debug view shows the probes (green, red where the mesh is missing) and the paths.
+    /// </summary>
+    public bool CheckPath(Transform from, Transform[] to, float maxerror)
+    {
+        if (to.Length == 0)
+            return true;
+        if (World.Navigation is not { } mesh || !Probe(mesh, from.Position, out var start))
+            return false;
+        var path = new NavMeshPath();
+        for (int i = 0; i < to.Length; i++)
+        {
+            if (to[i] is not { } target)
+                return false;
+            var place = target.Position;
+            if (!Probe(mesh, place, out var probe) || Vector3.Distance(probe, place) > maxerror)
+                return false;
+            if (!mesh.CalculatePath(start, probe, NavMeshAreas.AllAreas, path) || path.CornerCount == 0)
+                return false;
+            var corners = path.Corners;
+            for (int c = 0; c + 1 < corners.Count; c++)
+                World.DrawDebugLine(corners[c], corners[c + 1], PathColour, 5f);
+            if (Vector3.Distance(corners[^1], place) > maxerror)
+                return false;
+        }
+        return true;
+    }
+
+    static readonly Color ProbeColour = new(0.2f, 1f, 0.2f), MissColour = new(1f, 0.2f, 0.2f), PathColour = new(0.2f, 0.8f, 1f);
+
+    // The mesh's point under a place, looked for from 1 m above it to 1.5 m below.
+    bool Probe(NavMesh mesh, Vector3 place, out Vector3 onMesh)
+    {
+        bool found = mesh.SamplePosition(place, out var hit, 1.5f) && hit.Position.Y <= place.Y + 1f && hit.Position.Y >= place.Y - 1.5f;
+        onMesh = found ? hit.Position : place;
+        World.DrawDebugLine(place + Vector3.UnitY, place - 1.5f * Vector3.UnitY, found ? ProbeColour : MissColour, 5f);
+        return found;
     }
 }
 

@@ -160,4 +160,56 @@ public sealed class SpawnerTests : IDisposable
         w.Physics.SyncTransforms();
         Assert.True(crate.IsVisible(eye, 1 << 5));
     }
+
+    // A yard of 30 m with a walled pen (no gate) at its east side, baked into a navigation mesh.
+    static (World World, CrateSpawn Spawner, Transform Start) PenYard()
+    {
+        var w = new World();
+        var ground = w.CreateObject("ground");
+        ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(30f, 1f, 30f);
+        foreach (var (at, size) in new[] { (new Vector3(8f, 1f, 0f), new Vector3(0.4f, 2f, 8f)), (new Vector3(12f, 1f, 0f), new Vector3(0.4f, 2f, 8f)),
+            (new Vector3(10f, 1f, -4f), new Vector3(4f, 2f, 0.4f)), (new Vector3(10f, 1f, 4f), new Vector3(4f, 2f, 0.4f)) })
+        {
+            var wall = w.CreateObject("wall");
+            wall.Transform.Position = at;
+            wall.AddComponent<BoxCollider>().Size = size;
+        }
+        var surface = w.CreateObject("mesh").AddComponent<Engine.Navigation.NavMeshSurface>();
+        surface.Size = new Vector3(30f, 6f, 30f);
+        var spawner = w.CreateObject("spawner").AddComponent<CrateSpawn>();
+        var start = w.CreateObject("start").Transform;
+        start.Position = new Vector3(-10f, 0f, -10f);
+        w.Rendering.DebugLines.Visible = true;
+        w.Frame(0f);
+        return (w, spawner, start);
+    }
+
+    static Transform Place(World w, Vector3 at)
+    {
+        var t = w.CreateObject("target").Transform;
+        t.Position = at;
+        return t;
+    }
+
+    [Fact]
+    public void A_path_check_passes_only_when_every_target_lies_on_the_mesh_and_a_path_reaches_it()
+    {
+        var (w, spawner, start) = PenYard();
+        var open = Place(w, new Vector3(5f, 0f, 10f));
+        var across = Place(w, new Vector3(-12f, 0f, 12f));
+        var penned = Place(w, new Vector3(10f, 0f, 0f));
+        var aloft = Place(w, new Vector3(0f, 3f, 5f));
+        Assert.NotNull(w.Navigation);
+        Assert.True(spawner.CheckPath(start, [], 0.5f));
+        Assert.True(spawner.CheckPath(start, [open, across], 0.5f));
+        // The walls between show: the paths' corners, and a probe a target.
+        Assert.NotEmpty(w.Rendering.DebugLines.Lines);
+        // Inside the pen: on the mesh, but no path leads there.
+        Assert.False(spawner.CheckPath(start, [open, penned], 0.5f));
+        // Three metres up: the mesh lies out of the probe's reach.
+        Assert.False(spawner.CheckPath(start, [aloft], 0.5f));
+        // A start off the mesh reaches nothing.
+        Assert.False(spawner.CheckPath(aloft, [open], 0.5f));
+    }
 }
