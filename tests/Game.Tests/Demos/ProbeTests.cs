@@ -76,6 +76,34 @@ public sealed class ProbeTests
     }
 
     [Fact]
+    public void The_display_shows_each_channel_every_frame_without_allocating_and_hands_its_group_to_the_reload()
+    {
+        var world = Scene(3, out var lit);
+        var group = world.CreateObject("group").AddComponent<LightProbeGroup>();
+        group.Transform.Position = new Vector3(0f, 2f, 0f);
+        group.ProbePositions = [new(0, 0, 0), new(1, 0, 0), new(2, 0, 0)];
+        Material[] mats = [new("SH"), new("SH"), new("SH")];
+        var o = world.CreateObject("sphere");
+        o.Transform.Position = new Vector3(1f, 0f, 0f);
+        var display = o.AddComponent(new SHVisRand { MatR = mats[0], MatG = mats[1], MatB = mats[2], GroupProbe = group });
+        for (int i = 0; i < 3; i++)
+            world.Frame(1f / 60f);
+        for (int c = 0; c < 3; c++)
+            Assert.Equal(lit[1][c, 6], mats[c].GetFloat("_Y2_0"));
+        Assert.Equal(lit[1][0, 0], display._Y0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+            display.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        // The stored positions are where the group's probes stand.
+        var saved = new SavedProbes { Positions = group.WorldPositions() };
+        display.SavedProbesRef = saved;
+        display.LoadProbes();
+        Assert.Equal(new Vector3(2f, 2f, 0f), world.Rendering.LightProbes.Positions[2]);
+    }
+
+    [Fact]
     public void Reloading_moves_positions_only_and_refuses_duplicates()
     {
         var world = Scene(3, out var lit);

@@ -66,9 +66,10 @@ public sealed class SavedProbes
 
     /// <summary>
     /// Moves the scene's probes to the stored positions; their lighting stays as it is. Refused, with an
-    /// error on the log, when the counts differ or two stored positions coincide.
+    /// error on the log, when the counts differ or two stored positions coincide. The group is the one
+    /// the display names; the move goes to the scene's probe set, which the group placed.
     /// </summary>
-    public bool ReloadProbes(World world, object? group = null)
+    public bool ReloadProbes(World world, LightProbeGroup? group = null)
     {
         try
         {
@@ -194,6 +195,9 @@ public sealed class SHVisRand : Component
     /// <summary>The stored probes that <see cref="LoadProbes"/> applies.</summary>
     public SavedProbes? SavedProbesRef;
 
+    /// <summary>The scene's probe group, handed to <see cref="SavedProbes.ReloadProbes"/>.</summary>
+    public LightProbeGroup? GroupProbe;
+
     /// <summary>Names of the nine coefficient properties.</summary>
     public static readonly string[] Properties = ["_Y0", "_Y1_m1", "_Y1_0", "_Y1_p1", "_Y2_m2", "_Y2_m1", "_Y2_0", "_Y2_p1", "_Y2_p2"];
 
@@ -202,20 +206,28 @@ public sealed class SHVisRand : Component
     {
         if (MatR is null || MatG is null || MatB is null)
             return;
-        World.Rendering.LightProbes.GetInterpolatedProbe(Transform.Position, GetComponent<Renderer>(), out var sh);
-        Material[] mats = [MatR, MatG, MatB];
-        for (int c = 0; c < 3; c++)
-            for (int k = 0; k < 9; k++)
-                mats[c].SetFloat(Properties[k], sh[c, k]);
+        renderer ??= GetComponent<Renderer>();
+        World.Rendering.LightProbes.GetInterpolatedProbe(Transform.Position, renderer, out var sh);
+        Show(MatR, sh, 0);
+        Show(MatG, sh, 1);
+        Show(MatB, sh, 2);
         (_Y0, _Y1_m1, _Y1_0, _Y1_p1, _Y2_m2, _Y2_m1, _Y2_0, _Y2_p1, _Y2_p2) =
             (sh[0, 0], sh[0, 1], sh[0, 2], sh[0, 3], sh[0, 4], sh[0, 5], sh[0, 6], sh[0, 7], sh[0, 8]);
+    }
+
+    Renderer? renderer;
+
+    static void Show(Material material, in SphericalHarmonicsL2 sh, int channel)
+    {
+        for (int k = 0; k < 9; k++)
+            material.SetFloat(Properties[k], sh[channel, k]);
     }
 
     /// <summary>Moves the scene's probes to the stored positions.</summary>
     public void LoadProbes()
     {
         if (SavedProbesRef is not null)
-            SavedProbesRef.ReloadProbes(World);
+            SavedProbesRef.ReloadProbes(World, GroupProbe);
     }
 
     /// <summary>Fetches the scene's probe set and does nothing with it.</summary>
