@@ -289,13 +289,15 @@ public static class DemoScenes
         bomb.AddComponent(new Game.demos.GeoInterf.BombScript { Radius = 0.2f });
         bomb.AddComponent<Game.demos.GeoInterf.BombDropper>();
 
-        // A ground tile cut by the grid splitter, its cells tinted apart.
+        // A ground tile cut by the grid splitter, its cells tinted apart. The splitter keys its cells in
+        // whole units of the mesh, so the tile is a 4.8-unit mesh in 1.6-unit cells, scaled to 1.2 m.
         var tile = world.CreateObject("Split Tile");
         tile.Transform.Position = new Vector3(-1.1f, 0.01f, -0.9f);
-        tile.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(1.2f, 1.2f, 12, 12);
+        tile.Transform.LocalScale = new Vector3(0.25f);
+        tile.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(4.8f, 4.8f, 12, 12);
         tile.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.8f, 0.8f, 0.8f));
         var splitter = tile.AddComponent<MeshSplit.Scripts.MeshSplitController>();
-        splitter.Parameters.GridSize = 0.4f;
+        splitter.Parameters.GridSize = 1.6f;
         splitter.Parameters.SplitAxes = new MeshSplit.Scripts.SplitAxes { x = true, z = true };
         splitter.Split();
         for (int i = 0; i < splitter.Children.Count; i++)
@@ -316,9 +318,11 @@ public static class DemoScenes
         // Light probes baked from the ambient and the sun. The probe lighting at the middle sphere is
         // shown channel by channel: the red, green and blue spheres are lit by their channel's nine
         // coefficients alone.
-        var probes = world.Rendering.LightProbes;
-        probes.Place([new Vector3(-0.6f, 0.2f, -0.4f), new Vector3(0f, 0.2f, -0.4f), new Vector3(0.6f, 0.2f, -0.4f), new Vector3(0f, 1f, -0.4f)]);
-        probes.Bake(world.Rendering.Settings, world.Rendering.Sun);
+        var group = world.CreateObject("Light Probe Group").AddComponent<LightProbeGroup>();
+        group.Transform.Position = new Vector3(0f, 0.2f, -0.4f);
+        group.ProbePositions = [new Vector3(-0.6f, 0f, 0f), Vector3.Zero, new Vector3(0.6f, 0f, 0f), new Vector3(0f, 0.8f, 0f)];
+        group.PlaceProbes();
+        world.Rendering.LightProbes.Bake(world.Rendering.Settings, world.Rendering.Sun);
         Color[] channels = [new(1f, 0.08f, 0.08f), new(0.08f, 1f, 0.08f), new(0.08f, 0.08f, 1f)];
         var shown = new Material[3];
         GameObject? middle = null;
@@ -331,7 +335,7 @@ public static class DemoScenes
             if (i == 1)
                 middle = ball;
         }
-        middle!.AddComponent(new Game.demos.Probes.SHVisRand { MatR = shown[0], MatG = shown[1], MatB = shown[2] });
+        middle!.AddComponent(new Game.demos.Probes.SHVisRand { MatR = shown[0], MatG = shown[1], MatB = shown[2], GroupProbe = group });
     }
 }
 

@@ -71,6 +71,35 @@ public sealed class MeshSplitTests
     }
 
     [Theory]
+    [InlineData(16f, 8f, 0)]       // 0.5 goes to the even 0
+    [InlineData(16f, 24f, 32)]     // 1.5 goes to 2: the key is 32
+    [InlineData(16f, -24f, -32)]
+    [InlineData(0.25f, -0.3f, 0)]  // −0.25 in whole units is 0, never "-0"
+    [InlineData(0.25f, 0.6f, 0)]   // 2 cells of 0.25: 0.5 goes to the even 0
+    [InlineData(0.25f, 0.9f, 1)]
+    public void A_cells_key_is_its_centre_in_whole_units(float grid, float centroid, int key)
+    {
+        var s = new MeshSplitter(new MeshSplitParameters { GridSize = grid }, false);
+        Assert.Equal(key, s.CellKey(centroid, true));
+        Assert.Equal(0, s.CellKey(centroid, false));
+    }
+
+    [Fact]
+    public void Fine_cells_whose_whole_unit_keys_coincide_make_one_child_with_a_plain_name()
+    {
+        // Triangles from x −1.2 to 1.2 in cells of 0.25: brought to whole units, their keys are −1, 0 and 1.
+        var v = new List<Vector3>();
+        for (float x = -1.2f; x < 1.2f; x += 0.05f)
+            v.AddRange([new(x, 0, 0), new(x + 0.05f, 0, 0), new(x, 0.05f, 0)]);
+        var mesh = new Mesh("Fine") { Vertices = [.. v], Triangles = [.. Enumerable.Range(0, v.Count)] };
+        var c = Controller(mesh);
+        c.Parameters.GridSize = 0.25f;
+        c.Split();
+        Assert.Equal(["SubMesh (-1, 0, 0)", "SubMesh (0, 0, 0)", "SubMesh (1, 0, 0)"], c.Children.Select(o => o.Name).Order());
+        Assert.Equal(v.Count, c.Children.Sum(o => o.GetComponent<MeshFilter>()!.SharedMesh!.VertexCount));
+    }
+
+    [Theory]
     [InlineData(30000, IndexFormat.UInt32)]
     [InlineData(20000, IndexFormat.UInt16)]
     public void A_cell_gets_three_vertices_a_triangle_and_wide_indices_only_past_65534(int triangles, IndexFormat format)

@@ -54,7 +54,7 @@ public sealed class MeshSplitController : Component
                 CreateChild(key, mesh);
     }
 
-    void CreateChild(Vector3 key, Mesh mesh)
+    void CreateChild((int X, int Y, int Z) key, Mesh mesh)
     {
         var o = World.CreateObject(MeshSplitter.Name(key), Transform);
         o.Transform.LocalPosition = Vector3.Zero;

@@ -8,7 +8,8 @@ namespace MeshSplit.Scripts;
 /// <summary>
 /// Cuts a mesh into one mesh per occupied grid cell: every triangle goes to the cell nearest its
 /// centroid (halves to even), keeping its sub-mesh, so each cell mesh has one sub-mesh per source
-/// sub-mesh and draws with the same materials.
+/// sub-mesh and draws with the same materials. A cell is known by its key, the cell's centre in whole
+/// units; with a fractional grid size, neighbouring cells whose keys coincide are one cell.
 /// </summary>
 public sealed class MeshSplitter
 {
@@ -19,7 +20,7 @@ public sealed class MeshSplitter
     readonly bool _verbose;
     Mesh? _sourceMesh;
 
-    /// <summary>Source vertex indices of each cell (by cell index) and sub-mesh, three per triangle.</summary>
+    /// <summary>Source vertex indices of each cell (by its key) and sub-mesh, three per triangle.</summary>
     public Dictionary<(int X, int Y, int Z), List<int>[]> _pointIndicesMap = [];
 
     /// <summary>Raw bytes of the source's vertex stream 0.</summary>
@@ -35,11 +36,11 @@ public sealed class MeshSplitter
         _verbose = verbose;
     }
 
-    /// <summary>The cell's name in the scene: its key (the cell's centre in whole grid steps) as (x, y, z).</summary>
-    public static string Name(Vector3 key) => string.Create(CultureInfo.InvariantCulture, $"SubMesh ({key.X}, {key.Y}, {key.Z})");
+    /// <summary>The cell's name in the scene: its key as (x, y, z), in whole numbers.</summary>
+    public static string Name((int X, int Y, int Z) key) => string.Create(CultureInfo.InvariantCulture, $"SubMesh ({key.X}, {key.Y}, {key.Z})");
 
     /// <summary>Splits <paramref name="mesh"/>; the pairs come in the order cells were first met.</summary>
-    public List<(Vector3 Key, Mesh Mesh)> Split(Mesh mesh)
+    public List<((int X, int Y, int Z) Key, Mesh Mesh)> Split(Mesh mesh)
     {
         SetMesh(mesh);
         if (_verbose) PerformanceMonitor.Start("CreatePointIndicesMap", 0f);
@@ -63,12 +64,13 @@ public sealed class MeshSplitter
     public int CellIndex(float centroid, bool split) =>
         split ? (int)Math.Round(centroid / _parameters.GridSize, MidpointRounding.ToEven) : 0;
 
-    /// <summary>The key of a cell: its index in grid steps, brought to whole units.</summary>
-    public Vector3 Key((int X, int Y, int Z) cell)
+    /// <summary>The key of a centroid coordinate along one axis: its cell's centre, a multiple of the grid size, brought to whole units (halves to even); 0 along an axis that is not split.</summary>
+    public int CellKey(float centroid, bool split)
     {
+        if (!split)
+            return 0;
         float g = _parameters.GridSize;
-        static float Whole(float v) => MathF.Round(v, MidpointRounding.ToEven);
-        return new Vector3(Whole(cell.X * g), Whole(cell.Y * g), Whole(cell.Z * g));
+        return (int)MathF.Round(g * MathF.Round(centroid / g, MidpointRounding.ToEven), MidpointRounding.ToEven);
     }
 
     void CreatePointIndicesMap()
@@ -85,7 +87,7 @@ public sealed class MeshSplitter
             {
                 int a = tris[t], b = tris[t + 1], c = tris[t + 2];
                 var centroid = (p[a] + p[b] + p[c]) / 3f;
-                var cell = (CellIndex(centroid.X, axes.x), CellIndex(centroid.Y, axes.y), CellIndex(centroid.Z, axes.z));
+                var cell = (CellKey(centroid.X, axes.x), CellKey(centroid.Y, axes.y), CellKey(centroid.Z, axes.z));
                 if (!_pointIndicesMap.TryGetValue(cell, out var lists))
                 {
                     lists = new List<int>[subs];
@@ -100,15 +102,14 @@ public sealed class MeshSplitter
         }
     }
 
-    List<(Vector3, Mesh)> CreateChildMeshes()
+    List<((int X, int Y, int Z), Mesh)> CreateChildMeshes()
     {
         var stride = _sourceMesh!.GetVertexBufferStride(0);
         var records = new SubMeshBuilder(_pointIndicesMap, _vertexData, stride, _sourceMeshVertexAttributes).Build(_sourceMesh);
         var meshes = new List<Mesh>(_pointIndicesMap.Count);
-        var result = new List<(Vector3, Mesh)>(_pointIndicesMap.Count);
-        foreach (var cell in _pointIndicesMap.Keys)
+        var result = new List<((int X, int Y, int Z), Mesh)>(_pointIndicesMap.Count);
+        foreach (var key in _pointIndicesMap.Keys)
         {
-            var key = Key(cell);
             var m = new Mesh(Name(key));
             meshes.Add(m);
             result.Add((key, m));
