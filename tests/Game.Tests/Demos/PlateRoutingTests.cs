@@ -48,6 +48,31 @@ public sealed class PlateRoutingTests : IDisposable
     }
 
     [Fact]
+    public void A_finger_held_on_a_cut_cell_costs_no_allocation_a_frame()
+    {
+        var (near, far) = Two();
+        var gun = new GameObject(fx.World, "Gun").AddComponent<Gun>();
+        var at = new Vector3(0.55f, 0.35f, -2f);
+        gun.Shoot(at, Vector3.UnitZ);
+        fx.Cycles(2);
+        Assert.Equal(0, near.Used![5, 3]);
+        for (int i = 0; i < 50; i++)
+        {
+            gun.Shoot(at, Vector3.UnitZ);
+            DestroyStatic.ShootEvent(fx.World, at, Vector3.UnitZ, 0.05f);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            gun.Shoot(at, Vector3.UnitZ);
+            DestroyStatic.ShootEvent(fx.World, at, Vector3.UnitZ, 0.05f);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Empty(near.ProcessStack);
+        Assert.Empty(far.ProcessStack);
+    }
+
+    [Fact]
     public void A_bomb_reaches_every_plate_its_sphere_overlaps()
     {
         var (near, far) = Two();

@@ -133,11 +133,19 @@ public sealed partial class SurfCreator : Component
             return false;
         float r = radius * (1f / Scale);
         if (2f * r > 1f)
-            ProcessStack.Push(() => CircleCut(x, y, r));
+            QueueCircleCut(x, y, r);
         else
-            ProcessStack.Push(() => PointCut(cx, cy));
+            QueuePointCut(cx, cy);
         return true;
     }
+
+    // The cuts are queued from small methods of their own: a closure's captured values then live
+    // only where one is made, and a hit on a cell that is already gone allocates nothing.
+    void QueueCircleCut(float x, float y, float r) => ProcessStack.Push(() => CircleCut(x, y, r));
+
+    void QueuePointCut(int x, int y) => ProcessStack.Push(() => PointCut(x, y));
+
+    void QueueSquareCut(float x, float y, float h, float v) => ProcessStack.Push(() => SquareCut(x, y, h, v));
 
     /// <summary>Queues a rectangle cut of half-sizes <paramref name="hor"/> × <paramref name="ver"/> metres; false as <see cref="Damage"/>.</summary>
     public bool Square(Vector3 point, float hor, float ver)
@@ -149,9 +157,9 @@ public sealed partial class SurfCreator : Component
             return false;
         float h = hor * (1f / Scale), v = ver * (1f / Scale);
         if (2f * h + 2f * v > 2f)
-            ProcessStack.Push(() => SquareCut(x, y, h, v));
+            QueueSquareCut(x, y, h, v);
         else
-            ProcessStack.Push(() => PointCut(cx, cy));
+            QueuePointCut(cx, cy);
         return true;
     }
 
@@ -179,7 +187,7 @@ public sealed partial class SurfCreator : Component
             return;
         float r = realrad * (1f / Scale);
         var centre = Transform.InverseTransformPoint(q) * (1f / Scale);
-        ProcessStack.Push(() => CircleCut(centre.X, centre.Y, r));
+        QueueCircleCut(centre.X, centre.Y, r);
     }
 
     /// <summary>True when the cell under the point is present.</summary>

@@ -30,7 +30,7 @@ public static class DestroyStatic
         world.Physics.OverlapSphere(bomb, radius, Bombed);
         foreach (var c in Bombed)
             if (c is BoxCollider box && manager.SuscribedColliders.TryGetValue(box, out var plate) && plate.IsAlive)
-                Safely(plate, () => plate.Bomb(bomb, radius));
+                Bomb(plate, bomb, radius);
         Bombed.Clear();
     }
 
@@ -44,24 +44,37 @@ public static class DestroyStatic
         world.Physics.RaycastAll(position, dir / len, Hitted);
         foreach (var h in Hitted)
             if (h.Collider is BoxCollider box && manager.SuscribedColliders.TryGetValue(box, out var plate) && plate.IsAlive)
-            {
-                var at = h.Point;
-                Safely(plate, () => plate.Damage(at, radius));
-            }
+                Damage(plate, h.Point, radius);
         Hitted.Clear();
     }
 
-    internal static void Safely(SurfCreator plate, Action a)
+    // A plate that fails is logged and the others still get their hit; nothing here allocates on the
+    // way (no closure a hit), so a finger held on a plate costs nothing once its cell is gone.
+    internal static void Damage(SurfCreator plate, Vector3 at, float radius)
     {
         try
         {
-            a();
+            plate.Damage(at, radius);
         }
         catch (Exception e)
         {
-            Log.Exception(e, $"a hit on plate '{plate.Name}' failed");
+            Failed(plate, e);
         }
     }
+
+    static void Bomb(SurfCreator plate, Vector3 at, float radius)
+    {
+        try
+        {
+            plate.Bomb(at, radius);
+        }
+        catch (Exception e)
+        {
+            Failed(plate, e);
+        }
+    }
+
+    static void Failed(SurfCreator plate, Exception e) => Log.Exception(e, $"a hit on plate '{plate.Name}' failed");
 }
 
 /// <summary>Carries a blast radius for the scene's bomb.</summary>
@@ -96,10 +109,7 @@ public sealed class Gun : Component
         World.Physics.RaycastAll(origin, direction, hits);
         foreach (var h in hits)
             if (h.Collider?.GameObject.GetComponent<SurfCreator>() is { } plate)
-            {
-                var at = h.Point;
-                DestroyStatic.Safely(plate, () => plate.Damage(at, 0.05f));
-            }
+                DestroyStatic.Damage(plate, h.Point, 0.05f);
         hits.Clear();
     }
 }
