@@ -9,6 +9,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Game.demos;
+using Game.shooting;
 using static Game.content.ScreenBuilder;
 
 namespace Game.content;
@@ -53,7 +54,7 @@ public static class DemoScenes
         world.Scenes.Register(BreakablePlate, _ => BuildBreakablePlate(world));
     }
 
-    static Camera Stage(World world, Vector3 eye, Vector3 euler, float fieldOfView = 60f)
+    static Camera Stage(World world, Vector3 eye, Vector3 euler, float fieldOfView = 60f, float groundHeight = 0f, float groundLength = 400f)
     {
         world.Rendering.Settings.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
         var camObj = world.CreateObject("Main Camera");
@@ -73,6 +74,8 @@ public static class DemoScenes
         light.Intensity = 1f;
 
         var ground = world.CreateObject("Ground");
+        ground.Transform.Position = new Vector3(0f, groundHeight, 0f);
+        ground.Transform.LocalScale = new Vector3(1f, 1f, groundLength / 400f);
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(400f, 400f, 8, 8);
         ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.38f, 0.5f, 0.28f));
         var floor = ground.AddComponent<BoxCollider>();
@@ -102,9 +105,15 @@ public static class DemoScenes
 
     // ---- The ballistic harness ---------------------------------------------------------------
 
+    /// <summary>How far below the harness's muzzle (the world's origin) its ground lies, m: a rifle held standing.</summary>
+    public const float HarnessMuzzleHeight = 1.5f;
+
     static void BuildHarness(World world)
     {
-        Stage(world, new Vector3(0f, 1.6f, -3f), new Vector3(5f, 0f, 0f));
+        // The test bullet leaves from the origin: the ground lies a standing shooter's height below it
+        // and runs 1.6 km each way, so that the bullet flown frame by frame comes down on it.
+        Stage(world, new Vector3(0f, 1.6f - HarnessMuzzleHeight, -3f), new Vector3(5f, 0f, 0f), groundHeight: -HarnessMuzzleHeight, groundLength: 3200f);
+        world.CreateObject("Bullet Physics").AddComponent<BulletPhysicsLink>();
         var o = world.CreateObject("Ballistic Harness");
         o.AddComponent<BulletRayCaster>();
         o.AddComponent<BulletRayCasterPanel>();

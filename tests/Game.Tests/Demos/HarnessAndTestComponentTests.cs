@@ -76,6 +76,22 @@ public sealed class HarnessAndTestComponentTests : IDisposable
         Assert.Single(fx.Log.Entries, e => e.Message == "Destroying Bullet");
     }
 
+    [Fact]
+    public void In_its_scene_the_harness_bullet_comes_down_on_the_ground_a_standing_shooters_height_below_the_muzzle()
+    {
+        Game.content.GameContent.RegisterAll(World);
+        World.Scenes.LoadNow(Game.content.DemoScenes.BallisticHarness);
+        World.Frame(1f / 60f);
+        var h = World.FindFirst<BulletRayCaster>()!;
+        for (int i = 0; i < 60 && !h.Stopped; i++)
+            World.Frame(1f / 60f);
+        Assert.True(h.Stopped, $"the bullet flew on to {h.b.Position}");
+        // About 0.55 s and 470 m out a bullet leaving level at 914 m/s has fallen 1.5 m.
+        Assert.InRange(h.b.Position.Z, 380f, 560f);
+        Assert.InRange(h.b.Position.Y, -1.6f - 0.5f, -Game.content.DemoScenes.HarnessMuzzleHeight + 0.5f);
+        Assert.Single(fx.Log.Entries, e => e.Message == "Destroying Bullet");
+    }
+
     [Theory]
     [InlineData(0.3f, 0.4f, 30f, 40f)]
     [InlineData(3f, 4f, 60f, 80f)]
