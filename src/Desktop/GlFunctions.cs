@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Raylib_cs;
 
 namespace Desktop;
 
@@ -14,6 +15,8 @@ static unsafe class GlFunctions
 
     static delegate* unmanaged<uint, byte*> getString;
     static delegate* unmanaged<void> flush;
+    static delegate* unmanaged<uint, void> clear;
+    static delegate* unmanaged<uint, void> depthFunc;
     static delegate* unmanaged<uint, int*, void> getIntegerv;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
     static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
@@ -73,6 +76,8 @@ static unsafe class GlFunctions
 
             getString = (delegate* unmanaged<uint, byte*>)Find("glGetString");
             flush = (delegate* unmanaged<void>)Find("glFlush");
+            clear = (delegate* unmanaged<uint, void>)Find("glClear");
+            depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
             getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
             genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
             deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
@@ -109,6 +114,41 @@ static unsafe class GlFunctions
     {
         if (flush != null)
             flush();
+    }
+
+    const uint ColorBufferBit = 0x4000, DepthBufferBit = 0x100, StencilBufferBit = 0x400;
+
+    /// <summary>
+    /// Clears the bound framebuffer's depth (and its colour when <paramref name="color"/>) within the
+    /// scissor. The stencil, which nothing draws with, is cleared along with the depth: where the two
+    /// share one buffer a software renderer then fills it instead of masking every pixel's stencil out.
+    /// </summary>
+    public static void ClearDepth(bool color)
+    {
+        if (clear == null)
+        {
+            // Raylib's own clear takes colour and depth together.
+            if (!color)
+                Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            if (!color)
+                Rlgl.ColorMask(true, true, true, true);
+            return;
+        }
+        clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
+    }
+
+    /// <summary>Whether <see cref="ClearDepth"/> clears the stencil too and <see cref="DepthTestLessOrEqual"/> can be set.</summary>
+    public static bool CanDrawAtFarPlane => clear != null && depthFunc != null;
+
+    /// <summary>
+    /// The depth test passes a fragment at the stored depth or nearer (GL_LEQUAL, Raylib's own
+    /// setting), so a picture drawn exactly at the far plane shows where nothing was drawn.
+    /// </summary>
+    public static void DepthTestLessOrEqual()
+    {
+        if (depthFunc != null)
+            depthFunc(0x0203);
     }
 
     /// <summary>Whether the timer queries of OpenGL 3.3 (GL_TIME_ELAPSED) were found.</summary>

@@ -24,6 +24,10 @@ sealed unsafe class GpuCache : IDisposable
         public int VertexCount;
         public bool HasColors;
         public int LastUsed;
+        // For each sub-mesh, whether every vertex colour its triangles use has an alpha of 1 (none
+        // given: Raylib's white), for the mesh's version in OpaqueVersion.
+        public bool[] OpaqueColors = [];
+        public int OpaqueVersion = -1;
         public readonly List<(int SubMesh, Mesh Mesh)> Chunks = [];
         // For each chunk, the engine vertex behind each of its vertices, so moved vertices can be
         // written into the existing buffers.
@@ -37,6 +41,8 @@ sealed unsafe class GpuCache : IDisposable
         public Texture2D Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
+        // Whether every texel's alpha is 1 (unknown for a target: false).
+        public bool Opaque;
         // Whether a camera has drawn into the target since it was made.
         public bool HasContent;
         public Engine.Rendering.FilterMode Filter = (Engine.Rendering.FilterMode)(-1);
@@ -94,6 +100,41 @@ sealed unsafe class GpuCache : IDisposable
             }
         }
         return g.Chunks;
+    }
+
+    /// <summary>
+    /// Whether every vertex colour that sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/>
+    /// draws with has an alpha of 1 (true for a mesh without colours, which draws white).
+    /// </summary>
+    public bool HasOpaqueColors(EMesh mesh, int subMesh)
+    {
+        if (!meshes.TryGetValue(mesh, out var g))
+        {
+            g = new GpuMesh { Version = -1 };
+            meshes[mesh] = g;
+        }
+        g.LastUsed = frame;
+        if (g.OpaqueVersion != mesh.Version)
+        {
+            g.OpaqueVersion = mesh.Version;
+            if (g.OpaqueColors.Length != mesh.SubMeshCount)
+                g.OpaqueColors = new bool[mesh.SubMeshCount];
+            var col = mesh.Colors;
+            bool hasColors = col.Length == mesh.VertexCount && col.Length > 0;
+            for (int s = 0; s < g.OpaqueColors.Length; s++)
+            {
+                bool opaque = true;
+                if (hasColors)
+                    foreach (int i in mesh.GetTriangles(s))
+                        if ((uint)i < (uint)col.Length && Engine.Rendering.Color.ToByte(col[i].A) != 255)
+                        {
+                            opaque = false;
+                            break;
+                        }
+                g.OpaqueColors[s] = opaque;
+            }
+        }
+        return (uint)subMesh < (uint)g.OpaqueColors.Length && g.OpaqueColors[subMesh];
     }
 
     /// <summary>How many meshes were uploaded whole, and how many updated in their buffers (for measurements).</summary>
@@ -285,6 +326,26 @@ sealed unsafe class GpuCache : IDisposable
         return g.Texture;
     }
 
+    /// <summary>
+    /// Whether every texel of <paramref name="texture"/> (uploaded first as needed) has an alpha of 1:
+    /// true for none (white), false for a camera's target, whose alpha a camera draws.
+    /// </summary>
+    public bool IsOpaque(ETexture? texture)
+    {
+        GetTexture(texture);
+        if (texture is null || texture.IsReleased)
+            return true;
+        return textures.TryGetValue(texture, out var g) && !g.IsTarget && g.Opaque;
+    }
+
+    static bool AllOpaque(ReadOnlySpan<byte> rgba)
+    {
+        for (int i = 3; i < rgba.Length; i += 4)
+            if (rgba[i] != 255)
+                return false;
+        return true;
+    }
+
     /// <summary>The framebuffer a camera draws into for <paramref name="target"/>, created or resized as needed.</summary>
     public RenderTexture2D GetTarget(ERenderTexture target)
     {
@@ -306,6 +367,7 @@ sealed unsafe class GpuCache : IDisposable
     {
         if (texture is ETexture2D t)
         {
+            g.Opaque = AllOpaque(t.RawPixels);
             if (g.Texture.Id != 0 && !g.IsTarget && g.Texture.Width == t.Width && g.Texture.Height == t.Height)
             {
                 fixed (byte* p = t.RawPixels)

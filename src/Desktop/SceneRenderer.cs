@@ -307,44 +307,51 @@ sealed unsafe class SceneRenderer : IDisposable
 
         var settings = world.Rendering.Settings;
         Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh);
-        switch (cam.ClearFlags)
-        {
-            case CameraClearFlags.SolidColor:
-                ClearColor(cam.BackgroundColor);
-                Rlgl.ClearScreenBuffers();
-                break;
-            case CameraClearFlags.Skybox:
-                ClearColor(cam.BackgroundColor with { A = 1f });
-                Rlgl.ClearScreenBuffers();
-                DrawSky(cam, settings.SkyHorizonColor, view, proj);
-                break;
-            case CameraClearFlags.Depth:
-                Rlgl.ColorMask(false, false, false, false);
-                Rlgl.ClearScreenBuffers();
-                Rlgl.ColorMask(true, true, true, true);
-                break;
-        }
-
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
-        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFront);
-
         Vector3 eye = cam.Transform.Position;
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
         ResetUniformCache();
         var opaque = drawList.Opaque;
+        // The sky fills whatever the opaque draws leave. Drawn after them at the far plane, only the
+        // pixels it shows are shaded; but an opaque draw that lets some of what lies behind it through
+        // (an alpha under 1 in its colour, texture or vertices) must blend with the sky, so then the
+        // sky goes first, under everything, as a software renderer would rather not.
+        bool skyLast = cam.ClearFlags == CameraClearFlags.Skybox && GlFunctions.CanDrawAtFarPlane && AllFullyOpaque(opaque);
+        switch (cam.ClearFlags)
+        {
+            case CameraClearFlags.SolidColor:
+                ClearColor(cam.BackgroundColor);
+                GlFunctions.ClearDepth(color: true);
+                break;
+            case CameraClearFlags.Skybox:
+                // Every pixel is the sky's or an opaque draw's: the colour needs no clearing.
+                GlFunctions.ClearDepth(color: false);
+                if (!skyLast)
+                    DrawSky(cam, settings.SkyHorizonColor, view, proj, atFarPlane: false);
+                break;
+            case CameraClearFlags.Depth:
+                GlFunctions.ClearDepth(color: false);
+                break;
+        }
+
+        SetCameraState(view, proj);
         for (int i = 0; i < opaque.Count;)
         {
             int run = BatchRun(opaque, i);
+            // A fully opaque draw replaces what it covers, which blending would only work out again.
+            SetBlending(!FullyOpaque(opaque[i]));
             if (run > 1)
                 DrawBatch(opaque, i, run);
             else
                 DrawSubMesh(opaque[i]);
             i += run;
         }
+        if (skyLast)
+        {
+            SetBlending(false);
+            DrawSky(cam, settings.SkyHorizonColor, view, proj, atFarPlane: true);
+            SetCameraState(view, proj);
+        }
+        SetBlending(true);
 
         var transparent = drawList.Transparent;
         if (transparent.Count > 0)
@@ -375,6 +382,47 @@ sealed unsafe class SceneRenderer : IDisposable
             ColliderDebugView.DrawLines(world);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    static void SetCameraState(Matrix4x4 view, Matrix4x4 proj)
+    {
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+    }
+
+    bool blending = true;
+
+    // Blending stays on outside the opaque draws (Raylib's 2D drawing and the UI expect it).
+    void SetBlending(bool on)
+    {
+        if (on == blending)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        if (on)
+            Rlgl.EnableColorBlend();
+        else
+            Rlgl.DisableColorBlend();
+        blending = on;
+    }
+
+    // Whether a draw's every fragment has an alpha of exactly 1: its material's colour, its texture
+    // and its mesh's vertex colours all opaque. Blending such a fragment leaves it as it is.
+    bool FullyOpaque(in DrawItem item)
+    {
+        var m = item.Material!;
+        return EColor.ToByte(m.Color.A) == 255 && cache.IsOpaque(m.MainTexture) && cache.HasOpaqueColors(item.Mesh!, item.SubMesh);
+    }
+
+    bool AllFullyOpaque(IReadOnlyList<DrawItem> items)
+    {
+        for (int i = 0; i < items.Count; i++)
+            if (!FullyOpaque(items[i]))
+                return false;
+        return true;
     }
 
     /// <summary>
@@ -650,8 +698,10 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     // A vertical gradient from the camera's background colour overhead to the horizon colour, with the
-    // horizon where the camera sees it; below the horizon the horizon colour stays.
-    static void DrawSky(ECamera cam, EColor horizon, Matrix4x4 view, Matrix4x4 proj)
+    // horizon where the camera sees it; below the horizon the horizon colour stays. Under everything
+    // (no depth test), or at the far plane behind the opaque draws already made, where it shows only
+    // on the pixels they left at the cleared depth.
+    static void DrawSky(ECamera cam, EColor horizon, Matrix4x4 view, Matrix4x4 proj, bool atFarPlane)
     {
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new(f.X, 0, f.Z);
@@ -674,16 +724,25 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Ortho(0, 1, 0, 1, -1, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        if (atFarPlane)
+        {
+            Rlgl.EnableDepthTest();
+            Rlgl.DisableDepthMask();
+            GlFunctions.DepthTestLessOrEqual();
+        }
+        else
+            Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
         var top = ToRaylib(cam.BackgroundColor with { A = 1f });
         var hor = ToRaylib(horizon with { A = 1f });
         float hy = Math.Clamp(horizonY, -1f, 2f);
+        // z = -1 lies on the far plane of this projection (depth 1, the cleared depth).
         Rlgl.Begin(DrawMode.Quads);
         Quad(hy, 2f, hor, top);
         Quad(-1f, hy, hor, hor);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
     }
 
     static void Quad(float y0, float y1, RColor bottom, RColor topColor)
@@ -691,11 +750,11 @@ sealed unsafe class SceneRenderer : IDisposable
         if (y1 <= y0)
             return;
         Rlgl.Color4ub(bottom.R, bottom.G, bottom.B, 255);
-        Rlgl.Vertex2f(0, y0);
-        Rlgl.Vertex2f(1, y0);
+        Rlgl.Vertex3f(0, y0, -1f);
+        Rlgl.Vertex3f(1, y0, -1f);
         Rlgl.Color4ub(topColor.R, topColor.G, topColor.B, 255);
-        Rlgl.Vertex2f(1, y1);
-        Rlgl.Vertex2f(0, y1);
+        Rlgl.Vertex3f(1, y1, -1f);
+        Rlgl.Vertex3f(0, y1, -1f);
     }
 
     void DrawLine(LineRenderer lr, Vector3 eye)
