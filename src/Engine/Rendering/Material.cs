@@ -35,7 +35,10 @@ public sealed class Material
     /// <summary>A number of this material alone, for sorting draws by material.</summary>
     public int Id { get; } = Interlocked.Increment(ref nextId);
 
-    /// <summary>Grows whenever a property, the shader, the queue or the sidedness changes, so the window can keep what it derived from the material until then.</summary>
+    /// <summary>
+    /// Grows whenever a property, the shader, the queue or the sidedness changes, so the window can keep
+    /// what it derived from the material until then. Setting a value a property already holds is no change.
+    /// </summary>
     public int Version { get; private set; }
 
     /// <summary>Creates a material for shader <paramref name="shader"/> ("Standard": lit; "Unlit": colour and texture only).</summary>
@@ -74,14 +77,26 @@ public sealed class Material
     public string Shader
     {
         get => shader;
-        set { shader = value; Version++; }
+        set
+        {
+            if (value == shader)
+                return;
+            shader = value;
+            Version++;
+        }
     }
 
     /// <summary>The draw order group: below 2500 opaque, from 2500 on blended and drawn after opaque geometry.</summary>
     public int RenderQueue
     {
         get => renderQueue;
-        set { renderQueue = value; Version++; }
+        set
+        {
+            if (value == renderQueue)
+                return;
+            renderQueue = value;
+            Version++;
+        }
     }
 
     /// <summary>Whether the material is blended (its queue is transparent).</summary>
@@ -95,7 +110,13 @@ public sealed class Material
     public bool DoubleSided
     {
         get => doubleSided;
-        set { doubleSided = value; Version++; }
+        set
+        {
+            if (value == doubleSided)
+                return;
+            doubleSided = value;
+            Version++;
+        }
     }
 
     /// <summary>The main colour ("_Color").</summary>
@@ -131,31 +152,46 @@ public sealed class Material
         colors.ContainsKey(name) || floats.ContainsKey(name) || vectors.ContainsKey(name) || textures.ContainsKey(name);
 
     /// <summary>Sets a colour property.</summary>
-    public void SetColor(string name, Color value) { colors[name] = value; Version++; }
+    public void SetColor(string name, Color value) => Set(colors, name, value);
+
+    // Stores a property, counting a change only when the property was unset or held another value.
+    void Set<T>(Dictionary<string, T> properties, string name, T value)
+    {
+        if (properties.TryGetValue(name, out var old) && EqualityComparer<T>.Default.Equals(old, value))
+            return;
+        properties[name] = value;
+        Version++;
+    }
 
     /// <summary>A colour property; black when unset (white for "_Color").</summary>
     public Color GetColor(string name) => colors.TryGetValue(name, out var c) ? c : name == ColorProperty ? Color.White : Color.Black;
 
     /// <summary>Sets a float property.</summary>
-    public void SetFloat(string name, float value) { floats[name] = value; Version++; }
+    public void SetFloat(string name, float value) => Set(floats, name, value);
 
     /// <summary>A float property; 0 when unset.</summary>
     public float GetFloat(string name) => floats.TryGetValue(name, out var f) ? f : 0f;
 
     /// <summary>Sets an int property (kept as a float, as shaders see it).</summary>
-    public void SetInt(string name, int value) { floats[name] = value; Version++; }
+    public void SetInt(string name, int value) => Set(floats, name, (float)value);
 
     /// <summary>An int property; 0 when unset.</summary>
     public int GetInt(string name) => (int)GetFloat(name);
 
     /// <summary>Sets a vector property.</summary>
-    public void SetVector(string name, Vector4 value) { vectors[name] = value; Version++; }
+    public void SetVector(string name, Vector4 value) => Set(vectors, name, value);
 
     /// <summary>A vector property; zero when unset.</summary>
     public Vector4 GetVector(string name) => vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     /// <summary>Sets a texture property (null clears it).</summary>
-    public void SetTexture(string name, Texture? value) { textures[name] = value; Version++; }
+    public void SetTexture(string name, Texture? value)
+    {
+        if (textures.TryGetValue(name, out var old) && ReferenceEquals(old, value))
+            return;
+        textures[name] = value;
+        Version++;
+    }
 
     /// <summary>A texture property, or null.</summary>
     public Texture? GetTexture(string name) => textures.TryGetValue(name, out var t) ? t : null;
@@ -163,8 +199,7 @@ public sealed class Material
     /// <summary>Sets the offset of texture <paramref name="name"/>.</summary>
     public void SetTextureOffset(string name, Vector2 offset)
     {
-        textureTransforms[name] = (offset, GetTextureScale(name));
-        Version++;
+        Set(textureTransforms, name, (offset, GetTextureScale(name)));
     }
 
     /// <summary>The offset of texture <paramref name="name"/>; zero when unset.</summary>
@@ -173,8 +208,7 @@ public sealed class Material
     /// <summary>Sets the tiling of texture <paramref name="name"/>.</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
-        textureTransforms[name] = (GetTextureOffset(name), scale);
-        Version++;
+        Set(textureTransforms, name, (GetTextureOffset(name), scale));
     }
 
     /// <summary>The tiling of texture <paramref name="name"/>; one when unset.</summary>
@@ -183,15 +217,15 @@ public sealed class Material
     /// <summary>Switches a shader feature on by name (e.g. "_EMISSION").</summary>
     public void EnableKeyword(string keyword)
     {
-        keywords.Add(keyword);
-        Version++;
+        if (keywords.Add(keyword))
+            Version++;
     }
 
     /// <summary>Switches a shader feature off.</summary>
     public void DisableKeyword(string keyword)
     {
-        keywords.Remove(keyword);
-        Version++;
+        if (keywords.Remove(keyword))
+            Version++;
     }
 
     /// <summary>Whether a shader feature is on.</summary>
