@@ -202,6 +202,23 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         Assert.True(Difference(fresh, replayed, BulletsCount) < 0.01, "replay did not refill the magazine");
         Assert.True(Difference(fresh, replayed, RewardCount) < 0.01, "replay did not clear the round's money");
     }
+    /// <summary>
+    /// The first shot with the bullet camera switched on (the button under SCOPE): a few frames into the
+    /// flight the picture is the camera's behind the bullet, the world alone: none of the reticle's black
+    /// posts, bars and dots (the reticle stands 40 m ahead of the scope, in the camera's reach) and no
+    /// scope tube. Without them nothing on the range is that dark.
+    /// </summary>
+    [RealWindowFact]
+    public void The_bullet_camera_shows_the_range_without_the_reticle()
+    {
+        string[] play = ["frame 5 tap " + ModeNormal, "frame 10 tap 300 200", "frame 13 tap 950 200", "frame 16 tap 804 665", "frame 19 tap 1193 100",
+            "frame 22 mouse 640 500 down", "frame 23 mouse 760 494", "frame 75 mouse 760 494 up", "frame 78 press Space"];
+        var flight = Run("bullet-camera-1280x720", 1280, 720, 84, play);
+        int dark = Count(flight, new Box(0, 0, 1280, 720), p => p.R < 40 && p.G < 40 && p.B < 40);
+        Assert.False(Bright(flight, BulletsWord) > 40, "the gameplay screen is still up: the bullet camera did not take the shot");
+        Assert.True(dark < 500, $"the bullet camera's picture has {dark} near-black pixels: the reticle or the scope tube is in it");
+    }
+
     static bool IsSky((byte R, byte G, byte B, byte A) p) => p.B > 200 && p.B > p.R + 30 && p.G > 150;
 
     /// <summary>
