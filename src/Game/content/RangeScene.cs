@@ -300,8 +300,9 @@ public static class RangeScene
             o.Transform.Position = eye;
             return o.Transform;
         }
+        // Not tagged as the bench is: seen from the bench it stands 600 m out on the lane, where a shot
+        // that meets it must land like any other, not be refused.
         var forwardBench = world.CreatePrimitive(PrimitiveType.Cube, "Forward Firing Point Bench", Concrete());
-        forwardBench.Tag = "InvalidShoot";
         forwardBench.Transform.Position = ForwardEye + new Vector3(0f, -0.8f, 0.9f);
         forwardBench.Transform.LocalScale = new Vector3(1.4f, 0.9f, 0.8f);
         forwardBench.AddComponent<BoxCollider>();

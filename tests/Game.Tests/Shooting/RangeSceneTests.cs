@@ -133,8 +133,8 @@ public sealed class RangeSceneTests : IDisposable
         fx.World.Frame(1f / 30f);
         Assert.IsType<AssistedGameMode>(GameModeAndGear.Instance!.Logic);
         Assert.Equal(RangeScene.ForwardEye, eye.Position);
-        // The forward bench stops a shot into it, as the bench at the start does.
-        Assert.Equal("InvalidShoot", fx.World.Find("Forward Firing Point Bench")!.Tag);
+        // The forward bench is a prop like any other to a shot from the bench 600 m behind it.
+        Assert.NotEqual("InvalidShoot", fx.World.Find("Forward Firing Point Bench")!.Tag);
 
         // And back to the bench.
         fx.World.FindFirst<GameStarter>()!.SetStartPosition(0, null);
