@@ -74,6 +74,51 @@ public sealed class PlateRebuildTests : IDisposable
         Assert.Equal(2, p.Parts[2].coord.Count);
     }
 
+    // The block table as the plate's design gives it: front polygons, then border quads, "|" between two.
+    [Theory]
+    [InlineData(0, "", "")]
+    [InlineData(1, "centreLeft centreBottom bottomLeft", "backcentreLeft backcentreBottom centreBottom centreLeft")]
+    [InlineData(2, "bottomRight centreBottom centreRight", "backcentreBottom backcentreRight centreRight centreBottom")]
+    [InlineData(3, "centreRight bottomRight bottomLeft centreLeft", "centreRight centreLeft backcentreLeft backcentreRight")]
+    [InlineData(4, "topRight centreRight centreTop", "centreTop centreRight backcentreRight backcentreTop")]
+    [InlineData(5, "centreTop topRight centreRight | centreBottom bottomLeft centreLeft",
+        "backcentreLeft backcentreBottom centreBottom centreLeft | centreTop centreRight backcentreRight backcentreTop")]
+    [InlineData(6, "centreTop topRight bottomRight centreBottom", "centreTop centreBottom backcentreBottom backcentreTop")]
+    [InlineData(7, "centreTop topRight bottomRight bottomLeft centreLeft", "backcentreLeft backcentreTop centreTop centreLeft")]
+    [InlineData(8, "topLeft centreTop centreLeft", "centreLeft centreTop backcentreTop backcentreLeft")]
+    [InlineData(9, "topLeft centreTop centreBottom bottomLeft", "backcentreTop backcentreBottom centreBottom centreTop")]
+    [InlineData(10, "topLeft centreTop centreLeft | centreRight bottomRight centreBottom",
+        "backcentreBottom backcentreRight centreRight centreBottom | centreLeft centreTop backcentreTop backcentreLeft")]
+    [InlineData(11, "topLeft centreTop centreRight bottomRight bottomLeft", "backcentreTop backcentreRight centreRight centreTop")]
+    [InlineData(12, "topLeft topRight centreRight centreLeft", "backcentreRight backcentreLeft centreLeft centreRight")]
+    [InlineData(13, "topLeft topRight centreRight centreBottom bottomLeft", "centreBottom centreRight backcentreRight backcentreBottom")]
+    [InlineData(14, "topLeft topRight bottomRight centreBottom centreLeft", "centreLeft centreBottom backcentreBottom backcentreLeft")]
+    [InlineData(15, "topLeft topRight bottomRight bottomLeft", "")]
+    [InlineData(16, "", "")]
+    public void Each_block_configuration_emits_its_polygons_and_border_quads_as_fans_in_order(int config, string front, string border)
+    {
+        // A plate one cell high: one piece, and no block of its own to mesh.
+        var p = Rebuilt(5, 1, (0, 0));
+        var piece = Assert.Single(p.Parts);
+        Assert.Empty(piece.Vertices);
+        p.TriangulateSquare(config, 3, 4, 1);
+
+        // Each polygon P0 … Pn−1 is the fan (P0, P1, P2), (P0, P2, P3), …; points are numbered as first met.
+        List<Vector3[]> Polygons(string table) =>
+            [.. table.Split('|', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+                .Select(polygon => polygon.Split(' ').Select(name => (Vector3)typeof(SurfCreator).GetMethod(name)!.Invoke(p, [3, 4])!).ToArray())];
+        static Vector3[] Fans(List<Vector3[]> polygons) =>
+            [.. polygons.SelectMany(q => Enumerable.Range(1, q.Length - 2).SelectMany(k => new[] { q[0], q[k], q[k + 1] }))];
+        static Vector3[] Corners(List<Vector3> vertices, List<int> triangles) => [.. triangles.Select(t => vertices[t])];
+
+        var fronts = Polygons(front);
+        var borders = Polygons(border);
+        Assert.Equal(fronts.SelectMany(q => q).Distinct(), piece.Vertices);
+        Assert.Equal(Fans(fronts), Corners(piece.Vertices, piece.Triangles));
+        Assert.Equal(borders.SelectMany(q => q).Distinct(), piece.BorderVertices);
+        Assert.Equal(Fans(borders), Corners(piece.BorderVertices, piece.BorderTriangles));
+    }
+
     [Fact]
     public void A_plate_one_cell_high_has_pieces_but_no_meshes()
     {
