@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Diagnostics;
+using static Game.demos.Geo.BlockPoint;
 
 namespace Game.demos.Geo;
 
@@ -165,146 +166,78 @@ public sealed partial class SurfCreator
     /// <summary>Emits one piece's share (corner bits <paramref name="config"/>) of the block with lower-left cell (x, y).</summary>
     public void TriangulateSquare(int config, int x, int y, int key)
     {
-        int i = x, j = y;
-        switch (config)
-        {
-            case 1:
-                TriMeshFromPoints(key, centreLeft(i, j), centreBottom(i, j), bottomLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreLeft(i, j), backcentreBottom(i, j), centreBottom(i, j), centreLeft(i, j));
-                break;
-            case 2:
-                TriMeshFromPoints(key, bottomRight(i, j), centreBottom(i, j), centreRight(i, j));
-                BorderForMeshFromPoints(key, backcentreBottom(i, j), backcentreRight(i, j), centreRight(i, j), centreBottom(i, j));
-                break;
-            case 3:
-                ForMeshFromPoints(key, centreRight(i, j), bottomRight(i, j), bottomLeft(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, centreRight(i, j), centreLeft(i, j), backcentreLeft(i, j), backcentreRight(i, j));
-                break;
-            case 4:
-                TriMeshFromPoints(key, topRight(i, j), centreRight(i, j), centreTop(i, j));
-                BorderForMeshFromPoints(key, centreTop(i, j), centreRight(i, j), backcentreRight(i, j), backcentreTop(i, j));
-                break;
-            case 5:
-                TriMeshFromPoints(key, centreTop(i, j), topRight(i, j), centreRight(i, j));
-                TriMeshFromPoints(key, centreBottom(i, j), bottomLeft(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreLeft(i, j), backcentreBottom(i, j), centreBottom(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, centreTop(i, j), centreRight(i, j), backcentreRight(i, j), backcentreTop(i, j));
-                break;
-            case 6:
-                ForMeshFromPoints(key, centreTop(i, j), topRight(i, j), bottomRight(i, j), centreBottom(i, j));
-                BorderForMeshFromPoints(key, centreTop(i, j), centreBottom(i, j), backcentreBottom(i, j), backcentreTop(i, j));
-                break;
-            case 7:
-                FiveMeshFromPoints(key, centreTop(i, j), topRight(i, j), bottomRight(i, j), bottomLeft(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreLeft(i, j), backcentreTop(i, j), centreTop(i, j), centreLeft(i, j));
-                break;
-            case 8:
-                TriMeshFromPoints(key, topLeft(i, j), centreTop(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, centreLeft(i, j), centreTop(i, j), backcentreTop(i, j), backcentreLeft(i, j));
-                break;
-            case 9:
-                ForMeshFromPoints(key, topLeft(i, j), centreTop(i, j), centreBottom(i, j), bottomLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreTop(i, j), backcentreBottom(i, j), centreBottom(i, j), centreTop(i, j));
-                break;
-            case 10:
-                TriMeshFromPoints(key, topLeft(i, j), centreTop(i, j), centreLeft(i, j));
-                TriMeshFromPoints(key, centreRight(i, j), bottomRight(i, j), centreBottom(i, j));
-                BorderForMeshFromPoints(key, backcentreBottom(i, j), backcentreRight(i, j), centreRight(i, j), centreBottom(i, j));
-                BorderForMeshFromPoints(key, centreLeft(i, j), centreTop(i, j), backcentreTop(i, j), backcentreLeft(i, j));
-                break;
-            case 11:
-                FiveMeshFromPoints(key, topLeft(i, j), centreTop(i, j), centreRight(i, j), bottomRight(i, j), bottomLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreTop(i, j), backcentreRight(i, j), centreRight(i, j), centreTop(i, j));
-                break;
-            case 12:
-                ForMeshFromPoints(key, topLeft(i, j), topRight(i, j), centreRight(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, backcentreRight(i, j), backcentreLeft(i, j), centreLeft(i, j), centreRight(i, j));
-                break;
-            case 13:
-                FiveMeshFromPoints(key, topLeft(i, j), topRight(i, j), centreRight(i, j), centreBottom(i, j), bottomLeft(i, j));
-                BorderForMeshFromPoints(key, centreBottom(i, j), centreRight(i, j), backcentreRight(i, j), backcentreBottom(i, j));
-                break;
-            case 14:
-                FiveMeshFromPoints(key, topLeft(i, j), topRight(i, j), bottomRight(i, j), centreBottom(i, j), centreLeft(i, j));
-                BorderForMeshFromPoints(key, centreLeft(i, j), centreBottom(i, j), backcentreBottom(i, j), backcentreLeft(i, j));
-                break;
-            case 15:
-                ForMeshFromPoints(key, topLeft(i, j), topRight(i, j), bottomRight(i, j), bottomLeft(i, j));
-                break;
-        }
+        if ((uint)config >= (uint)BlockCase.ByConfig.Length)
+            return;
+        var block = BlockCase.ByConfig[config];
+        Span<Vector3> points = stackalloc Vector3[5];
+        foreach (var polygon in block.Front)
+            Fan(key, BlockCase.Place(this, polygon, x, y, points), border: false);
+        foreach (var quad in block.Border)
+            Fan(key, BlockCase.Place(this, quad, x, y, points), border: true);
     }
 
     /// <summary>A face triangle.</summary>
-    public void TriMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c)
-    {
-        IndicesBuf.Clear();
-        TryAdd(a, key); TryAdd(b, key); TryAdd(c, key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[1], IndicesBuf[2], key);
-    }
+    public void TriMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c) => Fan(key, [a, b, c], border: false);
 
     /// <summary>A face quad as a fan of two triangles.</summary>
-    public void ForMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
-    {
-        IndicesBuf.Clear();
-        TryAdd(a, key); TryAdd(b, key); TryAdd(c, key); TryAdd(d, key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[1], IndicesBuf[2], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[2], IndicesBuf[3], key);
-    }
+    public void ForMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d) => Fan(key, [a, b, c, d], border: false);
 
     /// <summary>A face pentagon as a fan of three triangles.</summary>
-    public void FiveMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 e)
-    {
-        IndicesBuf.Clear();
-        TryAdd(a, key); TryAdd(b, key); TryAdd(c, key); TryAdd(d, key); TryAdd(e, key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[1], IndicesBuf[2], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[2], IndicesBuf[3], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[3], IndicesBuf[4], key);
-    }
+    public void FiveMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 e) => Fan(key, [a, b, c, d, e], border: false);
 
     /// <summary>A face hexagon as a fan of four triangles.</summary>
-    public void SixMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 e, Vector3 f)
-    {
-        IndicesBuf.Clear();
-        TryAdd(a, key); TryAdd(b, key); TryAdd(c, key); TryAdd(d, key); TryAdd(e, key); TryAdd(f, key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[1], IndicesBuf[2], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[2], IndicesBuf[3], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[3], IndicesBuf[4], key);
-        CreateTriangle(IndicesBuf[0], IndicesBuf[4], IndicesBuf[5], key);
-    }
+    public void SixMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 e, Vector3 f) => Fan(key, [a, b, c, d, e, f], border: false);
 
     /// <summary>A border quad as two triangles.</summary>
-    public void BorderForMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    public void BorderForMeshFromPoints(int key, Vector3 a, Vector3 b, Vector3 c, Vector3 d) => Fan(key, [a, b, c, d], border: true);
+
+    /// <summary>
+    /// Emits the polygon P0 … Pn−1 as the triangles (P0, P1, P2), (P0, P2, P3), … of the piece's face, or of
+    /// its border strip: the points join the piece's vertices first, their indices gathered in <see cref="IndicesBuf"/>.
+    /// </summary>
+    void Fan(int key, ReadOnlySpan<Vector3> points, bool border)
     {
         IndicesBuf.Clear();
-        BorderTryAdd(a, key); BorderTryAdd(b, key); BorderTryAdd(c, key); BorderTryAdd(d, key);
-        BorderCreateTriangle(IndicesBuf[0], IndicesBuf[1], IndicesBuf[2], key);
-        BorderCreateTriangle(IndicesBuf[0], IndicesBuf[2], IndicesBuf[3], key);
+        foreach (var point in points)
+        {
+            if (border)
+                BorderTryAdd(point, key);
+            else
+                TryAdd(point, key);
+        }
+        for (int k = 2; k < points.Length; k++)
+        {
+            if (border)
+                BorderCreateTriangle(IndicesBuf[0], IndicesBuf[k - 1], IndicesBuf[k], key);
+            else
+                CreateTriangle(IndicesBuf[0], IndicesBuf[k - 1], IndicesBuf[k], key);
+        }
     }
 
     /// <summary>Adds a face point to the piece without duplicates and records its index for the polygon.</summary>
     public void TryAdd(Vector3 point, int key)
     {
         var p = Parts[key - 1];
-        if (!p.Indices.TryGetValue(point, out var index) || index is null)
-        {
-            index = p.Vertices.Count;
-            p.Vertices.Add(point);
-            p.Indices[point] = index;
-        }
-        IndicesBuf.Add(index.Value);
+        IndicesBuf.Add(IndexOf(point, p.Vertices, p.Indices));
     }
 
     /// <summary>Adds a border point to the piece without duplicates and records its index for the quad.</summary>
     public void BorderTryAdd(Vector3 point, int key)
     {
         var p = Parts[key - 1];
-        if (!p.BorderIndices.TryGetValue(point, out var index) || index is null)
+        IndicesBuf.Add(IndexOf(point, p.BorderVertices, p.BorderIndices));
+    }
+
+    /// <summary>The index of <paramref name="point"/> among <paramref name="vertices"/>, appended when it is not there yet.</summary>
+    static int IndexOf(Vector3 point, List<Vector3> vertices, Dictionary<Vector3, int?> indices)
+    {
+        if (!indices.TryGetValue(point, out var index) || index is null)
         {
-            index = p.BorderVertices.Count;
-            p.BorderVertices.Add(point);
-            p.BorderIndices[point] = index;
+            index = vertices.Count;
+            vertices.Add(point);
+            indices[point] = index;
         }
-        IndicesBuf.Add(index.Value);
+        return index.Value;
     }
 
     /// <summary>Appends a face triangle.</summary>
@@ -319,5 +252,74 @@ public sealed partial class SurfCreator
     {
         var t = Parts[key - 1].BorderTriangles;
         t.Add(a); t.Add(b); t.Add(c);
+    }
+}
+
+/// <summary>The points of a block that polygons run through: front (z = 0), or back (z = 1) with <see cref="Back"/>.</summary>
+file enum BlockPoint : byte
+{
+    BottomLeft,
+    BottomRight,
+    TopRight,
+    TopLeft,
+    CentreBottom,
+    CentreRight,
+    CentreTop,
+    CentreLeft,
+    Back = 8,
+    BackCentreBottom = Back | CentreBottom,
+    BackCentreRight = Back | CentreRight,
+    BackCentreTop = Back | CentreTop,
+    BackCentreLeft = Back | CentreLeft,
+}
+
+/// <summary>
+/// What a piece emits in one block, by its configuration (the sum of the corner bits it owns: (i, j) 1,
+/// (i + 1, j) 2, (i + 1, j + 1) 4, (i, j + 1) 8): its face polygons, each clockwise seen from −z, and the
+/// border quads of its cut edges. Diagonal corners (5 and 10) stay two triangles, never joined through the centre.
+/// </summary>
+file readonly record struct BlockCase(BlockPoint[][] Front, BlockPoint[][] Border)
+{
+    public static readonly BlockCase[] ByConfig =
+    [
+        new([], []),
+        new([[CentreLeft, CentreBottom, BottomLeft]], [[BackCentreLeft, BackCentreBottom, CentreBottom, CentreLeft]]),
+        new([[BottomRight, CentreBottom, CentreRight]], [[BackCentreBottom, BackCentreRight, CentreRight, CentreBottom]]),
+        new([[CentreRight, BottomRight, BottomLeft, CentreLeft]], [[CentreRight, CentreLeft, BackCentreLeft, BackCentreRight]]),
+        new([[TopRight, CentreRight, CentreTop]], [[CentreTop, CentreRight, BackCentreRight, BackCentreTop]]),
+        new([[CentreTop, TopRight, CentreRight], [CentreBottom, BottomLeft, CentreLeft]],
+            [[BackCentreLeft, BackCentreBottom, CentreBottom, CentreLeft], [CentreTop, CentreRight, BackCentreRight, BackCentreTop]]),
+        new([[CentreTop, TopRight, BottomRight, CentreBottom]], [[CentreTop, CentreBottom, BackCentreBottom, BackCentreTop]]),
+        new([[CentreTop, TopRight, BottomRight, BottomLeft, CentreLeft]], [[BackCentreLeft, BackCentreTop, CentreTop, CentreLeft]]),
+        new([[TopLeft, CentreTop, CentreLeft]], [[CentreLeft, CentreTop, BackCentreTop, BackCentreLeft]]),
+        new([[TopLeft, CentreTop, CentreBottom, BottomLeft]], [[BackCentreTop, BackCentreBottom, CentreBottom, CentreTop]]),
+        new([[TopLeft, CentreTop, CentreLeft], [CentreRight, BottomRight, CentreBottom]],
+            [[BackCentreBottom, BackCentreRight, CentreRight, CentreBottom], [CentreLeft, CentreTop, BackCentreTop, BackCentreLeft]]),
+        new([[TopLeft, CentreTop, CentreRight, BottomRight, BottomLeft]], [[BackCentreTop, BackCentreRight, CentreRight, CentreTop]]),
+        new([[TopLeft, TopRight, CentreRight, CentreLeft]], [[BackCentreRight, BackCentreLeft, CentreLeft, CentreRight]]),
+        new([[TopLeft, TopRight, CentreRight, CentreBottom, BottomLeft]], [[CentreBottom, CentreRight, BackCentreRight, BackCentreBottom]]),
+        new([[TopLeft, TopRight, BottomRight, CentreBottom, CentreLeft]], [[CentreLeft, CentreBottom, BackCentreBottom, BackCentreLeft]]),
+        new([[TopLeft, TopRight, BottomRight, BottomLeft]], []),
+    ];
+
+    /// <summary>The points <paramref name="names"/> of the plate's block with lower-left cell (i, j), written into <paramref name="into"/>.</summary>
+    public static Span<Vector3> Place(SurfCreator plate, BlockPoint[] names, int i, int j, Span<Vector3> into)
+    {
+        for (int k = 0; k < names.Length; k++)
+        {
+            var front = (names[k] & ~BlockPoint.Back) switch
+            {
+                BottomLeft => plate.bottomLeft(i, j),
+                BottomRight => plate.bottomRight(i, j),
+                TopRight => plate.topRight(i, j),
+                TopLeft => plate.topLeft(i, j),
+                CentreBottom => plate.centreBottom(i, j),
+                CentreRight => plate.centreRight(i, j),
+                CentreTop => plate.centreTop(i, j),
+                _ => plate.centreLeft(i, j),
+            };
+            into[k] = (names[k] & BlockPoint.Back) != 0 ? front with { Z = 1f } : front;
+        }
+        return into[..names.Length];
     }
 }
