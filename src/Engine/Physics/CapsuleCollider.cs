@@ -5,11 +5,10 @@ namespace Engine.Physics;
 
 /// <summary>
 /// A capsule collider: <see cref="Height"/> end to end (caps included) along local axis
-/// <see cref="Direction"/> (0 = x, 1 = y, 2 = z), of <see cref="Radius"/>, around <see cref="Center"/>.
+/// <see cref="Direction"/> (0 = x, 1 = y, 2 = z), of <see cref="Radius"/>, around <see cref="PrimitiveCollider.Center"/>.
 /// </summary>
-public class CapsuleCollider : Collider
+public class CapsuleCollider : PrimitiveCollider
 {
-    Vector3 center;
     float radius = 0.5f;
     float height = 2f;
     int direction = 1;
@@ -17,44 +16,11 @@ public class CapsuleCollider : Collider
     /// <inheritdoc />
     public override ColliderKind Kind => ColliderKind.Capsule;
 
-    /// <summary>The capsule centre in the object's local space.</summary>
-    public Vector3 Center
-    {
-        get => center;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(Center)))
-                return;
-            center = value;
-            Changed();
-        }
-    }
-
     /// <summary>Radius in local units.</summary>
-    public float Radius
-    {
-        get => radius;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(Radius)))
-                return;
-            radius = MathF.Abs(value);
-            Changed();
-        }
-    }
+    public float Radius { get => radius; set => SetLength(ref radius, value, nameof(Radius)); }
 
     /// <summary>Full height, caps included, in local units; never less than twice the radius in effect.</summary>
-    public float Height
-    {
-        get => height;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(Height)))
-                return;
-            height = MathF.Abs(value);
-            Changed();
-        }
-    }
+    public float Height { get => height; set => SetLength(ref height, value, nameof(Height)); }
 
     /// <summary>The local axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
     public int Direction
@@ -75,8 +41,8 @@ public class CapsuleCollider : Collider
         halfLength = MathF.Max(height * along * 0.5f - r, 0f);
     }
 
-    // The library's capsule runs along its local y axis.
-    Quaternion AxisRotation => direction switch
+    /// <summary>The turn that lays the library's capsule, which runs along its local y axis, along local axis <paramref name="axis"/> (0 = x, 1 = y, 2 = z).</summary>
+    internal static Quaternion AxisTurn(int axis) => axis switch
     {
         0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
         2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
@@ -88,7 +54,7 @@ public class CapsuleCollider : Collider
         WorldDims(scale, out float r, out float half);
         // The library's capsule length is the full length of its cylindrical part.
         RigidBodyShape inner = half > 1e-5f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
-        into.Add(Wrap(this, inner, position + Vector3.Transform(center * scale, rotation), rotation * AxisRotation));
+        into.Add(Wrap(this, inner, CentreInBody(position, rotation, scale), rotation * AxisTurn(direction)));
     }
 
     internal override void GetMassData(Vector3 scale, out float volume, out Vector3 centre, out Vector3 inertiaDiagonal)
@@ -98,7 +64,7 @@ public class CapsuleCollider : Collider
         float vc = MathF.PI * r * r * h;
         float vs = 4f / 3f * MathF.PI * r * r * r;
         volume = vc + vs;
-        centre = center * scale;
+        centre = Center * scale;
         float axial = vc * r * r / 2f + vs * 0.4f * r * r;
         float cross = vc * (3f * r * r + h * h) / 12f + vs * (0.4f * r * r + h * h / 4f + 3f * h * r / 8f);
         inertiaDiagonal = direction switch
@@ -112,7 +78,7 @@ public class CapsuleCollider : Collider
     internal override void GetDebugSize(Vector3 scale, out Vector3 localCentre, out Vector3 size, out int axis)
     {
         WorldDims(scale, out float r, out float half);
-        localCentre = center;
+        localCentre = Center;
         size = new Vector3(r, 2f * (half + r), r);
         axis = direction;
     }

@@ -245,13 +245,7 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(centre, ref direction, ref maxDistance, "a capsule cast"))
             return false;
-        var axisTurn = axis switch
-        {
-            0 => Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f),
-            2 => Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-            _ => Quaternion.Identity,
-        };
-        var q = JitterMath.J(Quaternion.Normalize(rotation * axisTurn));
+        var q = JitterMath.J(Quaternion.Normalize(rotation * CapsuleCollider.AxisTurn(axis)));
         var p = JitterMath.J(centre);
         var d = JitterMath.J(direction);
         queryMask = layerMask;
