@@ -49,19 +49,16 @@ public sealed class ArticulationBody : Component
     internal readonly RigidBody body = new();
     internal PhysicsWorld? physics;
     internal int depth;
-    readonly List<Constraint> constraints = [];
+    readonly JointConstraints constraints = new();
     ArticulationBody? builtParent;
     JBody? builtBody;
     JBody? builtOther;
     ArticulationBody? restParent;
     bool dirty = true;
-    bool hasRest;
-    Vector3 restPosition;
-    Quaternion restRotation = Quaternion.Identity;
+    readonly JointRest rest = new();
     Quaternion restRelative = Quaternion.Identity;
     HingeAngle? hinge;
     PointOnLine? slider;
-    bool pairDisabled;
 
     ArticulationJointType jointType;
     Vector3 anchor;
@@ -512,7 +509,7 @@ public sealed class ArticulationBody : Component
     void Invalidate()
     {
         dirty = true;
-        hasRest = false;
+        rest.IsSet = false;
         body.WakeUp();
     }
 
@@ -533,7 +530,7 @@ public sealed class ArticulationBody : Component
         if (body.IsKinematic != kinematic)
             body.IsKinematic = kinematic;
         var other = parent?.body.body;
-        if (!dirty && parent == builtParent && jb == builtBody && other == builtOther && ConstraintsValid())
+        if (!dirty && parent == builtParent && jb == builtBody && other == builtOther && constraints.AllValid)
             return;
         DestroyJoint();
         dirty = false;
@@ -543,69 +540,39 @@ public sealed class ArticulationBody : Component
         if (parent is null || other is null)
             return;
         if (restParent != parent)
-            hasRest = false;
+            rest.IsSet = false;
         BuildJoint(physics, jb, other);
         restParent = parent;
     }
 
-    bool ConstraintsValid()
-    {
-        for (int i = 0; i < constraints.Count; i++)
-        {
-            if (!constraints[i].IsValid)
-                return false;
-        }
-        return true;
-    }
-
     void BuildJoint(PhysicsWorld p, JBody jb, JBody other)
     {
-        var otherPos = JitterMath.N(other.Position);
-        var otherRot = JitterMath.N(other.Orientation);
-        var pos = JitterMath.N(jb.Position);
-        var rot = JitterMath.N(jb.Orientation);
-        if (!hasRest)
-        {
-            var inv = Quaternion.Inverse(otherRot);
-            restPosition = Vector3.Transform(pos - otherPos, inv);
-            restRotation = Quaternion.Normalize(inv * rot);
-            hasRest = true;
-        }
-        restRelative = restRotation;
-        var restWorldRot = Quaternion.Normalize(otherRot * restRotation);
-        var restWorldPos = otherPos + Vector3.Transform(restPosition, otherRot);
-        bool moved = Vector3.DistanceSquared(restWorldPos, pos) > 1e-10f || MathF.Abs(Quaternion.Dot(restWorldRot, rot)) < 0.9999999f;
-        if (moved)
-        {
-            // The constraints remember the pose they are built in: build them at rest.
-            jb.Position = JitterMath.J(restWorldPos);
-            jb.Orientation = JitterMath.J(restWorldRot);
-        }
-        var anchorBody = Vector3.Transform(Transform.TransformPoint(anchor) - pos, Quaternion.Inverse(rot));
-        var anchorWorld = JitterMath.J(restWorldPos + Vector3.Transform(anchorBody, restWorldRot));
-        var axisWorld = JitterMath.J(Vector3.Normalize(Vector3.Transform(axis, restWorldRot)));
+        rest.MoveToRest(jb, other);
+        restRelative = rest.Rotation;
+        var anchorWorld = JitterMath.J(rest.AtRest(Transform.TransformPoint(anchor)));
+        var axisWorld = JitterMath.J(Vector3.Normalize(Vector3.Transform(axis, rest.WorldRotation)));
         var world = p.world;
         try
         {
             switch (jointType)
             {
                 case ArticulationJointType.RevoluteJoint:
-                    Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
-                    hinge = Add<HingeAngle>(world, jb, other);
+                    constraints.Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
+                    hinge = constraints.Add<HingeAngle>(world, jb, other);
                     hinge.Initialize(axisWorld, AxisLimit());
                     break;
                 case ArticulationJointType.SphericalJoint:
-                    Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
+                    constraints.Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
                     if (swingMotion != JointMotion.Free)
                     {
                         float cone = swingMotion == JointMotion.Locked ? 0.5f : Math.Clamp(swingLimit, 0.5f, 179.5f);
-                        Add<ConeLimit>(world, jb, other).Initialize(axisWorld, AngularLimit.FromDegree(0f, cone));
+                        constraints.Add<ConeLimit>(world, jb, other).Initialize(axisWorld, AngularLimit.FromDegree(0f, cone));
                     }
                     if (motion != JointMotion.Free)
-                        Add<TwistAngle>(world, jb, other).Initialize(axisWorld, axisWorld, AxisLimit());
+                        constraints.Add<TwistAngle>(world, jb, other).Initialize(axisWorld, axisWorld, AxisLimit());
                     break;
                 case ArticulationJointType.PrismaticJoint:
-                    slider = Add<PointOnLine>(world, jb, other);
+                    slider = constraints.Add<PointOnLine>(world, jb, other);
                     var linear = motion switch
                     {
                         JointMotion.Free => LinearLimit.Full,
@@ -614,11 +581,11 @@ public sealed class ArticulationBody : Component
                         _ => LinearLimit.FromMinMax(-MathF.Max(lowerLimit, upperLimit), -MathF.Min(lowerLimit, upperLimit)),
                     };
                     slider.Initialize(axisWorld, anchorWorld, anchorWorld, linear);
-                    Add<FixedAngle>(world, jb, other).Initialize();
+                    constraints.Add<FixedAngle>(world, jb, other).Initialize();
                     break;
                 default:
-                    Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
-                    Add<FixedAngle>(world, jb, other).Initialize();
+                    constraints.Add<BallSocket>(world, jb, other).Initialize(anchorWorld);
+                    constraints.Add<FixedAngle>(world, jb, other).Initialize();
                     break;
             }
         }
@@ -629,15 +596,10 @@ public sealed class ArticulationBody : Component
         }
         finally
         {
-            if (moved)
-            {
-                jb.Position = JitterMath.J(pos);
-                jb.Orientation = JitterMath.J(rot);
-            }
+            rest.MoveBack(jb);
         }
         // Joined links never collide with each other.
-        p.SetPairCollision(jb, other, false);
-        pairDisabled = true;
+        constraints.IgnorePair(p, jb, other);
         jb.SetActivationState(true);
     }
 
@@ -649,27 +611,9 @@ public sealed class ArticulationBody : Component
         _ => new AngularLimit(JAngle.FromDegree(-MathF.Max(lowerLimit, upperLimit)), JAngle.FromDegree(-MathF.Min(lowerLimit, upperLimit))),
     };
 
-    T Add<T>(Jitter2.World world, JBody a, JBody b) where T : Constraint, new()
-    {
-        var c = world.CreateConstraint<T>(a, b);
-        constraints.Add(c);
-        return c;
-    }
-
     internal void DestroyJoint()
     {
-        if (physics is not null)
-        {
-            for (int i = 0; i < constraints.Count; i++)
-            {
-                if (constraints[i].IsValid)
-                    physics.world.Remove(constraints[i]);
-            }
-            if (pairDisabled && builtBody is not null && builtOther is not null)
-                physics.SetPairCollision(builtBody, builtOther, true);
-        }
-        constraints.Clear();
-        pairDisabled = false;
+        constraints.Remove(physics);
         hinge = null;
         slider = null;
         builtParent = null;
@@ -688,9 +632,9 @@ public sealed class ArticulationBody : Component
     float SlideMetres()
     {
         var otherRot = JitterMath.N(builtOther!.Orientation);
-        var rest = JitterMath.N(builtOther.Position) + Vector3.Transform(restPosition, otherRot);
-        var axisWorld = Vector3.Transform(axis, otherRot * restRotation);
-        return Vector3.Dot(JitterMath.N(builtBody!.Position) - rest, axisWorld);
+        var restSpot = JitterMath.N(builtOther.Position) + Vector3.Transform(rest.Position, otherRot);
+        var axisWorld = Vector3.Transform(axis, otherRot * rest.Rotation);
+        return Vector3.Dot(JitterMath.N(builtBody!.Position) - restSpot, axisWorld);
     }
 
     float TwistRadians()

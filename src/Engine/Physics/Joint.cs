@@ -16,7 +16,7 @@ namespace Engine.Physics;
 public abstract class Joint : Component
 {
     internal PhysicsWorld? physics;
-    internal readonly List<Constraint> constraints = [];
+    internal readonly JointConstraints constraints = new();
     internal BallSocket? socket;
     RigidBody? connectedBody;
     RigidBody? builtBody;
@@ -26,11 +26,8 @@ public abstract class Joint : Component
     Vector3 builtOtherCentre;
     bool suspended;
     Vector3 anchor;
-    bool hasRest;
-    Vector3 restPosition;
-    Quaternion restRotation = Quaternion.Identity;
+    readonly JointRest rest = new();
     bool enableCollision;
-    bool pairDisabled;
 
     /// <summary>The other body; null joins this body to the world.</summary>
     public RigidBody? ConnectedBody
@@ -41,7 +38,7 @@ public abstract class Joint : Component
             if (connectedBody == value)
                 return;
             connectedBody = value;
-            hasRest = false;
+            rest.IsSet = false;
             Invalidate();
         }
     }
@@ -55,7 +52,7 @@ public abstract class Joint : Component
             if (!PhysicsWorld.Check(value, this, nameof(Anchor)))
                 return;
             anchor = value;
-            hasRest = false;
+            rest.IsSet = false;
             Invalidate();
         }
     }
@@ -143,11 +140,7 @@ public abstract class Joint : Component
         if (constraints.Count == 0 || suspended)
             return;
         suspended = true;
-        foreach (var c in constraints)
-        {
-            if (c.IsValid)
-                c.IsEnabled = false;
-        }
+        constraints.SetEnabled(false);
         CurrentForce = CurrentTorque = Vector3.Zero;
     }
 
@@ -155,14 +148,11 @@ public abstract class Joint : Component
     bool Resume(RigidBody b, JBody jb, JBody other)
     {
         bool fits = builtBody == b && builtJBody == jb && builtOther == other && builtCentre == b.CentreOfMassLocal
-            && (connectedBody is null || builtOtherCentre == connectedBody.CentreOfMassLocal);
-        foreach (var c in constraints)
-            fits &= c.IsValid;
+            && (connectedBody is null || builtOtherCentre == connectedBody.CentreOfMassLocal) && constraints.AllValid;
         if (!fits)
             return false;
         suspended = false;
-        foreach (var c in constraints)
-            c.IsEnabled = true;
+        constraints.SetEnabled(true);
         jb.SetActivationState(true);
         if (connectedBody is not null)
             other.SetActivationState(true);
@@ -200,33 +190,12 @@ public abstract class Joint : Component
         if (connectedBody is not null && connectedBody.Transform.ChangeStamp != connectedBody.stamp)
             physics.Teleport(connectedBody);
 
-        // The rest pose of this body in the connected body's frame, kept from the first build.
-        var otherPos = JitterMath.N(other.Position);
-        var otherRot = JitterMath.N(other.Orientation);
-        var pos = JitterMath.N(jb.Position);
-        var rot = JitterMath.N(jb.Orientation);
-        if (!hasRest)
-        {
-            var inv = Quaternion.Inverse(otherRot);
-            restPosition = Vector3.Transform(pos - otherPos, inv);
-            restRotation = Quaternion.Normalize(inv * rot);
-            hasRest = true;
-        }
-        var restWorldRot = Quaternion.Normalize(otherRot * restRotation);
-        var restWorldPos = otherPos + Vector3.Transform(restPosition, otherRot);
-        bool moved = Vector3.DistanceSquared(restWorldPos, pos) > 1e-10f || MathF.Abs(Quaternion.Dot(restWorldRot, rot)) < 0.9999999f;
-        if (moved)
-        {
-            jb.Position = JitterMath.J(restWorldPos);
-            jb.Orientation = JitterMath.J(restWorldRot);
-        }
-        // The anchor at rest: this object's anchor point carried to the rest pose.
-        var t = Transform;
-        var anchorBody = Vector3.Transform(t.TransformPoint(anchor) - pos, Quaternion.Inverse(rot));
-        var anchorWorld = restWorldPos + Vector3.Transform(anchorBody, restWorldRot);
+        // Built at the rest pose of this body in the connected body's frame, kept from the first build.
+        rest.MoveToRest(jb, other);
+        var anchorWorld = rest.AtRest(Transform.TransformPoint(anchor));
         try
         {
-            Build(physics.world, jb, other, anchorWorld, restWorldRot);
+            Build(physics.world, jb, other, anchorWorld, rest.WorldRotation);
         }
         catch (Exception e)
         {
@@ -235,11 +204,7 @@ public abstract class Joint : Component
         }
         finally
         {
-            if (moved)
-            {
-                jb.Position = JitterMath.J(pos);
-                jb.Orientation = JitterMath.J(rot);
-            }
+            rest.MoveBack(jb);
         }
         builtBody = b;
         builtJBody = jb;
@@ -247,10 +212,7 @@ public abstract class Joint : Component
         builtCentre = b.CentreOfMassLocal;
         builtOtherCentre = connectedBody?.CentreOfMassLocal ?? Vector3.Zero;
         if (!enableCollision && connectedBody is not null)
-        {
-            physics.SetPairCollision(jb, other, false);
-            pairDisabled = true;
-        }
+            constraints.IgnorePair(physics, jb, other);
         jb.SetActivationState(true);
     }
 
@@ -260,28 +222,12 @@ public abstract class Joint : Component
     /// <summary>Adds drive torques before a solver step.</summary>
     internal virtual void SolverStep(float h) { }
 
-    internal T Add<T>(JWorld world, JBody a, JBody b) where T : Constraint, new()
-    {
-        var c = world.CreateConstraint<T>(a, b);
-        constraints.Add(c);
-        return c;
-    }
+    internal T Add<T>(JWorld world, JBody a, JBody b) where T : Constraint, new() => constraints.Add<T>(world, a, b);
 
     internal void DestroyConstraints()
     {
-        if (physics is not null)
-        {
-            foreach (var c in constraints)
-            {
-                if (c.IsValid)
-                    physics.world.Remove(c);
-            }
-            if (pairDisabled && builtJBody is { } a && builtOther is { } o)
-                physics.SetPairCollision(a, o, true);
-        }
-        pairDisabled = false;
+        constraints.Remove(physics);
         suspended = false;
-        constraints.Clear();
         socket = null;
         builtBody = null;
         builtJBody = null;
