@@ -161,30 +161,10 @@ public sealed class ArticulationBody : Component
     // ---- joint settings -------------------------------------------------------------------------
 
     /// <summary>How the link is joined to its parent (fixed unless set); a root ignores it.</summary>
-    public ArticulationJointType JointType
-    {
-        get => jointType;
-        set
-        {
-            if (jointType == value)
-                return;
-            jointType = value;
-            Invalidate();
-        }
-    }
+    public ArticulationJointType JointType { get => jointType; set => SetJoint(ref jointType, value); }
 
     /// <summary>The joint's anchor in this object's local space (the object's origin unless set).</summary>
-    public Vector3 Anchor
-    {
-        get => anchor;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(Anchor)))
-                return;
-            anchor = value;
-            Invalidate();
-        }
-    }
+    public Vector3 Anchor { get => anchor; set => SetJoint(ref anchor, value, nameof(Anchor)); }
 
     /// <summary>The joint's main axis in this object's local space (x unless set): the hinge, the slide, or the spherical twist axis.</summary>
     public Vector3 Axis
@@ -200,56 +180,16 @@ public sealed class ArticulationBody : Component
     }
 
     /// <summary>Motion along the main axis: free, between <see cref="LowerLimit"/> and <see cref="UpperLimit"/>, or locked.</summary>
-    public JointMotion Motion
-    {
-        get => motion;
-        set
-        {
-            if (motion == value)
-                return;
-            motion = value;
-            Invalidate();
-        }
-    }
+    public JointMotion Motion { get => motion; set => SetJoint(ref motion, value); }
 
     /// <summary>Lowest joint position when limited: degrees from rest (revolute, spherical twist) or metres (prismatic).</summary>
-    public float LowerLimit
-    {
-        get => lowerLimit;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(LowerLimit)))
-                return;
-            lowerLimit = value;
-            Invalidate();
-        }
-    }
+    public float LowerLimit { get => lowerLimit; set => SetJoint(ref lowerLimit, value, nameof(LowerLimit)); }
 
     /// <summary>Highest joint position when limited, as <see cref="LowerLimit"/>.</summary>
-    public float UpperLimit
-    {
-        get => upperLimit;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(UpperLimit)))
-                return;
-            upperLimit = value;
-            Invalidate();
-        }
-    }
+    public float UpperLimit { get => upperLimit; set => SetJoint(ref upperLimit, value, nameof(UpperLimit)); }
 
     /// <summary>Swing of the main axis of a spherical joint: free, within <see cref="SwingLimit"/>, or locked.</summary>
-    public JointMotion SwingMotion
-    {
-        get => swingMotion;
-        set
-        {
-            if (swingMotion == value)
-                return;
-            swingMotion = value;
-            Invalidate();
-        }
-    }
+    public JointMotion SwingMotion { get => swingMotion; set => SetJoint(ref swingMotion, value); }
 
     /// <summary>Largest swing of a spherical joint's main axis in degrees (0 to 180).</summary>
     public float SwingLimit
@@ -352,10 +292,8 @@ public sealed class ArticulationBody : Component
         get => maxAngularVelocity;
         set
         {
-            if (!PhysicsWorld.Check(value, this, nameof(MaxAngularVelocity)))
-                return;
-            maxAngularVelocity = MathF.Max(0f, value);
-            body.MaxAngularVelocity = maxAngularVelocity;
+            if (PhysicsWorld.SetNonNegative(ref maxAngularVelocity, value, this, nameof(MaxAngularVelocity)))
+                body.MaxAngularVelocity = maxAngularVelocity;
         }
     }
 
@@ -363,12 +301,7 @@ public sealed class ArticulationBody : Component
     public float MaxLinearVelocity
     {
         get => maxLinearVelocity;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(MaxLinearVelocity)))
-                return;
-            maxLinearVelocity = MathF.Max(0f, value);
-        }
+        set => PhysicsWorld.SetNonNegative(ref maxLinearVelocity, value, this, nameof(MaxLinearVelocity));
     }
 
     /// <summary>
@@ -379,12 +312,7 @@ public sealed class ArticulationBody : Component
     public float MaxJointVelocity
     {
         get => maxJointVelocity;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(MaxJointVelocity)))
-                return;
-            maxJointVelocity = MathF.Max(0f, value);
-        }
+        set => PhysicsWorld.SetNonNegative(ref maxJointVelocity, value, this, nameof(MaxJointVelocity));
     }
 
     /// <summary>How the desktop should smooth the drawn pose between physics steps; the simulation ignores it.</summary>
@@ -506,11 +434,39 @@ public sealed class ArticulationBody : Component
 
     // ---- internals ------------------------------------------------------------------------------
 
+    /// <summary>Rebuilds the joint at the next step, around the rest pose the links have then.</summary>
     void Invalidate()
     {
         dirty = true;
         rest.IsSet = false;
         body.WakeUp();
+    }
+
+    /// <summary>Takes a new choice for the joint, when it is new, and rebuilds the joint (<see cref="Invalidate"/>).</summary>
+    void SetJoint<T>(ref T field, T value) where T : struct, Enum
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        Invalidate();
+    }
+
+    /// <summary>Takes a new finite setting for the joint and rebuilds it; a non-finite one is refused with a warning.</summary>
+    void SetJoint(ref float field, float value, string what)
+    {
+        if (!PhysicsWorld.Check(value, this, what))
+            return;
+        field = value;
+        Invalidate();
+    }
+
+    /// <inheritdoc cref="SetJoint(ref float, float, string)"/>
+    void SetJoint(ref Vector3 field, Vector3 value, string what)
+    {
+        if (!PhysicsWorld.Check(value, this, what))
+            return;
+        field = value;
+        Invalidate();
     }
 
     static Vector3 CapLength(Vector3 v, float max)

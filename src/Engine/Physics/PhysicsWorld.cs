@@ -933,6 +933,18 @@ public sealed partial class PhysicsWorld : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Takes a rate or a cap into <paramref name="field"/>, a negative one as 0; a non-finite one is refused
+    /// with a warning and leaves the field as it was (false).
+    /// </summary>
+    internal static bool SetNonNegative(ref float field, float value, object? who, string what)
+    {
+        if (!Check(value, who, what))
+            return false;
+        field = MathF.Max(0f, value);
+        return true;
+    }
+
     static string Describe(object? who) => who switch
     {
         null => "the world's",

@@ -94,10 +94,8 @@ public sealed class RigidBody : Component
         get => drag;
         set
         {
-            if (!PhysicsWorld.Check(value, this, nameof(Drag)))
-                return;
-            drag = MathF.Max(0f, value);
-            dampingStep = -1f;
+            if (PhysicsWorld.SetNonNegative(ref drag, value, this, nameof(Drag)))
+                dampingStep = -1f;
         }
     }
 
@@ -107,10 +105,8 @@ public sealed class RigidBody : Component
         get => angularDrag;
         set
         {
-            if (!PhysicsWorld.Check(value, this, nameof(AngularDrag)))
-                return;
-            angularDrag = MathF.Max(0f, value);
-            dampingStep = -1f;
+            if (PhysicsWorld.SetNonNegative(ref angularDrag, value, this, nameof(AngularDrag)))
+                dampingStep = -1f;
         }
     }
 
@@ -149,12 +145,7 @@ public sealed class RigidBody : Component
     public float MaxAngularVelocity
     {
         get => maxAngularVelocity;
-        set
-        {
-            if (!PhysicsWorld.Check(value, this, nameof(MaxAngularVelocity)))
-                return;
-            maxAngularVelocity = MathF.Max(0f, value);
-        }
+        set => PhysicsWorld.SetNonNegative(ref maxAngularVelocity, value, this, nameof(MaxAngularVelocity));
     }
 
     /// <summary>How the body meets others at speed: every continuous mode turns on the solver's swept contacts for it.</summary>
