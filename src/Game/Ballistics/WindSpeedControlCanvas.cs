@@ -325,19 +325,9 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
             {
                 case CompassTextMode.Angle360: Angle(t, ref n, h, c); break;
                 case CompassTextMode.WindVelocity: Velocity(t, ref n, e, c); break;
-                case CompassTextMode.CosineWindDirection: CosineDirection(t, ref n, r, w, e, c); break;
-                case CompassTextMode.CosineWindVelocity: CosineVelocity(t, ref n, r, w, e, c); break;
-                // The modes named after the angle show it under the cosine.
-                case CompassTextMode.CosineWindDirectionAngle360:
-                    CosineDirection(t, ref n, r, w, e, c);
-                    Put(t, ref n, "\n");
-                    Angle(t, ref n, h, c);
-                    break;
-                case CompassTextMode.CosineWindVelocityAngle360:
-                    CosineVelocity(t, ref n, r, w, e, c);
-                    Put(t, ref n, "\n");
-                    Angle(t, ref n, h, c);
-                    break;
+                // The modes named after the angle as well read as their cosine modes alone.
+                case CompassTextMode.CosineWindDirection or CompassTextMode.CosineWindDirectionAngle360: CosineDirection(t, ref n, r, w, e, c); break;
+                case CompassTextMode.CosineWindVelocity or CompassTextMode.CosineWindVelocityAngle360: CosineVelocity(t, ref n, r, w, e, c); break;
                 default: return;
             }
         }

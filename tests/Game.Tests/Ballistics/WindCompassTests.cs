@@ -123,9 +123,9 @@ public sealed class WindCompassTests : IDisposable
     [InlineData(1, "-1.00\ncos")]
     [InlineData(2, "-4.00\nm/s\ncos")]
     [InlineData(3, "4.00\nm/s")]
-    [InlineData(4, "-1.00\ncos\n90°")]
-    [InlineData(5, "-4.00\nm/s\ncos\n90°")]
-    public void The_idle_readout_follows_its_mode_and_the_angle_modes_show_the_angle(int mode, string text)
+    [InlineData(4, "-1.00\ncos")]
+    [InlineData(5, "-4.00\nm/s\ncos")]
+    public void The_idle_readout_follows_its_mode_and_modes_4_and_5_read_as_1_and_2(int mode, string text)
     {
         fx.Store.SetInt("compass_text", mode);
         // Looking right (heading 90) at an estimate blowing toward world -z: right across the sight from its right.
