@@ -189,7 +189,7 @@ public partial class RangeSetup : Engine.Components.Component
     /// <summary>
     /// The estimate button: solves for the chosen range under the estimated wind and dials the nearest
     /// clicks of the current scope. Nothing below 20 m; on any failure the clicks stay and the set-up
-    /// event is not raised.
+    /// event is not raised, and nothing is shown or logged.
     /// </summary>
     public void FastSetup()
     {
@@ -211,9 +211,9 @@ public partial class RangeSetup : Engine.Components.Component
             if (Elevation is not null)
                 Elevation.Index = elevClick;
         }
-        catch (Exception e)
+        catch (Exception)
         {
-            Log.Warning("The scope set-up could not be solved: " + e.Message);
+            // The estimate is a player's aid that fails without a word: the clicks stay as they were.
         }
     }
 

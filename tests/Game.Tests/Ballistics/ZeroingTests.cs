@@ -288,6 +288,19 @@ public sealed class EstimateButtonTests : IDisposable
     }
 
     [Fact]
+    public void An_estimate_that_fails_on_the_way_leaves_the_clicks_and_says_nothing()
+    {
+        var screen = Open(imperial: false);
+        var scope = fx.Game.current_Scope!;
+        scope.ElevIndex = 7;
+        screen.Range.Index = 10;
+        scope.ElevDegrees = null!; // a broken turret table: finding the nearest click throws
+        screen.Setup.FastSetup();
+        Assert.Equal(7, scope.ElevIndex);
+        Assert.Empty(fx.Log.Entries);
+    }
+
+    [Fact]
     public void Imperial_units_count_the_range_in_yards()
     {
         var screen = Open(imperial: true);
