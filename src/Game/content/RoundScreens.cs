@@ -144,7 +144,10 @@ public static class RoundScreens
         var noteSize = note.GameObject.AddComponent<LayoutElement>();
         noteSize.PreferredWidth = 340;
         noteSize.PreferredHeight = 36;
-        Label(world, "Text", note.Transform, ("Distance to the far targets", "Distancia a los blancos lejanos"), 26, new Color(0.75f, 0.75f, 0.75f, 1f), TextAnchor.MiddleCenter);
+        var noteText = Label(world, "Text", note.Transform, ("Distance to the far targets", "Distancia a los blancos lejanos"), 26, new Color(0.75f, 0.75f, 0.75f, 1f), TextAnchor.MiddleCenter);
+        noteText.ResizeTextForBestFit = true;
+        noteText.ResizeTextMinSize = 16;
+        noteText.ResizeTextMaxSize = 26;
         list.GameObject.SetActive(false);
         // The chooser writes each button's caption, so it is plain text, not a translated label.
         var button = new Template("PositionButton", w =>

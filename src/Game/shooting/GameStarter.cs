@@ -107,6 +107,7 @@ public class GameStarter : Component
         if (DistanceButton is null)
             return;
         var culture = CultureInfo.CurrentCulture;
+        string caption = Game.frontend.UI_Text_Translator.Pick("Distance: ", "Distancia: ");
         for (int i = 0; i < Starter.Length; i++)
         {
             var button = DistanceButton.Instantiate(World, DistanceButtonParent?.Transform);
@@ -114,7 +115,7 @@ public class GameStarter : Component
             if (position is not null)
             {
                 float distance = Interest is null ? 0f : Vector3.Distance(Interest.Position, Starter[i].Position);
-                position.Setup(SetStartPosition, "Distance: " + distance.ToString("N2", culture), i);
+                position.Setup(SetStartPosition, caption + distance.ToString("N2", culture), i);
             }
             button.SetActive(true);
         }

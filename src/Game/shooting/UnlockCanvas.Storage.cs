@@ -24,10 +24,10 @@ public partial class UnlockCanvas
     public static readonly string[] ReticleSpaceCaptions = ["first focal plane (Default)", "second plane, true at 10x", "second plane, true at top zoom"];
 
     /// <summary>The Spanish captions of the drop-mark placement option.</summary>
-    public static readonly string[] SpanishDropReticleSpaceCaptions = ["siguen las torretas (predeterminado)", "fijas en la retícula"];
+    public static readonly string[] SpanishDropReticleSpaceCaptions = ["siguen las torretas (por defecto)", "fijas en la retícula"];
 
     /// <summary>The Spanish captions of the focal-plane option.</summary>
-    public static readonly string[] SpanishReticleSpaceCaptions = ["primer plano focal (predeterminado)", "segundo plano, exacto a 10x", "segundo plano, exacto al zoom máximo"];
+    public static readonly string[] SpanishReticleSpaceCaptions = ["primer plano focal (por defecto)", "segundo plano, exacto a 10x", "segundo plano, exacto al zoom máximo"];
 
     static ReticleOption Flag(string key, Func<DotConfigData, bool> get, Action<DotConfigData, bool> set) =>
         new(key, 2, d => get(d) ? 1 : 0, (d, v) => set(d, v == 1), IsFlag: true);

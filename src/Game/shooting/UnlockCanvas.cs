@@ -52,15 +52,15 @@ public partial class UnlockCanvas : Component
         (() => MILDotSize, "MILDotSize", getList(20, 1, 0.1f, "F1"), MILDotSizeEvent),
         (() => MILBarDistance, "MILBarDistance", getList(40, 19, 1f, "F0"), MILBarDistanceEvent),
         (() => MILBarWidth, "MILBarWidth", getList(160, 9, 0.1f, "F1"), MILBarWidthEvent),
-        (() => UseLine, "UseLine", Pick(["point (Default)", "line"], ["punto (predeterminado)", "línea"]), UseLineEvent),
-        (() => UseSpinDrift, "UseSpinDrift", Pick(["no", "yes (Default)"], ["no", "sí (predeterminado)"]), UseSpinDriftEvent),
+        (() => UseLine, "UseLine", Pick(["point (Default)", "line"], ["punto (por defecto)", "línea"]), UseLineEvent),
+        (() => UseSpinDrift, "UseSpinDrift", Pick(["no", "yes (Default)"], ["no", "sí (por defecto)"]), UseSpinDriftEvent),
         (() => MOADotWidth, "MOADotWidth", getList(160, 19, 0.1f, "F1"), MOADotWidthEvent),
         (() => MILDotWidth, "MILDotWidth", getList(160, 3, 0.1f, "F1"), MILDotWidthEvent),
         (() => MilWindDriftWidth, "MILDriftWidth", getList(80, 11, 0.025f, "F3"), MILDriftWidthEvent),
         (() => MOAWindDriftWidth, "MOADriftWidth", getList(70, 9, 0.1f, "F1"), MOADriftWidthEvent),
         (() => MilGridWidth, "GridMILWidth", getList(80, 5, 0.025f, "F3"), MILGridWidthEvent),
         (() => MOAGridWidth, "GridMOAWidth", getList(70, 4, 0.1f, "F1"), MOAGridWidthEvent),
-        (() => UseGrid, "UseGrid", Pick(["no (Default)", "yes"], ["no (predeterminado)", "sí"]), UseGridEvent),
+        (() => UseGrid, "UseGrid", Pick(["no (Default)", "yes"], ["no (por defecto)", "sí"]), UseGridEvent),
         (() => GridTopDownExtend, "GridTopDownExtend", getList(4, 0, 1f, "F1"), GridTopDownExtendEvent),
         (() => PyramidNeckSize, "PyramidNeckSize", getList(5, 4, 2f, "F1"), PyramidNeckSizeEvent),
         (() => GrowDownExtent, "GrowDownExtent", getList(4, 1, 1f, "F1"), GrowDownExtentEvent),
@@ -142,12 +142,12 @@ public partial class UnlockCanvas : Component
 
     /// <summary>
     /// Caption k is (k + 1) × <paramref name="scaler"/> in <paramref name="format"/>; the one at
-    /// <paramref name="def"/> is marked " (Default)" (" (predeterminado)" in Spanish).
+    /// <paramref name="def"/> is marked " (Default)" (" (por defecto)" in Spanish).
     /// </summary>
     public static string[] getList(int length, int def, float scaler, string format)
     {
         var list = new string[Math.Max(0, length)];
-        string mark = Pick(" (Default)", " (predeterminado)");
+        string mark = Pick(" (Default)", " (por defecto)");
         for (int k = 0; k < list.Length; k++)
             list[k] = ((k + 1) * scaler).ToString(format) + (k == def ? mark : "");
         return list;

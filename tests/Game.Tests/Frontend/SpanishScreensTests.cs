@@ -20,8 +20,8 @@ namespace Game.Tests.Frontend;
 [Collection("Shooting statics")]
 public sealed partial class SpanishScreensTests
 {
-    /// <summary>How a screen is reached: in the menu scene, or over a round on the range.</summary>
-    public enum Place { Menu, Round }
+    /// <summary>How a screen is reached: in the menu scene, on the range before a round, or over a round.</summary>
+    public enum Place { Menu, Range, Round }
 
     public static TheoryData<string, Place> Screens => new()
     {
@@ -41,6 +41,8 @@ public sealed partial class SpanishScreensTests
         { InventoryTemplate.Name, Place.Round },
         { ExtendedGraph.TemplateName, Place.Menu },
         { RoundScreens.GameSelectionName, Place.Round },
+        // The range's own start: the mode choice with the shooting positions beside it.
+        { RoundScreens.GameSelectionName, Place.Range },
         { GameplayCanvases.TemplateName, Place.Round },
         { RoundScreens.EndOfRoundName, Place.Round },
         { MenuScreens.PauseMenuName, Place.Round },
@@ -168,12 +170,19 @@ public sealed partial class SpanishScreensTests
             world.Scenes.LoadNow(MenuScene.Name);
             world.Frame(1f / 30f);
         }
+        else if (place == Place.Range)
+        {
+            world.Scenes.LoadNow(RangeScene.Name);
+            world.Frame(1f / 30f);
+        }
         else
             StartRound(world);
 
         if (overflowing is not null)
             world.UI.TextMeasurer = new WideMeasurer();
-        var root = Open(world, screen);
+        var root = place == Place.Range
+            ? world.FindAll<Canvas>().Single(c => c.GameObject.Name == screen).GameObject
+            : Open(world, screen);
         for (int i = 0; i < 4; i++)
             world.Frame(1f / 30f);
         var found = new Dictionary<string, string>();
