@@ -137,7 +137,15 @@ public partial class GraphicsConfig
     public void FramerateMethod(string caption, int value) => StoreInt(nameof(FramerateMethod), "FrameRate", value);
     public void FrameRateInterfaceMethod(string caption, int value) => StoreInt(nameof(FrameRateInterfaceMethod), "FrameRateInterface", value);
     public void AntiAliasingMethod(string caption, int value) => StoreInt(nameof(AntiAliasingMethod), "AA", value);
-    public void RenderScaleMethod(string caption, int value) => StoreInt(nameof(RenderScaleMethod), "RenderScale", value);
+
+    /// <summary>Stores the render-scale choice and draws the 3D view at it at once.</summary>
+    public void RenderScaleMethod(string caption, int value)
+    {
+        StoreInt(nameof(RenderScaleMethod), "RenderScale", value);
+        if (Save)
+            SetRenderScaleFromVar();
+    }
+
     public void PadSensitivity(float value) => StoreFloat(nameof(PadSensitivity), "PadSensitivityValue", value);
     public void ControlRange(float value) => StoreFloat(nameof(ControlRange), "ControlRange", value);
     public void ControlSLGyroSens(float value) => StoreFloat(nameof(ControlSLGyroSens), "GyroSens", value);

@@ -75,6 +75,22 @@ public sealed class SettingsScreenTests
         Assert.Equal(scale, world.Rendering.Pipeline.RenderScale, 4);
     }
 
+    [Fact]
+    public void A_render_scale_chosen_on_the_screen_draws_the_view_at_it_at_once()
+    {
+        world.Rendering.Pipeline.SetQualityLevel(2);
+        world.Rendering.Pipeline.RenderScale = 1f;
+        world.Settings.SetInt("RenderScale", 3);
+        var screen = Open();
+        // Opening the screen shows the stored choice and changes nothing.
+        Assert.Equal(3, screen.RenderScale!.Index);
+        Assert.Equal(1f, world.Rendering.Pipeline.RenderScale);
+        screen.RenderScale.Index = 1;
+        Assert.Equal((1, 0.5f), (world.Settings.GetInt("RenderScale", -1), world.Rendering.Pipeline.RenderScale));
+        screen.RenderScale.Index = 0; // by quality: level 2 draws at 0.75
+        Assert.Equal(0.75f, world.Rendering.Pipeline.RenderScale, 4);
+    }
+
     [Theory]
     [InlineData(4)]
     [InlineData(6)]
