@@ -9,6 +9,8 @@ namespace Game.shooting;
 /// Labels over the range view: the distance of each of the latest impacts, and optionally of every
 /// registered objective, coloured and scaled by how large it looks. Both are cheats-screen options
 /// read when the component is created; labels are pooled and hidden while the bullet camera flies.
+/// A label stays whole inside the scope's opening (one that does not fit, or whose point is behind
+/// the camera, is hidden), and an objective label keeps off the reticle's centre.
 /// </summary>
 public class HitMarkers : Component
 {
@@ -110,7 +112,13 @@ public class HitMarkers : Component
         {
             var marker = Markers[used];
             var point = points[p];
-            marker.PlaceAt(camera.WorldToScreenPoint(point));
+            // An impact label marks where the shot went, the aim point too; it only stays in the opening.
+            if (Place(marker, camera.WorldToScreenPoint(point), 1f, clearOfCentre: false) is not { } at)
+            {
+                marker.SetActive(false);
+                continue;
+            }
+            marker.PlaceAt(at);
             float distance = Vector3.Distance(eye, point);
             if (moa)
                 marker.SetWholeText(distance * 1.09361f, Yards);
@@ -138,16 +146,66 @@ public class HitMarkers : Component
             var (node, yOffset) = objectives[i];
             var label = DistanceMarkers[i];
             var position = node.Position;
-            label.PlaceAt(camera.WorldToScreenPoint(position + yOffset * Vector3.UnitY));
             float distance = Vector3.Distance(eye, position);
-            label.UpdateDistance(distance, moa);
             var (alpha, scale) = ObjectiveLook(distance, camera.FieldOfView);
+            if (Place(label, camera.WorldToScreenPoint(position + yOffset * Vector3.UnitY), scale, clearOfCentre: true) is not { } at)
+            {
+                label.SetActive(false);
+                continue;
+            }
+            label.PlaceAt(at);
+            label.UpdateDistance(distance, moa);
             if (label.DistanceText is not null)
             {
                 label.DistanceText.Color = new Color(1f, 0f, 0f, alpha);
                 label.DistanceText.RectTransform.LocalScale = new Vector3(scale);
             }
         }
+    }
+
+    /// <summary>The scope's opening: a circle of this share of the window's half-height round its centre.</summary>
+    public const float OpeningRadius = 0.96f;
+
+    /// <summary>How far from the reticle's centre, as a share of the opening's radius, an objective label keeps.</summary>
+    public const float CentreClearance = 0.12f;
+
+    // Where a label asked at a screen point stands, its box grown by textScale, or null where it is hidden.
+    Vector3? Place(Marker label, Vector3 screenPoint, float textScale, bool clearOfCentre)
+    {
+        if (screenPoint.Z <= 0f || label.Rect is not { } rect)
+            return null;
+        float pixels = rect.Transform.Root.GameObject.GetComponent<Engine.UI.Canvas>()?.ScaleFactor ?? 1f;
+        // The text's own extent in its box (a short reading is narrower than the box).
+        var size = rect.SizeDelta;
+        if ((label.DistanceText ?? label.Text) is { } text)
+            size = new Vector2(MathF.Min(size.X, text.PreferredWidth), MathF.Min(size.Y, text.FontSize * 1.2f));
+        var half = size * (0.5f * pixels * textScale);
+        return LabelPlace(new Vector2(screenPoint.X, screenPoint.Y), half, World.Screen.Width, World.Screen.Height, clearOfCentre) is { } at
+            ? new Vector3(at, screenPoint.Z) : null;
+    }
+
+    /// <summary>
+    /// Where a label whose box reaches <paramref name="half"/> pixels either way of its centre, asked
+    /// for at <paramref name="point"/> (pixels, y up), stands on a <paramref name="width"/> ×
+    /// <paramref name="height"/> window: whole inside the scope's opening, so never over the controls
+    /// round it, and, with <paramref name="clearOfCentre"/>, moved up until it leaves the reticle's
+    /// centre free. Null when it does not fit the opening.
+    /// </summary>
+    public static Vector2? LabelPlace(Vector2 point, Vector2 half, float width, float height, bool clearOfCentre)
+    {
+        var centre = new Vector2(width * 0.5f, height * 0.5f);
+        float radius = OpeningRadius * height * 0.5f;
+        if (clearOfCentre)
+        {
+            float clear = CentreClearance * radius;
+            float dx = MathF.Max(0f, MathF.Abs(point.X - centre.X) - half.X);
+            float dy = MathF.Max(0f, MathF.Abs(point.Y - centre.Y) - half.Y);
+            // Up, where it reads as the label of what lies under the cross.
+            if (dx * dx + dy * dy < clear * clear)
+                point.Y = centre.Y + MathF.Sqrt(clear * clear - dx * dx) + half.Y;
+        }
+        var far = new Vector2(MathF.Abs(point.X - centre.X) + half.X, MathF.Abs(point.Y - centre.Y) + half.Y);
+        return far.LengthSquared() <= radius * radius ? point : null;
     }
 
     /// <summary>

@@ -110,6 +110,61 @@ public sealed class LabelsAndPositionsTests : IDisposable
         Assert.False(objective.GameObject.ActiveSelf);
     }
 
+    [Theory]
+    // Window, asked point, box half-size, whether the centre is kept free, then where the label stands (NaN: hidden).
+    [InlineData(1280, 720, 500f, 450f, 40f, 15f, true, 500f, 450f)]      // well inside the opening
+    [InlineData(1280, 720, 110f, 500f, 40f, 15f, true, float.NaN, 0f)]   // out over the controls on the left
+    [InlineData(1280, 720, 960f, 360f, 40f, 15f, true, float.NaN, 0f)]   // across the opening's edge
+    [InlineData(1280, 720, 640f, 350f, 40f, 15f, true, 640f, 416.47f)]   // on the cross: moved up off it
+    [InlineData(1280, 720, 640f, 350f, 40f, 15f, false, 640f, 350f)]     // an impact label stays where it hit
+    [InlineData(1920, 1080, 960f, 560f, 60f, 22f, true, 960f, 624.2f)]   // just above the cross: up a little more
+    public void A_label_stands_whole_inside_the_scope_opening_and_off_the_cross(int width, int height, float x, float y, float hx, float hy, bool clear, float ex, float ey)
+    {
+        var at = HitMarkers.LabelPlace(new Vector2(x, y), new Vector2(hx, hy), width, height, clear);
+        if (float.IsNaN(ex))
+            Assert.Null(at);
+        else
+        {
+            Assert.NotNull(at);
+            Assert.Equal(ex, at.Value.X, 1);
+            Assert.Equal(ey, at.Value.Y, 1);
+        }
+    }
+
+    [Fact]
+    public void Objective_labels_show_only_inside_the_opening_and_never_on_the_cross_or_behind_the_eye()
+    {
+        f.World.Settings.SetInt("cheated_distance", 1);
+        f.World.Screen.Width = 1280;
+        f.World.Screen.Height = 720;
+        MainCamera(10f);
+        var markers = Markers();
+        // Targets 300 m out across the view, from the centre to well beyond the opening's edge, and one behind.
+        var targets = new List<Vector3>();
+        for (int i = 0; i <= 12; i++)
+            targets.Add(new Vector3(i * 6f, -2f, 300f));
+        targets.Add(new Vector3(0f, 0f, -300f));
+        foreach (var p in targets)
+        {
+            var o = new GameObject(f.World, "Target");
+            o.Transform.Position = p;
+            GameModeAndGear.Instance!.RegisterObjective(o.Transform, 1f);
+        }
+        f.Frame();
+        f.Frame();
+        var centre = new Vector2(640f, 360f);
+        float radius = HitMarkers.OpeningRadius * 360f;
+        var shown = markers.DistanceMarkers.Where(m => m.GameObject.ActiveSelf).ToList();
+        Assert.InRange(shown.Count, 2, targets.Count - 2);
+        Assert.False(markers.DistanceMarkers[^1].GameObject.ActiveSelf, "the target behind the eye has a label");
+        foreach (var m in shown)
+        {
+            var at = m.Rect!.ScreenPosition;
+            Assert.True(Vector2.Distance(at, centre) < radius, $"a label stands at {at}, outside the opening");
+            Assert.True(Vector2.Distance(at, centre) > HitMarkers.CentreClearance * radius, $"a label stands at {at}, on the cross");
+        }
+    }
+
     [Fact]
     public void A_distance_change_of_a_few_millimetres_keeps_the_old_text()
     {
