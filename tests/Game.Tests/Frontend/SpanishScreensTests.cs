@@ -116,6 +116,30 @@ public sealed partial class SpanishScreensTests
         Assert.Equal("On", screen.Notifications.CurrentText);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    public void Every_message_fits_its_dialog(int language)
+    {
+        using var fx = new ShootingFixture(withGameObjectTemplate: false);
+        var world = fx.World;
+        world.MakeCurrent();
+        fx.Store.SetInt("Language", language);
+        FrontendTemplates.Register(world);
+        world.UI.TextMeasurer = new WideMeasurer();
+        var cut = new List<string>();
+        foreach (var code in Enum.GetValues<DialogTextType>())
+        {
+            DialogScript.CreateDialog(null, code, "");
+            world.Frame(1f / 30f);
+            var dialog = world.FindAll<DialogScript>().Last();
+            if (dialog.DisplayMessage!.Overflows)
+                cut.Add($"{code}: \"{dialog.DisplayMessage.Value}\"");
+            world.Destroy(dialog.GameObject);
+        }
+        Assert.True(cut.Count == 0, $"{cut.Count} messages do not fit:\n" + string.Join("\n", cut));
+    }
+
     // The tutorial names a control by its caption in capitals, or by the icon it carries.
     static readonly Dictionary<string, string> Icons = new() { ["EYE"] = "Eye Icon", ["STOP"] = "Stop Icon" };
 
