@@ -56,6 +56,9 @@ public sealed class Canvas : Component
     /// </summary>
     public bool CoversView { get; set; }
 
+    /// <summary>When this canvas joined the interface: of canvases of equal <see cref="SortOrder"/>, a later one draws on top.</summary>
+    public int CreationOrder => registrationOrder;
+
     /// <summary>Pixels per canvas unit as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;
 

@@ -9,7 +9,8 @@ namespace Game.frontend;
 /// Who takes the back key: the screens on top. A press this frame goes to the listeners (back buttons,
 /// navigation buttons with their back flag, the stand-in screen, open dialogs) whose screen has the highest canvas
 /// sort order among the listening ones, so Escape closes the calculator over the gameplay screen
-/// without also pausing the round under it. Listeners of equal order all take it, as before.
+/// without also pausing the round under it. Listeners of equal order all take it, except open dialogs:
+/// of those only the one drawn on top takes it.
 /// </summary>
 /// <remarks>
 /// The top order is worked out once per frame, at the first listener that asks, so a listener that
@@ -21,6 +22,9 @@ internal static class BackKey
     {
         public int Frame = -1;
         public int Top;
+        // The open dialog drawn on top of the others at the top order: it alone takes the key, so one
+        // press closes one of several stacked notices.
+        public DialogScript? TopDialog;
     }
 
     // One record per world, so worlds of tests that run side by side never share a press.
@@ -37,8 +41,40 @@ internal static class BackKey
         {
             press.Frame = w.Time.FrameCount;
             press.Top = TopOrder(w);
+            press.TopDialog = TopDialog(w, press.Top);
         }
+        if (press.TopDialog is { } dialog)
+            return ReferenceEquals(listener, dialog);
         return OrderOf(listener.GameObject) >= press.Top;
+    }
+
+    static DialogScript? TopDialog(World w, int top)
+    {
+        DialogScript? best = null;
+        int bestCreated = int.MinValue;
+        foreach (var d in w.FindAll<DialogScript>())
+        {
+            if (!d.IsActiveAndEnabled || !d.IsOpen || OrderOf(d.GameObject) != top)
+                continue;
+            int created = OutermostCanvas(d.GameObject)?.CreationOrder ?? int.MinValue;
+            if (best is null || created > bestCreated)
+            {
+                best = d;
+                bestCreated = created;
+            }
+        }
+        return best;
+    }
+
+    static Canvas? OutermostCanvas(GameObject o)
+    {
+        Canvas? found = null;
+        for (var t = o.Transform; t is not null; t = t.Parent)
+        {
+            if (t.GameObject.GetComponent<Canvas>() is { } canvas)
+                found = canvas;
+        }
+        return found;
     }
 
     static int TopOrder(World w)

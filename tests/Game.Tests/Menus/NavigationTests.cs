@@ -158,6 +158,22 @@ public sealed class NavigationTests : IDisposable
     }
 
     [Fact]
+    public void Each_press_of_the_back_key_closes_one_of_two_stacked_notices_the_top_one_first()
+    {
+        var closed = new List<string>();
+        DialogScript.CreateDialog(() => closed.Add("first"), DialogTextType.MoneyLack, "");
+        DialogScript.CreateDialog(() => closed.Add("second"), DialogTextType.MoneyLack, "");
+        fx.Frame();
+        fx.Back();
+        Assert.Equal(["second"], closed);
+        fx.Back();
+        Assert.Equal(["second", "first"], closed);
+        // With no notice left the back key is the menu's own again: its exit question.
+        fx.Back();
+        Assert.Equal([MenuFixture.Text(DialogTextType.Exiting)], fx.Messages);
+    }
+
+    [Fact]
     public void The_back_key_presses_only_back_buttons_once_per_press()
     {
         // On the main menu the back key is the exit button.
