@@ -156,14 +156,17 @@ sealed class InputBridge : IDisposable
         fingerDown = libraryDown;
     }
 
-    // Keys that went down and up again between two frames still press: the library queues every press.
+    // Keys that went down and up again between two frames still press: the library queues every press,
+    // and a key pressed again since the last frame was let go in between, so each press counts.
     void PollKeys(InputState input)
     {
         int code;
         while ((code = Raylib.GetKeyPressed()) != 0)
         {
-            if (keyIndex.TryGetValue(code, out int i) && !keyDown[i])
+            if (keyIndex.TryGetValue(code, out int i))
             {
+                if (keyDown[i])
+                    input.FeedKeyUp(keyMap[i].To);
                 keyDown[i] = true;
                 input.FeedKeyDown(keyMap[i].To);
             }
