@@ -6,10 +6,14 @@ namespace Desktop;
 /// </summary>
 sealed class DebugGuiRenderer(UiRenderer painter)
 {
-    /// <summary>Runs the world's debug GUI hooks, then paints their draw list.</summary>
-    public void Draw(Engine.World world, int windowWidth, int windowHeight)
+    /// <summary>Runs the world's debug GUI hooks; their draw list, for <see cref="Paint"/>.</summary>
+    public Engine.UI.UIDrawList Run(Engine.World world)
     {
         world.RunDebugGui();
-        painter.Paint(world.DebugGui.DrawList, windowWidth, windowHeight);
+        return world.DebugGui.DrawList;
     }
+
+    /// <summary>Paints what the hooks drew.</summary>
+    public void Paint(Engine.World world, int windowWidth, int windowHeight) =>
+        painter.Paint(world.DebugGui.DrawList, windowWidth, windowHeight);
 }

@@ -27,6 +27,7 @@ sealed class DesktopHost : IDisposable
     readonly FramePacer pacer = new();
     GpuFrameTimer? gpuTimer;
     DeferredSwap? deferredSwap;
+    readonly WindowRedraw redraw = new();
     readonly FrameStats? stats;
     bool windowOpen;
 
@@ -93,6 +94,10 @@ sealed class DesktopHost : IDisposable
             world.Rendering.Pipeline.MultisampleCount = 0;
             deferredSwap = new DeferredSwap();
             scene.FlushEachWindowCamera = true;
+            // Mesa's software renderer swaps by copying the back buffer to the window, which keeps it:
+            // the frames after the check draw only what changed.
+            redraw.MayKeepPicture = OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable(WindowRedraw.WholeFramesVariable) != "1";
+            scene.Redraw = redraw;
         }
         // The card's frame time drives dynamic resolution; without timer queries the controller
         // reports itself unsupported (both frequencies stay 0).
@@ -220,9 +225,18 @@ sealed class DesktopHost : IDisposable
     {
         int width = w.Screen.Width, height = w.Screen.Height;
         deferredSwap?.BeforeDrawing();
+        redraw.AfterSwap();
+        var interfaceList = ui!.Build(w);
+        redraw.Begin(w.Rendering.Cameras, width, height, interfaceList, w.UI.TextMeasurer);
         scene!.Render(w, width, height);
-        ui!.Draw(w, width, height);
-        debugGui!.Draw(w, width, height);
+        var region = scene.Redraw is not null ? redraw.Region : (PixelBox?)null;
+        ui.Paint(interfaceList, width, height, region);
+        // The debug GUI's hooks run after the drawing, as they always have: what they draw goes over
+        // the whole window (a frame that keeps part of the last picture has no debug GUI of the last
+        // frame in it, see WindowRedraw.Begin).
+        var debugList = debugGui!.Run(w);
+        debugGui.Paint(w, width, height);
+        redraw.EndDrawing(debugList);
     }
 
     // Null when written, else why not.

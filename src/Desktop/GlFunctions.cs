@@ -17,6 +17,7 @@ static unsafe class GlFunctions
     static delegate* unmanaged<void> flush;
     static delegate* unmanaged<uint, void> clear;
     static delegate* unmanaged<uint, void> depthFunc;
+    static delegate* unmanaged<int, int, int, int, uint, uint, void*, void> readPixels;
     static delegate* unmanaged<uint, int*, void> getIntegerv;
     static delegate* unmanaged<int, uint*, void> genRenderbuffers;
     static delegate* unmanaged<int, uint*, void> deleteRenderbuffers;
@@ -78,6 +79,7 @@ static unsafe class GlFunctions
             flush = (delegate* unmanaged<void>)Find("glFlush");
             clear = (delegate* unmanaged<uint, void>)Find("glClear");
             depthFunc = (delegate* unmanaged<uint, void>)Find("glDepthFunc");
+            readPixels = (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
             getIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
             genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glGenRenderbuffers");
             deleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)Find("glDeleteRenderbuffers");
@@ -149,6 +151,19 @@ static unsafe class GlFunctions
     {
         if (depthFunc != null)
             depthFunc(0x0203);
+    }
+
+    /// <summary>
+    /// Reads a block of the bound framebuffer's colour (x, y from the bottom-left) as RGBA bytes into
+    /// <paramref name="into"/>, one uint a pixel; false when the entry point is missing or the block does not fit.
+    /// </summary>
+    public static bool ReadPixels(int x, int y, int width, int height, Span<uint> into)
+    {
+        if (readPixels == null || width <= 0 || height <= 0 || into.Length < width * height)
+            return false;
+        fixed (uint* p = into)
+            readPixels(x, y, width, height, 0x1908 /* RGBA */, 0x1401 /* unsigned bytes */, p);
+        return true;
     }
 
     /// <summary>Whether the timer queries of OpenGL 3.3 (GL_TIME_ELAPSED) were found.</summary>

@@ -64,6 +64,15 @@ sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool FlushEachWindowCamera { get; set; }
 
+    /// <summary>
+    /// The part of the window this frame draws, when the window keeps its last picture; null draws
+    /// all of it. The renderer asks for the whole window when it draws through an image of its own
+    /// (screen effects, another render scale, multisampling) or shows the debug views.
+    /// </summary>
+    public WindowRedraw? Redraw { get; set; }
+
+    bool debugShown;
+
     /// <summary>How many meshes and textures live on the GPU (for the debug overlay).</summary>
     public (int Meshes, int Textures) Resident => (cache.MeshCount, cache.TextureCount);
 
@@ -78,8 +87,6 @@ sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < reg.Cameras.Count; i++)
             order.Add(reg.Cameras[i]);
         order.Sort(byDepth);
-        if (order.Count == 0)
-            Raylib.ClearBackground(RColor.Black);
 
         // The window's cameras draw straight into the window, or into an image of their own size
         // when the picture is drawn at another resolution or goes through screen effects.
@@ -100,6 +107,17 @@ sealed unsafe class SceneRenderer : IDisposable
         if (samples > 1 && !multisample.Ensure(pw, ph, samples))
             samples = 0;
         MultisampledSamples = samples > 1 ? multisample.Samples : 0;
+        bool debugShows = (world.HasPhysics && world.Physics.ShowColliders) || reg.DebugLines.Visible;
+        if (offscreen || samples > 1 || debugShows || debugShown)
+            Redraw?.DrawWhole();
+        debugShown = debugShows;
+        PixelBox? region = Redraw is { IsWhole: false } part ? part.Region : null;
+        if (order.Count == 0)
+        {
+            Scissor(region, windowHeight);
+            Raylib.ClearBackground(RColor.Black);
+            Rlgl.DisableScissorTest();
+        }
         PrepareFog(reg.Settings);
         PrepareShadows(world);
 
@@ -131,7 +149,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     Rlgl.EnableFramebuffer(effects.Framebuffer);
                 (tw, th) = (pw, ph);
             }
-            DrawCamera(world, cam, tw, th, first);
+            DrawCamera(world, cam, tw, th, first, region);
             Rlgl.DrawRenderBatchActive();
             if (FlushEachWindowCamera)
                 GlFunctions.Flush();
@@ -275,6 +293,16 @@ sealed unsafe class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
     }
 
+    // The scissor of the part of the window drawn (from the top-left; GL counts from the bottom-left); none for the whole window.
+    static void Scissor(PixelBox? region, int windowHeight)
+    {
+        if (region is not { } r)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(r.Left, windowHeight - r.Bottom, r.Width, r.Height);
+    }
+
     /// <summary>Back to the window's own 2D view and the UI's drawing state.</summary>
     internal static void Restore2D(int w, int h)
     {
@@ -293,17 +321,29 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
-    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false)
+    // Draws a camera into its viewport of the bound target (tw × th pixels), and for a window camera
+    // only within the part of the window being drawn (window pixels from the top-left).
+    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false, PixelBox? within = null)
     {
-        SetFrameUniforms(world, cam);
-        if (prime)
-            PrimeSampledPictures();
         var r = cam.Rect;
         int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
         int vw = Math.Max(1, (int)MathF.Round(r.Width * tw)), vh = Math.Max(1, (int)MathF.Round(r.Height * th));
+        // The scissor, from the bottom-left as GL counts.
+        var scissor = new PixelBox(vx, vy, vx + vw, vy + vh);
+        if (within is { } w)
+            scissor = scissor.Intersect(new PixelBox(w.Left, th - w.Bottom, w.Right, th - w.Top));
+        if (scissor.IsEmpty)
+        {
+            // Nothing to draw, but what the camera sees still counts as seen.
+            drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
+            return;
+        }
+        SetFrameUniforms(world, cam);
+        if (prime)
+            PrimeSampledPictures();
         Rlgl.Viewport(vx, vy, vw, vh);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        Rlgl.Scissor(scissor.Left, scissor.Top, scissor.Width, scissor.Height);
 
         var settings = world.Rendering.Settings;
         Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh);

@@ -17,7 +17,7 @@ sealed class UiRenderer
     readonly Fonts fonts;
     readonly SceneRenderer scene;
     readonly UIDrawList list = new();
-    UIRect currentClip;
+    PixelBox currentScissor;
     bool clipping;
 
     public UiRenderer(Fonts fonts, SceneRenderer scene)
@@ -26,28 +26,38 @@ sealed class UiRenderer
         this.scene = scene;
     }
 
-    /// <summary>Builds and paints the world's interface, when it has any canvas.</summary>
-    public void Draw(Engine.World world, int windowWidth, int windowHeight)
+    /// <summary>This frame's draw list of the world's interface (empty without a canvas).</summary>
+    public UIDrawList Build(Engine.World world)
     {
         if (world.UI.Canvases.Count == 0)
-            return;
-        world.UI.BuildDrawList(list);
-        Paint(list, windowWidth, windowHeight);
+            list.Clear();
+        else
+            world.UI.BuildDrawList(list);
+        return list;
     }
 
-    /// <summary>Paints <paramref name="drawList"/> in order.</summary>
-    public void Paint(UIDrawList drawList, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Paints <paramref name="drawList"/> in order, each command within its clip and within
+    /// <paramref name="region"/> (window pixels; the whole window when null).
+    /// </summary>
+    public void Paint(UIDrawList drawList, int windowWidth, int windowHeight, PixelBox? region = null)
     {
         var commands = drawList.Commands;
         if (commands.Count == 0)
             return;
         var full = new UIRect(0, 0, windowWidth, windowHeight);
+        var whole = new PixelBox(0, 0, windowWidth, windowHeight);
+        var within = region is { } r ? r.Intersect(whole) : whole;
+        if (within.IsEmpty)
+            return;
+        bool part = !within.Contains(whole);
         clipping = false;
-        currentClip = full;
+        currentScissor = whole;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
-            SetClip(c.Clip, full);
+            if (!SetClip(c.Clip, full, within, part))
+                continue;
             switch (c.Kind)
             {
                 case UIDrawKind.Quad:
@@ -69,25 +79,36 @@ sealed class UiRenderer
         clipping = false;
     }
 
-    void SetClip(UIRect clip, UIRect full)
+    // The scissor of a command: its clip's pixels, cut to the part of the window painted. False when
+    // nothing of it is left to paint.
+    bool SetClip(UIRect clip, UIRect full, PixelBox within, bool part)
     {
         bool wantsClip = clip.Width > 0 && clip.Height > 0 && (clip.X > full.X || clip.Y > full.Y || clip.XMax < full.XMax || clip.YMax < full.YMax);
-        if (!wantsClip)
+        if (!wantsClip && !part)
         {
             if (clipping)
             {
                 Raylib.EndScissorMode();
                 clipping = false;
             }
-            return;
+            return true;
         }
-        if (clipping && clip == currentClip)
-            return;
+        var scissor = within;
+        if (wantsClip)
+        {
+            int x = (int)MathF.Floor(clip.X), y = (int)MathF.Floor(clip.Y);
+            scissor = scissor.Intersect(new PixelBox(x, y, x + (int)MathF.Ceiling(clip.Width), y + (int)MathF.Ceiling(clip.Height)));
+            if (scissor.IsEmpty)
+                return false;
+        }
+        if (clipping && scissor == currentScissor)
+            return true;
         if (clipping)
             Raylib.EndScissorMode();
-        Raylib.BeginScissorMode((int)MathF.Floor(clip.X), (int)MathF.Floor(clip.Y), (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
-        currentClip = clip;
+        Raylib.BeginScissorMode(scissor.Left, scissor.Top, scissor.Width, scissor.Height);
+        currentScissor = scissor;
         clipping = true;
+        return true;
     }
 
     void Quad(in UIDrawCommand c)

@@ -2,6 +2,7 @@ using System.Numerics;
 using Desktop;
 using Engine;
 using Engine.Input;
+using Engine.UI;
 
 namespace Smoke.Tests;
 
@@ -171,6 +172,120 @@ public sealed class DesktopPartsTests
         while (DateTime.UtcNow < until) { }
         real.FrameStarted(System.Diagnostics.Stopwatch.GetTimestamp());
         Assert.True(real.Summarise().CpuMsPerFrame > 0);
+    }
+
+    static UIDrawCommand Box(float x, float y, float w, float h, Engine.Rendering.Color color, UIRect clip = default) =>
+        new() { Kind = UIDrawKind.Quad, X = x, Y = y, Width = w, Height = h, PivotX = x, PivotY = y, Color = color, Clip = clip };
+
+    [Fact]
+    public void The_interface_snapshot_finds_the_pixels_of_commands_that_changed_came_or_went()
+    {
+        ITextMeasurer text = ApproximateTextMeasurer.Instance;
+        var list = new UIDrawList();
+        var panel = Box(10, 10, 100, 50, Engine.Rendering.Color.Black);
+        var button = Box(400, 300, 80, 40, Engine.Rendering.Color.White);
+        list.Commands.AddRange([panel, button]);
+        var snapshot = new UiSnapshot();
+        var first = snapshot.Update(list, text);
+        Assert.True(first.Contains(new PixelBox(10, 10, 110, 60)) && first.Contains(new PixelBox(400, 300, 480, 340)), $"{first}");
+        Assert.True(snapshot.Update(list, text).IsEmpty);
+
+        // The button's colour changes: its own pixels and no more (the panel is far from it).
+        list.Commands[1] = button with { Color = new Engine.Rendering.Color(1f, 0.5f, 0f) };
+        var changed = snapshot.Update(list, text);
+        Assert.True(changed.Contains(new PixelBox(400, 300, 480, 340)), $"{changed}");
+        Assert.True(changed.Intersect(new PixelBox(0, 0, 200, 200)).IsEmpty, $"{changed}");
+
+        // The button goes: where it was must be drawn again.
+        list.Commands.RemoveAt(1);
+        Assert.True(snapshot.Update(list, text).Contains(new PixelBox(400, 300, 480, 340)));
+
+        // A text run grows: all of it, with room round its glyphs.
+        var run = new UIDrawCommand { Kind = UIDrawKind.Text, X = 20, Y = 100, Width = 0, Height = 24, Text = "Bullets", FontSize = 20, Color = Engine.Rendering.Color.White };
+        list.Commands.Add(run);
+        snapshot.Update(list, text);
+        list.Commands[1] = run with { Text = "Bullets 23" };
+        var grown = snapshot.Update(list, text);
+        float width = text.MeasureWidth("Bullets 23", 20, false);
+        Assert.True(grown.Contains(PixelBox.Around(20, 100, 20 + width, 124)), $"{grown}");
+
+        // A command cut to a clip changes nothing beyond it.
+        list.Commands.Add(Box(0, 0, 800, 600, Engine.Rendering.Color.White, clip: new UIRect(100, 100, 50, 50)));
+        var clipped = snapshot.Update(list, text);
+        Assert.True(new PixelBox(98, 98, 152, 152).Contains(clipped), $"{clipped}");
+        // Nor a texture drawn again unchanged; a camera's picture in the interface changes every frame.
+        var picture = new Engine.Rendering.RenderTexture(8, 8);
+        list.Commands.Add(Box(500, 500, 20, 20, Engine.Rendering.Color.White) with { Texture = picture });
+        snapshot.Update(list, text);
+        Assert.True(snapshot.Update(list, text).Contains(new PixelBox(500, 500, 520, 520)));
+    }
+
+    [Fact]
+    public void A_window_that_keeps_its_picture_draws_the_changing_parts_of_its_cameras_and_the_rest_only_when_needed()
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var main = world.CreateObject("main").AddComponent<Engine.Rendering.Camera>();
+        var text = ApproximateTextMeasurer.Instance;
+        var list = new UIDrawList();
+        list.Commands.Add(Box(10, 10, 100, 50, Engine.Rendering.Color.Black));
+        var redraw = new WindowRedraw();
+        var whole = new PixelBox(0, 0, 1280, 720);
+
+        // Until the back buffer is known to keep its picture, every frame is whole.
+        redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text);
+        Assert.Equal(whole, redraw.Region);
+        redraw.EndDrawing(new UIDrawList());
+        redraw.AssumeKeepsPicture();
+
+        // A camera without a changing part changes all over.
+        redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text);
+        Assert.True(redraw.IsWhole);
+        redraw.EndDrawing(new UIDrawList());
+
+        // With one, the first frame is whole (the cameras changed), then only its square is drawn.
+        main.ChangingRect = Game.shooting.SingularScopeScript.CentredSquare(1280, 720);
+        redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text);
+        Assert.True(redraw.IsWhole);
+        redraw.EndDrawing(new UIDrawList());
+        redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text);
+        Assert.True(redraw.Region.Contains(new PixelBox(280, 0, 1000, 720)), $"{redraw.Region}");
+        Assert.True(redraw.Region.Width <= 724, $"{redraw.Region}");
+        redraw.EndDrawing(new UIDrawList());
+
+        // An interface change outside the square adds its pixels.
+        list.Commands[0] = list.Commands[0] with { Color = Engine.Rendering.Color.White };
+        redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text);
+        Assert.True(redraw.Region.Contains(new PixelBox(10, 10, 110, 60)), $"{redraw.Region}");
+        redraw.EndDrawing(new UIDrawList());
+
+        // A resize, and anything the debug GUI drew, make the next frame whole.
+        redraw.Begin(world.Rendering.Cameras, 1920, 1080, list, text);
+        Assert.True(redraw.IsWhole);
+        var debug = new UIDrawList();
+        debug.Commands.Add(Box(0, 0, 10, 10, Engine.Rendering.Color.White));
+        redraw.EndDrawing(debug);
+        redraw.Begin(world.Rendering.Cameras, 1920, 1080, list, text);
+        Assert.True(redraw.IsWhole);
+        redraw.EndDrawing(new UIDrawList());
+        redraw.Begin(world.Rendering.Cameras, 1920, 1080, list, text);
+        Assert.False(redraw.IsWhole);
+        // And so does a camera that comes or goes.
+        redraw.EndDrawing(new UIDrawList());
+        world.CreateObject("overlay").AddComponent<Engine.Rendering.Camera>().Depth = 1;
+        redraw.Begin(world.Rendering.Cameras, 1920, 1080, list, text);
+        Assert.True(redraw.IsWhole);
+    }
+
+    [Fact]
+    public void The_back_buffer_check_trusts_only_a_block_of_several_colours_that_survived_the_swap()
+    {
+        uint[] picture = [1, 2, 3, 4], black = [0, 0, 0, 0];
+        Assert.Equal(WindowRedraw.CheckState.Keeps, WindowRedraw.Judge(picture, [1, 2, 3, 4], 1));
+        Assert.Equal(WindowRedraw.CheckState.Loses, WindowRedraw.Judge(picture, [1, 2, 3, 5], 1));
+        Assert.Equal(WindowRedraw.CheckState.Unchecked, WindowRedraw.Judge(black, black, 1));
+        Assert.Equal(WindowRedraw.CheckState.Loses, WindowRedraw.Judge(black, black, 600));
     }
 
     [Theory]

@@ -61,7 +61,8 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
     }
 
     /// <summary>Runs the program in the range with the script until <paramref name="frames"/> and gives the screenshot.</summary>
-    Png Run(string name, int width, int height, int frames, IEnumerable<string> script, string settings = """{"version":1,"ints":{"steady_aim":1}}""")
+    Png Run(string name, int width, int height, int frames, IEnumerable<string> script, string settings = """{"version":1,"ints":{"steady_aim":1}}""",
+        params (string Name, string? Value)[] environment)
     {
         Assert.True(display is not null, "The range tests need an X display or Xvfb.");
         double s = height / 720.0;
@@ -74,13 +75,37 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         var run = DesktopProcess.Run(
             ["--scene", "Range", "--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit",
              "--data", data, "--size", $"{width}x{height}"],
-            OnDisplay(),
+            OnDisplay(environment),
             timeoutSeconds: 120);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
         Assert.True(File.Exists(shot), $"no screenshot; stderr: {run.StdErr}");
         var png = Png.Read(shot);
         Assert.Equal((width, height), (png.Width, png.Height));
         return png;
+    }
+
+    [Fact]
+    public void The_swaying_scope_view_drawn_only_where_it_changes_is_the_picture_drawn_whole()
+    {
+        // Sway on (no steady aim): the view moves every frame inside the opening while the tube and
+        // most of the interface stand still. The pause screen, the scope calculator and a zoom come and go.
+        string[] script =
+        [
+            "frame 5 tap 640 220", .. FirstShot[..3],
+            "frame 40 press Escape", "frame 52 press Escape",
+            "frame 58 tap 113 110", "frame 70 tap 1076 82",
+            "frame 76 scroll 0 3",
+        ];
+        const string Sway = """{"version":1,"ints":{}}""";
+        var parts = Run("redraw-parts", 1280, 720, 88, script, Sway);
+        var whole = Run("redraw-whole", 1280, 720, 88, script, Sway, ("LONG_RANGE_WHOLE_FRAMES", "1"));
+        AssertGameplayScreen(parts, "drawn in parts");
+        int differing = 0;
+        for (int y = 0; y < parts.Height; y++)
+            for (int x = 0; x < parts.Width; x++)
+                if (parts[x, y] != whole[x, y])
+                    differing++;
+        Assert.Equal(0, differing);
     }
 
     /// <summary>A region of the 1280 × 720 layout, scaled to the screenshot.</summary>

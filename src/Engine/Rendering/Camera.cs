@@ -151,6 +151,29 @@ public sealed class Camera : Component
 
     ScreenRect rect = ScreenRect.Full;
 
+    /// <summary>
+    /// The part of the camera's view, as fractions of its <see cref="Rect"/> from the bottom-left, where
+    /// its picture can change from one frame to the next; null, the default, for the whole view.
+    /// Outside it the camera shows only what stays put in the view (a scope's tube round its opening),
+    /// so a window that keeps its last picture may draw the camera inside it alone. Clamped to [0, 1].
+    /// </summary>
+    public ScreenRect? ChangingRect
+    {
+        get => changingRect;
+        set
+        {
+            if (value is not { } v)
+            {
+                changingRect = null;
+                return;
+            }
+            float x = Math.Clamp(v.X, 0f, 1f), y = Math.Clamp(v.Y, 0f, 1f);
+            changingRect = new ScreenRect(x, y, Math.Clamp(v.Width, 0f, 1f - x), Math.Clamp(v.Height, 0f, 1f - y));
+        }
+    }
+
+    ScreenRect? changingRect;
+
     /// <summary>The main camera of the current world (the first running camera tagged "MainCamera"), or null.</summary>
     public static Camera? Main => World.Current?.Rendering.MainCamera;
 

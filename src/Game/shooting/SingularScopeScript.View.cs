@@ -130,6 +130,10 @@ public partial class SingularScopeScript
 
         if (Hole is not null)
             Hole.Transform.LocalScale = new Vector3(d * HoleScale);
+        // Round the opening, out to the square of the shorter side, the tube stays black whatever the
+        // view does: only that square can change.
+        if (LookCamera is not null)
+            LookCamera.ChangingRect = scopeView && Hole is not null ? CentredSquare(w, h) : null;
 
         CamLook += new Vector2(-YMove, XMove);
         XMove = 0f;
@@ -162,6 +166,14 @@ public partial class SingularScopeScript
             if (Reticles[i] is { } r)
                 r.Transform.LocalScale = scale;
         }
+    }
+
+    /// <summary>The square of the shorter side in the middle of a <paramref name="width"/> by <paramref name="height"/> view, as fractions of it.</summary>
+    public static ScreenRect CentredSquare(int width, int height)
+    {
+        float side = Math.Min(width, height);
+        float w = side / Math.Max(1, width), h = side / Math.Max(1, height);
+        return new ScreenRect(0.5f - w / 2f, 0.5f - h / 2f, w, h);
     }
 
     /// <summary>The field of view in degrees across the shorter screen side at magnification <paramref name="zoom"/>.</summary>
