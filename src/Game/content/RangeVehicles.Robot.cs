@@ -7,6 +7,7 @@ using Engine.Scenes;
 using Game.shooting;
 using Game.targets;
 using SegWay;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -89,9 +90,8 @@ public static partial class RangeVehicles
     {
         world.Physics.IgnoreLayerCollision(WheelPartLayer, 0);
         var path = BuildPath(world, "Robot Course", RobotCourse, new Color(0.42f, 0.38f, 0.3f), 3f);
-        var start = path.PathPoints[0];
-        var heading = Vector3.Normalize(path.PathPoints[path.ClampIndex(4)] - start);
-        return BuildRobot(world, path, new Vector3(start.X, 0.3f, start.Z), MathX.LookRotation(new Vector3(heading.X, 0f, heading.Z)));
+        var (position, rotation) = StartOf(path, 0.3f);
+        return BuildRobot(world, path, position, rotation);
     }
 
     /// <summary>
@@ -101,26 +101,13 @@ public static partial class RangeVehicles
     /// </summary>
     public static MySegway BuildRobot(World world, VehicleSplinePath path, Vector3 position, Quaternion rotation)
     {
-        var shell = Material.Lit(new Color(0.85f, 0.85f, 0.9f));
-        shell.Name = "Robot shell";
-        var dark = Material.Lit(new Color(0.12f, 0.12f, 0.14f));
-        dark.Name = "Robot tyre";
-        var joint = Material.Lit(new Color(0.3f, 0.32f, 0.36f));
-        joint.Name = "Robot legs";
-        var lens = Material.Lit(new Color(0.15f, 0.55f, 0.95f));
-        lens.Name = "Robot sensor";
-        var charge = Material.Lit(new Color(0.95f, 0.8f, 0.1f));
-        charge.Name = "Robot charge";
+        var shell = Lit("Robot shell", new Color(0.85f, 0.85f, 0.9f));
+        var dark = Lit("Robot tyre", new Color(0.12f, 0.12f, 0.14f));
+        var joint = Lit("Robot legs", new Color(0.3f, 0.32f, 0.36f));
+        var lens = Lit("Robot sensor", new Color(0.15f, 0.55f, 0.95f));
+        var charge = Lit("Robot charge", new Color(0.95f, 0.8f, 0.1f));
 
-        var robot = world.CreateObject("Robot");
-        robot.SetActive(false);
-        robot.Transform.SetPositionAndRotation(position, rotation);
-        var hull = robot.AddComponent<BoxCollider>();
-        hull.Size = new Vector3(0.5f, 0.7f, 0.35f);
-        hull.Center = new Vector3(0f, 0.55f, 0f);
-        var body = robot.AddComponent<RigidBody>();
-        body.Mass = 40f;
-        body.AngularDrag = 0.3f;
+        var (robot, hull, body) = Chassis(world, "Robot", position, rotation, new Vector3(0.5f, 0.7f, 0.35f), new Vector3(0f, 0.55f, 0f), mass: 40f, angularDrag: 0.3f);
         var torso = world.CreatePrimitive(PrimitiveType.Cube, "Robot Torso", shell, robot.Transform);
         torso.Transform.LocalPosition = new Vector3(0f, 0.55f, 0f);
         torso.Transform.LocalScale = new Vector3(0.5f, 0.7f, 0.35f);
@@ -150,9 +137,7 @@ public static partial class RangeVehicles
             wheels[i] = wheel;
             var mesh = world.CreateObject(w.Name + " Mesh", robot.Transform);
             mesh.Transform.LocalPosition = w.Transform.LocalPosition;
-            var tyre = world.CreatePrimitive(PrimitiveType.Cylinder, "Tyre", dark, mesh.Transform);
-            tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            tyre.Transform.LocalScale = new Vector3(0.56f, 0.06f, 0.56f);
+            Tyre(world, "Tyre", dark, mesh.Transform, diameter: 0.56f, width: 0.06f);
             meshes[i] = mesh.Transform;
         }
 
@@ -241,19 +226,8 @@ public static partial class RangeVehicles
 
     static GameObject RobotPart(World world, Transform parent, string name, Vector3 at, Vector3 size, TargeType kind, MySegway robot, Material? material)
     {
-        var o = material is null ? world.CreateObject(name, parent) : world.CreatePrimitive(PrimitiveType.Cube, name, material, parent);
-        o.Transform.LocalPosition = at;
-        if (material is not null)
-            o.Transform.LocalScale = size;
-        var box = o.AddComponent<BoxCollider>();
-        if (material is null)
-            box.Size = size;
-        var target = o.AddComponent<TargetRewardScript>();
-        target.type = kind;
-        target.Collider = box;
-        target.Renderer = o.GetComponent<MeshRenderer>();
+        var target = TargetPart(world, parent, name, at, size, kind, material);
         target.ForwardHitToSeg = robot;
-        target.ResetPosRot = false;
-        return o;
+        return target.GameObject;
     }
 }

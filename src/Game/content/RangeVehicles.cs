@@ -6,6 +6,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Game.shooting;
 using Game.targets;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -55,13 +56,19 @@ public static partial class RangeVehicles
     {
         world.Physics.IgnoreLayerCollision(WheelPartLayer, 0);
         var path = BuildPath(world, "Car Course", CarCourse, new Color(0.36f, 0.34f, 0.3f), 4.5f);
-        // The start: on the course's long straight, heading along it.
-        var start = path.PathPoints[0];
-        int ahead = path.ClampIndex(4);
-        var heading = Vector3.Normalize(path.PathPoints[ahead] - start);
         // At its resting height, wheels on the grass: a car that starts in the air would first
         // count as tipped and recover before it drives.
-        return BuildCar(world, path, new Vector3(start.X, 0.38f, start.Z), MathX.LookRotation(new Vector3(heading.X, 0f, heading.Z)));
+        var (position, rotation) = StartOf(path, 0.38f);
+        return BuildCar(world, path, position, rotation);
+    }
+
+    // A course's start: its first point at the given height, heading along the course (toward its
+    // fifth point, on the long straight it starts on).
+    static (Vector3 Position, Quaternion Rotation) StartOf(VehicleSplinePath path, float height)
+    {
+        var start = path.PathPoints[0];
+        var heading = Vector3.Normalize(path.PathPoints[path.ClampIndex(4)] - start);
+        return (new Vector3(start.X, height, start.Z), MathX.LookRotation(new Vector3(heading.X, 0f, heading.Z)));
     }
 
     static VehicleSplinePath BuildPath(World world, string name, Vector3[] controlPoints, Color colour, float width)
@@ -71,8 +78,7 @@ public static partial class RangeVehicles
         var path = o.AddComponent<VehicleSplinePath>();
         path.Container = new ClosedSpline(controlPoints);
         o.SetActive(true);
-        var road = Material.Lit(colour);
-        road.Name = name + " surface";
+        var road = Lit(name + " surface", colour);
         var mesh = o.AddComponent<MeshFilter>();
         mesh.SharedMesh = Ribbon(path.PathPoints, width);
         o.AddComponent<MeshRenderer>().SharedMaterial = road;
@@ -110,26 +116,13 @@ public static partial class RangeVehicles
     /// </summary>
     public static MyCar BuildCar(World world, VehicleSplinePath path, Vector3 position, Quaternion rotation)
     {
-        var paint = Material.Lit(new Color(0.72f, 0.12f, 0.1f));
-        paint.Name = "Car paint";
-        var glass = Material.Lit(new Color(0.15f, 0.2f, 0.25f));
-        glass.Name = "Car glass";
-        var tyre = Material.Lit(new Color(0.08f, 0.08f, 0.08f));
-        tyre.Name = "Tyre";
-        var rim = Material.Lit(new Color(0.55f, 0.55f, 0.58f));
-        rim.Name = "Bare rim";
-        var plateWhite = Material.Lit(new Color(0.95f, 0.95f, 0.9f));
-        plateWhite.Name = "Number plate";
+        var paint = Lit("Car paint", new Color(0.72f, 0.12f, 0.1f));
+        var glass = Lit("Car glass", new Color(0.15f, 0.2f, 0.25f));
+        var tyre = Lit("Tyre", new Color(0.08f, 0.08f, 0.08f));
+        var rim = Lit("Bare rim", new Color(0.55f, 0.55f, 0.58f));
+        var plateWhite = Lit("Number plate", new Color(0.95f, 0.95f, 0.9f));
 
-        var car = world.CreateObject("Car");
-        car.SetActive(false);
-        car.Transform.SetPositionAndRotation(position, rotation);
-        var hull = car.AddComponent<BoxCollider>();
-        hull.Size = new Vector3(1.8f, 0.8f, 4.1f);
-        hull.Center = new Vector3(0f, 0.35f, 0f);
-        var body = car.AddComponent<RigidBody>();
-        body.Mass = 1200f;
-        body.AngularDrag = 0.5f;
+        var (car, _, body) = Chassis(world, "Car", position, rotation, new Vector3(1.8f, 0.8f, 4.1f), new Vector3(0f, 0.35f, 0f), mass: 1200f, angularDrag: 0.5f);
 
         var shell = world.CreatePrimitive(PrimitiveType.Cube, "Car Shell", paint, car.Transform);
         shell.Transform.LocalPosition = new Vector3(0f, 0.35f, 0f);
@@ -190,12 +183,8 @@ public static partial class RangeVehicles
 
             var mesh = world.CreateObject(corners[i].Name + " Wheel Mesh", car.Transform);
             mesh.Transform.LocalPosition = corners[i].At - new Vector3(0f, 0.15f, 0f);
-            var well = world.CreatePrimitive(PrimitiveType.Cylinder, "Tyre", tyre, mesh.Transform);
-            well.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            well.Transform.LocalScale = new Vector3(0.68f, 0.12f, 0.68f);
-            var bad = world.CreatePrimitive(PrimitiveType.Cylinder, "Bare Rim", rim, mesh.Transform);
-            bad.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
-            bad.Transform.LocalScale = new Vector3(0.5f, 0.11f, 0.5f);
+            var well = Tyre(world, "Tyre", tyre, mesh.Transform, diameter: 0.68f, width: 0.12f);
+            var bad = Tyre(world, "Bare Rim", rim, mesh.Transform, diameter: 0.5f, width: 0.11f);
             bad.SetActive(false);
             meshes[i] = mesh.Transform;
 
@@ -253,16 +242,58 @@ public static partial class RangeVehicles
 
     static GameObject Part(World world, Transform parent, string name, Vector3 at, Vector3 size, TargeType kind, MyCarController driver)
     {
-        var o = world.CreateObject(name, parent);
+        var target = TargetPart(world, parent, name, at, size, kind, material: null);
+        target.ForwardHitTo = driver;
+        return target.GameObject;
+    }
+
+    /// <summary>
+    /// A vehicle's root, inactive until its builder has set every field: posed, with its hull box and
+    /// rigid body.
+    /// </summary>
+    static (GameObject Root, BoxCollider Hull, RigidBody Body) Chassis(World world, string name, Vector3 position, Quaternion rotation,
+        Vector3 hullSize, Vector3 hullCentre, float mass, float angularDrag)
+    {
+        var root = world.CreateObject(name);
+        root.SetActive(false);
+        root.Transform.SetPositionAndRotation(position, rotation);
+        var hull = root.AddComponent<BoxCollider>();
+        hull.Size = hullSize;
+        hull.Center = hullCentre;
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = mass;
+        body.AngularDrag = angularDrag;
+        return (root, hull, body);
+    }
+
+    // A tyre's (or rim's) cylinder, turned onto its side to roll about the vehicle's x axis.
+    static GameObject Tyre(World world, string name, Material material, Transform parent, float diameter, float width)
+    {
+        var tyre = world.CreatePrimitive(PrimitiveType.Cylinder, name, material, parent);
+        tyre.Transform.LocalEulerAngles = new Vector3(0f, 0f, 90f);
+        tyre.Transform.LocalScale = new Vector3(diameter, width, diameter);
+        return tyre;
+    }
+
+    /// <summary>
+    /// A hit box on a vehicle that scores as <paramref name="kind"/>: a bare box of
+    /// <paramref name="size"/>, or with a <paramref name="material"/> a drawn cube of that size.
+    /// </summary>
+    static TargetRewardScript TargetPart(World world, Transform parent, string name, Vector3 at, Vector3 size, TargeType kind, Material? material)
+    {
+        var o = material is null ? world.CreateObject(name, parent) : world.CreatePrimitive(PrimitiveType.Cube, name, material, parent);
         o.Transform.LocalPosition = at;
+        if (material is not null)
+            o.Transform.LocalScale = size;
         var box = o.AddComponent<BoxCollider>();
-        box.Size = size;
+        if (material is null)
+            box.Size = size;
         var target = o.AddComponent<TargetRewardScript>();
         target.type = kind;
         target.Collider = box;
-        target.ForwardHitTo = driver;
-        // The part rides on the car: replay puts the car back, not the part.
+        target.Renderer = o.GetComponent<MeshRenderer>();
+        // The part rides on its vehicle: replay puts the vehicle back, not the part.
         target.ResetPosRot = false;
-        return o;
+        return target;
     }
 }
