@@ -43,6 +43,74 @@ public static class TimeGovernor
 }
 
 /// <summary>
+/// A car experiment's driver with the clock control: with <see cref="EnableTimer"/> set,
+/// <see cref="FixFrameRate"/> runs once a frame from creation (<see cref="StartClockControl"/>), and
+/// the time scale and frame-rate target it found are put back when the driver ends
+/// (<see cref="PutClockBack"/>).
+/// </summary>
+public abstract class ClockControlledExperiment : Component
+{
+    /// <summary>Let the clock control speed the game clock up; without, it pins the scale at 1.</summary>
+    public bool AcceleratePhysics;
+    /// <summary>Rendered frames per second of game time the clock control aims at.</summary>
+    public float TargetFPS = 30f;
+    /// <summary>Run the clock control from creation.</summary>
+    public bool EnableTimer;
+    /// <summary>Read-out: the time scale after the last adjustment.</summary>
+    public float ReadOnlyScale;
+    /// <summary>Read-out: the mean of all time scales set so far.</summary>
+    public float AverageTimeScale;
+    /// <summary>The sum behind <see cref="AverageTimeScale"/>.</summary>
+    public float AverageTimeScaleSum;
+    /// <summary>The count behind <see cref="AverageTimeScale"/>.</summary>
+    public float AverageTimeScaleCount;
+
+    float savedScale;
+    int savedFrameRate;
+    bool changedClock;
+
+    /// <summary>With <see cref="EnableTimer"/>: notes the clock as it is and starts <see cref="FixFrameRate"/>.</summary>
+    protected void StartClockControl()
+    {
+        if (!EnableTimer)
+            return;
+        savedScale = World.Time.TimeScale;
+        savedFrameRate = World.Time.TargetFrameRate;
+        changedClock = true;
+        StartRoutine(FixFrameRate());
+    }
+
+    /// <summary>Puts back the time scale and frame-rate target the clock control found, once.</summary>
+    protected void PutClockBack()
+    {
+        if (!changedClock)
+            return;
+        World.Time.TimeScale = savedScale;
+        World.Time.TargetFrameRate = savedFrameRate;
+        changedClock = false;
+    }
+
+    /// <summary>The clock control, once a frame.</summary>
+    public IEnumerator<Wait> FixFrameRate()
+    {
+        while (true)
+        {
+            if (TimeGovernor.Govern(World.Time, AcceleratePhysics, TargetFPS) is { } ts)
+            {
+                ReadOnlyScale = World.Time.TimeScale;
+                AverageTimeScaleSum += ts;
+                AverageTimeScaleCount += 1f;
+                AverageTimeScale = AverageTimeScaleSum / AverageTimeScaleCount;
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    /// <summary>The read-outs for the debug panel.</summary>
+    protected (float Scale, float Average) ClockReadout => (ReadOnlyScale, AverageTimeScale);
+}
+
+/// <summary>
 /// Trains <see cref="CarDummy"/> bodies on courses sampled from <see cref="Trials"/>: each course is
 /// resampled into <see cref="TrialResolution"/> waypoints with a sine speed profile and a time limit,
 /// every member drives every course, then the optimiser scores and breeds. The CMA-ES mode is on by
@@ -209,28 +277,21 @@ public class MyExperimentControl : Component
 
 /// <summary>
 /// Trains <see cref="CarDummyV2"/> bodies on the courses of <see cref="TrialTypes"/> with the limits of
-/// <see cref="TrialTimes"/>, and with <see cref="EnableTimer"/> runs the clock control.
+/// <see cref="TrialTimes"/>, and with <see cref="ClockControlledExperiment.EnableTimer"/> runs the clock control.
 /// </summary>
 /// <remarks>
 /// A limit of 0 or less, a missing course or a course that cannot be driven is a set-up error: logged
 /// once and skipped. The time scale and frame-rate target changed by the clock control are put back
 /// when the driver ends, and the optimiser is disposed.
 /// </remarks>
-public class MyExperimentControlV2 : Component
+public class MyExperimentControlV2 : ClockControlledExperiment
 {
     public NNInit netDef = new();
     public Template? Car;
     public bool UseCMA;
     public int Instances = 40;
-    public bool AcceleratePhysics;
-    public float TargetFPS = 30f;
     public int StartSamples = 6;
-    public bool EnableTimer;
     public float CurTime;
-    public float ReadOnlyScale;
-    public float AverageTimeScale;
-    public float AverageTimeScaleSum;
-    public float AverageTimeScaleCount;
     public MyOpt? Opt;
     public List<float> TrialTimes = [];
     public List<SubExperimentController> TrialTypes = [];
@@ -239,9 +300,6 @@ public class MyExperimentControlV2 : Component
     public int? Seed;
     public int Generation;
 
-    float savedScale;
-    int savedFrameRate;
-    bool changedClock;
     readonly HashSet<int> reported = [];
 
     public override void Created()
@@ -253,22 +311,12 @@ public class MyExperimentControlV2 : Component
         }
         Opt = new MyOpt(netDef, Instances, Breeders, StartSamples, Car, UseCMA, true, true, World, Seed);
         StartRoutine(Timer());
-        if (EnableTimer)
-        {
-            savedScale = World.Time.TimeScale;
-            savedFrameRate = World.Time.TargetFrameRate;
-            changedClock = true;
-            StartRoutine(FixFrameRate());
-        }
+        StartClockControl();
     }
 
     public override void Destroyed()
     {
-        if (changedClock)
-        {
-            World.Time.TimeScale = savedScale;
-            World.Time.TargetFrameRate = savedFrameRate;
-        }
+        PutClockBack();
         Opt?.Dispose();
         Opt = null;
     }
@@ -328,23 +376,7 @@ public class MyExperimentControlV2 : Component
         }
     }
 
-    /// <summary>The clock control, once a frame.</summary>
-    public IEnumerator<Wait> FixFrameRate()
-    {
-        while (true)
-        {
-            if (TimeGovernor.Govern(World.Time, AcceleratePhysics, TargetFPS) is { } ts)
-            {
-                ReadOnlyScale = World.Time.TimeScale;
-                AverageTimeScaleSum += ts;
-                AverageTimeScaleCount += 1f;
-                AverageTimeScale = AverageTimeScaleSum / AverageTimeScaleCount;
-            }
-            yield return Wait.NextFrame;
-        }
-    }
-
-    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, (ReadOnlyScale, AverageTimeScale));
+    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, ClockReadout);
 }
 
 /// <summary>The experiments' read-out on a panel at the top left: generation, best elite, origin counters, trial time and clock.</summary>

@@ -9,7 +9,7 @@ namespace Game.experiments.Cars;
 /// The PID-tuning experiment: <see cref="Instances"/> copies of a car drive their course at once, each
 /// with its own speed and steering gains; every <see cref="TrialTime"/> game seconds the optimiser
 /// scores them (<see cref="MyPIDDummy"/>), puts them back at their start and breeds new gains, without
-/// end. With <see cref="EnableTimer"/> the clock control speeds the game clock up.
+/// end. With <see cref="ClockControlledExperiment.EnableTimer"/> the clock control speeds the game clock up.
 /// </summary>
 /// <remarks>
 /// After every evaluation (and before the first trial) each car's driver is rebuilt from its newly
@@ -17,33 +17,22 @@ namespace Game.experiments.Cars;
 /// The time scale and frame-rate target that the clock control changes are put back when the
 /// experiment ends, and the optimiser is disposed.
 /// </remarks>
-public class MyPIDExperiment : Component
+public class MyPIDExperiment : ClockControlledExperiment
 {
     public Template? Car;
     public int Instances = 40;
-    public bool AcceleratePhysics;
-    public float TargetFPS = 30f;
     public int StartSamples = 6;
     public float PerParamChance = 0.2f;
     public float VarianceMutation = 0.1f;
     public float minMutDif = 0.01f;
     public float maxMutDif = 0.3f;
-    public bool EnableTimer;
     public float CurTime;
-    public float ReadOnlyScale;
-    public float AverageTimeScale;
-    public float AverageTimeScaleSum;
-    public float AverageTimeScaleCount;
     public MyOpt? Opt;
     public float TrialTime;
     /// <summary>Fixed seed for the optimiser (tests); the clock otherwise.</summary>
     public int? Seed;
     /// <summary>Completed generations.</summary>
     public int Generation;
-
-    float savedScale;
-    int savedFrameRate;
-    bool changedClock;
 
     public override void Created()
     {
@@ -60,23 +49,12 @@ public class MyPIDExperiment : Component
             MuttationDifferenceMinAmmount = minMutDif,
         };
         StartRoutine(Timer());
-        if (EnableTimer)
-        {
-            savedScale = World.Time.TimeScale;
-            savedFrameRate = World.Time.TargetFrameRate;
-            changedClock = true;
-            StartRoutine(FixFrameRate());
-        }
+        StartClockControl();
     }
 
     public override void Destroyed()
     {
-        if (changedClock)
-        {
-            World.Time.TimeScale = savedScale;
-            World.Time.TargetFrameRate = savedFrameRate;
-            changedClock = false;
-        }
+        PutClockBack();
         Opt?.Dispose();
         Opt = null;
     }
@@ -108,21 +86,5 @@ public class MyPIDExperiment : Component
         }
     }
 
-    /// <summary>The clock control, once a frame.</summary>
-    public IEnumerator<Wait> FixFrameRate()
-    {
-        while (true)
-        {
-            if (TimeGovernor.Govern(World.Time, AcceleratePhysics, TargetFPS) is { } ts)
-            {
-                ReadOnlyScale = World.Time.TimeScale;
-                AverageTimeScaleSum += ts;
-                AverageTimeScaleCount += 1f;
-                AverageTimeScale = AverageTimeScaleSum / AverageTimeScaleCount;
-            }
-            yield return Wait.NextFrame;
-        }
-    }
-
-    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, (ReadOnlyScale, AverageTimeScale));
+    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, ClockReadout);
 }
