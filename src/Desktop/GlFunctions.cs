@@ -237,6 +237,9 @@ static unsafe class GlFunctions
     /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, pixel for pixel (resolving samples).</summary>
     public static void BlitColor(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x4000, 0x2600);
 
+    /// <summary>Whether framebuffers can be copied into one another (glBlitFramebuffer was found).</summary>
+    public static bool CanBlit => blitFramebuffer != null;
+
     /// <summary>Copies the depth of the bound read framebuffer into the bound draw framebuffer (same size and format).</summary>
     public static void BlitDepth(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x100, 0x2600);
 

@@ -96,6 +96,12 @@ sealed unsafe class PostEffects : IDisposable
     /// <summary>The framebuffer the picture is drawn into.</summary>
     public uint Framebuffer => fbo;
 
+    /// <summary>The picture's colour texture.</summary>
+    public uint ColorTextureId => color;
+
+    /// <summary>The picture's depth texture.</summary>
+    public uint DepthTextureId => depth;
+
     public int Width { get; private set; }
     public int Height { get; private set; }
 
@@ -166,10 +172,14 @@ sealed unsafe class PostEffects : IDisposable
         return result;
     }
 
-    /// <summary>Draws the picture into the window (the 2D projection of the window is set), with the effects of <paramref name="s"/>.</summary>
-    public void Compose(in PostSettings s, Matrix4x4 reproject, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Draws the picture into the window (the 2D projection of the window is set), with the effects of
+    /// <paramref name="s"/>; <paramref name="picture"/> is the texture holding it when that is not the
+    /// picture's own image (the anti-aliased one).
+    /// </summary>
+    public void Compose(in PostSettings s, Matrix4x4 reproject, int windowWidth, int windowHeight, uint picture = 0)
     {
-        var scene = ColorTexture(Width, Height);
+        var scene = new Texture2D { Id = picture != 0 ? picture : color, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         uint bloomId = 0;
         if (s.BloomIntensity > 0f)
             bloomId = Bloom(scene, s.BloomThreshold, windowWidth, windowHeight);

@@ -41,6 +41,8 @@ sealed unsafe class SceneRenderer : IDisposable
     ECamera? shadowsFor;
     readonly List<ECamera> order = [];
     readonly PostEffects effects = new();
+    readonly TemporalAntiAliasing temporal = new();
+    readonly MorphologicalAntiAliasing morphological = new();
     readonly MultisampleTarget multisample = new();
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -97,11 +99,19 @@ sealed unsafe class SceneRenderer : IDisposable
         var reproject = effects.Reprojection(firstWindow, blurring);
         int sw = Math.Max(1, (int)MathF.Ceiling(windowWidth * pipe.EffectiveWidthScale));
         int sh = Math.Max(1, (int)MathF.Ceiling(windowHeight * pipe.EffectiveHeightScale));
-        bool offscreen = post.Any || sw != windowWidth || sh != windowHeight;
+        // Temporal anti-aliasing belongs to the first window camera when it covers the whole picture:
+        // it draws jittered and is resolved before the cameras over it draw.
+        var temporalCamera = firstWindow is { Antialiasing: AntialiasingMode.Temporal, Rect: { X: 0f, Y: 0f, Width: 1f, Height: 1f } } && GlFunctions.CanBlit ? firstWindow : null;
+        if (temporalCamera is null)
+            temporal.Reset();
+        // The edge filter of the SMAA mode runs over the whole picture once every camera has drawn.
+        bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa };
+        bool offscreen = post.Any || temporalCamera is not null || smaa || sw != windowWidth || sh != windowHeight;
         bool intoScene = false, intoWindow = false;
+        uint pictureFbo = 0, picture = 0;
         // Motion blur reads the picture's depth, which a multisampled picture does not leave behind; the
-        // smear hides the edges meanwhile.
-        int samples = blurring ? 0 : WindowSamples(pipe, order, world.System.GraphicsDeviceIsSoftware);
+        // smear hides the edges meanwhile. Temporal anti-aliasing reads it too, and stands in for samples.
+        int samples = blurring || temporalCamera is not null ? 0 : WindowSamples(pipe, order);
         int pw = offscreen ? sw : windowWidth, ph = offscreen ? sh : windowHeight;
         bool intoMultisample = false;
         if (samples > 1 && !multisample.Ensure(pw, ph, samples))
@@ -140,21 +150,29 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (offscreen && !intoScene)
                 {
                     effects.Ensure(sw, sh);
+                    pictureFbo = effects.Framebuffer;
                     intoScene = true;
                 }
                 intoMultisample |= samples > 1;
                 if (samples > 1)
                     Rlgl.EnableFramebuffer(multisample.Id);
                 else if (offscreen)
-                    Rlgl.EnableFramebuffer(effects.Framebuffer);
+                    Rlgl.EnableFramebuffer(pictureFbo);
                 (tw, th) = (pw, ph);
             }
-            DrawCamera(world, cam, tw, th, first, region);
+            bool jittered = ReferenceEquals(cam, temporalCamera);
+            DrawCamera(world, cam, tw, th, first, region, jittered ? TemporalAntiAliasing.JitterFor(cam, world.Time.FrameCount, tw, th) : null);
             Rlgl.DrawRenderBatchActive();
             if (FlushEachWindowCamera)
                 GlFunctions.Flush();
             if (blurring && intoScene && ReferenceEquals(cam, firstWindow))
                 effects.KeepDepth();
+            if (jittered)
+            {
+                temporal.Ensure(sw, sh, effects.DepthTextureId);
+                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.Time.FrameCount, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+                (pictureFbo, picture) = (temporal.PictureFramebuffer, temporal.PictureTexture);
+            }
             if (offscreen || samples > 1)
                 Rlgl.DisableFramebuffer();
         }
@@ -163,9 +181,18 @@ sealed unsafe class SceneRenderer : IDisposable
             multisample.Resolve(intoScene ? effects.Framebuffer : 0);
             Rlgl.DisableFramebuffer();
         }
+        if (smaa && intoScene)
+        {
+            morphological.Ensure(sw, sh);
+            morphological.FindWeights(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+            morphological.Blend(effects.ColorTextureId, windowWidth, windowHeight);
+            (pictureFbo, picture) = (morphological.OutputFramebuffer, morphological.OutputTexture);
+        }
         Restore2D(windowWidth, windowHeight);
-        if (intoScene)
-            effects.Compose(post, reproject, windowWidth, windowHeight);
+        if (intoScene && !post.Any && picture != 0 && sw == windowWidth && sh == windowHeight)
+            Present(pictureFbo, sw, sh);
+        else if (intoScene)
+            effects.Compose(post, reproject, windowWidth, windowHeight, picture);
         if (DrawAhead(world))
             Restore2D(windowWidth, windowHeight);
         cache.EndFrame();
@@ -231,17 +258,23 @@ sealed unsafe class SceneRenderer : IDisposable
     public int MultisampledSamples { get; private set; }
 
     // The window's cameras share one picture: it is multisampled when the pipeline asks for samples
-    // and the first window camera to draw (the lowest depth) allows it. A camera that forbids it for
-    // post-process anti-aliasing (temporal or SMAA) gets the pipeline's multisampling in its place on
-    // a graphics card; on a software renderer, where every sample costs frame time, it stays plain.
-    static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras, bool software)
+    // and the first window camera to draw (the lowest depth) allows it.
+    static int WindowSamples(RenderPipeline pipe, List<ECamera> cameras)
     {
         if (pipe.MultisampleCount < 2 || !GlFunctions.Available)
             return 0;
         var c = FirstWindowCamera(cameras);
-        if (c is null)
-            return 0;
-        return c.AllowMsaa || (c.Antialiasing != AntialiasingMode.None && !software) ? pipe.MultisampleCount : 0;
+        return c is { AllowMsaa: true } ? pipe.MultisampleCount : 0;
+    }
+
+    // Copies a finished picture of the window's size into the window as it stands: no pass of its own.
+    static void Present(uint framebuffer, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(0x8CA8 /* read */, framebuffer);
+        Rlgl.BindFramebuffer(0x8CA9 /* draw */, 0);
+        GlFunctions.BlitColor(width, height);
+        Rlgl.BindFramebuffer(0x8D40, 0);
     }
 
     static ECamera? FirstWindowCamera(List<ECamera> cameras)
@@ -322,8 +355,9 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     // Draws a camera into its viewport of the bound target (tw × th pixels), and for a window camera
-    // only within the part of the window being drawn (window pixels from the top-left).
-    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false, PixelBox? within = null)
+    // only within the part of the window being drawn (window pixels from the top-left); jitter is a
+    // clip-space change after the projection (temporal anti-aliasing's sub-pixel offset).
+    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false, PixelBox? within = null, Matrix4x4? jitter = null)
     {
         var r = cam.Rect;
         int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
@@ -346,7 +380,7 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Scissor(scissor.Left, scissor.Top, scissor.Width, scissor.Height);
 
         var settings = world.Rendering.Settings;
-        Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh);
+        Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh) * (jitter ?? Matrix4x4.Identity);
         Vector3 eye = cam.Transform.Position;
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
         ResetUniformCache();
@@ -1055,6 +1089,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
         effects.Dispose();
+        temporal.Dispose();
+        morphological.Dispose();
         shadows?.Dispose();
         foreach (var p in programs)
             p?.Dispose();

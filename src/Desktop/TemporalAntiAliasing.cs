@@ -1,0 +1,350 @@
+using System.Numerics;
+using Engine.Rendering;
+using Raylib_cs;
+using ECamera = Engine.Rendering.Camera;
+using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Desktop;
+
+/// <summary>
+/// Temporal anti-aliasing of one window camera. The camera draws each frame with its projection moved
+/// by a fraction of a pixel (<see cref="TemporalMath.Jitter"/>), and the frame is then blended into a
+/// history of the frames before: each pixel finds where it was a frame ago from the picture's depth and
+/// the camera's motion, takes the history there, pulls it into the range of colours around the pixel
+/// now (the neighbourhood's mean plus or minus its spread, times the variance clamp), and keeps the
+/// base blend factor of it. A still view so gathers many slightly different frames into smooth
+/// edges; where the view moved, the clamp throws out what no longer fits instead of smearing it, and
+/// the history's share falls with the motion. A cut (another camera, a missed frame, a jump, a zoom
+/// step or a new picture size) starts the history again.
+/// </summary>
+/// <remarks>
+/// The tuned jitter (scale 0.107) moves the picture by a twentieth of a pixel at most, too little to
+/// smooth a still view's stair steps by itself; so each new frame is first smoothed by the edge
+/// filter of the SMAA mode (<see cref="MorphologicalAntiAliasing"/>) and the history keeps the result
+/// from crawling, as a morphological filter alone would while the view sways.
+/// The resolve writes two images at once: the history, which the next frame reads, and the picture,
+/// into which the window's later cameras (the reticle, the bullet camera) then draw, so they are
+/// neither jittered nor kept in the history. On a software renderer every tap is paid on the CPU:
+/// there the neighbourhood is the pixel and its four neighbours, the history is read bilinearly, and
+/// the edge filter runs only while the view stands still (a moving view's history, read between its
+/// pixels, smooths the steps itself); on a graphics card at high quality the neighbourhood is the
+/// 3 × 3 block and the history is read through a Catmull-Rom filter, which keeps a moving view sharp.
+/// A still camera's resolve, and one that only turned or zoomed, reads no depth.
+/// </remarks>
+sealed unsafe class TemporalAntiAliasing : IDisposable
+{
+    // The history texture of each slot (read one frame, written the next), the picture, a framebuffer
+    // per slot that writes the picture (attachment 0) and that slot's history (1), and the picture's
+    // framebuffer with the scene's depth for the later cameras. The resolve's own framebuffers hold no
+    // depth: it reads the depth as a texture.
+    readonly uint[] history = new uint[2], fbos = new uint[2];
+    uint picture, pictureFbo, sharedDepth;
+    int slot;
+    readonly Dictionary<int, Resolver> resolvers = [];
+
+    ECamera? lastCamera;
+    int lastFrame = int.MinValue;
+    Matrix4x4 lastViewProjection;
+    Vector3 lastPosition;
+    bool hasHistory;
+
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+
+    /// <summary>The framebuffer holding the resolved picture, for the cameras drawn after the resolve.</summary>
+    public uint PictureFramebuffer => pictureFbo;
+
+    /// <summary>The resolved picture's texture (bottom row first).</summary>
+    public uint PictureTexture => picture;
+
+    /// <summary>
+    /// The clip-space jitter for <paramref name="camera"/>'s projection this frame (apply it after the
+    /// projection), for a picture of <paramref name="width"/> × <paramref name="height"/>.
+    /// </summary>
+    public static Matrix4x4 JitterFor(ECamera camera, int frame, int width, int height) =>
+        TemporalMath.JitterMatrix(TemporalMath.Jitter(frame, camera.TemporalAntialiasing.JitterScale), width, height);
+
+    /// <summary>
+    /// Blends the picture <paramref name="scene"/> (drawn by <paramref name="camera"/>, with depth
+    /// <paramref name="depth"/>, of the history's size after <see cref="Ensure"/>) into the history,
+    /// writing the result into the history and into <see cref="PictureTexture"/>.
+    /// </summary>
+    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, int frame, bool software, int windowWidth, int windowHeight)
+    {
+        var settings = camera.TemporalAntialiasing;
+        Matrix4x4 vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
+        Matrix4x4 reproject = TemporalMath.Reprojection(vp, lastViewProjection);
+        bool keep = hasHistory && ReferenceEquals(camera, lastCamera) && frame == lastFrame + 1 && TemporalMath.KeepsHistory(reproject);
+        bool still = keep && vp == lastViewProjection;
+        // A camera that only turned (or zoomed) moves every depth alike: no need to read the depth.
+        var position = camera.Transform.Position;
+        bool turned = keep && !still && position == lastPosition;
+        lastCamera = camera;
+        lastFrame = frame;
+        lastViewProjection = vp;
+        lastPosition = position;
+
+        bool wide = !software && settings.Quality >= TemporalQuality.Medium;
+        bool bicubic = !software && settings.Quality >= TemporalQuality.High;
+        var motion = still || !keep ? Motion.None : turned ? Motion.Turn : Motion.Depth;
+        // The tuned jitter is a tenth of a pixel, too little to smooth a still picture's stair steps:
+        // the edge filter smooths each new frame before it joins the history. A software renderer pays
+        // for its pass only while the view stands still; a moving view's history, read between its
+        // pixels, smooths the steps by itself.
+        uint edgeWeights = 0;
+        if (!software || motion == Motion.None)
+        {
+            edges.Ensure(Width, Height);
+            edges.FindWeights(scene, software, windowWidth, windowHeight);
+            edgeWeights = edges.WeightsTexture;
+        }
+        var r = Program(wide, bicubic, motion, edgeWeights != 0);
+        int read = slot;
+        slot ^= 1;
+
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        var target = new RenderTexture2D { Id = fbos[slot], Texture = Tex(picture) };
+        Raylib.BeginTextureMode(target);
+        Rlgl.ActiveDrawBuffers(2);
+        Rlgl.DisableColorBlend();
+        Raylib.SetShaderValue(r.Shader, r.Texel, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(r.Shader, r.Weight, keep ? Math.Clamp(settings.BaseBlendFactor, 0f, 0.98f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(r.Shader, r.ClampScale, Math.Max(settings.VarianceClampScale, 0.01f), ShaderUniformDataType.Float);
+        if (r.Reproject >= 0)
+            Raylib.SetShaderValueMatrix(r.Shader, r.Reproject, Matrix4x4.Transpose(reproject));
+        Raylib.BeginShaderMode(r.Shader);
+        Raylib.SetShaderValueTexture(r.Shader, r.History, Tex(history[read]));
+        if (r.Depth >= 0)
+            Raylib.SetShaderValueTexture(r.Shader, r.Depth, Tex(depth));
+        if (r.Weights >= 0)
+            Raylib.SetShaderValueTexture(r.Shader, r.Weights, Tex(edgeWeights));
+        // Framebuffer images are stored bottom row first: flip while drawing, as every pass does.
+        Raylib.DrawTexturePro(Tex(scene), new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Rlgl.ActiveDrawBuffers(1);
+        Raylib.EndTextureMode();
+        hasHistory = true;
+    }
+
+    /// <summary>Forgets the history: the next resolve starts again from its own frame.</summary>
+    public void Reset() => hasHistory = false;
+
+    Texture2D Tex(uint id) => new() { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+    /// <summary>Makes the history and picture for this size and scene depth when they differ (the history then starts again).</summary>
+    public void Ensure(int width, int height, uint depth)
+    {
+        if (fbos[0] != 0 && Width == width && Height == height && sharedDepth == depth)
+            return;
+        Free();
+        (Width, Height, sharedDepth) = (width, height, depth);
+        picture = NewColor(width, height);
+        for (int i = 0; i < 2; i++)
+        {
+            history[i] = NewColor(width, height);
+            fbos[i] = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(fbos[i], picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(fbos[i], history[i], FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
+        }
+        pictureFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(pictureFbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(pictureFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        hasHistory = false;
+    }
+
+    static uint NewColor(int width, int height)
+    {
+        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        return id;
+    }
+
+    Resolver Program(bool wide, bool bicubic, Motion motion, bool morph)
+    {
+        int key = (wide ? 1 : 0) | (bicubic ? 2 : 0) | (morph ? 4 : 0) | ((int)motion << 3);
+        if (!resolvers.TryGetValue(key, out var r))
+            resolvers[key] = r = new Resolver(TemporalShaders.Resolve(wide, bicubic, motion, morph));
+        return r;
+    }
+
+    void Free()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            if (fbos[i] != 0)
+                Rlgl.UnloadFramebuffer(fbos[i]);
+            if (history[i] != 0)
+                Rlgl.UnloadTexture(history[i]);
+            fbos[i] = history[i] = 0;
+        }
+        if (pictureFbo != 0)
+        {
+            // Unloading a framebuffer deletes its depth attachment too, and the depth is the scene's.
+            Rlgl.FramebufferAttach(pictureFbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.UnloadFramebuffer(pictureFbo);
+        }
+        if (picture != 0)
+            Rlgl.UnloadTexture(picture);
+        picture = pictureFbo = 0;
+        Width = Height = 0;
+        hasHistory = false;
+    }
+
+    public void Dispose()
+    {
+        Free();
+        foreach (var r in resolvers.Values)
+            Raylib.UnloadShader(r.Shader);
+        resolvers.Clear();
+    }
+
+    sealed class Resolver
+    {
+        public readonly Shader Shader;
+        public readonly int Texel, Weight, ClampScale, Reproject, History, Depth, Weights;
+
+        public Resolver(string fragment)
+        {
+            Shader = Raylib.LoadShaderFromMemory(Shaders.PostVertex, fragment);
+            Texel = Raylib.GetShaderLocation(Shader, "texel");
+            Weight = Raylib.GetShaderLocation(Shader, "historyWeight");
+            ClampScale = Raylib.GetShaderLocation(Shader, "clampScale");
+            Reproject = Raylib.GetShaderLocation(Shader, "reproject");
+            History = Raylib.GetShaderLocation(Shader, "historyTex");
+            Depth = Raylib.GetShaderLocation(Shader, "depthTex");
+            Weights = Raylib.GetShaderLocation(Shader, "weightsTex");
+        }
+    }
+}
+
+/// <summary>How the history of a pixel is found: where it is (a still camera), by the camera's turn alone, or from the pixel's depth.</summary>
+enum Motion
+{
+    None,
+    Turn,
+    Depth,
+}
+
+/// <summary>The temporal resolve's GLSL 330 fragment shader, one program per neighbourhood, history read, motion and edge filter.</summary>
+static class TemporalShaders
+{
+    public static string Resolve(bool wide, bool bicubic, Motion motion, bool morph) =>
+        "#version 330\n" + (wide ? "#define WIDE\n" : "") + (bicubic ? "#define BICUBIC\n" : "") +
+        (motion != Motion.None ? "#define MOVING\n" : "") + (motion == Motion.Depth ? "#define DEPTH\n" : "") +
+        (morph ? "#define MORPH\n" + MorphologicalShaders.BlendFunction + "\n" : "") + ResolveBody;
+
+    // The history's share falls to half where a pixel moved MOTION_HALF pixels since the last frame:
+    // each bilinear read of a moved history softens it, so a moving view keeps more of the new frame.
+    const string ResolveBody = """
+        #define MOTION_HALF 6.0
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;   // this frame, jittered
+        uniform sampler2D historyTex; // the resolved frames before
+        uniform sampler2D depthTex;
+        uniform mat4 reproject;       // this frame's normalised point to the last frame's clip space
+        uniform vec2 texel;
+        uniform float historyWeight;  // 0 starts the history again
+        uniform float clampScale;
+        layout(location = 0) out vec4 outPicture;
+        layout(location = 1) out vec4 outHistory;
+
+        vec3 history(vec2 uv)
+        {
+        #if defined(BICUBIC) && defined(MOVING)
+            // Catmull-Rom through five bilinear reads (the four corner taps, which weigh least, left out).
+            vec2 p = uv / texel;
+            vec2 c = floor(p - 0.5) + 0.5;
+            vec2 f = p - c;
+            vec2 w0 = f * (-0.5 + f * (1.0 - 0.5 * f));
+            vec2 w1 = 1.0 + f * f * (-2.5 + 1.5 * f);
+            vec2 w2 = f * (0.5 + f * (2.0 - 1.5 * f));
+            vec2 w3 = f * f * (-0.5 + 0.5 * f);
+            vec2 w12 = w1 + w2;
+            vec2 t0 = (c - 1.0) * texel, t3 = (c + 2.0) * texel, t12 = (c + w2 / w12) * texel;
+            vec3 s = texture(historyTex, vec2(t12.x, t0.y)).rgb * (w12.x * w0.y)
+                + texture(historyTex, vec2(t0.x, t12.y)).rgb * (w0.x * w12.y)
+                + texture(historyTex, t12).rgb * (w12.x * w12.y)
+                + texture(historyTex, vec2(t3.x, t12.y)).rgb * (w3.x * w12.y)
+                + texture(historyTex, vec2(t12.x, t3.y)).rgb * (w12.x * w3.y);
+            float total = w12.x * w0.y + w0.x * w12.y + w12.x * w12.y + w3.x * w12.y + w12.x * w3.y;
+            return max(s / total, vec3(0.0));
+        #elif defined(MOVING)
+            return texture(historyTex, uv).rgb;
+        #else
+            return texelFetch(historyTex, ivec2(gl_FragCoord.xy), 0).rgb;
+        #endif
+        }
+
+        // Pulls h along the line to the box's centre until it lies inside the box.
+        vec3 clipToBox(vec3 h, vec3 lo, vec3 hi)
+        {
+            vec3 centre = 0.5 * (hi + lo);
+            vec3 extent = 0.5 * (hi - lo) + 1e-4;
+            vec3 d = h - centre;
+            vec3 a = abs(d / extent);
+            float m = max(a.x, max(a.y, a.z));
+            return m > 1.0 ? centre + d / m : h;
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            ivec2 at = ivec2(gl_FragCoord.xy);
+            ivec2 top = textureSize(texture0, 0) - 1;
+            vec3 c = texelFetch(texture0, at, 0).rgb;
+            vec3 right = texelFetch(texture0, min(at + ivec2(1, 0), top), 0).rgb;
+            vec3 left = texelFetch(texture0, max(at - ivec2(1, 0), ivec2(0)), 0).rgb;
+            vec3 up = texelFetch(texture0, min(at + ivec2(0, 1), top), 0).rgb;
+            vec3 down = texelFetch(texture0, max(at - ivec2(0, 1), ivec2(0)), 0).rgb;
+            vec3 m1 = c + right + left + up + down;
+            vec3 m2 = c * c + right * right + left * left + up * up + down * down;
+            vec3 lo = min(min(min(c, right), min(left, up)), down);
+            vec3 hi = max(max(max(c, right), max(left, up)), down);
+        #ifdef WIDE
+            for (int i = 0; i < 4; i++)
+            {
+                ivec2 o = ivec2(i & 1, i >> 1) * 2 - 1;
+                vec3 s = texelFetch(texture0, clamp(at + o, ivec2(0), top), 0).rgb;
+                m1 += s; m2 += s * s; lo = min(lo, s); hi = max(hi, s);
+            }
+            const float n = 9.0;
+        #else
+            const float n = 5.0;
+        #endif
+            vec3 mean = m1 / n;
+            vec3 sigma = sqrt(max(m2 / n - mean * mean, vec3(0.0)));
+            // The variance box, no wider than the colours actually around the pixel.
+            vec3 boxLo = max(lo, mean - clampScale * sigma);
+            vec3 boxHi = min(hi, mean + clampScale * sigma);
+        #ifdef MORPH
+            // The new frame's stair steps smoothed first (its edges' blend weights were found before).
+            c = morph(at, c, right, left, up, down);
+        #endif
+            float weight = historyWeight;
+        #ifdef MOVING
+        #ifdef DEPTH
+            float z = texelFetch(depthTex, at, 0).r * 2.0 - 1.0;
+        #else
+            const float z = 0.999;
+        #endif
+            vec4 before = reproject * vec4(uv * 2.0 - 1.0, z, 1.0);
+            vec2 was = before.w > 1e-6 ? (before.xy / before.w) * 0.5 + 0.5 : vec2(-1.0);
+            if (was.x < 0.0 || was.y < 0.0 || was.x > 1.0 || was.y > 1.0)
+                weight = 0.0;
+            float moved = length((uv - was) / texel);
+            weight *= MOTION_HALF / (MOTION_HALF + moved);
+        #else
+            vec2 was = uv;
+        #endif
+            vec3 h = clipToBox(history(clamp(was, vec2(0.0), vec2(1.0))), boxLo, boxHi);
+            vec3 r = mix(c, h, weight);
+            outPicture = vec4(r, 1.0);
+            outHistory = vec4(r, 1.0);
+        }
+        """;
+}
