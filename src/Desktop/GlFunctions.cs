@@ -240,6 +240,19 @@ static unsafe class GlFunctions
     /// <summary>Whether framebuffers can be copied into one another (glBlitFramebuffer was found).</summary>
     public static bool CanBlit => blitFramebuffer != null;
 
+    /// <summary>Whether the depth test's comparison can be chosen (glDepthFunc was found).</summary>
+    public static bool CanSetDepthTest => depthFunc != null;
+
+    /// <summary>The depth comparisons of <see cref="SetDepthTest"/>.</summary>
+    public const uint DepthAlways = 0x0207, DepthGreater = 0x0204, DepthLessOrEqual = 0x0203;
+
+    /// <summary>Sets the depth test's comparison (glDepthFunc); the window's own drawing uses <see cref="DepthLessOrEqual"/>.</summary>
+    public static void SetDepthTest(uint comparison)
+    {
+        if (depthFunc != null)
+            depthFunc(comparison);
+    }
+
     /// <summary>Copies the depth of the bound read framebuffer into the bound draw framebuffer (same size and format).</summary>
     public static void BlitDepth(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x100, 0x2600);
 

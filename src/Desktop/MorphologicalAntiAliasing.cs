@@ -6,19 +6,22 @@ using Texture2D = Raylib_cs.Texture2D;
 namespace Desktop;
 
 /// <summary>
-/// The window's edge-smoothing filter for the SMAA mode: a morphological filter of that family. One
-/// pass finds the edges (neighbours whose brightness differs by more than <see cref="Threshold"/>),
-/// follows each edge along its row or column to both ends, and from the edges that cross it there
-/// rebuilds the line the stair steps came from; each pixel's share of the area between that line and
-/// the edge becomes its blend weight with the neighbour across. A second pass mixes each pixel with its
-/// neighbours by those weights (<see cref="MorphologicalShaders.BlendFunction"/>, which temporal
-/// anti-aliasing also uses on each new frame).
+/// The window's edge-smoothing filter for the SMAA mode: a morphological filter of that family. A pixel
+/// finds its edges from its four neighbours (a brightness difference over <see cref="Threshold"/>),
+/// follows each edge along its row or column to both ends, and from the one-pixel risers that cross it
+/// there rebuilds the line the stair steps came from; its share of the area between that line and the
+/// edge is how much it takes of the neighbour across. Temporal anti-aliasing runs it on its resolved
+/// picture too.
 /// </summary>
 /// <remarks>
-/// The search is a loop that a pixel without an edge leaves at once, so a software renderer, which
-/// runs a block of pixels in step, follows edges only in the blocks that have one. There it searches
-/// <see cref="SoftwareSearch"/> pixels each way instead of <see cref="CardSearch"/>: stair steps
-/// longer than that are smoothed at their ends only.
+/// Two passes. The first copies the picture and marks in a depth buffer the pixels that have an edge
+/// (<see cref="MorphologicalShaders.MarkFunction"/>; temporal anti-aliasing's resolve marks its own
+/// pixels as it writes them); the second, depth-tested against the marks, smooths only the marked
+/// pixels. A software renderer runs a block of pixels in step, through every branch and loop any of
+/// them takes, but it skips a block that fails the depth test before shading it: so the edges are
+/// followed only in the blocks that hold one. There the search goes <see cref="SoftwareSearch"/>
+/// pixels each way instead of <see cref="CardSearch"/>: stair steps longer than that are smoothed near
+/// their ends only.
 /// </remarks>
 sealed unsafe class MorphologicalAntiAliasing : IDisposable
 {
@@ -31,150 +34,183 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     /// <summary>How far an edge is followed each way on a software renderer, in pixels.</summary>
     public const int SoftwareSearch = 8;
 
-    uint weights, weightsFbo, output, outputFbo;
-    Shader weightProgram, blend;
-    int locSearch, locBlendWeights;
+    uint output, marks, fbo;
+    Shader markProgram, filterProgram;
+    int locSearch;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
 
-    /// <summary>The weights texture of the last <see cref="FindWeights"/>.</summary>
-    public uint WeightsTexture => weights;
+    /// <summary>Whether the driver lets the passes choose their depth test (without it the filter is left out).</summary>
+    public static bool Supported => GlFunctions.CanBlit && GlFunctions.CanSetDepthTest;
 
-    /// <summary>The filtered picture of the last <see cref="Blend"/>.</summary>
+    /// <summary>The filtered picture of the last <see cref="Apply"/>.</summary>
     public uint OutputTexture => output;
 
     /// <summary>The framebuffer of <see cref="OutputTexture"/>.</summary>
-    public uint OutputFramebuffer => outputFbo;
+    public uint OutputFramebuffer => fbo;
 
-    /// <summary>Makes the images for this size when it differs.</summary>
+    /// <summary>A depth buffer for the marks of a picture of this size (a renderbuffer, not sampled).</summary>
+    public static uint NewMarks(int width, int height) => Rlgl.LoadTextureDepth(width, height, true);
+
+    /// <summary>Makes the output image and its marks for this size when it differs.</summary>
     public void Ensure(int width, int height)
     {
-        if (weightsFbo != 0 && Width == width && Height == height)
+        if (fbo != 0 && Width == width && Height == height)
             return;
         Free();
         (Width, Height) = (width, height);
-        (weights, weightsFbo) = Target(width, height, TextureFilter.Point);
-        (output, outputFbo) = Target(width, height, TextureFilter.Bilinear);
-    }
-
-    static (uint Texture, uint Framebuffer) Target(int width, int height, TextureFilter filter)
-    {
-        uint tex = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var t = new Texture2D { Id = tex, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(t, filter);
+        output = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var t = Tex(output, width, height);
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        uint fbo = Rlgl.LoadFramebuffer();
-        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        return (tex, fbo);
+        marks = NewMarks(width, height);
+        fbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(fbo, output, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, marks, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
     }
 
-    Texture2D Tex(uint id) => new() { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    static Texture2D Tex(uint id, int width, int height) => new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>Finds the blend weights of picture <paramref name="scene"/> (of this size) into <see cref="WeightsTexture"/>.</summary>
-    public void FindWeights(uint scene, bool software, int windowWidth, int windowHeight)
+    /// <summary>Smooths the edges of picture <paramref name="scene"/> (of this size) into <see cref="OutputTexture"/>.</summary>
+    public void Apply(uint scene, bool software, int windowWidth, int windowHeight)
     {
-        if (weightProgram.Id == 0)
-        {
-            weightProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Weights());
-            locSearch = Raylib.GetShaderLocation(weightProgram, "search");
-        }
-        var program = weightProgram;
-        Raylib.SetShaderValue(program, locSearch, software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
-        Pass(program, scene, weightsFbo, weights, windowWidth, windowHeight);
+        if (markProgram.Id == 0)
+            markProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Mark);
+        BeginMarking(new RenderTexture2D { Id = fbo, Texture = Tex(output, Width, Height) }, windowWidth, windowHeight);
+        Raylib.BeginShaderMode(markProgram);
+        DrawPicture(scene, Width, Height);
+        Raylib.EndShaderMode();
+        EndMarking();
+        Filter(scene, fbo, Width, Height, software, windowWidth, windowHeight);
     }
 
-    /// <summary>Mixes picture <paramref name="scene"/> by the weights found last into <see cref="OutputTexture"/>.</summary>
-    public void Blend(uint scene, int windowWidth, int windowHeight)
-    {
-        if (blend.Id == 0)
-        {
-            blend = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Blend);
-            locBlendWeights = Raylib.GetShaderLocation(blend, "weightsTex");
-        }
-        Pass(blend, scene, outputFbo, output, windowWidth, windowHeight, locBlendWeights);
-    }
-
-    // One full-picture pass of program from scene into the framebuffer's texture; weightsLocation, when
-    // not −1, binds the weights beside the picture.
-    void Pass(Shader program, uint scene, uint fbo, uint texture, int windowWidth, int windowHeight, int weightsLocation = -1)
+    /// <summary>
+    /// Opens a pass into <paramref name="target"/> whose shader writes the marks (gl_FragDepth 0 on an
+    /// edge, 1 elsewhere) beside its colour; <see cref="EndMarking"/> closes it.
+    /// </summary>
+    public static void BeginMarking(RenderTexture2D target, int windowWidth, int windowHeight)
     {
         SceneRenderer.Restore2D(windowWidth, windowHeight);
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = fbo, Texture = Tex(texture) });
+        Raylib.BeginTextureMode(target);
         Rlgl.DisableColorBlend();
-        Raylib.BeginShaderMode(program);
-        if (weightsLocation >= 0)
-            Raylib.SetShaderValueTexture(program, weightsLocation, Tex(weights));
-        Raylib.DrawTexturePro(Tex(scene), new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RColor.White);
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        GlFunctions.SetDepthTest(GlFunctions.DepthAlways);
+    }
+
+    /// <summary>Closes a pass that <see cref="BeginMarking"/> opened.</summary>
+    public static void EndMarking()
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    // Draws picture (bottom row first, as framebuffer images are) over the whole target, flipped so
+    // the target keeps its orientation, as every pass does.
+    static void DrawPicture(uint picture, int width, int height) =>
+        Raylib.DrawTexturePro(Tex(picture, width, height), new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+
+    /// <summary>
+    /// The smoothing pass: reads picture <paramref name="source"/> and writes the smoothed marked pixels
+    /// into <paramref name="framebuffer"/> (its colour the picture's size, its depth the marks).
+    /// </summary>
+    public void Filter(uint source, uint framebuffer, int width, int height, bool software, int windowWidth, int windowHeight)
+    {
+        if (filterProgram.Id == 0)
+        {
+            filterProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Filter);
+            locSearch = Raylib.GetShaderLocation(filterProgram, "search");
+        }
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = Tex(source, width, height) });
+        Rlgl.DisableColorBlend();
+        // The quad lies at the far end of the depth range: it passes only where a mark (0) lies before it.
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableDepthMask();
+        GlFunctions.SetDepthTest(GlFunctions.DepthGreater);
+        Raylib.SetShaderValue(filterProgram, locSearch, software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
+        Raylib.BeginShaderMode(filterProgram);
+        DrawPicture(source, width, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
+        GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
     }
 
     void Free()
     {
-        foreach (uint f in new[] { weightsFbo, outputFbo })
-            if (f != 0)
-                Rlgl.UnloadFramebuffer(f);
-        foreach (uint t in new[] { weights, output })
-            if (t != 0)
-                Rlgl.UnloadTexture(t);
-        weights = weightsFbo = output = outputFbo = 0;
+        if (fbo != 0)
+            Rlgl.UnloadFramebuffer(fbo);
+        if (output != 0)
+            Rlgl.UnloadTexture(output);
+        output = marks = fbo = 0;
         Width = Height = 0;
     }
 
     public void Dispose()
     {
         Free();
-        if (weightProgram.Id != 0)
-            Raylib.UnloadShader(weightProgram);
-        if (blend.Id != 0)
-            Raylib.UnloadShader(blend);
+        if (markProgram.Id != 0)
+            Raylib.UnloadShader(markProgram);
+        if (filterProgram.Id != 0)
+            Raylib.UnloadShader(filterProgram);
     }
 }
 
-/// <summary>The morphological filter's GLSL 330 fragment shaders.</summary>
+/// <summary>The morphological filter's GLSL 330 code.</summary>
 static class MorphologicalShaders
 {
-    /// <summary>The weights pass, following edges up to the uniform <c>search</c> pixels each way.</summary>
-    public static string Weights() =>
-        $"#version 330\nconst float threshold = {MorphologicalAntiAliasing.Threshold.ToString(System.Globalization.CultureInfo.InvariantCulture)};\n" + WeightsBody;
+    static string Threshold => MorphologicalAntiAliasing.Threshold.ToString("0.0##", System.Globalization.CultureInfo.InvariantCulture);
 
-    // Each pixel owns the edge at its bottom (with the pixel below) and at its left. Out: r the share
-    // the pixel takes from the one below, g the share the one below takes from it, b and a the same
-    // with the pixel on the left. Along an edge of length L (in pixels) whose ends are crossed by a
-    // one-pixel riser on the pixel's side (+0.5) or the other side (−0.5) or not at all (0), the line
-    // the steps stand for runs from the one end's height to the edge at the middle and on to the
-    // other end's (a straight line when the ends step opposite ways); a pixel's share is the area
-    // between that line and the edge over its own width.
-    const string WeightsBody = """
-        uniform sampler2D texture0;
-        // A uniform, not a constant: a compiler unrolls a loop of known length, and a software
-        // renderer would then run every step for every pixel.
+    /// <summary>
+    /// GLSL: <c>edgeMark(c, right, left, up, down)</c> is the depth that marks a pixel of colour
+    /// <c>c</c> with these neighbours: 0 when any of its sides is an edge (a little more eagerly than the
+    /// filter judges, so a picture that changes a little between marking and filtering loses no
+    /// edge), else 1.
+    /// </summary>
+    public static string MarkFunction => """
+        float edgeMark(vec3 c, vec3 right, vec3 left, vec3 up, vec3 down)
+        {
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float l = dot(c, toLuma);
+            vec4 d = abs(vec4(dot(right, toLuma), dot(left, toLuma), dot(up, toLuma), dot(down, toLuma)) - l);
+            return max(max(d.x, d.y), max(d.z, d.w)) > 0.75 * THRESHOLD ? 0.0 : 1.0;
+        }
+        """.Replace("THRESHOLD", Threshold);
+
+    /// <summary>
+    /// GLSL: <c>smoothEdges(at, c, right, left, up, down)</c> gives the pixel at <c>at</c> of
+    /// <c>texture0</c> (colour <c>c</c>, its four neighbours' colours given) mixed with its neighbours
+    /// across its edges; the uniform <c>search</c> is how far an edge is followed each way.
+    /// </summary>
+    /// <remarks>
+    /// Along an edge of length L (in pixels) whose ends are crossed by a one-pixel riser on the pixel's
+    /// side (+0.5) or the other side (−0.5) or not at all (0), the line the steps stand for runs from
+    /// the one end's height to the edge at the middle and on to the other end's: a straight line when
+    /// the ends step opposite ways. The pixel takes of its neighbour the area of its own cell that the
+    /// line puts on the neighbour's side. A riser longer than a pixel is the side of a corner and ends
+    /// nothing; ends that step the same way make a bump or a line a pixel thin (a reticle's dot, a far
+    /// post), which is left as it is.
+    /// </remarks>
+    static string SmoothFunction => """
+        // A uniform, not a constant: a compiler unrolls a loop of known length.
         uniform int search;
-        out vec4 finalColor;
 
-        ivec2 last;
-        float luma(ivec2 q)
+        float edgeLuma(ivec2 q)
         {
-            return dot(texelFetch(texture0, clamp(q, ivec2(0), last), 0).rgb, vec3(0.299, 0.587, 0.114));
+            return dot(texelFetch(texture0, clamp(q, ivec2(0), textureSize(texture0, 0) - 1), 0).rgb, vec3(0.299, 0.587, 0.114));
         }
 
-        // The areas (above, below) the edge between the line and the edge over [d, d + 1] of [0, L].
-        vec2 area(float d, float L, float hStart, float hEnd)
-        {
-            float m = 0.5 * L;
-            float a0 = min(d, m), a1 = min(d + 1.0, m);
-            float first = hStart * ((a1 - a0) - (a1 * a1 - a0 * a0) / L);
-            float b0 = max(d, m), b1 = max(d + 1.0, m);
-            float second = hEnd * ((b1 * b1 - b0 * b0) / L - (b1 - b0));
-            return vec2(max(first, 0.0) + max(second, 0.0), max(-first, 0.0) + max(-second, 0.0));
-        }
-
-        // Follows the edge between the pixels at and at + across along step, up to search pixels: the
-        // pixels still on the edge, and the end's height (see above).
-        vec2 follow(ivec2 at, ivec2 across, ivec2 step, bool edge, float own, float other)
+        // Follows the edge between the pixel at and its neighbour at + across along step, up to search
+        // pixels: how many pixels further it runs, and its end's height (see above).
+        vec2 followEdge(ivec2 at, ivec2 across, ivec2 step, bool edge, float own, float other)
         {
             float d = 0.0, h = 0.0;
             float a0 = own, b0 = other;
@@ -183,79 +219,84 @@ static class MorphologicalShaders
                 if (!edge)
                     break;
                 ivec2 q = at + step * k;
-                float a = luma(q), b = luma(q + across);
-                if (abs(a - b) > threshold)
+                float a = edgeLuma(q), b = edgeLuma(q + across);
+                if (abs(a - b) > THRESHOLD)
                 {
                     d = float(k);
                     a0 = a;
                     b0 = b;
                     continue;
                 }
-                // A crossing edge that goes on past the one pixel is the side of a corner, not the
-                // riser of a stair step: it leaves the end square.
                 ivec2 e = q - step;
-                bool mine = abs(a0 - a) > threshold && abs(luma(e - across) - luma(q - across)) <= threshold;
-                bool theirs = abs(b0 - b) > threshold && abs(luma(e + 2 * across) - luma(q + 2 * across)) <= threshold;
+                bool mine = abs(a0 - a) > THRESHOLD && abs(edgeLuma(e - across) - edgeLuma(q - across)) <= THRESHOLD;
+                bool theirs = abs(b0 - b) > THRESHOLD && abs(edgeLuma(e + 2 * across) - edgeLuma(q + 2 * across)) <= THRESHOLD;
                 h = mine == theirs ? 0.0 : mine ? 0.5 : -0.5;
                 break;
             }
             return vec2(d, h);
         }
 
-        void main()
+        // The share of the pixel's cell [d, d + 1] of an edge [0, L] that the line with end heights
+        // hStart, hEnd puts on the neighbour's side.
+        float edgeShare(float d, float L, float hStart, float hEnd)
         {
-            last = textureSize(texture0, 0) - 1;
-            ivec2 at = ivec2(gl_FragCoord.xy);
-            float c = luma(at), below = luma(at - ivec2(0, 1)), left = luma(at - ivec2(1, 0));
-            bool edgeBelow = at.y > 0 && abs(c - below) > threshold;
-            bool edgeLeft = at.x > 0 && abs(c - left) > threshold;
-            vec4 w = vec4(0.0);
-            vec2 s = follow(at, ivec2(0, -1), ivec2(-1, 0), edgeBelow, c, below);
-            vec2 e = follow(at, ivec2(0, -1), ivec2(1, 0), edgeBelow, c, below);
-            // Both ends stepping the same way make a bump or a line one pixel thin (a reticle's dot, a
-            // far post): kept as it is.
-            if (edgeBelow && s.y * e.y <= 0.0)
-                w.rg = area(s.x, s.x + e.x + 1.0, s.y, e.y);
-            s = follow(at, ivec2(-1, 0), ivec2(0, -1), edgeLeft, c, left);
-            e = follow(at, ivec2(-1, 0), ivec2(0, 1), edgeLeft, c, left);
-            if (edgeLeft && s.y * e.y <= 0.0)
-                w.ba = area(s.x, s.x + e.x + 1.0, s.y, e.y);
-            finalColor = w;
+            if (hStart * hEnd > 0.0)
+                return 0.0;
+            float m = 0.5 * L;
+            float a0 = min(d, m), a1 = min(d + 1.0, m);
+            float first = hStart * ((a1 - a0) - (a1 * a1 - a0 * a0) / L);
+            float b0 = max(d, m), b1 = max(d + 1.0, m);
+            float second = hEnd * ((b1 * b1 - b0 * b0) / L - (b1 - b0));
+            return max(first, 0.0) + max(second, 0.0);
         }
-        """;
 
-    /// <summary>
-    /// GLSL that mixes the pixel at <c>at</c> (colour <c>c</c>, neighbours right, left, up, down) with its
-    /// neighbours by the weights in <c>weightsTex</c>: what it takes from the pixel below and on the left
-    /// it holds itself, what it takes from the pixel above and on the right those hold.
-    /// </summary>
-    public const string BlendFunction = """
-        uniform sampler2D weightsTex;
-        vec3 morph(ivec2 at, vec3 c, vec3 right, vec3 left, vec3 up, vec3 down)
+        // How much the pixel at (brightness own) takes of its neighbour at + across (brightness other).
+        float shareWith(ivec2 at, ivec2 across, float own, float other)
         {
-            ivec2 top = textureSize(weightsTex, 0) - 1;
-            vec4 own = texelFetch(weightsTex, at, 0);
-            float fromUp = texelFetch(weightsTex, min(at + ivec2(0, 1), top), 0).g;
-            float fromRight = texelFetch(weightsTex, min(at + ivec2(1, 0), top), 0).a;
-            float total = own.r + own.b + fromUp + fromRight;
-            vec3 mixed = c + own.r * (down - c) + own.b * (left - c) + fromUp * (up - c) + fromRight * (right - c);
+            bool edge = abs(own - other) > THRESHOLD;
+            ivec2 along = ivec2(abs(across.y), abs(across.x));
+            vec2 back = followEdge(at, across, -along, edge, own, other);
+            vec2 on = followEdge(at, across, along, edge, own, other);
+            return edge ? edgeShare(back.x, back.x + on.x + 1.0, back.y, on.y) : 0.0;
+        }
+
+        vec3 smoothEdges(ivec2 at, vec3 c, vec3 right, vec3 left, vec3 up, vec3 down)
+        {
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            float l = dot(c, toLuma);
+            float sr = shareWith(at, ivec2(1, 0), l, dot(right, toLuma));
+            float sl = shareWith(at, ivec2(-1, 0), l, dot(left, toLuma));
+            float su = shareWith(at, ivec2(0, 1), l, dot(up, toLuma));
+            float sd = shareWith(at, ivec2(0, -1), l, dot(down, toLuma));
+            float total = sr + sl + su + sd;
+            vec3 mixed = c + sr * (right - c) + sl * (left - c) + su * (up - c) + sd * (down - c);
             return total > 1.0 ? c + (mixed - c) / total : mixed;
         }
+        """.Replace("THRESHOLD", Threshold);
+
+    // The pixel and its four neighbours, for both passes.
+    const string Taps = """
+        ivec2 at = ivec2(gl_FragCoord.xy);
+        ivec2 top = textureSize(texture0, 0) - 1;
+        vec3 c = texelFetch(texture0, at, 0).rgb;
+        vec3 right = texelFetch(texture0, min(at + ivec2(1, 0), top), 0).rgb;
+        vec3 left = texelFetch(texture0, max(at - ivec2(1, 0), ivec2(0)), 0).rgb;
+        vec3 up = texelFetch(texture0, min(at + ivec2(0, 1), top), 0).rgb;
+        vec3 down = texelFetch(texture0, max(at - ivec2(0, 1), ivec2(0)), 0).rgb;
         """;
 
-    public const string Blend = "#version 330\n" + BlendFunction + "\n" + """
-        uniform sampler2D texture0;
-        out vec4 finalColor;
-        void main()
-        {
-            ivec2 at = ivec2(gl_FragCoord.xy);
-            ivec2 top = textureSize(texture0, 0) - 1;
-            vec3 c = texelFetch(texture0, at, 0).rgb;
-            vec3 right = texelFetch(texture0, min(at + ivec2(1, 0), top), 0).rgb;
-            vec3 left = texelFetch(texture0, max(at - ivec2(1, 0), ivec2(0)), 0).rgb;
-            vec3 up = texelFetch(texture0, min(at + ivec2(0, 1), top), 0).rgb;
-            vec3 down = texelFetch(texture0, max(at - ivec2(0, 1), ivec2(0)), 0).rgb;
-            finalColor = vec4(morph(at, c, right, left, up, down), 1.0);
+    /// <summary>The SMAA mode's first pass: the picture as it is, and its marks.</summary>
+    public static string Mark => "#version 330\nuniform sampler2D texture0;\nout vec4 finalColor;\n" + MarkFunction +
+        "\nvoid main()\n{\n" + Taps + """
+            finalColor = vec4(c, 1.0);
+            gl_FragDepth = edgeMark(c, right, left, up, down);
+        }
+        """;
+
+    /// <summary>The smoothing pass over the marked pixels.</summary>
+    public static string Filter => "#version 330\nuniform sampler2D texture0;\nout vec4 finalColor;\n" + SmoothFunction +
+        "\nvoid main()\n{\n" + Taps + """
+            finalColor = vec4(smoothEdges(at, c, right, left, up, down), 1.0);
         }
         """;
 }

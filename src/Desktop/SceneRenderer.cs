@@ -105,7 +105,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (temporalCamera is null)
             temporal.Reset();
         // The edge filter of the SMAA mode runs over the whole picture once every camera has drawn.
-        bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa };
+        bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa } && MorphologicalAntiAliasing.Supported;
         bool offscreen = post.Any || temporalCamera is not null || smaa || sw != windowWidth || sh != windowHeight;
         bool intoScene = false, intoWindow = false;
         uint pictureFbo = 0, picture = 0;
@@ -184,8 +184,7 @@ sealed unsafe class SceneRenderer : IDisposable
         if (smaa && intoScene)
         {
             morphological.Ensure(sw, sh);
-            morphological.FindWeights(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
-            morphological.Blend(effects.ColorTextureId, windowWidth, windowHeight);
+            morphological.Apply(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
             (pictureFbo, picture) = (morphological.OutputFramebuffer, morphological.OutputTexture);
         }
         Restore2D(windowWidth, windowHeight);

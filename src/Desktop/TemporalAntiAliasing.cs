@@ -20,9 +20,9 @@ namespace Desktop;
 /// </summary>
 /// <remarks>
 /// The tuned jitter (scale 0.107) moves the picture by a twentieth of a pixel at most, too little to
-/// smooth a still view's stair steps by itself; so each new frame is first smoothed by the edge
-/// filter of the SMAA mode (<see cref="MorphologicalAntiAliasing"/>) and the history keeps the result
-/// from crawling, as a morphological filter alone would while the view sways.
+/// smooth a still view's stair steps by itself; so the resolved picture is then smoothed by the edge
+/// filter of the SMAA mode (<see cref="MorphologicalAntiAliasing"/>, over the pixels the resolve
+/// marked as edges), while the history keeps the frames unsmoothed and steady.
 /// The resolve writes two images at once: the history, which the next frame reads, and the picture,
 /// into which the window's later cameras (the reticle, the bullet camera) then draw, so they are
 /// neither jittered nor kept in the history. On a software renderer every tap is paid on the CPU:
@@ -40,6 +40,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     // depth: it reads the depth as a texture.
     readonly uint[] history = new uint[2], fbos = new uint[2];
     uint picture, pictureFbo, sharedDepth;
+    // The edge filter's marks (written by the resolve) and the framebuffer that smooths the picture
+    // by them.
+    uint marks, smoothFbo;
     int slot;
     readonly Dictionary<int, Resolver> resolvers = [];
 
@@ -89,25 +92,24 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         bool bicubic = !software && settings.Quality >= TemporalQuality.High;
         var motion = still || !keep ? Motion.None : turned ? Motion.Turn : Motion.Depth;
         // The tuned jitter is a tenth of a pixel, too little to smooth a still picture's stair steps:
-        // the edge filter smooths each new frame before it joins the history. A software renderer pays
-        // for its pass only while the view stands still; a moving view's history, read between its
-        // pixels, smooths the steps by itself.
-        uint edgeWeights = 0;
-        if (!software || motion == Motion.None)
-        {
-            edges.Ensure(Width, Height);
-            edges.FindWeights(scene, software, windowWidth, windowHeight);
-            edgeWeights = edges.WeightsTexture;
-        }
-        var r = Program(wide, bicubic, motion, edgeWeights != 0);
+        // the edge filter smooths the resolved picture. A software renderer pays for it only while
+        // the view stands still; a moving view's history, read between its pixels, smooths the steps
+        // by itself.
+        bool smooth = (!software || motion == Motion.None) && MorphologicalAntiAliasing.Supported;
+        var r = Program(wide, bicubic, motion, smooth);
         int read = slot;
         slot ^= 1;
 
-        SceneRenderer.Restore2D(windowWidth, windowHeight);
         var target = new RenderTexture2D { Id = fbos[slot], Texture = Tex(picture) };
-        Raylib.BeginTextureMode(target);
+        if (smooth)
+            MorphologicalAntiAliasing.BeginMarking(target, windowWidth, windowHeight);
+        else
+        {
+            SceneRenderer.Restore2D(windowWidth, windowHeight);
+            Raylib.BeginTextureMode(target);
+            Rlgl.DisableColorBlend();
+        }
         Rlgl.ActiveDrawBuffers(2);
-        Rlgl.DisableColorBlend();
         Raylib.SetShaderValue(r.Shader, r.Texel, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(r.Shader, r.Weight, keep ? Math.Clamp(settings.BaseBlendFactor, 0f, 0.98f) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(r.Shader, r.ClampScale, Math.Max(settings.VarianceClampScale, 0.01f), ShaderUniformDataType.Float);
@@ -117,15 +119,22 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         Raylib.SetShaderValueTexture(r.Shader, r.History, Tex(history[read]));
         if (r.Depth >= 0)
             Raylib.SetShaderValueTexture(r.Shader, r.Depth, Tex(depth));
-        if (r.Weights >= 0)
-            Raylib.SetShaderValueTexture(r.Shader, r.Weights, Tex(edgeWeights));
         // Framebuffer images are stored bottom row first: flip while drawing, as every pass does.
         Raylib.DrawTexturePro(Tex(scene), new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
         Rlgl.ActiveDrawBuffers(1);
-        Raylib.EndTextureMode();
+        if (smooth)
+        {
+            MorphologicalAntiAliasing.EndMarking();
+            // The history holds the resolved frame unsmoothed; the picture gets it smoothed.
+            edges.Filter(history[slot], smoothFbo, Width, Height, software, windowWidth, windowHeight);
+        }
+        else
+        {
+            Rlgl.EnableColorBlend();
+            Raylib.EndTextureMode();
+        }
         hasHistory = true;
     }
 
@@ -149,6 +158,12 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             Rlgl.FramebufferAttach(fbos[i], picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(fbos[i], history[i], FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
         }
+        marks = MorphologicalAntiAliasing.NewMarks(width, height);
+        for (int i = 0; i < 2; i++)
+            Rlgl.FramebufferAttach(fbos[i], marks, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        smoothFbo = Rlgl.LoadFramebuffer();
+        Rlgl.FramebufferAttach(smoothFbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(smoothFbo, marks, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         pictureFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(pictureFbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(pictureFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
@@ -164,16 +179,26 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         return id;
     }
 
-    Resolver Program(bool wide, bool bicubic, Motion motion, bool morph)
+    Resolver Program(bool wide, bool bicubic, Motion motion, bool mark)
     {
-        int key = (wide ? 1 : 0) | (bicubic ? 2 : 0) | (morph ? 4 : 0) | ((int)motion << 3);
+        int key = (wide ? 1 : 0) | (bicubic ? 2 : 0) | (mark ? 4 : 0) | ((int)motion << 3);
         if (!resolvers.TryGetValue(key, out var r))
-            resolvers[key] = r = new Resolver(TemporalShaders.Resolve(wide, bicubic, motion, morph));
+            resolvers[key] = r = new Resolver(TemporalShaders.Resolve(wide, bicubic, motion, mark));
         return r;
     }
 
     void Free()
     {
+        // Unloading a framebuffer deletes its depth attachment too: the marks go with the first.
+        for (int i = 1; i < 2; i++)
+            if (fbos[i] != 0)
+                Rlgl.FramebufferAttach(fbos[i], 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        if (smoothFbo != 0)
+        {
+            Rlgl.FramebufferAttach(smoothFbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            Rlgl.UnloadFramebuffer(smoothFbo);
+        }
+        smoothFbo = marks = 0;
         for (int i = 0; i < 2; i++)
         {
             if (fbos[i] != 0)
@@ -206,7 +231,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     sealed class Resolver
     {
         public readonly Shader Shader;
-        public readonly int Texel, Weight, ClampScale, Reproject, History, Depth, Weights;
+        public readonly int Texel, Weight, ClampScale, Reproject, History, Depth;
 
         public Resolver(string fragment)
         {
@@ -217,7 +242,6 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             Reproject = Raylib.GetShaderLocation(Shader, "reproject");
             History = Raylib.GetShaderLocation(Shader, "historyTex");
             Depth = Raylib.GetShaderLocation(Shader, "depthTex");
-            Weights = Raylib.GetShaderLocation(Shader, "weightsTex");
         }
     }
 }
@@ -230,13 +254,13 @@ enum Motion
     Depth,
 }
 
-/// <summary>The temporal resolve's GLSL 330 fragment shader, one program per neighbourhood, history read, motion and edge filter.</summary>
+/// <summary>The temporal resolve's GLSL 330 fragment shader, one program per neighbourhood, history read, motion and edge marks.</summary>
 static class TemporalShaders
 {
-    public static string Resolve(bool wide, bool bicubic, Motion motion, bool morph) =>
+    public static string Resolve(bool wide, bool bicubic, Motion motion, bool mark) =>
         "#version 330\n" + (wide ? "#define WIDE\n" : "") + (bicubic ? "#define BICUBIC\n" : "") +
         (motion != Motion.None ? "#define MOVING\n" : "") + (motion == Motion.Depth ? "#define DEPTH\n" : "") +
-        (morph ? "#define MORPH\n" + MorphologicalShaders.BlendFunction + "\n" : "") + ResolveBody;
+        ResolveBody;
 
     // The history's share falls to half where a pixel moved MOTION_HALF pixels since the last frame:
     // each bilinear read of a moved history softens it, so a moving view keeps more of the new frame.
@@ -321,10 +345,6 @@ static class TemporalShaders
             // The variance box, no wider than the colours actually around the pixel.
             vec3 boxLo = max(lo, mean - clampScale * sigma);
             vec3 boxHi = min(hi, mean + clampScale * sigma);
-        #ifdef MORPH
-            // The new frame's stair steps smoothed first (its edges' blend weights were found before).
-            c = morph(at, c, right, left, up, down);
-        #endif
             float weight = historyWeight;
         #ifdef MOVING
         #ifdef DEPTH
@@ -345,6 +365,9 @@ static class TemporalShaders
             vec3 r = mix(c, h, weight);
             outPicture = vec4(r, 1.0);
             outHistory = vec4(r, 1.0);
+        #ifdef MARK
+            gl_FragDepth = edgeMark(c, right, left, up, down);
+        #endif
         }
         """;
 }
