@@ -43,6 +43,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly PostEffects effects = new();
     readonly TemporalAntiAliasing temporal = new();
     readonly MorphologicalAntiAliasing morphological = new();
+    readonly LensFlare lensFlare = new();
     readonly MultisampleTarget multisample = new();
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -106,7 +107,8 @@ sealed unsafe class SceneRenderer : IDisposable
             temporal.Reset();
         // The edge filter of the SMAA mode runs over the whole picture once every camera has drawn.
         bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa } && MorphologicalAntiAliasing.Supported;
-        bool offscreen = post.Any || temporalCamera is not null || smaa || sw != windowWidth || sh != windowHeight;
+        var flare = LensFlareMath.From(reg.ActiveProfile);
+        bool offscreen = post.Any || temporalCamera is not null || smaa || flare is not null || sw != windowWidth || sh != windowHeight;
         bool intoScene = false, intoWindow = false;
         uint pictureFbo = 0, picture = 0;
         // Motion blur reads the picture's depth, which a multisampled picture does not leave behind; the
@@ -188,10 +190,12 @@ sealed unsafe class SceneRenderer : IDisposable
             (pictureFbo, picture) = (morphological.OutputFramebuffer, morphological.OutputTexture);
         }
         Restore2D(windowWidth, windowHeight);
-        if (intoScene && !post.Any && picture != 0 && sw == windowWidth && sh == windowHeight)
+        if (intoScene && !post.Any && sw == windowWidth && sh == windowHeight)
             Present(pictureFbo, sw, sh);
         else if (intoScene)
             effects.Compose(post, reproject, windowWidth, windowHeight, picture);
+        if (intoScene && flare is { } f)
+            lensFlare.Draw(picture != 0 ? picture : effects.ColorTextureId, sw, sh, f.Intensity, f.Threshold, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
         if (DrawAhead(world))
             Restore2D(windowWidth, windowHeight);
         cache.EndFrame();
@@ -1090,6 +1094,7 @@ sealed unsafe class SceneRenderer : IDisposable
         effects.Dispose();
         temporal.Dispose();
         morphological.Dispose();
+        lensFlare.Dispose();
         shadows?.Dispose();
         foreach (var p in programs)
             p?.Dispose();

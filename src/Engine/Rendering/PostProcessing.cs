@@ -64,11 +64,18 @@ public sealed class MotionBlur : PostProcessEffect
     public MotionBlurMode Mode { get; set; } = MotionBlurMode.CameraOnly;
 }
 
-/// <summary>Lens flares from bright parts of the picture.</summary>
+/// <summary>
+/// Lens flares from the bright parts of the picture: ghost images of them mirrored through the
+/// picture's centre and a halo round it, as the reflections between a lens's glasses make. Effects
+/// derived from it are drawn as it is.
+/// </summary>
 public class ScreenSpaceLensFlare : PostProcessEffect
 {
     /// <summary>Strength of the flares.</summary>
     public float Intensity { get; set; } = 1f;
+
+    /// <summary>The brightness (luminance, 0 to 1 for the picture's own colours) above which a part of the picture flares.</summary>
+    public float Threshold { get; set; } = 0.9f;
 }
 
 /// <summary>Darkening towards the corners.</summary>

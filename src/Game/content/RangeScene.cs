@@ -79,11 +79,13 @@ public static class RangeScene
         sun.Shadows = LightShadows.Soft;
 
         // The screen effects: bloom above quality level 3, chromatic aberration (which the zoom tints)
-        // from level 4, and the bullet camera's motion blur, off until a flight switches it on.
+        // and the lens flare of the bright paper and sky from level 4, and the bullet camera's motion
+        // blur, off until a flight switches it on.
         var post = world.CreateObject("Post Processing");
         var profile = new PostProcessProfile();
         profile.Add(new Engine.Rendering.Bloom { Intensity = 0.5f, Threshold = 0.9f });
         profile.Add(new ChromaticAberration { Intensity = 0.1f });
+        profile.Add(new ScreenSpaceLensFlare { Intensity = 1f, Threshold = 0.8f });
         profile.Add(new MotionBlur { Active = false });
         post.AddComponent(new PostProcessVolume { Profile = profile });
         post.AddComponent<Game.frontend.PostProcessEnableBloom>();

@@ -173,6 +173,9 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(bloom, b.Active);
         Assert.True(profile.TryGet<ChromaticAberration>(out var ca));
         Assert.Equal(chromatic, ca.Active);
+        // The lens flare goes with chromatic aberration (from level 4).
+        Assert.True(profile.TryGet<ScreenSpaceLensFlare>(out var flare));
+        Assert.Equal(chromatic, flare.Active);
         Assert.True(profile.TryGet<MotionBlur>(out var mb));
         Assert.False(mb.Active);
         var cam = fx.World.Rendering.MainCamera!;

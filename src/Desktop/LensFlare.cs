@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
+
+namespace Desktop;
+
+/// <summary>
+/// The screen-space lens flare, drawn over the finished picture: the parts brighter than the
+/// threshold (<see cref="LensFlareMath.BrightPart"/>) are taken at a fraction of the picture's size,
+/// turned into ghost images of themselves mirrored through the centre (<see cref="LensFlareMath.Ghosts"/>)
+/// and a halo round it, and the result is added to the window, stretched and so softened.
+/// </summary>
+/// <remarks>
+/// Both passes run on the small image; only the last addition covers the window. A graphics card takes
+/// the bright parts at a quarter of the picture's size and splits each ghost into its colours, as a
+/// lens does; a software renderer, which pays for every pixel on the CPU, takes them at an eighth and
+/// draws the first <see cref="LensFlareMath.SoftwareGhosts"/> ghosts in one colour.
+/// </remarks>
+sealed unsafe class LensFlare : IDisposable
+{
+    RenderTexture2D bright, flare;
+    Shader brightPass, ghostPass;
+    int locThreshold, locGhosts, locGhostCount, locHalo, locHaloTint, locIntensity, locAspect;
+    readonly Vector4[] ghosts = new Vector4[LensFlareMath.Ghosts.Length];
+    bool split;
+
+    /// <summary>
+    /// Adds the flare of <paramref name="picture"/> (<paramref name="width"/> × <paramref name="height"/>,
+    /// bottom row first) to the window; the window's 2D view is set again afterwards.
+    /// </summary>
+    public void Draw(uint picture, int width, int height, float intensity, float threshold, bool software, int windowWidth, int windowHeight)
+    {
+        int divide = software ? 8 : 4;
+        int bw = Math.Max(1, width / divide), bh = Math.Max(1, height / divide);
+        Ensure(bw, bh, !software);
+        var source = new Texture2D { Id = picture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        Raylib.BeginTextureMode(bright);
+        Rlgl.DisableColorBlend();
+        Raylib.SetShaderValue(brightPass, locThreshold, threshold, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(brightPass);
+        // Every pass flips as it draws (framebuffer images are stored bottom row first), so each image
+        // keeps the picture's own orientation.
+        Raylib.DrawTexturePro(source, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+
+        int count = software ? LensFlareMath.SoftwareGhosts : LensFlareMath.Ghosts.Length;
+        for (int i = 0; i < ghosts.Length; i++)
+        {
+            var (scale, tint) = LensFlareMath.Ghosts[i];
+            ghosts[i] = new Vector4(tint, scale);
+        }
+        Raylib.BeginTextureMode(flare);
+        Raylib.SetShaderValueV(ghostPass, locGhosts, ghosts, ShaderUniformDataType.Vec4, ghosts.Length);
+        Raylib.SetShaderValue(ghostPass, locGhostCount, count, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(ghostPass, locHalo, LensFlareMath.HaloRadius, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(ghostPass, locHaloTint, LensFlareMath.HaloTint, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(ghostPass, locIntensity, intensity, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(ghostPass, locAspect, (float)width / height, ShaderUniformDataType.Float);
+        Raylib.BeginShaderMode(ghostPass);
+        Raylib.DrawTexturePro(bright.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        Raylib.DrawTexturePro(flare.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    void Ensure(int width, int height, bool colourSplit)
+    {
+        if (brightPass.Id == 0 || split != colourSplit)
+        {
+            FreeShaders();
+            split = colourSplit;
+            brightPass = Raylib.LoadShaderFromMemory(Shaders.PostVertex, LensFlareShaders.BrightPass);
+            locThreshold = Raylib.GetShaderLocation(brightPass, "threshold");
+            ghostPass = Raylib.LoadShaderFromMemory(Shaders.PostVertex, LensFlareShaders.Ghosts(colourSplit));
+            locGhosts = Raylib.GetShaderLocation(ghostPass, "ghosts");
+            locGhostCount = Raylib.GetShaderLocation(ghostPass, "ghostCount");
+            locHalo = Raylib.GetShaderLocation(ghostPass, "haloRadius");
+            locHaloTint = Raylib.GetShaderLocation(ghostPass, "haloTint");
+            locIntensity = Raylib.GetShaderLocation(ghostPass, "intensity");
+            locAspect = Raylib.GetShaderLocation(ghostPass, "aspect");
+        }
+        if (bright.Id != 0 && bright.Texture.Width == width && bright.Texture.Height == height)
+            return;
+        FreeTargets();
+        bright = Raylib.LoadRenderTexture(width, height);
+        flare = Raylib.LoadRenderTexture(width, height);
+        foreach (var t in new[] { bright.Texture, flare.Texture })
+        {
+            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        }
+    }
+
+    void FreeTargets()
+    {
+        if (bright.Id != 0)
+            Raylib.UnloadRenderTexture(bright);
+        if (flare.Id != 0)
+            Raylib.UnloadRenderTexture(flare);
+        bright = flare = default;
+    }
+
+    void FreeShaders()
+    {
+        if (brightPass.Id != 0)
+            Raylib.UnloadShader(brightPass);
+        if (ghostPass.Id != 0)
+            Raylib.UnloadShader(ghostPass);
+        brightPass = ghostPass = default;
+    }
+
+    public void Dispose()
+    {
+        FreeTargets();
+        FreeShaders();
+    }
+}
+
+/// <summary>The lens flare's GLSL 330 fragment shaders.</summary>
+static class LensFlareShaders
+{
+    static string Luma => string.Create(CultureInfo.InvariantCulture,
+        $"vec3({LensFlareMath.LumaWeights.X}, {LensFlareMath.LumaWeights.Y}, {LensFlareMath.LumaWeights.Z})");
+
+    // The bright part of the picture (LensFlareMath.BrightPart), averaged over four reads that each
+    // take four pixels between them.
+    public static string BrightPass => """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform float threshold;
+        out vec4 finalColor;
+        vec3 brightPart(vec3 c)
+        {
+            float l = dot(c, LUMA);
+            return c * (max(l - threshold, 0.0) / max(l, 1e-4));
+        }
+        void main()
+        {
+            vec2 d = 0.5 / vec2(textureSize(texture0, 0)) * 2.0;
+            vec3 c = brightPart(texture(texture0, fragTexCoord + vec2(-d.x, -d.y)).rgb)
+                + brightPart(texture(texture0, fragTexCoord + vec2(d.x, -d.y)).rgb)
+                + brightPart(texture(texture0, fragTexCoord + vec2(-d.x, d.y)).rgb)
+                + brightPart(texture(texture0, fragTexCoord + vec2(d.x, d.y)).rgb);
+            finalColor = vec4(c * 0.25, 1.0);
+        }
+        """.Replace("LUMA", Luma);
+
+    /// <summary>
+    /// The ghosts and the halo, on the small image: each ghost reads the bright image where
+    /// <see cref="LensFlareMath.GhostSource"/> puts it, faded towards the picture's edge so no ghost
+    /// ends in a hard line; <paramref name="split"/> reads each colour at a slightly different scale.
+    /// </summary>
+    public static string Ghosts(bool split) => "#version 330\n" + (split ? "#define SPLIT\n" : "") + """
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;   // the bright parts
+        uniform vec4 ghosts[5];       // rgb tint, w scale
+        uniform int ghostCount;
+        uniform float haloRadius;     // a share of the picture's height
+        uniform vec3 haloTint;
+        uniform float intensity;
+        uniform float aspect;         // width over height
+        out vec4 finalColor;
+
+        // Fades a read out as it nears the picture's edge.
+        float edgeFade(vec2 p)
+        {
+            vec2 e = smoothstep(0.0, 0.15, p) * smoothstep(0.0, 0.15, 1.0 - p);
+            return e.x * e.y;
+        }
+
+        vec3 ghost(vec2 uv, float scale)
+        {
+            vec2 p = 0.5 + (uv - 0.5) / scale;
+        #ifdef SPLIT
+            vec2 pr = 0.5 + (uv - 0.5) / (scale * 0.97), pb = 0.5 + (uv - 0.5) / (scale * 1.03);
+            return vec3(texture(texture0, pr).r * edgeFade(pr), texture(texture0, p).g * edgeFade(p), texture(texture0, pb).b * edgeFade(pb));
+        #else
+            return texture(texture0, p).rgb * edgeFade(p);
+        #endif
+        }
+
+        void main()
+        {
+            vec2 uv = fragTexCoord;
+            vec3 c = vec3(0.0);
+            for (int i = 0; i < ghostCount; i++)
+                c += ghost(uv, ghosts[i].w) * ghosts[i].rgb;
+            // The halo: each bright part pushed out from the centre by the halo's radius, strongest
+            // for the parts near the centre, so a bright spot draws an arc round it.
+            vec2 fromCentre = (uv - 0.5) * vec2(aspect, 1.0);
+            float r = length(fromCentre);
+            vec2 source = r > 1e-4 ? fromCentre - fromCentre / r * haloRadius : vec2(0.0);
+            vec2 h = 0.5 + source / vec2(aspect, 1.0);
+            float near = pow(max(1.0 - length(source) / 0.7, 0.0), 5.0);
+            c += texture(texture0, h).rgb * edgeFade(h) * near * haloTint;
+            finalColor = vec4(c * intensity, 1.0);
+        }
+        """;
+}
