@@ -34,7 +34,7 @@ static class LensFlareMath
     public const float HaloRadius = 0.42f;
 
     /// <summary>The halo's tint.</summary>
-    public static readonly Vector3 HaloTint = new(0.6f, 0.54f, 0.45f);
+    public static readonly Vector3 HaloTint = new(0.35f, 0.32f, 0.27f);
 
     /// <summary>
     /// The part of a colour that flares: nothing at or below <paramref name="threshold"/> brightness,

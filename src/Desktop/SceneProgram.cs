@@ -5,13 +5,13 @@ namespace Desktop;
 
 /// <summary>
 /// One compiled variant of the scene shader (unlit; lit with or without the sun's shadow map and
-/// cookie; or lit by light probes; with one kind of fog or none), its uniform locations and the per-material values last sent to it. Uniforms belong to a
+/// cookie, with the sun per pixel or per vertex; or lit by light probes; with one kind of fog or none), its uniform locations and the per-material values last sent to it. Uniforms belong to a
 /// program, so each variant remembers its own.
 /// </summary>
 sealed class SceneProgram : IDisposable
 {
     public readonly Shader Shader;
-    public readonly bool Lit, Shadows, Cookie, Probes;
+    public readonly bool Lit, Shadows, Cookie, Probes, VertexSun;
     public readonly SceneFog Fog;
     public readonly int ShCoef, SunDir, SunColor, Ambient, ViewPos, Emission, TexTransform, PointPos, PointColor, PointCount,
         FogColor, FogParams, CookieOrigin, CookieRight, CookieUp, ShadowStrength, LightVP;
@@ -19,14 +19,15 @@ sealed class SceneProgram : IDisposable
     /// <summary>The emission and texture transform last sent; NaN when unknown.</summary>
     public Vector4 SentEmission, SentTexTransform;
 
-    public unsafe SceneProgram(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false)
+    public unsafe SceneProgram(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false, bool vertexSun = false)
     {
         Lit = lit && !probes;
         Shadows = Lit && shadows;
         Cookie = Lit && cookie;
         Probes = probes;
+        VertexSun = Lit && vertexSun;
         Fog = fog;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragmentFor(Lit, Shadows, Cookie, fog, probes));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(VertexSun), Shaders.LitFragmentFor(Lit, Shadows, Cookie, fog, probes, VertexSun));
         ShCoef = Raylib.GetShaderLocation(Shader, "shCoef");
         SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
         SunColor = Raylib.GetShaderLocation(Shader, "sunColor");

@@ -22,8 +22,9 @@ sealed unsafe class SceneRenderer : IDisposable
 
     readonly GpuCache cache = new();
     // The scene shader's variants by fog and features, [fog × Variants + Variant(...)]: 0 unlit,
-    // 1 + shadows + 2 × cookie lit, 5 lit by light probes; made when a frame first needs them.
-    const int Variants = 6, ProbeProgram = 5;
+    // 1 + shadows + 2 × cookie lit, 5 lit by light probes, 6 + shadows + 2 × cookie lit with the sun
+    // per vertex; made when a frame first needs them.
+    const int Variants = 10, ProbeProgram = 5, VertexSunPrograms = 6;
     readonly SceneProgram?[] programs = new SceneProgram?[4 * Variants];
     SceneFog frameFog;
     // The distance from the eye within which the frame's fog changes no colour by half a step of
@@ -38,6 +39,8 @@ sealed unsafe class SceneRenderer : IDisposable
     Raylib_cs.Material material;
     ShadowMap? shadows;
     bool shadowsReady, cookieOn;
+    // Whether this frame's sun is forced to per-vertex lighting.
+    bool vertexSun;
     ECamera? shadowsFor;
     readonly List<ECamera> order = [];
     readonly PostEffects effects = new();
@@ -130,7 +133,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             Rlgl.DisableScissorTest();
         }
-        PrepareFog(reg.Settings);
+        PrepareFog(reg.Settings, reg.Sun is { RenderMode: LightRenderMode.ForceVertex });
         PrepareShadows(world);
 
         foreach (var cam in order)
@@ -227,7 +230,7 @@ sealed unsafe class SceneRenderer : IDisposable
             primeMesh.AllocTexCoords();
             Raylib.UploadMesh(ref primeMesh, false);
         }
-        var p = Program(frameFog, Variant(true, shadowsReady, cookieOn));
+        var p = Program(frameFog, Variant(true, shadowsReady, cookieOn, vertexSun));
         material.Shader = p.Shader;
         current = p;
         Raylib.DrawMesh(primeMesh, material, Matrix4x4.Identity);
@@ -613,7 +616,7 @@ sealed unsafe class SceneRenderer : IDisposable
             appliedVersion = m.Version;
         }
         var fog = FogFor(rend);
-        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn));
+        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn, vertexSun));
         if (!ReferenceEquals(program, current))
         {
             material.Shader = program.Shader;
@@ -630,17 +633,23 @@ sealed unsafe class SceneRenderer : IDisposable
     bool appliedLit, appliedProbes;
     SceneProgram current;
 
-    SceneProgram Program(SceneFog fog, int variant) =>
-        programs[(int)fog * Variants + variant] ??= new SceneProgram(variant != 0, variant is 2 or 4, variant is 3 or 4, fog, probes: variant == ProbeProgram);
+    SceneProgram Program(SceneFog fog, int variant)
+    {
+        int features = variant >= VertexSunPrograms ? variant - VertexSunPrograms + 1 : variant;
+        return programs[(int)fog * Variants + variant] ??= new SceneProgram(variant != 0, features is 2 or 4, features is 3 or 4, fog,
+            probes: variant == ProbeProgram, vertexSun: variant >= VertexSunPrograms);
+    }
 
-    // 0 unlit; lit: 1, + 1 with the shadow map, + 2 with the cookie.
-    static int Variant(bool lit, bool shadows, bool cookie) => lit ? 1 + (shadows ? 1 : 0) + (cookie ? 2 : 0) : 0;
+    // 0 unlit; lit: 1, + 1 with the shadow map, + 2 with the cookie; from 6 on the same with the sun per vertex.
+    static int Variant(bool lit, bool shadows, bool cookie, bool vertexSun) =>
+        lit ? (vertexSun ? VertexSunPrograms : 1) + (shadows ? 1 : 0) + (cookie ? 2 : 0) : 0;
 
     float FarthestDistance(in Engine.Mathematics.Bounds b) => Vector3.Distance(eyePosition, b.Center) + b.Extents.Length();
 
     // The frame's fog from the render settings, and the programs it and the fog-free draws use, made
-    // before any uniform is sent so that every program in use has the frame's values.
-    void PrepareFog(RenderSettings s)
+    // before any uniform is sent so that every program in use has the frame's values (those with the
+    // sun per vertex only while the sun is so).
+    void PrepareFog(RenderSettings s, bool sunPerVertex)
     {
         frameFog = !s.Fog ? SceneFog.None : s.FogMode switch
         {
@@ -662,6 +671,8 @@ sealed unsafe class SceneRenderer : IDisposable
             fogReach = -1f;
         for (int v = 0; v < Variants; v++)
         {
+            if (v >= VertexSunPrograms && !sunPerVertex)
+                break;
             Program(frameFog, v);
             Program(SceneFog.None, v);
         }
@@ -717,6 +728,7 @@ sealed unsafe class SceneRenderer : IDisposable
         int points = 0;
         bool sunFound = false;
         cookieOn = false;
+        vertexSun = false;
         for (int i = 0; i < reg.Lights.Count; i++)
         {
             var l = reg.Lights[i];
@@ -726,6 +738,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (l.Type == LightType.Directional && !sunFound)
             {
                 sunFound = true;
+                vertexSun = l.RenderMode == LightRenderMode.ForceVertex;
                 sunDir = l.Transform.Forward;
                 sunColor = c;
                 cookieOn = l.Cookie is { IsReleased: false } && l.CookieSize.X > 0 && l.CookieSize.Y > 0;

@@ -9,8 +9,14 @@ static class Shaders
 {
     public const int MaxPointLights = 4;
 
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The scene's vertex shader; with <paramref name="vertexSun"/> it also lights each vertex by the
+    /// sun (a light forced to per-vertex lighting), for both faces, and the fragment shader only mixes
+    /// the result across the triangle.
+    /// </summary>
+    public static string LitVertexFor(bool vertexSun) => "#version 330\n" + (vertexSun ? "#define VERTEX_SUN\n" : "") + LitVertexBody;
+
+    const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -23,12 +29,27 @@ static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef VERTEX_SUN
+        uniform vec3 sunDirection;
+        uniform vec3 viewPos;
+        out vec4 fragSun;          // the sun's diffuse and highlight on the engine's front face, then its back
+        vec2 sunOn(vec3 n, vec3 l, vec3 toEye)
+        {
+            float d = max(dot(n, l), 0.0);
+            return vec2(d, d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0);
+        }
+        #endif
         void main()
         {
             fragWorldPos = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
+        #ifdef VERTEX_SUN
+            vec3 n = normalize(fragNormal);
+            vec3 toEye = normalize(viewPos - fragWorldPos);
+            fragSun = vec4(sunOn(n, -sunDirection, toEye), sunOn(-n, -sunDirection, toEye));
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -39,10 +60,12 @@ static class Shaders
     /// of every branch under a lane mask: an unlit draw in a shader that merely skips the lighting
     /// still pays for all of it, and a fog that is off still costs its exponentials.
     /// A material lit by light probes (<paramref name="probes"/>) has its own program, lit by one colour
-    /// channel's nine harmonics alone.
+    /// channel's nine harmonics alone. With <paramref name="vertexSun"/> the sun's light comes lit per
+    /// vertex (<see cref="LitVertexFor"/>); its shadow and cookie still darken it per pixel.
     /// </summary>
-    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false) =>
+    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false, bool vertexSun = false) =>
         "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
+        (lit && vertexSun ? "#define VERTEX_SUN\n" : "") +
         (lit && cookie ? "#define COOKIE\n" : "") +
         fog switch { SceneFog.Linear => "#define FOG_LINEAR\n", SceneFog.Exponential => "#define FOG_EXP\n", SceneFog.ExponentialSquared => "#define FOG_EXP2\n", _ => "" } +
         LitFragmentBody;
@@ -52,6 +75,9 @@ static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        #ifdef VERTEX_SUN
+        in vec4 fragSun;
+        #endif
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
@@ -105,10 +131,15 @@ static class Shaders
         #ifdef LIT
             vec3 n = normalize(fragNormal);
             if (gl_FrontFacing) n = -n;
+        #ifdef VERTEX_SUN
+            vec2 sunLit = gl_FrontFacing ? fragSun.zw : fragSun.xy;
+            float d = sunLit.x, s = sunLit.y;
+        #else
             vec3 toEye = normalize(viewPos - fragWorldPos);
             vec3 l = -sunDirection;
             float d = max(dot(n, l), 0.0);
             float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
+        #endif
             vec3 sun = sunColor;
         #ifdef COOKIE
             vec3 rel = fragWorldPos - cookieOrigin;

@@ -271,6 +271,7 @@ public static class CarExperimentScenes
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
+        sun.AddComponent<Game.frontend.LightSwitchOff>();
         var ground = world.CreateObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(300f, 300f, 8, 8);
         ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.38f, 0.5f, 0.28f));

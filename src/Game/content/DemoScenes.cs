@@ -72,6 +72,7 @@ public static class DemoScenes
         var light = sun.AddComponent<Light>();
         light.Type = LightType.Directional;
         light.Intensity = 1f;
+        sun.AddComponent<Game.frontend.LightSwitchOff>();
 
         var ground = world.CreateObject("Ground");
         ground.Transform.Position = new Vector3(0f, groundHeight, 0f);

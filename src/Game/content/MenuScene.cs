@@ -58,6 +58,8 @@ public static class MenuScene
         sun.Color = new Color(1f, 0.72f, 0.48f);
         sun.Intensity = 1.05f;
         sun.Shadows = LightShadows.Soft;
+        // At the lowest quality level the sun lights per vertex.
+        sunObj.AddComponent<LightSwitchOff>();
 
         BuildGround(world);
         var rifle = BuildBenchAndRifle(world);
@@ -210,6 +212,8 @@ public static class MenuScene
         light.Type = LightType.Point;
         light.Range = 2.5f;
         light.Color = new Color(1f, 0.5f, 0.2f);
+        // The lamps only play with the music: at the lowest quality level they stay off.
+        o.AddComponent(new LightSwitchOff { DisableOnLow = true });
         return light;
     }
 

@@ -77,6 +77,8 @@ public static class RangeScene
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1.05f;
         sun.Shadows = LightShadows.Soft;
+        // At the lowest quality level the sun lights per vertex.
+        sunObj.AddComponent<Game.frontend.LightSwitchOff>();
 
         // The screen effects: bloom above quality level 3, chromatic aberration (which the zoom tints)
         // and the lens flare of the bright paper and sky from level 4, and the bullet camera's motion

@@ -48,6 +48,8 @@ public static class StartScene
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1.0f;
         sun.Shadows = LightShadows.Soft;
+        // At the lowest quality level the sun lights per vertex.
+        sunObj.AddComponent<Game.frontend.LightSwitchOff>();
 
         var grass = Material.Lit(new Color(0.36f, 0.52f, 0.24f));
         grass.Name = "Grass";

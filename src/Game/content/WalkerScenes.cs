@@ -67,6 +67,7 @@ public static class WalkerScenes
         var sun = world.CreateObject("Sun");
         sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
         sun.AddComponent<Light>().Type = LightType.Directional;
+        sun.AddComponent<Game.frontend.LightSwitchOff>();
         var ground = world.CreateObject("Ground");
         ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(200f, 200f, 20, 20);
         ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.42f, 0.52f, 0.3f));

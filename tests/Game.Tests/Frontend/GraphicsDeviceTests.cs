@@ -67,6 +67,24 @@ public sealed class GraphicsDeviceTests
             Assert.Equal(0.821f, cam.TemporalAntialiasing.BaseBlendFactor);
     }
 
+    // At the lowest level a light goes per vertex, and off when it is set to; at any other level
+    // nothing changes.
+    [Theory]
+    [InlineData(0, false, LightRenderMode.ForceVertex, true)]
+    [InlineData(0, true, LightRenderMode.ForceVertex, false)]
+    [InlineData(1, true, LightRenderMode.Auto, true)]
+    [InlineData(4, false, LightRenderMode.Auto, true)]
+    public void A_light_switch_goes_per_vertex_and_optionally_off_only_at_the_lowest_level(int quality, bool disableOnLow, LightRenderMode mode, bool active)
+    {
+        world.Rendering.Pipeline.SetQualityLevel(quality);
+        var o = new GameObject(world, "Lamp");
+        var light = o.AddComponent<Light>();
+        o.AddComponent(new LightSwitchOff { DisableOnLow = disableOnLow });
+        Assert.Equal(mode, light.RenderMode);
+        Assert.Equal(active, o.ActiveSelf);
+        Assert.Equal(active, world.Rendering.Lights.Contains(light));
+    }
+
     TargetResolution2 Controller(bool autores = true)
     {
         world.Settings.SetInt("autores", autores ? 1 : 0);

@@ -185,6 +185,18 @@ public sealed class RangeSceneTests : IDisposable
         Assert.Equal(level == 4 ? 8 : 4, fx.World.Rendering.Pipeline.MultisampleCount);
     }
 
+    [Theory]
+    [InlineData(0, LightRenderMode.ForceVertex)]
+    [InlineData(1, LightRenderMode.Auto)]
+    public void At_the_lowest_level_the_range_sun_lights_per_vertex_and_stays_on(int level, LightRenderMode mode)
+    {
+        fx.World.Rendering.Pipeline.SetQualityLevel(level);
+        LoadRange();
+        var sun = fx.World.Rendering.Sun!;
+        Assert.Equal(mode, sun.RenderMode);
+        Assert.True(sun.IsActiveAndEnabled);
+    }
+
     [Fact]
     public void The_range_starts_a_round_in_the_scope_view_with_the_starter_rifle()
     {
