@@ -175,7 +175,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (jittered)
             {
                 temporal.Ensure(sw, sh, effects.DepthTextureId);
-                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.Time.FrameCount, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
                 (pictureFbo, picture) = (temporal.PictureFramebuffer, temporal.PictureTexture);
             }
             if (offscreen || samples > 1)

@@ -15,8 +15,8 @@ namespace Desktop;
 /// now (the neighbourhood's mean plus or minus its spread, times the variance clamp), and keeps the
 /// base blend factor of it. A still view so gathers many slightly different frames into smooth
 /// edges; where the view moved, the clamp throws out what no longer fits instead of smearing it, and
-/// the history's share falls with the motion. A cut (another camera, a missed frame, a jump, a zoom
-/// step or a new picture size) starts the history again.
+/// the history's share falls with the motion. A cut (another camera, a picture drawn without this
+/// camera, a jump, a zoom step or a new picture size) starts the history again.
 /// </summary>
 /// <remarks>
 /// The tuned jitter (scale 0.107) moves the picture by a twentieth of a pixel at most, too little to
@@ -47,7 +47,6 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     readonly Dictionary<int, Resolver> resolvers = [];
 
     ECamera? lastCamera;
-    int lastFrame = int.MinValue;
     Matrix4x4 lastViewProjection;
     Vector3 lastPosition;
     bool hasHistory;
@@ -73,18 +72,19 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// <paramref name="depth"/>, of the history's size after <see cref="Ensure"/>) into the history,
     /// writing the result into the history and into <see cref="PictureTexture"/>.
     /// </summary>
-    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, int frame, bool software, int windowWidth, int windowHeight)
+    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight)
     {
         var settings = camera.TemporalAntialiasing;
         Matrix4x4 vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
         Matrix4x4 reproject = TemporalMath.Reprojection(vp, lastViewProjection);
-        bool keep = hasHistory && ReferenceEquals(camera, lastCamera) && frame == lastFrame + 1 && TemporalMath.KeepsHistory(reproject);
+        // The renderer resets the history on a picture drawn without this camera first; a picture not
+        // drawn at all (nothing changed) keeps it.
+        bool keep = hasHistory && ReferenceEquals(camera, lastCamera) && TemporalMath.KeepsHistory(reproject);
         bool still = keep && vp == lastViewProjection;
         // A camera that only turned (or zoomed) moves every depth alike: no need to read the depth.
         var position = camera.Transform.Position;
         bool turned = keep && !still && position == lastPosition;
         lastCamera = camera;
-        lastFrame = frame;
         lastViewProjection = vp;
         lastPosition = position;
 
