@@ -124,8 +124,22 @@ sealed unsafe class ShadowMap : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
         Rlgl.Viewport(0, 0, Size, Size);
+        // Only the pixels the last drawing wrote hold anything but the cleared depth: clears of those
+        // alone leave the map as a clear of all of it would, at a small part of the cost.
+        if (!clearedOnce)
+            Rlgl.ClearScreenBuffers();
+        else
+        {
+            foreach (var box in written)
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(box.Left, box.Top, box.Width, box.Height);
+                Rlgl.ClearScreenBuffers();
+            }
+        }
+        clearedOnce = true;
         Rlgl.DisableScissorTest();
-        Rlgl.ClearScreenBuffers();
+        written.Clear();
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableBackfaceCulling();
@@ -137,14 +151,84 @@ sealed unsafe class ShadowMap : IDisposable
             if (!IsCaster(mr, sun, out var mesh) || !DrawList.InView(mr.Bounds, lightViewProj))
                 continue;
             var chunks = cache.GetMesh(mesh);
-            var model = Matrix4x4.Transpose(mr.DrawMatrix);
+            var drawn = mr.DrawMatrix;
+            var model = Matrix4x4.Transpose(drawn);
             for (int c = 0; c < chunks.Count; c++)
                 Raylib.DrawMesh(chunks[c].Mesh, depthMaterial, model);
+            Add(written, Footprint(mesh, drawn * lightViewProj));
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
         return ShadowMapResult.Drawn;
+    }
+
+    // The map's pixels (from the bottom-left, as GL counts) the mesh can cover drawn with toClip: its box
+    // around the vertices seen along the rays, a pixel more all round, within the map.
+    PixelBox Footprint(Engine.Rendering.Mesh mesh, in Matrix4x4 toClip)
+    {
+        if (!localBoxes.TryGetValue(mesh, out var box) || box.Version != mesh.Version)
+        {
+            if (localBoxes.Count > 4096)
+                localBoxes.Clear();
+            var v = mesh.Vertices;
+            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+            foreach (var p in v)
+            {
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            box = (mesh.Version, min, max);
+            localBoxes[mesh] = box;
+        }
+        if (box.Min.X > box.Max.X)
+            return PixelBox.Empty;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) != 0 ? box.Max.X : box.Min.X, (i & 2) != 0 ? box.Max.Y : box.Min.Y, (i & 4) != 0 ? box.Max.Z : box.Min.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (!(c.W > 1e-6f) || !float.IsFinite(c.X + c.Y))
+                return new PixelBox(0, 0, Size, Size);
+            float x = (c.X / c.W * 0.5f + 0.5f) * Size, y = (c.Y / c.W * 0.5f + 0.5f) * Size;
+            x0 = MathF.Min(x0, x);
+            y0 = MathF.Min(y0, y);
+            x1 = MathF.Max(x1, x);
+            y1 = MathF.Max(y1, y);
+        }
+        return PixelBox.Around(x0, y0, x1, y1).Intersect(new PixelBox(0, 0, Size, Size));
+    }
+
+    readonly Dictionary<Engine.Rendering.Mesh, (int Version, Vector3 Min, Vector3 Max)> localBoxes = new(ReferenceEqualityComparer.Instance);
+    // The map's pixels the last drawing wrote, as a few boxes (from the bottom-left, as GL counts).
+    readonly List<PixelBox> written = [];
+    bool clearedOnce;
+
+    const int MostBoxes = 32;
+
+    // Adds a box, merged with the boxes it overlaps; past MostBoxes all are merged into one.
+    static void Add(List<PixelBox> boxes, PixelBox box)
+    {
+        if (box.IsEmpty)
+            return;
+        for (int i = boxes.Count - 1; i >= 0; i--)
+        {
+            if (!boxes[i].Intersect(box).IsEmpty)
+            {
+                box = box.Union(boxes[i]);
+                boxes.RemoveAt(i);
+                i = boxes.Count;
+            }
+        }
+        boxes.Add(box);
+        if (boxes.Count > MostBoxes)
+        {
+            var all = PixelBox.Empty;
+            foreach (var b in boxes)
+                all = all.Union(b);
+            boxes.Clear();
+            boxes.Add(all);
+        }
     }
 
     static bool IsCaster(Renderer mr, Light sun, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Engine.Rendering.Mesh? mesh)
