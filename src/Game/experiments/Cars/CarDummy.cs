@@ -1,8 +1,4 @@
 using System.Numerics;
-using Engine.Jobs;
-using Engine.Physics;
-using Engine.Scenes;
-using Game.targets;
 
 namespace Game.experiments.Cars;
 
@@ -17,50 +13,30 @@ namespace Game.experiments.Cars;
 /// and clock afresh, and a trial of no time adds nothing. The acceleration is recorded and scored
 /// clamped to [0, 1] although the car receives it clamped to [−0.2, 1].
 /// </remarks>
-public class CarDummy : MyOptimizationDummy
+public class CarDummy : CarTrainingDummy
 {
-    public bool LoopedWayPoints;
-    public Transform? Body;
     public List<Vector3> waypoints = [];
     public List<float> speeds = [];
     public float NextWayPointDistance = 2f;
     public int NextWayPoint;
-    public RigidBody? BaseRigid;
-    public MyCar? CarController;
     public Vector3 StartPosition;
     public Quaternion StartRotation = Quaternion.Identity;
-    public float TimeTrial;
-    public float cur_eval;
-    public float eval;
-    public List<float> Input1 = [];
-    public List<float> Input2 = [];
-    public List<float> Input3 = [];
-
-    /// <summary>The car driven; the real car unless a test gives a fake.</summary>
-    public ICarBody? Car;
 
     readonly float[] inputs = new float[7];
-
-    ICarBody CarBody => Car ??= new MyCarBody(CarController ?? throw new InvalidOperationException($"{this}: no car to drive."), Transform);
 
     Vector3 ReachPoint => Body?.Position ?? CarBody.Position;
 
     public override void Created()
     {
-        if (Car is null && CarController is null)
+        if (!HasCar)
             return;
         StartPosition = CarBody.Position;
         StartRotation = CarBody.Rotation;
         CarBody.StopMotion();
     }
 
-    public override void Initialize() { }
-    public override RigidBody? GetBody() => BaseRigid;
-
-    public override void PhysicsStep() => Step(World.Time.FixedDeltaTime);
-
     /// <summary>The body's own step: advances past reached waypoints and runs the trial clock.</summary>
-    public void Step(float dt)
+    public override void Step(float dt)
     {
         while (NextWayPoint < waypoints.Count - 1 && Vector3.Distance(ReachPoint, waypoints[NextWayPoint]) < NextWayPointDistance)
             NextWayPoint++;
@@ -79,7 +55,7 @@ public class CarDummy : MyOptimizationDummy
     float TargetSpeed => speeds.Count == 0 ? 0f : speeds[Math.Min(NextWayPoint, speeds.Count - 1)];
 
     /// <summary>Fills the seven inputs toward waypoint <see cref="NextWayPoint"/>.</summary>
-    public float[] BuildInputs()
+    public override float[] BuildInputs()
     {
         var target = waypoints.Count == 0 ? CarBody.Position : waypoints[Math.Min(NextWayPoint, waypoints.Count - 1)];
         var s = CarBody.GetStatus(target);
@@ -93,39 +69,17 @@ public class CarDummy : MyOptimizationDummy
         return inputs;
     }
 
-    public override JobHandle StartJobsSetInputs()
-    {
-        Network!.SetInput(BuildInputs());
-        return Network.Excecute();
-    }
-
-    public override void ApplyOutputsToControllers()
-    {
-        var o = Network!.GetOutput();
-        if (o.Length < 3)
-            throw new InvalidOperationException($"{this}: the network has {o.Length} outputs; driving needs 3.");
-        Drive(o[0], o[1], o[2]);
-    }
-
     /// <summary>Scores the step and writes the commands from outputs o0 (steer), o1 (accel), o2 (brake).</summary>
-    public void Drive(float o0, float o1, float o2)
+    public override void Drive(float o0, float o1, float o2)
     {
         Trial(Math.Clamp(o2, 0f, 1f), Math.Clamp(o1, 0f, 1f), Math.Clamp(o0, -1f, 1f));
         CarBody.SetInputs(Math.Clamp(o0, -1f, 1f), Math.Clamp(o1, -0.2f, 1f), Math.Clamp(o2, 0f, 1f));
     }
 
-    public override void ImmediateExcecute()
-    {
-        StartJobsSetInputs().Complete();
-        ApplyOutputsToControllers();
-    }
-
     /// <summary>Scores one step.</summary>
     public void Trial(float brakeInput, float accelInput, float steerinput)
     {
-        Input1.Add(brakeInput);
-        Input2.Add(accelInput);
-        Input3.Add(steerinput);
+        RecordCommands(brakeInput, accelInput, steerinput);
         if (speeds.Count > 0)
             cur_eval += 25f * NextWayPoint / speeds.Count;
         var dir = ToWaypoint;
@@ -192,43 +146,13 @@ public class CarDummy : MyOptimizationDummy
     /// <summary>Back to the pose at creation, velocities zeroed.</summary>
     public void ResetDummy() => CarBody.Place(StartPosition, StartRotation);
 
-    /// <summary>The population variance; 0 for an empty list.</summary>
-    public static float CalculateVariance(List<float> values)
-    {
-        if (values.Count == 0)
-            return 0f;
-        float mean = 0f;
-        foreach (var v in values)
-            mean += v;
-        mean /= values.Count;
-        float sum = 0f;
-        foreach (var v in values)
-            sum += (v - mean) * (v - mean);
-        return sum / values.Count;
-    }
-
-    /// <summary>The summed absolute change between consecutive values over the count; 0 for an empty list.</summary>
-    public static float CalculateJerkyness(List<float> values)
-    {
-        if (values.Count == 0)
-            return 0f;
-        float sum = 0f;
-        for (int k = 0; k + 1 < values.Count; k++)
-            sum += MathF.Abs(values[k] - values[k + 1]);
-        return sum / values.Count;
-    }
-
-    public float wheelReward(float wheel) => (double)wheel > -0.1 ? 0f : 1f - MathF.Abs(wheel + 0.5f);
-
     /// <summary>The fitness since the last evaluation: 10 × variance + trial scores − 5 × jerkiness of the commands.</summary>
     public override float EvaluateAndReset()
     {
         ResetDummy();
         float v = CalculateVariance(Input1) + CalculateVariance(Input2) + CalculateVariance(Input3);
         float j = CalculateJerkyness(Input1) + CalculateJerkyness(Input2) + CalculateJerkyness(Input3);
-        Input1.Clear();
-        Input2.Clear();
-        Input3.Clear();
+        ClearCommands();
         float result = (10f * v + eval) + (-5f * j);
         eval = 0f;
         return result;

@@ -1,8 +1,4 @@
 using System.Numerics;
-using Engine.Jobs;
-using Engine.Physics;
-using Engine.Scenes;
-using Game.targets;
 
 namespace Game.experiments.Cars;
 
@@ -19,45 +15,25 @@ namespace Game.experiments.Cars;
 /// A trial counts only its own steps: <see cref="ResetPositionToFirstPoint"/> restarts its score and
 /// clock, and a trial of no time adds nothing.
 /// </remarks>
-public class CarDummyV2 : MyOptimizationDummy
+public class CarDummyV2 : CarTrainingDummy
 {
-    public RigidBody? BaseRigid;
-    public bool LoopedWayPoints;
-    public Transform? Body;
     public SubExperimentController? SpeedsAndDirections;
     public Vector3 CurTargetWorldForward;
     public float TargetDistance;
     public float CurTargetSpeedNoise;
     public float CurTargetSpeedNoNoise;
-    public MyCar? CarController;
-    public float TimeTrial;
     public int curWay;
-    public float cur_eval;
-    public float eval;
-    public List<float> Input1 = [];
-    public List<float> Input2 = [];
-    public List<float> Input3 = [];
-
-    /// <summary>The car driven; the real car unless a test gives a fake.</summary>
-    public ICarBody? Car;
 
     readonly float[] inputs = new float[5];
 
-    ICarBody CarBody => Car ??= new MyCarBody(CarController ?? throw new InvalidOperationException($"{this}: no car to drive."), Transform);
-
     public override void Created()
     {
-        if (Car is not null || CarController is not null)
+        if (HasCar)
             CarBody.StopMotion();
     }
 
-    public override void Initialize() { }
-    public override RigidBody? GetBody() => BaseRigid;
-
-    public override void PhysicsStep() => Step(World.Time.FixedDeltaTime);
-
     /// <summary>The body's own step: reads the course's heading and speeds, then runs the trial clock.</summary>
-    public void Step(float dt)
+    public override void Step(float dt)
     {
         var c = SpeedsAndDirections;
         if (c is null || !c.IsUsable)
@@ -74,7 +50,7 @@ public class CarDummyV2 : MyOptimizationDummy
     static readonly Engine.Rendering.Color AskedColour = new(0.2f, 0.6f, 1f);
 
     /// <summary>Fills the five inputs.</summary>
-    public float[] BuildInputs()
+    public override float[] BuildInputs()
     {
         var s = CarBody.GetStatusV3();
         // The heading and speed the course asks for, in the debug view.
@@ -88,31 +64,11 @@ public class CarDummyV2 : MyOptimizationDummy
         return inputs;
     }
 
-    public override JobHandle StartJobsSetInputs()
-    {
-        Network!.SetInput(BuildInputs());
-        return Network.Excecute();
-    }
-
-    public override void ApplyOutputsToControllers()
-    {
-        var o = Network!.GetOutput();
-        if (o.Length < 3)
-            throw new InvalidOperationException($"{this}: the network has {o.Length} outputs; driving needs 3.");
-        Drive(o[0], o[1], o[2]);
-    }
-
     /// <summary>Scores the raw outputs o0 (steer), o1 (accel), o2 (brake) and writes them clamped.</summary>
-    public void Drive(float o0, float o1, float o2)
+    public override void Drive(float o0, float o1, float o2)
     {
         Trial(o2, o1, o0);
         CarBody.SetInputs(Math.Clamp(o0, -1f, 1f), Math.Clamp(o1, 0f, 1f), Math.Clamp(o2, 0f, 1f));
-    }
-
-    public override void ImmediateExcecute()
-    {
-        StartJobsSetInputs().Complete();
-        ApplyOutputsToControllers();
     }
 
     /// <summary>Scores one step.</summary>
@@ -121,9 +77,7 @@ public class CarDummyV2 : MyOptimizationDummy
         if (brakeInput < 0f || brakeInput > 1f) cur_eval -= 0.1f;
         if (accelInput < 0f || accelInput > 1f) cur_eval -= 0.1f;
         if (steerinput < -1f || steerinput > 1f) cur_eval -= 0.1f;
-        Input1.Add(brakeInput);
-        Input2.Add(accelInput);
-        Input3.Add(steerinput);
+        RecordCommands(brakeInput, accelInput, steerinput);
         cur_eval -= 0.08f * brakeInput * brakeInput;
         cur_eval -= 0.08f * accelInput * accelInput;
         cur_eval -= 0.08f * steerinput * steerinput;
@@ -188,18 +142,12 @@ public class CarDummyV2 : MyOptimizationDummy
             CarBody.StopMotion();
     }
 
-    public static float CalculateVariance(List<float> values) => CarDummy.CalculateVariance(values);
-    public static float CalculateJerkyness(List<float> values) => CarDummy.CalculateJerkyness(values);
-    public float wheelReward(float wheel) => (double)wheel > -0.1 ? 0f : 1f - MathF.Abs(wheel + 0.5f);
-
     /// <summary>The summed trial scores since the last evaluation.</summary>
     public override float EvaluateAndReset()
     {
         curWay = 0;
         ResetDummy();
-        Input1.Clear();
-        Input2.Clear();
-        Input3.Clear();
+        ClearCommands();
         float result = eval;
         eval = 0f;
         return result;
