@@ -287,8 +287,12 @@ public partial class MyCarController
         public abstract string GetName();
     }
 
-    /// <summary>Path following: steer toward a look-ahead point on the path at a speed set by the hit clock.</summary>
-    public class StateWayPoints : MyStateMachine
+    /// <summary>
+    /// A driving state with its own speed and steering controllers, clones of the driver's models made
+    /// when the state is built (so later changes to <see cref="PidA"/> or <see cref="PidSteer"/> do not
+    /// reach it) and cleared whenever the state is left.
+    /// </summary>
+    public abstract class DrivingState : MyStateMachine
     {
         /// <summary>Steering controller (a clone of the model).</summary>
         public PIDController SteerControl;
@@ -296,14 +300,41 @@ public partial class MyCarController
         public PIDController SpeedControl;
         /// <summary>The owning driver.</summary>
         public CarBehaviour Data;
+        /// <summary>Brake per unit of negative speed output (read by path following and balance recovery).</summary>
+        public float BrakingProportionToAccel = 0.9f;
+
+        /// <summary>The state for <paramref name="data"/>, with clones of its model controllers.</summary>
+        protected DrivingState(CarBehaviour data)
+        {
+            Data = data;
+            SteerControl = data.SteerForwardModel!.Clone();
+            SpeedControl = data.SpeedForwardModel!.Clone();
+        }
+
+        /// <inheritdoc />
+        public override void Exit()
+        {
+            SteerControl.Clear();
+            SpeedControl.Clear();
+        }
+
+        /// <summary>Back to path following, blended.</summary>
+        protected StateStatus ToWaypoints()
+        {
+            Data.ChangeState(Data.StateWayPointFollow!, this, true);
+            return StateStatus.Completed;
+        }
+    }
+
+    /// <summary>Path following: steer toward a look-ahead point on the path at a speed set by the hit clock.</summary>
+    public class StateWayPoints : DrivingState
+    {
         /// <summary>The path cursor.</summary>
         public MyPath CurPath;
         /// <summary>The path.</summary>
         public VehicleSplinePath Pather;
         /// <summary>Look-ahead distance in metres.</summary>
         public float NextTargetPointDistance;
-        /// <summary>Brake per unit of negative speed output.</summary>
-        public float BrakingProportionToAccel = 0.9f;
         /// <summary>Cross-track gain.</summary>
         public float SignTest;
         /// <summary>The smoothed, normalised distance from the path (0 to 1).</summary>
@@ -313,11 +344,8 @@ public partial class MyCarController
         internal float LastTargetSpeed;
 
         /// <summary>The state for <paramref name="data"/> on <paramref name="pather"/>.</summary>
-        public StateWayPoints(CarBehaviour data, VehicleSplinePath pather, float nextWayPointDist, float signTest)
+        public StateWayPoints(CarBehaviour data, VehicleSplinePath pather, float nextWayPointDist, float signTest) : base(data)
         {
-            Data = data;
-            SteerControl = data.SteerForwardModel!.Clone();
-            SpeedControl = data.SpeedForwardModel!.Clone();
             Pather = pather;
             NextTargetPointDistance = nextWayPointDist;
             SignTest = signTest;
@@ -325,13 +353,6 @@ public partial class MyCarController
 
         /// <inheritdoc />
         public override void Enter() => CurPath = Pather.GetFirstPoint(BodyPosition(Data.Input!));
-
-        /// <inheritdoc />
-        public override void Exit()
-        {
-            SteerControl.Clear();
-            SpeedControl.Clear();
-        }
 
         /// <inheritdoc />
         public override StateStatus Update(ref InputData ret)
@@ -380,35 +401,20 @@ public partial class MyCarController
     }
 
     /// <summary>Recovery from tipping: steer along the travel and slow down until both sides have been down for a while.</summary>
-    public class StateBalanceCar : MyStateMachine
+    public class StateBalanceCar : DrivingState
     {
-        /// <summary>Steering controller.</summary>
-        public PIDController SteerControl;
-        /// <summary>Speed controller.</summary>
-        public PIDController SpeedControl;
-        /// <summary>The owning driver.</summary>
-        public CarBehaviour Data;
-        /// <summary>Brake per unit of negative speed output.</summary>
-        public float BrakingProportionToAccel = 0.9f;
         /// <summary>Seconds on all sides before path following resumes.</summary>
         public float AfterBalanceTime;
         /// <summary>How long both sides have been down.</summary>
         public float BalanceTimer;
 
         /// <summary>The state for <paramref name="data"/>.</summary>
-        public StateBalanceCar(CarBehaviour data, float afterBalanceTime)
-        {
-            Data = data;
-            SteerControl = data.SteerForwardModel!.Clone();
-            SpeedControl = data.SpeedForwardModel!.Clone();
-            AfterBalanceTime = afterBalanceTime;
-        }
+        public StateBalanceCar(CarBehaviour data, float afterBalanceTime) : base(data) => AfterBalanceTime = afterBalanceTime;
 
         /// <inheritdoc />
         public override void Exit()
         {
-            SteerControl.Clear();
-            SpeedControl.Clear();
+            base.Exit();
             BalanceTimer = 0f;
         }
 
@@ -425,12 +431,7 @@ public partial class MyCarController
             bool right = s.frontRDist || s.backRDist;
             bool left = s.frontLDist || s.backLDist;
             BalanceTimer = right && left ? BalanceTimer + Data.StepLength : 0f;
-            if (BalanceTimer > AfterBalanceTime)
-            {
-                Data.ChangeState(Data.StateWayPointFollow!, this, true);
-                return StateStatus.Completed;
-            }
-            return StateStatus.Progressing;
+            return BalanceTimer > AfterBalanceTime ? ToWaypoints() : StateStatus.Progressing;
         }
 
         /// <inheritdoc />
@@ -441,33 +442,22 @@ public partial class MyCarController
     /// Drive to a point at the recovery speed, forward when it lies ahead and backward when behind:
     /// back to the path (<see cref="RotateCar"/> on) or 3 m back from an obstacle (off).
     /// </summary>
-    public class StateDriveSafely : MyStateMachine
+    public class StateDriveSafely : DrivingState
     {
         /// <summary>The point driven to.</summary>
         public Vector3 TargetPos;
-        /// <summary>Steering controller.</summary>
-        public PIDController SteerControl;
-        /// <summary>Speed controller.</summary>
-        public PIDController SpeedControl;
-        /// <summary>The owning driver.</summary>
-        public CarBehaviour Data;
         /// <summary>The path.</summary>
         public VehicleSplinePath Pather;
         /// <summary>Recovery speed in m/s.</summary>
         public float Speed;
-        /// <summary>Never read.</summary>
-        public float BrakingProportionToAccel = 0.9f;
         /// <summary>Turn the nose toward the target (back to the path) rather than steer as reversing does.</summary>
         public bool RotateCar;
         /// <summary>Horizontal distance at which the point counts as reached.</summary>
         public float StopDistance = 0.2f;
 
         /// <summary>The state for <paramref name="data"/>.</summary>
-        public StateDriveSafely(CarBehaviour data, VehicleSplinePath pather, float stopDistance, float speed, bool rotateCar)
+        public StateDriveSafely(CarBehaviour data, VehicleSplinePath pather, float stopDistance, float speed, bool rotateCar) : base(data)
         {
-            Data = data;
-            SteerControl = data.SteerForwardModel!.Clone();
-            SpeedControl = data.SpeedForwardModel!.Clone();
             Pather = pather;
             StopDistance = stopDistance;
             Speed = speed;
@@ -479,13 +469,6 @@ public partial class MyCarController
         {
             var s = Data.Status;
             TargetPos = RotateCar ? Pather.ClosestPoint(s.Position) : s.Position - 3f * s.Forward;
-        }
-
-        /// <inheritdoc />
-        public override void Exit()
-        {
-            SteerControl.Clear();
-            SpeedControl.Clear();
         }
 
         /// <inheritdoc />
@@ -501,12 +484,7 @@ public partial class MyCarController
             ret.Accel = Math.Clamp(SpeedControl.Update(speed * Math.Clamp(r, 0f, 1f), s.curSpeedSigned, 0f, h), -1f, 1f);
             ret.Steer = Math.Clamp(SteerControl.Update(Math.Clamp(a / 45f, -1.1f, 1.1f), 0f, 0f, h), -1f, 1f);
             ret.Brake = 0f;
-            if (r < StopDistance)
-            {
-                Data.ChangeState(Data.StateWayPointFollow!, this, true);
-                return StateStatus.Completed;
-            }
-            return StateStatus.Progressing;
+            return r < StopDistance ? ToWaypoints() : StateStatus.Progressing;
         }
 
         /// <inheritdoc />
@@ -514,18 +492,10 @@ public partial class MyCarController
     }
 
     /// <summary>The swerve of a shot wheel: speed up to 1.3 times the speed at the hit and steer through one sine period, first toward the shot side.</summary>
-    public class StateWheelHit : MyStateMachine
+    public class StateWheelHit : DrivingState
     {
-        /// <summary>Steering controller.</summary>
-        public PIDController SteerControl;
-        /// <summary>Speed controller.</summary>
-        public PIDController SpeedControl;
-        /// <summary>The owning driver.</summary>
-        public CarBehaviour Data;
         /// <summary>Whether the shot wheel is on the car's right.</summary>
         public bool Right;
-        /// <summary>Never read.</summary>
-        public float BrakingProportionToAccel = 0.9f;
         /// <summary>Speed set-point of the swerve, m/s.</summary>
         public float TargSpeed;
         /// <summary>Length of the swerve, seconds.</summary>
@@ -534,13 +504,7 @@ public partial class MyCarController
         public float Timer;
 
         /// <summary>The state for <paramref name="data"/>.</summary>
-        public StateWheelHit(CarBehaviour data, float duration)
-        {
-            Data = data;
-            SteerControl = data.SteerForwardModel!.Clone();
-            SpeedControl = data.SpeedForwardModel!.Clone();
-            Duration = duration;
-        }
+        public StateWheelHit(CarBehaviour data, float duration) : base(data) => Duration = duration;
 
         /// <summary>Prepares a swerve for the shot wheel <paramref name="col"/>.</summary>
         public void Initialize(WheelCollider col)
@@ -556,8 +520,7 @@ public partial class MyCarController
         /// <inheritdoc />
         public override void Exit()
         {
-            SteerControl.Clear();
-            SpeedControl.Clear();
+            base.Exit();
             Timer = 0f;
         }
 
@@ -571,12 +534,7 @@ public partial class MyCarController
             ret.Steer = Math.Clamp(SteerControl.Update((Right ? 0.8f : -0.8f) * w, 0f, 0f, h), -1f, 1f);
             ret.Brake = 0f;
             Timer += h;
-            if (Timer > Duration)
-            {
-                Data.ChangeState(Data.StateWayPointFollow!, this, true);
-                return StateStatus.Completed;
-            }
-            return StateStatus.Progressing;
+            return Timer > Duration ? ToWaypoints() : StateStatus.Progressing;
         }
 
         /// <inheritdoc />
