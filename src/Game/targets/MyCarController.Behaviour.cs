@@ -12,50 +12,26 @@ public partial class MyCarController
     /// step, the blend, and the three inputs written to the car.
     /// </summary>
     [Serializable]
-    public class CarBehaviour
+    public class CarBehaviour : VehicleBehaviour
     {
         /// <summary>Model of every state's steering controller.</summary>
         public PIDController? SteerForwardModel;
         /// <summary>Model of every state's speed controller.</summary>
         public PIDController? SpeedForwardModel;
-        /// <summary>Out-of-bounds distance in metres.</summary>
-        public float BreakOffDistance;
         /// <summary>Latest snapshot of the car.</summary>
         public CarStatusV2_2 Status;
         /// <summary>The active state.</summary>
         public MyStateMachine? CurrentState;
         /// <summary>Length of the input blend after a state change, seconds.</summary>
         public float LerpTimeBehaviour = 0.6f;
-        /// <summary>Time since the last blend restart.</summary>
-        public float CurLerpTime;
         /// <summary>The car's inputs captured at the latest state change.</summary>
         public InputData LastInputForLerp;
         /// <summary>Stuck time before the obstacle test, seconds.</summary>
         public float StuckDetectionTime;
-        /// <summary>Never read.</summary>
-        public float CurrentBackWardsTime;
-        /// <summary>Seconds since the last hit (starts as long ago).</summary>
-        public float LastHitTime = 60f;
-        /// <summary>Stunned while <see cref="LastHitTime"/> ≤ this.</summary>
-        public float StuntTime = 8f;
-        /// <summary>Running while <see cref="LastHitTime"/> ≤ this.</summary>
-        public float RunForTimeAfterHit = 36f;
         /// <summary>Cross-track gain handed to the path-following state.</summary>
         public float SignTest = 10f;
-        /// <summary>The path.</summary>
-        public VehicleSplinePath? tmpPath;
-        /// <summary>Look-ahead handed to the path-following state.</summary>
-        public float nextWayPointDistance;
         /// <summary>Never read.</summary>
         public float RunSpeed;
-        /// <summary>Normal speed when facing the target.</summary>
-        public float Speed;
-        /// <summary>Running speed in full curves.</summary>
-        public float OpRunSpeed;
-        /// <summary>Normal speed facing away, running speed on straights, recovery speed.</summary>
-        public float OpSpeed;
-        /// <summary>Stunned speed.</summary>
-        public float StuntSpeed;
         /// <summary>Path following.</summary>
         public StateWayPoints? StateWayPointFollow;
         /// <summary>Recovery from tipping.</summary>
@@ -70,12 +46,9 @@ public partial class MyCarController
         public BoxCollider? StuckCollider;
         /// <summary>How long the car has seemed stuck.</summary>
         public float CurrentStuckTime;
-        /// <summary>Time on all sides before leaving the balance state.</summary>
-        public float AfterBalanceTime = 0.1f;
         /// <summary>The car.</summary>
         public MyCar? Input;
 
-        float stepLength = 0.02f;
         int stepsRun;
 
         /// <summary>Only the field defaults (scene data; replaced at creation).</summary>
@@ -85,25 +58,15 @@ public partial class MyCarController
         public CarBehaviour(PIDController steerForwardModel, PIDController speedForwardModel, float breakOffDistance, BoxCollider? stuckCollider,
             float signTest, VehicleSplinePath tmpPath, float nextWayPointDistance, float runSpeed, float speed, float opRunSpeed, float opSpeed,
             float stuntSpeed, MyCar input, float afterBalanceTime, float runForTimeAfterHit, float stuckDetectionTime, float unstuckdistance)
+            : base(breakOffDistance, tmpPath, nextWayPointDistance, speed, opRunSpeed, opSpeed, stuntSpeed, afterBalanceTime, runForTimeAfterHit, input)
         {
             SteerForwardModel = steerForwardModel;
             SpeedForwardModel = speedForwardModel;
-            BreakOffDistance = breakOffDistance;
             StuckCollider = stuckCollider;
             SignTest = signTest;
-            this.tmpPath = tmpPath;
-            this.nextWayPointDistance = nextWayPointDistance;
             RunSpeed = runSpeed;
-            Speed = speed;
-            OpRunSpeed = opRunSpeed;
-            OpSpeed = opSpeed;
-            StuntSpeed = stuntSpeed;
             Input = input;
-            AfterBalanceTime = afterBalanceTime;
-            RunForTimeAfterHit = runForTimeAfterHit;
             StuckDetectionTime = stuckDetectionTime;
-            if (input.IsAlive)
-                stepLength = input.World.Time.FixedDeltaTime;
 
             StateWayPointFollow = new StateWayPoints(this, tmpPath, nextWayPointDistance, SignTest);
             StateAutoBalanceCar = new StateBalanceCar(this, AfterBalanceTime);
@@ -114,21 +77,16 @@ public partial class MyCarController
             ChangeState(StateOutOfBounds, null, true);
         }
 
-        /// <summary>The physics step length the states integrate with, seconds.</summary>
-        public float StepLength => stepLength;
-
         /// <summary>One control step.</summary>
         public void Update()
         {
             var car = Input;
             if (car is null || CurrentState is null)
                 return;
-            stepLength = car.World.Time.DeltaTime;
-            float h = stepLength;
-            LastHitTime += h;
+            float h = BeginStep(car.World);
             Status = car.GetStatusV2_2();
 
-            if (tmpPath is null || !tmpPath.IsUsable)
+            if (!HasUsablePath)
             {
                 // Nothing to follow: stand still.
                 car.brakingInput = 1f;
@@ -179,15 +137,6 @@ public partial class MyCarController
             ChangeState(StateWheelHit, CurrentState, true);
         }
 
-        /// <summary>Restarts the hit clock.</summary>
-        public void HasBeenHit() => LastHitTime = 0f;
-
-        /// <summary>Whether the car is stunned (crawls).</summary>
-        public bool IsStunned() => LastHitTime <= StuntTime;
-
-        /// <summary>Whether the car races after a hit.</summary>
-        public bool IsRunning() => StuntTime < LastHitTime && LastHitTime <= RunForTimeAfterHit;
-
         /// <summary>Whether neither right wheel or neither left wheel touches the ground.</summary>
         public bool AutoBalanceCar() =>
             (!Status.frontRDist && !Status.backRDist) || (!Status.frontLDist && !Status.backLDist);
@@ -201,7 +150,7 @@ public partial class MyCarController
         {
             var car = Input!;
             if (car.accelerationInput > 0.1f && Status.curSpeedSigned < 1f)
-                CurrentStuckTime += stepLength;
+                CurrentStuckTime += StepLength;
             else
                 CurrentStuckTime = 0f;
             if (CurrentStuckTime <= StuckDetectionTime || StuckCollider is null || !car.World.HasPhysics)
@@ -212,17 +161,6 @@ public partial class MyCarController
 
         /// <summary>Whether <see cref="Status"/>'s position lies more than <see cref="BreakOffDistance"/> (horizontal) from <paramref name="closestPointToPath"/>.</summary>
         public bool OutOfBounds(Vector3 closestPointToPath) => Distance(Status.Position, closestPointToPath, true) > BreakOffDistance;
-
-        /// <summary>Euclidean distance; with <paramref name="ignoreY"/> the height difference counts as 0.</summary>
-        public static float Distance(Vector3 p1, Vector3 p2, bool ignoreY)
-        {
-            if (ignoreY)
-            {
-                p1.Y = 0f;
-                p2.Y = 0f;
-            }
-            return Vector3.Distance(p1, p2);
-        }
 
         /// <summary>
         /// The steering toward <paramref name="direction"/> in [−1, 1]: the signed heading error over
@@ -245,12 +183,12 @@ public partial class MyCarController
                 a = MathX.SignedAngle(travel, want, Vector3.UnitY);
             }
             float setpoint = Math.Clamp(a / 45f, -1.1f, 1.1f) * 0.95f;
-            return Math.Clamp(pid.Update(setpoint, 0f, crosstrackErr * MathF.Abs(crosstrackErr) * 0.05f * SignTest, stepLength), -1f, 1f);
+            return Math.Clamp(pid.Update(setpoint, 0f, crosstrackErr * MathF.Abs(crosstrackErr) * 0.05f * SignTest, StepLength), -1f, 1f);
         }
 
         /// <summary>The speed controller's step toward <paramref name="velocityTarget"/> m/s against the signed speed.</summary>
         public float PidSpeedExecute(PIDController pid, float velocityTarget) =>
-            pid.Update(velocityTarget, Status.curSpeedSigned, 0f, stepLength);
+            pid.Update(velocityTarget, Status.curSpeedSigned, 0f, StepLength);
 
         internal static Vector3 Flat(Vector3 v)
         {

@@ -79,10 +79,8 @@ public partial class MySegway
     }
 
     /// <summary>The robot's decision layer: status, timers, state changes and the command blend.</summary>
-    public class SegWayBehaviour
+    public class SegWayBehaviour : VehicleBehaviour
     {
-        /// <summary>Horizontal distance from the path beyond which the robot drives back, m.</summary>
-        public float BreakOffDistance;
         /// <summary>The explosive part the charge triggers.</summary>
         public TargetRewardScript? explsivePartReference;
         /// <summary>Search radius for a dummy to charge, m.</summary>
@@ -93,26 +91,12 @@ public partial class MySegway
         public MyStateMachine? CurrentState;
         /// <summary>Blend time after a state change, s.</summary>
         public float LerpTimeBehaviour = 0.15f;
-        /// <summary>Time since the last blended change.</summary>
-        public float CurLerpTime;
         /// <summary>The command the blend starts from.</summary>
         public InputData LastInputForLerp;
-        /// <summary>Never used.</summary>
-        public float CurrentBackWardsTime;
         /// <summary>The sensor has been shot and not repaired.</summary>
         public bool SensorBroken;
-        /// <summary>Seconds since the last registered hit.</summary>
-        public float LastHitTime = 60f;
-        /// <summary>Stunned while <see cref="LastHitTime"/> ≤ this.</summary>
-        public float StuntTime = 8f;
-        /// <summary>Running while <see cref="LastHitTime"/> ≤ this.</summary>
-        public float RunForTimeAfterHit = 36f;
-        /// <summary>The path.</summary>
-        public VehicleSplinePath? tmpPath;
-        /// <summary>Look-ahead distance, m.</summary>
-        public float nextWayPointDistance;
-        /// <summary>Speeds, m/s.</summary>
-        public float Speed, OpRunSpeed, OpSpeed, StuntSpeed, ChaseDummySpeed;
+        /// <summary>Speed while charging a dummy, m/s.</summary>
+        public float ChaseDummySpeed;
         /// <summary>Path following.</summary>
         public StateWayPoints? StateWayPointFollow;
         /// <summary>Balance recovery.</summary>
@@ -125,12 +109,8 @@ public partial class MySegway
         public StateBrokenSensor? StateBrokenSensor;
         /// <summary>Braked and held after creation and reset.</summary>
         public StateSpawning? StateSpawning;
-        /// <summary>How long both wheels must be down before balance recovery ends, s.</summary>
-        public float AfterBalanceTime = 0.1f;
         /// <summary>The controller that takes the commands.</summary>
         public SegwayController? Input;
-
-        float stepLength = 0.02f;
 
         /// <summary>Only the defaults.</summary>
         public SegWayBehaviour() { }
@@ -139,21 +119,11 @@ public partial class MySegway
         public SegWayBehaviour(float breakOffDistance, VehicleSplinePath tmpPath, float nextWayPointDistance, float speed, float opRunSpeed, float opSpeed,
             float stuntSpeed, float ChaseDummySpeed, TargetRewardScript? explsivePartReference, SegwayController input, float afterBalanceTime,
             float runForTimeAfterHit, float unstuckdistance, float yawingRateSensor)
+            : base(breakOffDistance, tmpPath, nextWayPointDistance, speed, opRunSpeed, opSpeed, stuntSpeed, afterBalanceTime, runForTimeAfterHit, input)
         {
-            BreakOffDistance = breakOffDistance;
-            this.tmpPath = tmpPath;
-            this.nextWayPointDistance = nextWayPointDistance;
-            Speed = speed;
-            OpRunSpeed = opRunSpeed;
-            OpSpeed = opSpeed;
-            StuntSpeed = stuntSpeed;
             this.ChaseDummySpeed = ChaseDummySpeed;
             this.explsivePartReference = explsivePartReference;
             Input = input;
-            AfterBalanceTime = afterBalanceTime;
-            RunForTimeAfterHit = runForTimeAfterHit;
-            if (input.IsAlive)
-                stepLength = input.World.Time.FixedDeltaTime;
             StateBrokenSensor = new StateBrokenSensor { Data = this, YawRate = yawingRateSensor };
             StateWayPointFollow = new StateWayPoints { Data = this, Pather = tmpPath, NextTargetPointDistance = nextWayPointDistance };
             StateAutoBalanceCar = new StateBalanceCar { Data = this, AfterBalanceTime = AfterBalanceTime };
@@ -166,9 +136,6 @@ public partial class MySegway
             CurrentState = StateOutOfBounds;
         }
 
-        /// <summary>The physics step length, s.</summary>
-        public float StepLength => stepLength;
-
         /// <summary>The body's position now.</summary>
         internal Vector3 BodyPosition => Input?.body?.Position ?? Status.Position;
 
@@ -178,11 +145,9 @@ public partial class MySegway
             var controller = Input;
             if (controller is null || controller.imu is null)
                 return;
-            stepLength = controller.World.Time.DeltaTime;
-            float h = stepLength;
-            LastHitTime += h;
+            float h = BeginStep(controller.World);
             Status = controller.imu.GetStatus();
-            if (tmpPath is null || !tmpPath.IsUsable)
+            if (!HasUsablePath)
             {
                 // Nothing to follow: stand where it is.
                 controller.UseAsDirection = false;
@@ -276,29 +241,12 @@ public partial class MySegway
         /// <summary>Clears the controller's loops.</summary>
         public void ClearIntegrals() => Input?.ClearIntegrals();
 
-        /// <summary>Euclidean distance; with <paramref name="ignoreY"/> the height difference counts as 0.</summary>
-        public static float Distance(Vector3 p1, Vector3 p2, bool ignoreY)
-        {
-            if (ignoreY)
-            {
-                p1.Y = 0f;
-                p2.Y = 0f;
-            }
-            return Vector3.Distance(p1, p2);
-        }
-
-        /// <summary>Whether the robot crawls after a hit.</summary>
-        public bool IsStunned() => LastHitTime <= StuntTime;
-        /// <summary>Whether the robot runs after a hit.</summary>
-        public bool IsRunning() => StuntTime < LastHitTime && LastHitTime <= RunForTimeAfterHit;
         /// <summary>Whether either wheel is off the ground.</summary>
         public bool AutoBalanceCar() => !Status.RDist || !Status.LDist;
         /// <summary>Whether the robot is further than <see cref="BreakOffDistance"/> from <paramref name="closestPointToPath"/>.</summary>
         public bool OutOfBounds(Vector3 closestPointToPath) => Distance(Status.Position, closestPointToPath, true) > BreakOffDistance;
         /// <summary>Whether the sensor is broken.</summary>
         public bool IsSensorBroken() => SensorBroken;
-        /// <summary>Restarts the hit clock.</summary>
-        public void HasBeenHit() => LastHitTime = 0f;
         /// <summary>Into spawning, blended.</summary>
         public void EnterStateSpawning() => ChangeState(StateSpawning!, CurrentState, true);
     }
