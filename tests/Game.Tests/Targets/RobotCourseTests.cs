@@ -418,6 +418,20 @@ public sealed class RobotCourseTests : IDisposable
         pid.Clear();
         Assert.Equal((0f, 0f, 0f), (pid.integral, pid.PastDeriv2, pid.previousError2));
     }
+
+    [Fact]
+    public void The_robots_second_pid_form_clamps_p_plus_i_with_back_calculation_and_filters_d2_from_the_new_d()
+    {
+        var pid = new SegWay.PIDController(kp: 2f, ki: 1f, kds: 0.5f, min: -0.1f, max: 0.1f, filter: 0.5f) { kdS2 = 0.01f };
+        float r = pid.Update2(1f, 0f, 0f, 0.1f);
+        // P 0.5 × 2 = 1 and I 0.1 give 1.1, clamped to 0.1; the integral backs off by (0.1 − 1) × 0.1.
+        Assert.Equal(0.19f, pid.integral, 5);
+        // D 0.5 × 10 = 5; D2 from the new D: 0.5 × 5 + 0.5 × (1 − 2) / 0.01.
+        Assert.Equal(5f, pid.PastDeriv, 4);
+        Assert.Equal(-47.5f, pid.PastDeriv2, 3);
+        Assert.Equal(0.1f + 0.5f * 5f + 0.01f * -47.5f, r, 4);
+        Assert.Equal((1f, 1f, 0f), (pid.currentError, pid.previousError1, pid.previousError2));
+    }
 }
 
 [Collection("Shooting statics")]
