@@ -57,17 +57,10 @@ public class PIDController
     {
         if (!(deltaTime > 0f))
             return 0f;
-        float e = setpoint - measuredValue + crosstrackErr;
-        integral = Math.Clamp(integral + e * deltaTime, min, max);
-        PastPterm = Filter * PastPterm + (1f - Filter) * kp * e;
+        float e = BeginStep(setpoint, measuredValue, crosstrackErr, deltaTime);
         PastDeriv = Filter * PastDeriv + (1f - Filter) * (e - previousError1) / deltaTime;
         PastDeriv2 = Filter * PastDeriv2 + (1f - Filter) * (e - 2f * (e - previousError1) + previousError2) / (deltaTime * deltaTime);
-        Proportional = kp * e;
-        Integral = ki * integral;
-        Derivative = kdS * PastDeriv + kdS2 * PastDeriv2;
-        previousError2 = previousError1;
-        previousError1 = e;
-        currentError = e;
+        EndStep(e);
         return PastPterm + Integral + Derivative;
     }
 
@@ -76,9 +69,7 @@ public class PIDController
     {
         if (!(deltaTime > 0f))
             return 0f;
-        float e = setpoint - measuredValue + crosstrackErr;
-        integral = Math.Clamp(integral + e * deltaTime, min, max);
-        PastPterm = Filter * PastPterm + (1f - Filter) * kp * e;
+        float e = BeginStep(setpoint, measuredValue, crosstrackErr, deltaTime);
         float u = PastPterm + ki * integral;
         if (u > max)
         {
@@ -92,13 +83,30 @@ public class PIDController
         }
         PastDeriv = Filter * PastDeriv + (1f - Filter) * (e - previousError1) / deltaTime;
         PastDeriv2 = Filter * PastDeriv + (1f - Filter) * (e - 2f * (e - previousError1) + previousError2) / (deltaTime * deltaTime);
+        EndStep(e);
+        return u + Derivative;
+    }
+
+    // The start of both forms of the step: the error, the clamped integral and the filtered
+    // proportional term.
+    float BeginStep(float setpoint, float measuredValue, float crosstrackErr, float deltaTime)
+    {
+        float e = setpoint - measuredValue + crosstrackErr;
+        integral = Math.Clamp(integral + e * deltaTime, min, max);
+        PastPterm = Filter * PastPterm + (1f - Filter) * kp * e;
+        return e;
+    }
+
+    // The end of both forms: the step's contributions for the diagnostics, and the error history
+    // moved on by one.
+    void EndStep(float e)
+    {
         Proportional = kp * e;
         Integral = ki * integral;
         Derivative = kdS * PastDeriv + kdS2 * PastDeriv2;
         previousError2 = previousError1;
         previousError1 = e;
         currentError = e;
-        return u + Derivative;
     }
 
     /// <summary>Forgets the running state; gains, bounds and the diagnostics stay.</summary>
