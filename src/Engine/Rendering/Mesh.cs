@@ -64,42 +64,16 @@ public sealed class Mesh
         get => vertices;
         set
         {
-            value ??= noVectors;
-            if (value.Length != vertices.Length)
-                TopologyVersion++;
-            vertices = value;
+            SetVertexAttribute(ref vertices, value, noVectors);
             RecalculateBounds();
-            MarkModified();
         }
     }
 
     /// <summary>Vertex normals (unit length), empty or one per vertex.</summary>
-    public Vector3[] Normals
-    {
-        get => normals;
-        set
-        {
-            value ??= noVectors;
-            if (value.Length != normals.Length)
-                TopologyVersion++;
-            normals = value;
-            MarkModified();
-        }
-    }
+    public Vector3[] Normals { get => normals; set => SetVertexAttribute(ref normals, value, noVectors); }
 
     /// <summary>Texture coordinates, empty or one per vertex; (0, 0) is the bottom-left of a texture.</summary>
-    public Vector2[] Uv
-    {
-        get => uv;
-        set
-        {
-            value ??= noUvs;
-            if (value.Length != uv.Length)
-                TopologyVersion++;
-            uv = value;
-            MarkModified();
-        }
-    }
+    public Vector2[] Uv { get => uv; set => SetVertexAttribute(ref uv, value, noUvs); }
 
     /// <summary>Second texture coordinates (the lightmap's), empty or one per vertex. Kept as data: the window does not draw lightmaps.</summary>
     public Vector2[] Uv2
@@ -113,18 +87,7 @@ public sealed class Mesh
     }
 
     /// <summary>Vertex colours, empty (white) or one per vertex; the shader multiplies them with the material colour.</summary>
-    public Color[] Colors
-    {
-        get => colors;
-        set
-        {
-            value ??= noColors;
-            if (value.Length != colors.Length)
-                TopologyVersion++;
-            colors = value;
-            MarkModified();
-        }
-    }
+    public Color[] Colors { get => colors; set => SetVertexAttribute(ref colors, value, noColors); }
 
     /// <summary>The triangle indices of every sub-mesh concatenated; setting it makes a single sub-mesh.</summary>
     public int[] Triangles
@@ -182,6 +145,16 @@ public sealed class Mesh
             SubMeshCount = subMesh + 1;
         subMeshes[subMesh] = CheckIndices(triangles ?? noIndices);
         TopologyVersion++;
+        MarkModified();
+    }
+
+    /// <summary>Keeps <paramref name="value"/> (none for null) as one attribute of the vertices; a new length changes the topology.</summary>
+    void SetVertexAttribute<T>(ref T[] field, T[]? value, T[] none)
+    {
+        value ??= none;
+        if (value.Length != field.Length)
+            TopologyVersion++;
+        field = value;
         MarkModified();
     }
 
