@@ -182,11 +182,8 @@ public sealed class AudioSystem
     /// </summary>
     public void GetSpectrumData(float[] samples, int channel, SpectrumWindow window)
     {
-        ArgumentNullException.ThrowIfNull(samples);
-        CheckChannel(channel);
-        if (!CheckSpectrumSize(samples))
+        if (!BeginSpectrum(samples, channel, out var signal))
             return;
-        var signal = SignalBuffer(samples.Length * 2);
         lock (Gate)
             CopyHistory(channel == 0 ? historyLeft : historyRight, mixedFrames, mixedFrames, signal);
         analyzer.Compute(signal, samples, window);
@@ -195,12 +192,9 @@ public sealed class AudioSystem
     /// <summary>Fills <paramref name="samples"/> with the most recent output samples of <paramref name="channel"/>, oldest first (at most 16384).</summary>
     public void GetOutputData(float[] samples, int channel)
     {
-        ArgumentNullException.ThrowIfNull(samples);
-        CheckChannel(channel);
-        Array.Clear(samples);
-        var n = Math.Min(samples.Length, HistoryFrames);
+        var recent = BeginOutput(samples, channel);
         lock (Gate)
-            CopyHistory(channel == 0 ? historyLeft : historyRight, mixedFrames, mixedFrames, samples.AsSpan(samples.Length - n));
+            CopyHistory(channel == 0 ? historyLeft : historyRight, mixedFrames, mixedFrames, recent);
     }
 
     // ---- Voices (main thread, under the gate) -------------------------------------------------
@@ -285,45 +279,31 @@ public sealed class AudioSystem
 
     internal void GetSourceSpectrum(AudioSource source, float[] samples, int channel, SpectrumWindow window)
     {
-        ArgumentNullException.ThrowIfNull(samples);
-        CheckChannel(channel);
-        if (!CheckSpectrumSize(samples))
+        if (!BeginSpectrum(samples, channel, out var signal))
             return;
-        var signal = SignalBuffer(samples.Length * 2);
         lock (Gate)
-        {
-            if (source.history is null)
-            {
-                // The first call starts the recording; until the mixer fills it the source reads as silent.
-                source.history = new float[HistoryFrames * 2];
-                source.historyEnd = mixedFrames;
-            }
             CopySourceHistory(source, channel, signal);
-        }
         analyzer.Compute(signal, samples, window);
     }
 
     internal void GetSourceOutput(AudioSource source, float[] samples, int channel)
     {
-        ArgumentNullException.ThrowIfNull(samples);
-        CheckChannel(channel);
-        Array.Clear(samples);
-        var n = Math.Min(samples.Length, HistoryFrames);
+        var recent = BeginOutput(samples, channel);
         lock (Gate)
-        {
-            if (source.history is null)
-            {
-                source.history = new float[HistoryFrames * 2];
-                source.historyEnd = mixedFrames;
-            }
-            CopySourceHistory(source, channel, samples.AsSpan(samples.Length - n));
-        }
+            CopySourceHistory(source, channel, recent);
     }
 
+    /// <summary>Under the gate: the source's most recent output into <paramref name="destination"/>, oldest first.</summary>
     void CopySourceHistory(AudioSource source, int channel, Span<float> destination)
     {
+        if (source.history is null)
+        {
+            // The first call starts the recording; until the mixer fills it the source reads as silent.
+            source.history = new float[HistoryFrames * 2];
+            source.historyEnd = mixedFrames;
+        }
         // The source's ring holds its sound up to historyEnd; after that it was silent.
-        var h = source.history!;
+        var h = source.history;
         var n = destination.Length;
         for (var i = 0; i < n; i++)
         {
@@ -522,6 +502,29 @@ public sealed class AudioSystem
     {
         if (channel is not (0 or 1))
             throw new ArgumentOutOfRangeException(nameof(channel), channel, "The output is stereo: channel 0 is left, 1 is right.");
+    }
+
+    /// <summary>Checks a request for a spectrum and lends it the signal buffer; false (the bins read as silence) for a length the analyser does not take.</summary>
+    bool BeginSpectrum(float[] samples, int channel, out Span<float> signal)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        CheckChannel(channel);
+        if (!CheckSpectrumSize(samples))
+        {
+            signal = default;
+            return false;
+        }
+        signal = SignalBuffer(samples.Length * 2);
+        return true;
+    }
+
+    /// <summary>Checks a request for output samples and clears them: the end of <paramref name="samples"/> that the most recent frames fill.</summary>
+    static Span<float> BeginOutput(float[] samples, int channel)
+    {
+        ArgumentNullException.ThrowIfNull(samples);
+        CheckChannel(channel);
+        Array.Clear(samples);
+        return samples.AsSpan(samples.Length - Math.Min(samples.Length, HistoryFrames));
     }
 
     bool CheckSpectrumSize(float[] samples)
