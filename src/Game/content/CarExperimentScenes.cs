@@ -267,17 +267,8 @@ public static class CarExperimentScenes
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 1000f;
         cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
-        var sun = world.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        sun.AddComponent<Game.frontend.LightSwitchOff>();
-        var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(300f, 300f, 8, 8);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.38f, 0.5f, 0.28f));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(300f, 0.2f, 300f);
-        floor.Center = new Vector3(0f, -0.1f, 0f);
+        SceneBuilder.Sun(world, new Vector3(50f, 30f, 0f));
+        SceneBuilder.Ground(world, Material.Lit(new Color(0.38f, 0.5f, 0.28f)), size: 300f, cells: 8);
     }
 
     static Template TrainingCar(World world, Vector3 start)

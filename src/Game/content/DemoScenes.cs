@@ -3,7 +3,6 @@ using System.Numerics;
 using Engine;
 using Engine.Components;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -67,21 +66,9 @@ public static class DemoScenes
         cam.FarClipPlane = 2000f;
         cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
 
-        var sun = world.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        var light = sun.AddComponent<Light>();
-        light.Type = LightType.Directional;
-        light.Intensity = 1f;
-        sun.AddComponent<Game.frontend.LightSwitchOff>();
-
-        var ground = world.CreateObject("Ground");
-        ground.Transform.Position = new Vector3(0f, groundHeight, 0f);
-        ground.Transform.LocalScale = new Vector3(1f, 1f, groundLength / 400f);
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(400f, 400f, 8, 8);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.38f, 0.5f, 0.28f));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(400f, 0.2f, 400f);
-        floor.Center = new Vector3(0f, -0.1f, 0f);
+        SceneBuilder.Sun(world, new Vector3(50f, 30f, 0f));
+        SceneBuilder.Ground(world, Material.Lit(new Color(0.38f, 0.5f, 0.28f)), size: 400f, cells: 8,
+            position: new Vector3(0f, groundHeight, 0f), scale: new Vector3(1f, 1f, groundLength / 400f));
         return cam;
     }
 

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
-using Engine.Mathematics;
-using Engine.Physics;
 using Engine.Rendering;
 using Game.frontend;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -30,13 +29,7 @@ public static class MenuScene
     static void Build(World world)
     {
         world.Time.FixedDeltaTime = 0.02f;
-        var settings = world.Rendering.Settings;
-        settings.AmbientLight = new Color(0.46f, 0.42f, 0.44f);
-        settings.SkyHorizonColor = new Color(0.96f, 0.62f, 0.38f);
-        settings.Fog = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogColor = new Color(0.78f, 0.55f, 0.45f);
-        settings.FogDensity = 0.004f;
+        SkyAndFog(world, ambient: new Color(0.46f, 0.42f, 0.44f), horizon: new Color(0.96f, 0.62f, 0.38f), fog: new Color(0.78f, 0.55f, 0.45f), fogDensity: 0.004f);
 
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
@@ -51,15 +44,10 @@ public static class MenuScene
         camObj.AddComponent<SetAntialising>();
         camObj.AddComponent<AudioListener>();
 
-        var sunObj = world.CreateObject("Low Sun");
-        sunObj.Transform.EulerAngles = new Vector3(24f, -35f, 0f);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Type = LightType.Directional;
+        var sun = Sun(world, new Vector3(24f, -35f, 0f), "Low Sun");
         sun.Color = new Color(1f, 0.72f, 0.48f);
         sun.Intensity = 1.05f;
         sun.Shadows = LightShadows.Soft;
-        // At the lowest quality level the sun lights per vertex.
-        sunObj.AddComponent<LightSwitchOff>();
 
         BuildGround(world);
         var rifle = BuildBenchAndRifle(world);
@@ -72,33 +60,19 @@ public static class MenuScene
 
     static void BuildGround(World world)
     {
-        var grass = Material.Lit(new Color(0.36f, 0.42f, 0.22f));
-        grass.Name = "Dusk grass";
+        var grass = Lit("Dusk grass", new Color(0.36f, 0.42f, 0.22f));
         grass.MainTexture = Noise(64, 0.75f, 1f, 4321);
         grass.MainTextureScale = new Vector2(200f, 200f);
-        var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(3000f, 3000f, 30, 30);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
-        var collider = ground.AddComponent<BoxCollider>();
-        collider.Size = new Vector3(3000f, 0.2f, 3000f);
-        collider.Center = new Vector3(0f, -0.1f, 0f);
+        Ground(world, grass, size: 3000f, cells: 30);
 
-        var hill = Material.Lit(new Color(0.20f, 0.22f, 0.20f));
-        hill.Name = "Far hills";
-        (Vector3 Pos, Vector3 Size)[] hills = [(new(-500f, 0f, 900f), new(900f, 90f, 300f)), (new(350f, 0f, 1100f), new(1200f, 130f, 400f))];
-        foreach (var (pos, size) in hills)
-        {
-            var h = world.CreatePrimitive(PrimitiveType.Sphere, "Hill", hill);
-            h.Transform.Position = pos;
-            h.Transform.LocalScale = size;
-        }
+        var hill = Lit("Far hills", new Color(0.20f, 0.22f, 0.20f));
+        Hills(world, hill, [(new(-500f, 0f, 900f), new(900f, 90f, 300f)), (new(350f, 0f, 1100f), new(1200f, 130f, 400f))], solid: false);
     }
 
     /// <summary>The bench and a scoped bolt rifle resting on it, pointing downrange; returns the rifle's stock renderer.</summary>
     static Renderer BuildBenchAndRifle(World world)
     {
-        var concrete = Material.Lit(new Color(0.62f, 0.6f, 0.57f));
-        concrete.Name = "Bench";
+        var concrete = Lit("Bench", new Color(0.62f, 0.6f, 0.57f));
         var bench = world.CreatePrimitive(PrimitiveType.Cube, "Bench Top", concrete);
         bench.Transform.Position = new Vector3(0f, 0.85f, 0.4f);
         bench.Transform.LocalScale = new Vector3(1.3f, 0.08f, 1.6f);
@@ -112,10 +86,8 @@ public static class MenuScene
         var rifle = world.CreateObject("Rifle");
         rifle.Transform.Position = new Vector3(0.05f, 1.0f, 0.35f);
         rifle.Transform.EulerAngles = new Vector3(-1.5f, 24f, 0f);
-        var walnut = Material.Lit(new Color(0.40f, 0.24f, 0.12f));
-        walnut.Name = "Walnut";
-        var steel = Material.Lit(new Color(0.16f, 0.17f, 0.19f));
-        steel.Name = "Blued steel";
+        var walnut = Lit("Walnut", new Color(0.40f, 0.24f, 0.12f));
+        var steel = Lit("Blued steel", new Color(0.16f, 0.17f, 0.19f));
         var stock = world.CreatePrimitive(PrimitiveType.Cube, "Stock", walnut, rifle.Transform);
         stock.Transform.LocalPosition = new Vector3(0f, -0.02f, -0.15f);
         stock.Transform.LocalScale = new Vector3(0.07f, 0.12f, 0.85f);
@@ -143,12 +115,9 @@ public static class MenuScene
 
     static void BuildPlates(World world)
     {
-        var orange = Material.Lit(new Color(0.95f, 0.5f, 0.1f));
-        orange.Name = "Plate paint";
-        var white = Material.Lit(new Color(0.92f, 0.92f, 0.9f));
-        white.Name = "White paint";
-        var wood = Material.Lit(new Color(0.35f, 0.25f, 0.16f));
-        wood.Name = "Post";
+        var orange = Lit("Plate paint", new Color(0.95f, 0.5f, 0.1f));
+        var white = Lit("White paint", new Color(0.92f, 0.92f, 0.9f));
+        var wood = Lit("Post", new Color(0.35f, 0.25f, 0.16f));
         for (int i = 0; i < 6; i++)
         {
             // Downrange along the rifle's line, a little either side of it.
@@ -234,8 +203,7 @@ public static class MenuScene
         var sign = world.CreateObject("Range Sign");
         sign.Transform.Position = new Vector3(3.6f, 1.45f, 2.6f);
         sign.Transform.EulerAngles = new Vector3(0f, 42f, 0f);
-        var wood = Material.Lit(new Color(0.3f, 0.2f, 0.12f));
-        wood.Name = "Sign frame";
+        var wood = Lit("Sign frame", new Color(0.3f, 0.2f, 0.12f));
         var face = Material.Unlit(Color.White);
         face.Name = "Sign face";
         face.MainTexture = SignSheet();
@@ -294,19 +262,5 @@ public static class MenuScene
         services.AddComponent<ChangingFrameRates>();
         // The reminders are scheduled afresh at every start, in the language the first start stored.
         services.AddComponent<NotificationsManager>();
-    }
-
-    static Texture2D Noise(int size, float low, float high, int seed)
-    {
-        var t = new Texture2D(size, size) { Name = "Noise", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
-        var rng = new XorShiftRandom(seed);
-        for (int y = 0; y < size; y++)
-            for (int x = 0; x < size; x++)
-            {
-                float v = low + (high - low) * rng.NextFloat();
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        t.Apply();
-        return t;
     }
 }

@@ -7,6 +7,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Game.shooting;
 using Game.targets;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -34,22 +35,14 @@ public static class MissionCompound
     /// </summary>
     public static MissionManager Build(World world, Bounds? alsoWalkable = null)
     {
-        wall = Material.Lit(new Color(0.72f, 0.68f, 0.6f));
-        wall.Name = "Plaster";
-        roof = Material.Lit(new Color(0.36f, 0.3f, 0.27f));
-        roof.Name = "Roof";
-        wood = Material.Lit(new Color(0.45f, 0.32f, 0.2f));
-        wood.Name = "Furniture";
-        carPaint = Material.Lit(new Color(0.2f, 0.32f, 0.55f));
-        carPaint.Name = "Car paint";
-        carPaint2 = Material.Lit(new Color(0.75f, 0.75f, 0.72f));
-        carPaint2.Name = "Car paint white";
-        crateRed = Material.Lit(new Color(0.78f, 0.16f, 0.1f));
-        crateRed.Name = "Explosive crate";
-        crateWood = Material.Lit(new Color(0.58f, 0.44f, 0.26f));
-        crateWood.Name = "Crate";
-        glass = Material.Lit(new Color(0.2f, 0.24f, 0.28f));
-        glass.Name = "Car glass";
+        wall = Lit("Plaster", new Color(0.72f, 0.68f, 0.6f));
+        roof = Lit("Roof", new Color(0.36f, 0.3f, 0.27f));
+        wood = Lit("Furniture", new Color(0.45f, 0.32f, 0.2f));
+        carPaint = Lit("Car paint", new Color(0.2f, 0.32f, 0.55f));
+        carPaint2 = Lit("Car paint white", new Color(0.75f, 0.75f, 0.72f));
+        crateRed = Lit("Explosive crate", new Color(0.78f, 0.16f, 0.1f));
+        crateWood = Lit("Crate", new Color(0.58f, 0.44f, 0.26f));
+        glass = Lit("Car glass", new Color(0.2f, 0.24f, 0.28f));
 
         var root = world.CreateObject("Mission Compound");
         root.Transform.Position = Origin;

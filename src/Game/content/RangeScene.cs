@@ -6,6 +6,7 @@ using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game.shooting;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -62,23 +63,12 @@ public static class RangeScene
     {
         world.Time.FixedDeltaTime = PhysicsStep;
         world.CreateObject("Bullet Physics").AddComponent<BulletPhysicsLink>();
-        var settings = world.Rendering.Settings;
-        settings.AmbientLight = new Color(0.46f, 0.48f, 0.52f);
-        settings.SkyHorizonColor = new Color(0.80f, 0.86f, 0.92f);
-        settings.Fog = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogColor = new Color(0.78f, 0.84f, 0.9f);
-        settings.FogDensity = 0.00028f;
+        SkyAndFog(world, ambient: new Color(0.46f, 0.48f, 0.52f), horizon: new Color(0.80f, 0.86f, 0.92f), fog: new Color(0.78f, 0.84f, 0.9f), fogDensity: 0.00028f);
 
-        var sunObj = world.CreateObject("Sun");
-        sunObj.Transform.EulerAngles = new Vector3(48f, 25f, 0f);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Type = LightType.Directional;
+        var sun = Sun(world, new Vector3(48f, 25f, 0f));
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1.05f;
         sun.Shadows = LightShadows.Soft;
-        // At the lowest quality level the sun lights per vertex.
-        sunObj.AddComponent<Game.frontend.LightSwitchOff>();
 
         // The screen effects: bloom above quality level 3, chromatic aberration (which the zoom tints)
         // and the lens flare of the bright paper and sky from level 4, and the bullet camera's motion
@@ -143,25 +133,17 @@ public static class RangeScene
 
     static void BuildGround(World world)
     {
-        var grass = Material.Lit(new Color(0.40f, 0.55f, 0.26f));
-        grass.Name = "Grass";
+        var grass = Lit("Grass", new Color(0.40f, 0.55f, 0.26f));
         grass.MainTexture = Noise(64, 0.78f, 1f, 1234);
         grass.MainTextureScale = new Vector2(400f, 400f);
-        var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(12000f, 12000f, 60, 60);
+        // Its box far wider than any bullet can fly, so every shot comes down on something.
+        var (groundRenderer, _) = Ground(world, grass, size: 12000f, cells: 60, colliderSize: 40000f, thickness: 2f);
         // The ground and the lane lie flat under everything, so they can shade nothing; left out of
         // the sun's shadow map, which they would otherwise fill edge to edge.
-        var groundRenderer = ground.AddComponent<MeshRenderer>();
-        groundRenderer.SharedMaterial = grass;
         groundRenderer.ShadowCastingMode = ShadowCastingMode.Off;
-        // Far wider than any bullet can fly, so every shot comes down on something.
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.Size = new Vector3(40000f, 2f, 40000f);
-        groundCollider.Center = new Vector3(0f, -1f, 0f);
 
         // The mown lane, a shade lighter, from the bench to the berm.
-        var lane = Material.Lit(new Color(0.50f, 0.62f, 0.32f));
-        lane.Name = "Mown lane";
+        var lane = Lit("Mown lane", new Color(0.50f, 0.62f, 0.32f));
         lane.MainTexture = grass.MainTexture;
         lane.MainTextureScale = new Vector2(4f, 120f);
         var laneObj = world.CreateObject("Lane");
@@ -171,8 +153,7 @@ public static class RangeScene
         laneRenderer.SharedMaterial = lane;
         laneRenderer.ShadowCastingMode = ShadowCastingMode.Off;
 
-        var earth = Material.Lit(new Color(0.47f, 0.36f, 0.25f));
-        earth.Name = "Earth";
+        var earth = Lit("Earth", new Color(0.47f, 0.36f, 0.25f));
         earth.MainTexture = Noise(64, 0.75f, 1f, 99);
         earth.MainTextureScale = new Vector2(30f, 4f);
         var berm = world.CreatePrimitive(PrimitiveType.Cube, "Backstop Berm", earth);
@@ -181,26 +162,17 @@ public static class RangeScene
         berm.AddComponent<BoxCollider>();
 
         // Hills and woods on the horizon.
-        var hill = Material.Lit(new Color(0.25f, 0.37f, 0.22f));
-        hill.Name = "Hillside";
-        (Vector3 Pos, Vector3 Size)[] hills =
+        var hill = Lit("Hillside", new Color(0.25f, 0.37f, 0.22f));
+        Hills(world, hill,
         [
             (new(-1400f, 0f, 4200f), new(2600f, 150f, 900f)),
             (new(900f, 0f, 4800f), new(3200f, 210f, 1100f)),
             (new(2600f, 0f, 3600f), new(2000f, 130f, 900f)),
             (new(-3200f, 0f, 2800f), new(2000f, 160f, 1000f)),
-        ];
-        foreach (var (pos, size) in hills)
-        {
-            var h = world.CreatePrimitive(PrimitiveType.Sphere, "Hill", hill);
-            h.Transform.Position = pos;
-            h.Transform.LocalScale = size;
-            h.AddComponent<SphereCollider>();
-        }
+        ], solid: true);
 
         // Distance boards along the left of the lane.
-        var board = Material.Lit(new Color(0.96f, 0.96f, 0.94f));
-        board.Name = "Board";
+        var board = Lit("Board", new Color(0.96f, 0.96f, 0.94f));
         for (int m = 100; m <= 1500; m += 100)
         {
             var b = world.CreatePrimitive(PrimitiveType.Cube, $"Board {m}", board);
@@ -219,10 +191,8 @@ public static class RangeScene
 
     static void BuildFlags(World world)
     {
-        var pole = Material.Lit(new Color(0.75f, 0.75f, 0.78f));
-        pole.Name = "Pole";
-        var cloth = Material.Lit(new Color(0.95f, 0.35f, 0.1f));
-        cloth.Name = "Flag";
+        var pole = Lit("Pole", new Color(0.75f, 0.75f, 0.78f));
+        var cloth = Lit("Flag", new Color(0.95f, 0.35f, 0.1f));
         cloth.DoubleSided = true;
         for (int m = 100; m <= 1500; m += 100)
         {
@@ -325,8 +295,7 @@ public static class RangeScene
 
     static Material Concrete()
     {
-        var concrete = Material.Lit(new Color(0.62f, 0.62f, 0.6f));
-        concrete.Name = "Concrete";
+        var concrete = Lit("Concrete", new Color(0.62f, 0.62f, 0.6f));
         return concrete;
     }
 
@@ -489,23 +458,6 @@ public static class RangeScene
         Quad(leftB, c3, a2, left);
         Quad(a0, right, rightT, c1);
         Quad(c4, rightB, right, a0);
-    }
-
-    /// <summary>A grey-scale noise texture between <paramref name="low"/> and <paramref name="high"/>.</summary>
-    static Texture2D Noise(int size, float low, float high, int seed)
-    {
-        var t = new Texture2D(size, size) { Name = "Noise", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
-        var rng = new XorShiftRandom(seed);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float v = low + (high - low) * rng.NextFloat();
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        }
-        t.Apply();
-        return t;
     }
 
     /// <summary>Soft cloud puffs: tiling value noise in two octaves, its alpha the cloud density.</summary>

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
 using Game.shooting;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -40,15 +40,11 @@ public static class RangeTargets
     /// <summary>Builds the targets and the moving silhouette into the scene being built.</summary>
     public static void Build(World world)
     {
-        var steel = Material.Lit(new Color(0.93f, 0.93f, 0.88f));
-        steel.Name = "Painted steel";
-        var orange = Material.Lit(new Color(0.95f, 0.45f, 0.1f));
-        orange.Name = "Orange steel";
-        var paper = Material.Lit(Color.White);
-        paper.Name = "Paper target";
+        var steel = Lit("Painted steel", new Color(0.93f, 0.93f, 0.88f));
+        var orange = Lit("Orange steel", new Color(0.95f, 0.45f, 0.1f));
+        var paper = Lit("Paper target", Color.White);
         paper.MainTexture = PaperFace();
-        var wood = Material.Lit(new Color(0.42f, 0.3f, 0.18f));
-        wood.Name = "Wood";
+        var wood = Lit("Wood", new Color(0.42f, 0.3f, 0.18f));
         var ping = ShotSounds.SteelPing();
 
         for (int i = 0; i < Layout.Length; i++)
@@ -120,10 +116,8 @@ public static class RangeTargets
     /// <summary>The simulation's target: a 1 m steel plate on legs under a holder whose local z is the distance down the range (300 m to start).</summary>
     public static void SimulationTarget(World world)
     {
-        var steel = Material.Lit(new Color(0.95f, 0.45f, 0.1f));
-        steel.Name = "Simulation steel";
-        var wood = Material.Lit(new Color(0.42f, 0.3f, 0.18f));
-        wood.Name = "Wood";
+        var steel = Lit("Simulation steel", new Color(0.95f, 0.45f, 0.1f));
+        var wood = Lit("Wood", new Color(0.42f, 0.3f, 0.18f));
         var holder = world.CreateObject("Simulation Target Holder");
         var stand = world.CreateObject("Simulation Target", holder.Transform);
         stand.Transform.LocalPosition = new Vector3(0f, 0f, 300f);

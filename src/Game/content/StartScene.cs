@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.UI;
 using Engine.Rendering;
 using static Game.content.ScreenBuilder;
+using static Game.content.SceneBuilder;
 
 namespace Game.content;
 
@@ -22,13 +22,7 @@ public static class StartScene
 
     static void Build(World world)
     {
-        var settings = world.Rendering.Settings;
-        settings.AmbientLight = new Color(0.42f, 0.45f, 0.5f);
-        settings.SkyHorizonColor = new Color(0.80f, 0.87f, 0.94f);
-        settings.Fog = true;
-        settings.FogMode = FogMode.ExponentialSquared;
-        settings.FogColor = new Color(0.78f, 0.85f, 0.92f);
-        settings.FogDensity = 0.0025f;
+        SkyAndFog(world, ambient: new Color(0.42f, 0.45f, 0.5f), horizon: new Color(0.80f, 0.87f, 0.94f), fog: new Color(0.78f, 0.85f, 0.92f), fogDensity: 0.0025f);
 
         var camObj = world.CreateObject("Main Camera");
         camObj.Tag = Camera.MainCameraTag;
@@ -41,31 +35,19 @@ public static class StartScene
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
 
-        var sunObj = world.CreateObject("Sun");
-        sunObj.Transform.EulerAngles = new Vector3(45f, 35f, 0f);
-        var sun = sunObj.AddComponent<Light>();
-        sun.Type = LightType.Directional;
+        var sun = Sun(world, new Vector3(45f, 35f, 0f));
         sun.Color = new Color(1f, 0.96f, 0.88f);
         sun.Intensity = 1.0f;
         sun.Shadows = LightShadows.Soft;
-        // At the lowest quality level the sun lights per vertex.
-        sunObj.AddComponent<Game.frontend.LightSwitchOff>();
 
-        var grass = Material.Lit(new Color(0.36f, 0.52f, 0.24f));
-        grass.Name = "Grass";
-        grass.MainTexture = GrassTexture();
+        var grass = Lit("Grass", new Color(0.36f, 0.52f, 0.24f));
+        // Soft mottled grass from seeded noise, so the ground shows distance and motion.
+        grass.MainTexture = Noise(64, 0.82f, 1f, 1234, "Grass");
         grass.MainTextureScale = new Vector2(60f, 60f);
-        var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(600f, 600f, 20, 20);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = grass;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.Size = new Vector3(600f, 0.2f, 600f);
-        groundCollider.Center = new Vector3(0f, -0.1f, 0f);
+        Ground(world, grass, size: 600f, cells: 20);
 
-        var steel = Material.Lit(new Color(0.55f, 0.57f, 0.6f));
-        steel.Name = "Steel";
-        var wood = Material.Lit(new Color(0.45f, 0.32f, 0.2f));
-        wood.Name = "Wood";
+        var steel = Lit("Steel", new Color(0.55f, 0.57f, 0.6f));
+        var wood = Lit("Wood", new Color(0.45f, 0.32f, 0.2f));
 
         // The target: a round steel plate hung on a post 25 m downrange.
         var target = world.CreateObject("Target");
@@ -80,8 +62,7 @@ public static class StartScene
         plate.Transform.LocalScale = new Vector3(0.6f, 0.01f, 0.6f);
         plate.AddComponent<BoxCollider>().Size = new Vector3(1f, 2f, 1f);
 
-        var crate = Material.Lit(new Color(0.72f, 0.55f, 0.3f));
-        crate.Name = "Crate";
+        var crate = Lit("Crate", new Color(0.72f, 0.55f, 0.3f));
         (Vector3 Pos, float Size, float Yaw)[] boxes = [(new(-3.5f, 0f, 12f), 1f, 20f), (new(4f, 0f, 16f), 1.4f, -10f), (new(3.2f, 0f, 9f), 0.7f, 45f), (new(-3.4f, 1f, 12.1f), 0.6f, 5f)];
         foreach (var (pos, size, yaw) in boxes)
         {
@@ -142,22 +123,4 @@ public static class StartScene
 
     // The overlay's rectangles sit by their top-left corners.
     static readonly Vector2 TopLeft = new(0f, 1f);
-
-    // A soft mottled grass texture from seeded noise, so the ground shows distance and motion.
-    static Texture2D GrassTexture()
-    {
-        const int size = 64;
-        var t = new Texture2D(size, size) { Name = "Grass", FilterMode = FilterMode.Bilinear, WrapMode = TextureWrapMode.Repeat };
-        var rng = new XorShiftRandom(1234);
-        for (int y = 0; y < size; y++)
-        {
-            for (int x = 0; x < size; x++)
-            {
-                float v = 0.82f + 0.18f * rng.NextFloat();
-                t.SetPixel(x, y, new Color(v, v, v));
-            }
-        }
-        t.Apply();
-        return t;
-    }
 }

@@ -64,16 +64,8 @@ public static class WalkerScenes
         var cam = camObj.AddComponent<Camera>();
         cam.FarClipPlane = 500f;
         cam.BackgroundColor = new Color(0.2f, 0.34f, 0.52f);
-        var sun = world.CreateObject("Sun");
-        sun.Transform.EulerAngles = new Vector3(50f, 30f, 0f);
-        sun.AddComponent<Light>().Type = LightType.Directional;
-        sun.AddComponent<Game.frontend.LightSwitchOff>();
-        var ground = world.CreateObject("Ground");
-        ground.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(200f, 200f, 20, 20);
-        ground.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(new Color(0.42f, 0.52f, 0.3f));
-        var floor = ground.AddComponent<BoxCollider>();
-        floor.Size = new Vector3(200f, 0.2f, 200f);
-        floor.Center = new Vector3(0f, -0.1f, 0f);
+        SceneBuilder.Sun(world, new Vector3(50f, 30f, 0f));
+        var (_, floor) = SceneBuilder.Ground(world, Material.Lit(new Color(0.42f, 0.52f, 0.3f)), size: 200f, cells: 20);
         floor.Friction = 0.9f;
         if (!lanes)
             return;
