@@ -1,7 +1,6 @@
 using System.Numerics;
 using Engine.Components;
 using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
 
 namespace Game.targets;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Scenes;
 using Game.shooting;

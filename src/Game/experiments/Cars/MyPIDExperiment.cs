@@ -1,4 +1,3 @@
-using Engine.Components;
 using Engine.Diagnostics;
 using Engine.Routines;
 using Engine.Scenes;
