@@ -237,6 +237,9 @@ static unsafe class GlFunctions
     /// <summary>Copies the colour of the bound read framebuffer into the bound draw framebuffer, pixel for pixel (resolving samples).</summary>
     public static void BlitColor(int width, int height) => blitFramebuffer(0, 0, width, height, 0, 0, width, height, 0x4000, 0x2600);
 
+    /// <summary>Copies the colour of the rectangle [x0, x1) × [y0, y1) (pixels from the bottom-left) of the bound read framebuffer into the same rectangle of the bound draw framebuffer.</summary>
+    public static void BlitColor(int x0, int y0, int x1, int y1) => blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
+
     /// <summary>Whether framebuffers can be copied into one another (glBlitFramebuffer was found).</summary>
     public static bool CanBlit => blitFramebuffer != null;
 

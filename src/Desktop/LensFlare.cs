@@ -28,9 +28,10 @@ sealed unsafe class LensFlare : IDisposable
 
     /// <summary>
     /// Adds the flare of <paramref name="picture"/> (<paramref name="width"/> × <paramref name="height"/>,
-    /// bottom row first) to the window; the window's 2D view is set again afterwards.
+    /// bottom row first) to the window, within <paramref name="region"/> when only that part of it
+    /// (pixels from the top-left) is drawn; the window's 2D view is set again afterwards.
     /// </summary>
-    public void Draw(uint picture, int width, int height, float intensity, float threshold, bool software, int windowWidth, int windowHeight)
+    public void Draw(uint picture, int width, int height, float intensity, float threshold, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
     {
         int divide = software ? 8 : 4;
         int bw = Math.Max(1, width / divide), bh = Math.Max(1, height / divide);
@@ -70,10 +71,12 @@ sealed unsafe class LensFlare : IDisposable
         Raylib.EndTextureMode();
 
         SceneRenderer.Restore2D(windowWidth, windowHeight);
+        SceneRenderer.Scissor(region, windowHeight);
         Rlgl.SetBlendMode(BlendMode.Additive);
         Raylib.DrawTexturePro(flare.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
     }
 
     void Ensure(int width, int height, bool colourSplit)

@@ -72,17 +72,21 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
 
     static Texture2D Tex(uint id, int width, int height) => new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>Smooths the edges of picture <paramref name="scene"/> (of this size) into <see cref="OutputTexture"/>.</summary>
-    public void Apply(uint scene, bool software, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Smooths the edges of picture <paramref name="scene"/> (of this size) into <see cref="OutputTexture"/>,
+    /// within <paramref name="region"/> when only that part of the window (pixels from the top-left) is drawn.
+    /// </summary>
+    public void Apply(uint scene, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
     {
         if (markProgram.Id == 0)
             markProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Mark);
         BeginMarking(new RenderTexture2D { Id = fbo, Texture = Tex(output, Width, Height) }, windowWidth, windowHeight);
+        SceneRenderer.Scissor(region, Height);
         Raylib.BeginShaderMode(markProgram);
         DrawPicture(scene, Width, Height);
         Raylib.EndShaderMode();
         EndMarking();
-        Filter(scene, fbo, Width, Height, software, windowWidth, windowHeight);
+        Filter(scene, fbo, Width, Height, software, windowWidth, windowHeight, region);
     }
 
     /// <summary>
@@ -103,6 +107,7 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     public static void EndMarking()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();
@@ -118,7 +123,7 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     /// The smoothing pass: reads picture <paramref name="source"/> and writes the smoothed marked pixels
     /// into <paramref name="framebuffer"/> (its colour the picture's size, its depth the marks).
     /// </summary>
-    public void Filter(uint source, uint framebuffer, int width, int height, bool software, int windowWidth, int windowHeight)
+    public void Filter(uint source, uint framebuffer, int width, int height, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
     {
         if (filterProgram.Id == 0)
         {
@@ -132,12 +137,14 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         GlFunctions.SetDepthTest(GlFunctions.DepthGreater);
+        SceneRenderer.Scissor(region, height);
         Raylib.SetShaderValue(filterProgram, locSearch, software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
         Raylib.BeginShaderMode(filterProgram);
         DrawPicture(source, width, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
+        Rlgl.DisableScissorTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
         Rlgl.EnableColorBlend();

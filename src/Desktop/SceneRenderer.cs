@@ -47,6 +47,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly TemporalAntiAliasing temporal = new();
     readonly MorphologicalAntiAliasing morphological = new();
     readonly LensFlare lensFlare = new();
+    (bool Temporal, bool Smaa, bool Flare) filtersWere;
     readonly MultisampleTarget multisample = new();
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
     readonly Vector4[] pointColor = new Vector4[Shaders.MaxPointLights];
@@ -123,7 +124,15 @@ sealed unsafe class SceneRenderer : IDisposable
             samples = 0;
         MultisampledSamples = samples > 1 ? multisample.Samples : 0;
         bool debugShows = (world.HasPhysics && world.Physics.ShowColliders) || reg.DebugLines.Visible;
-        if (offscreen || samples > 1 || debugShows || debugShown)
+        // The anti-aliasing filters and the lens flare work inside the part of the window drawn; the
+        // other screen effects, a scaled view and multisampling need the whole picture, and so does a
+        // frame whose filters differ from the last one's or whose temporal history starts again.
+        bool filters = temporalCamera is not null, flaring = flare is not null;
+        bool wholePicture = post.Any || sw != windowWidth || sh != windowHeight || samples > 1 ||
+            filters != filtersWere.Temporal || smaa != filtersWere.Smaa || flaring != filtersWere.Flare ||
+            (temporalCamera is not null && temporal.StartsAgain(temporalCamera, sw, sh));
+        filtersWere = (filters, smaa, flaring);
+        if (wholePicture || debugShows || debugShown)
             Redraw?.DrawWhole();
         debugShown = debugShows;
         PixelBox? region = Redraw is { IsWhole: false } part ? part.Region : null;
@@ -175,7 +184,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (jittered)
             {
                 temporal.Ensure(sw, sh, effects.DepthTextureId);
-                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight, region);
                 (pictureFbo, picture) = (temporal.PictureFramebuffer, temporal.PictureTexture);
             }
             if (offscreen || samples > 1)
@@ -189,16 +198,17 @@ sealed unsafe class SceneRenderer : IDisposable
         if (smaa && intoScene)
         {
             morphological.Ensure(sw, sh);
-            morphological.Apply(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+            morphological.Apply(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight, region);
             (pictureFbo, picture) = (morphological.OutputFramebuffer, morphological.OutputTexture);
         }
         Restore2D(windowWidth, windowHeight);
         if (intoScene && !post.Any && sw == windowWidth && sh == windowHeight)
-            Present(pictureFbo, sw, sh);
+            Present(pictureFbo, sw, sh, region);
         else if (intoScene)
             effects.Compose(post, reproject, windowWidth, windowHeight, picture);
         if (intoScene && flare is { } f)
-            lensFlare.Draw(picture != 0 ? picture : effects.ColorTextureId, sw, sh, f.Intensity, f.Threshold, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight);
+            lensFlare.Draw(picture != 0 ? picture : effects.ColorTextureId, sw, sh, f.Intensity, f.Threshold, world.System.GraphicsDeviceIsSoftware,
+                windowWidth, windowHeight, FlareBox(region, windowWidth, windowHeight));
         if (DrawAhead(world))
             Restore2D(windowWidth, windowHeight);
         cache.EndFrame();
@@ -273,13 +283,29 @@ sealed unsafe class SceneRenderer : IDisposable
         return c is { AllowMsaa: true } ? pipe.MultisampleCount : 0;
     }
 
-    // Copies a finished picture of the window's size into the window as it stands: no pass of its own.
-    static void Present(uint framebuffer, int width, int height)
+    // The lens flare lights where the window cameras' pictures can change (a scope's opening, not the
+    // tube round it that stays put), within the part of the window being drawn.
+    PixelBox? FlareBox(PixelBox? region, int windowWidth, int windowHeight)
+    {
+        var box = PixelBox.Empty;
+        foreach (var c in order)
+            if (c.TargetTexture is null && c.IsActiveAndEnabled)
+                box = box.Union(WindowRedraw.ChangingBox(c.Rect, c.ChangingRect, windowWidth, windowHeight));
+        box = box.Intersect(new PixelBox(0, 0, windowWidth, windowHeight));
+        return region is { } r ? box.Intersect(r) : box;
+    }
+
+    // Copies a finished picture of the window's size into the window as it stands (within the part
+    // of the window being drawn): no pass of its own.
+    static void Present(uint framebuffer, int width, int height, PixelBox? region)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(0x8CA8 /* read */, framebuffer);
         Rlgl.BindFramebuffer(0x8CA9 /* draw */, 0);
-        GlFunctions.BlitColor(width, height);
+        if (region is { } r)
+            GlFunctions.BlitColor(r.Left, height - r.Bottom, r.Right, height - r.Top);
+        else
+            GlFunctions.BlitColor(width, height);
         Rlgl.BindFramebuffer(0x8D40, 0);
     }
 
@@ -333,7 +359,7 @@ sealed unsafe class SceneRenderer : IDisposable
     }
 
     // The scissor of the part of the window drawn (from the top-left; GL counts from the bottom-left); none for the whole window.
-    static void Scissor(PixelBox? region, int windowHeight)
+    internal static void Scissor(PixelBox? region, int windowHeight)
     {
         if (region is not { } r)
             return;

@@ -38,7 +38,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     // per slot that writes the picture (attachment 0) and that slot's history (1), and the picture's
     // framebuffer with the scene's depth for the later cameras. The resolve's own framebuffers hold no
     // depth: it reads the depth as a texture.
-    readonly uint[] history = new uint[2], fbos = new uint[2];
+    readonly uint[] history = new uint[2], fbos = new uint[2], historyFbos = new uint[2];
     uint picture, pictureFbo, sharedDepth;
     // The edge filter's marks (written by the resolve) and the framebuffer that smooths the picture
     // by them.
@@ -46,6 +46,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     int slot;
     readonly Dictionary<int, Resolver> resolvers = [];
 
+    // Whether the history slot not read (the one a part of the window is resolved into) equals the
+    // one read outside that part: true after a part is copied back, false after a whole resolve.
+    bool slotsAgree;
     ECamera? lastCamera;
     Matrix4x4 lastViewProjection;
     Vector3 lastPosition;
@@ -72,7 +75,12 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// <paramref name="depth"/>, of the history's size after <see cref="Ensure"/>) into the history,
     /// writing the result into the history and into <see cref="PictureTexture"/>.
     /// </summary>
-    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight)
+    /// <remarks>
+    /// With <paramref name="region"/> (window pixels from the top-left) only that part of the window is
+    /// drawn: the resolve writes inside it alone and copies it back into the history it read, so the
+    /// history outside the part, where nothing changed, stays as it was.
+    /// </remarks>
+    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
     {
         var settings = camera.TemporalAntialiasing;
         Matrix4x4 vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
@@ -97,10 +105,19 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         // by itself.
         bool smooth = (!software || motion == Motion.None) && MorphologicalAntiAliasing.Supported;
         var r = Program(wide, bicubic, motion, smooth);
-        int read = slot;
-        slot ^= 1;
+        int read = slot, write = slot ^ 1;
+        if (region is not null && !slotsAgree)
+        {
+            // The edge filter reads round the part too: the other slot must hold the same history there.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.BindFramebuffer(0x8CA8 /* read */, historyFbos[read]);
+            Rlgl.BindFramebuffer(0x8CA9 /* draw */, historyFbos[write]);
+            GlFunctions.BlitColor(Width, Height);
+            Rlgl.BindFramebuffer(0x8D40, 0);
+            slotsAgree = true;
+        }
 
-        var target = new RenderTexture2D { Id = fbos[slot], Texture = Tex(picture) };
+        var target = new RenderTexture2D { Id = fbos[write], Texture = Tex(picture) };
         if (smooth)
             MorphologicalAntiAliasing.BeginMarking(target, windowWidth, windowHeight);
         else
@@ -110,6 +127,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             Rlgl.DisableColorBlend();
         }
         Rlgl.ActiveDrawBuffers(2);
+        SceneRenderer.Scissor(region, Height);
         Raylib.SetShaderValue(r.Shader, r.Texel, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(r.Shader, r.Weight, keep ? Math.Clamp(settings.BaseBlendFactor, 0f, 0.98f) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(r.Shader, r.ClampScale, Math.Max(settings.VarianceClampScale, 0.01f), ShaderUniformDataType.Float);
@@ -128,18 +146,37 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         {
             MorphologicalAntiAliasing.EndMarking();
             // The history holds the resolved frame unsmoothed; the picture gets it smoothed.
-            edges.Filter(history[slot], smoothFbo, Width, Height, software, windowWidth, windowHeight);
+            edges.Filter(history[write], smoothFbo, Width, Height, software, windowWidth, windowHeight, region);
         }
         else
         {
             Rlgl.EnableColorBlend();
             Raylib.EndTextureMode();
         }
+        Rlgl.DisableScissorTest();
+        if (region is { } part)
+        {
+            Rlgl.BindFramebuffer(0x8CA8 /* read */, historyFbos[write]);
+            Rlgl.BindFramebuffer(0x8CA9 /* draw */, historyFbos[read]);
+            GlFunctions.BlitColor(part.Left, Height - part.Bottom, part.Right, Height - part.Top);
+            Rlgl.BindFramebuffer(0x8D40, 0);
+        }
+        else
+        {
+            slot = write;
+            slotsAgree = false;
+        }
         hasHistory = true;
     }
 
     /// <summary>Forgets the history: the next resolve starts again from its own frame.</summary>
     public void Reset() => hasHistory = false;
+
+    /// <summary>
+    /// Whether the next resolve for <paramref name="camera"/> at this size starts from nothing (no
+    /// history of it, or of another size): its picture must then be drawn whole.
+    /// </summary>
+    public bool StartsAgain(ECamera camera, int width, int height) => !hasHistory || !ReferenceEquals(camera, lastCamera) || width != Width || height != Height;
 
     Texture2D Tex(uint id) => new() { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -154,6 +191,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         for (int i = 0; i < 2; i++)
         {
             history[i] = NewColor(width, height);
+            historyFbos[i] = Rlgl.LoadFramebuffer();
+            Rlgl.FramebufferAttach(historyFbos[i], history[i], FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             fbos[i] = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(fbos[i], picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(fbos[i], history[i], FramebufferAttachType.ColorChannel1, FramebufferAttachTextureType.Texture2D, 0);
@@ -167,7 +206,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         pictureFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(pictureFbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(pictureFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        hasHistory = false;
+        hasHistory = slotsAgree = false;
     }
 
     static uint NewColor(int width, int height)
@@ -201,6 +240,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         smoothFbo = marks = 0;
         for (int i = 0; i < 2; i++)
         {
+            if (historyFbos[i] != 0)
+                Rlgl.UnloadFramebuffer(historyFbos[i]);
+            historyFbos[i] = 0;
             if (fbos[i] != 0)
                 Rlgl.UnloadFramebuffer(fbos[i]);
             if (history[i] != 0)

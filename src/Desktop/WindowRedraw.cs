@@ -116,16 +116,22 @@ sealed class WindowRedraw
         }
         var region = changedUi;
         foreach (var (c, r, changing) in cameras)
-        {
-            // The camera's viewport as the renderer rounds it, then the part of it that can change.
-            float vx = MathF.Round(r.X * width), vy = MathF.Round(r.Y * height);
-            float vw = MathF.Max(1, MathF.Round(r.Width * width)), vh = MathF.Max(1, MathF.Round(r.Height * height));
-            var part = changing ?? ScreenRect.Full;
-            float x0 = vx + part.X * vw, x1 = x0 + part.Width * vw;
-            float y1 = height - (vy + part.Y * vh), y0 = y1 - part.Height * vh;
-            region = region.Union(PixelBox.Around(x0, y0, x1, y1));
-        }
+            region = region.Union(ChangingBox(r, changing, width, height));
         Region = region.Intersect(Whole);
+    }
+
+    /// <summary>
+    /// Where a camera's picture can change in a window of this size (window pixels from the top-left):
+    /// its viewport as the renderer rounds it, then the part of it that can change.
+    /// </summary>
+    public static PixelBox ChangingBox(ScreenRect r, ScreenRect? changing, int width, int height)
+    {
+        float vx = MathF.Round(r.X * width), vy = MathF.Round(r.Y * height);
+        float vw = MathF.Max(1, MathF.Round(r.Width * width)), vh = MathF.Max(1, MathF.Round(r.Height * height));
+        var part = changing ?? ScreenRect.Full;
+        float x0 = vx + part.X * vw, x1 = x0 + part.Width * vw;
+        float y1 = height - (vy + part.Y * vh), y0 = y1 - part.Height * vh;
+        return PixelBox.Around(x0, y0, x1, y1);
     }
 
     /// <summary>Makes this frame draw the whole window.</summary>
