@@ -21,11 +21,11 @@ sealed unsafe class SceneRenderer : IDisposable
     const int CullFront = 0, CullBack = 1;
 
     readonly GpuCache cache = new();
-    // The scene shader's variants by fog and features, [fog × Variants + Variant(...)]: 0 unlit,
-    // 1 + shadows + 2 × cookie lit, 5 lit by light probes, 6 + shadows + 2 × cookie lit with the sun
-    // per vertex; made when a frame first needs them.
-    const int Variants = 10, ProbeProgram = 5, VertexSunPrograms = 6;
-    readonly SceneProgram?[] programs = new SceneProgram?[4 * Variants];
+    // The scene shader's variants, made when a draw first needs one (and given the frame's values then).
+    readonly Dictionary<ProgramKey, SceneProgram> programs = [];
+    FrameValues frame;
+    readonly MeshBoxes meshBoxes = new();
+
     SceneFog frameFog;
     // The distance from the eye within which the frame's fog changes no colour by half a step of
     // 8 bits; a draw wholly inside it takes the fog-free program.
@@ -60,7 +60,7 @@ sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         material = Raylib.LoadMaterialDefault();
-        current = Program(SceneFog.None, 0);
+        current = Program(new ProgramKey(SceneFeatures.None, 0, SceneFog.None));
         material.Shader = current.Shader;
     }
 
@@ -142,7 +142,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(RColor.Black);
             Rlgl.DisableScissorTest();
         }
-        PrepareFog(reg.Settings, reg.Sun is { RenderMode: LightRenderMode.ForceVertex });
+        PrepareFog(reg.Settings);
         PrepareShadows(world);
 
         foreach (var cam in order)
@@ -240,7 +240,7 @@ sealed unsafe class SceneRenderer : IDisposable
             primeMesh.AllocTexCoords();
             Raylib.UploadMesh(ref primeMesh, false);
         }
-        var p = Program(frameFog, Variant(true, shadowsReady, cookieOn, vertexSun));
+        var p = Program(new ProgramKey(LitFeatures(shadowsReady, cookieOn, untextured: false), 0, frameFog));
         material.Shader = p.Shader;
         current = p;
         Raylib.DrawMesh(primeMesh, material, Matrix4x4.Identity);
@@ -337,22 +337,16 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (view is null)
             return;
-        shadows ??= new ShadowMap();
+        shadows ??= new ShadowMap(meshBoxes);
         shadowsReady = shadows.HasPictureFor(sun) || shadows.Render(world, view, sun, cache) != ShadowMapResult.Unsupported;
         if (shadowsReady)
             shadowsFor = view;
         if (shadowsReady)
         {
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows.Texture;
-            var lightVP = Matrix4x4.Transpose(shadows.LightViewProjection);
-            float strength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
-            foreach (var p in programs)
-            {
-                if (p is null || !p.Shadows)
-                    continue;
-                p.Set(p.LightVP, lightVP);
-                p.Set(p.ShadowStrength, strength);
-            }
+            // Sent with the camera's values (SetFrameUniforms).
+            frame.LightVP = Matrix4x4.Transpose(shadows.LightViewProjection);
+            frame.ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
         }
         else
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = cache.White;
@@ -557,9 +551,10 @@ sealed unsafe class SceneRenderer : IDisposable
         var chunks = cache.GetMesh(item.Mesh!);
         if (chunks.Count == 0)
             return;
-        SetUp(item);
         var m = item.Material!;
         var rend = item.Renderer;
+        var reach = Reach(item.Mesh!, rend.DrawMatrix);
+        SetUp(item, reach.Lights, reach.Shadowed);
         if (!ReferenceEquals(rend, modelOf))
         {
             model = Matrix4x4.Transpose(rend.DrawMatrix);
@@ -609,10 +604,18 @@ sealed unsafe class SceneRenderer : IDisposable
     void DrawBatch(IReadOnlyList<DrawItem> items, int start, int count)
     {
         var first = items[start];
-        SetUp(first);
         batch.Clear();
+        // A light or the shadow map that reaches any of them is applied to all: where it does not
+        // reach it changes nothing.
+        var reach = (Lights: 0, Shadowed: false);
         for (int i = start; i < start + count; i++)
-            batch.Add(items[i].Mesh!, items[i].SubMesh, items[i].Renderer.DrawMatrix);
+        {
+            var toWorld = items[i].Renderer.DrawMatrix;
+            batch.Add(items[i].Mesh!, items[i].SubMesh, toWorld);
+            var r = Reach(items[i].Mesh!, toWorld);
+            reach = (reach.Lights | r.Lights, reach.Shadowed | r.Shadowed);
+        }
+        SetUp(first, reach.Lights, reach.Shadowed);
         // The batch's vertices are in the world already; the next single draw sends its own model.
         modelOf = null;
         bool doubleSided = first.Material!.DoubleSided;
@@ -628,8 +631,46 @@ sealed unsafe class SceneRenderer : IDisposable
 
     SceneFog FogFor(Renderer rend) => frameFog != SceneFog.None && FarthestDistance(rend.Bounds) <= fogReach ? SceneFog.None : frameFog;
 
-    // The material and program of a sub-mesh's draw: set up only when they differ from the last draw's.
-    void SetUp(in DrawItem item)
+    // The frame's point lights (one bit each) whose range reaches the mesh as drawn with toWorld, and
+    // whether the sun's shadow map covers any of it; both for a lit draw only.
+    (int Lights, bool Shadowed) Reach(Engine.Rendering.Mesh mesh, in Matrix4x4 toWorld)
+    {
+        if ((points == 0 && !shadowsReady) || !meshBoxes.Drawn(mesh, toWorld, out var min, out var max))
+            return (points == 0 ? 0 : (1 << points) - 1, shadowsReady);
+        // A hair more all round: the pixels' positions are the vertices' mixed, rounded.
+        var grow = (max - min) * 1e-4f + new Vector3(1e-3f);
+        min -= grow;
+        max += grow;
+        int lights = LightsReaching(pointPos.AsSpan(0, points), min, max);
+        bool shadowed = shadowsReady && shadows is not null &&
+            DrawList.InView(new Engine.Mathematics.Bounds((min + max) * 0.5f, max - min), shadows.LightViewProjection);
+        return (lights, shadowed);
+    }
+
+    /// <summary>
+    /// The point lights (xyz position, w range; one bit each, in order) whose range reaches into the box
+    /// [<paramref name="min"/>, <paramref name="max"/>]. The scene shader fades a light to exactly
+    /// nothing at its range (and takes a range of at least 0.0001), so one that does not reach the box
+    /// adds nothing to any of its pixels.
+    /// </summary>
+    internal static int LightsReaching(ReadOnlySpan<Vector4> lights, Vector3 min, Vector3 max)
+    {
+        int mask = 0;
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var p = lights[i];
+            var centre = new Vector3(p.X, p.Y, p.Z);
+            float reach = MathF.Max(p.W, 0.0001f);
+            float d2 = Vector3.DistanceSquared(Vector3.Clamp(centre, min, max), centre);
+            if (!(d2 > reach * reach))
+                mask |= 1 << i;
+        }
+        return mask;
+    }
+
+    // The material and program of a sub-mesh's draw, with the point lights that reach it and whether
+    // the shadow map does: set up only when they differ from the last draw's.
+    void SetUp(in DrawItem item, int lights, bool inShadowMap)
     {
         var m = item.Material!;
         var rend = item.Renderer;
@@ -638,11 +679,15 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
             appliedProbes = appliedLit && m.HasProperty(ShProperties[0]);
+            appliedUntextured = m.MainTexture is not { IsReleased: false };
             appliedMaterial = m;
             appliedVersion = m.Version;
         }
         var fog = FogFor(rend);
-        var program = Program(fog, appliedProbes ? ProbeProgram : Variant(appliedLit, shadowsReady && rend.ReceiveShadows, cookieOn, vertexSun));
+        var features = appliedProbes ? SceneFeatures.Probes | (appliedUntextured ? SceneFeatures.Untextured : 0)
+            : appliedLit ? LitFeatures(shadowsReady && rend.ReceiveShadows && inShadowMap, cookieOn, appliedUntextured)
+            : appliedUntextured ? SceneFeatures.Untextured : SceneFeatures.None;
+        var program = Program(new ProgramKey(features, BitOperations.PopCount((uint)lights), fog));
         if (!ReferenceEquals(program, current))
         {
             material.Shader = program.Shader;
@@ -651,31 +696,59 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (materialChanged)
             ApplyMaterial(m, program);
+        if (program.PointLights > 0 && program.SentLights != lights)
+            SendLights(program, lights);
     }
+
+    readonly Vector4[][] lightPos = [[], new Vector4[1], new Vector4[2], new Vector4[3], new Vector4[4]];
+    readonly Vector4[][] lightColor = [[], new Vector4[1], new Vector4[2], new Vector4[3], new Vector4[4]];
+
+    // The point lights of the mask, in the frame's order, into the program's arrays.
+    void SendLights(SceneProgram p, int lights)
+    {
+        int n = p.PointLights;
+        var pos = lightPos[n];
+        var color = lightColor[n];
+        int k = 0;
+        for (int i = 0; i < points && k < n; i++)
+        {
+            if ((lights & (1 << i)) == 0)
+                continue;
+            pos[k] = pointPos[i];
+            color[k] = pointColor[i];
+            k++;
+        }
+        p.Set(p.PointPos, pos);
+        p.Set(p.PointColor, color);
+        p.SentLights = lights;
+    }
+
+    SceneFeatures LitFeatures(bool shadowed, bool cookie, bool untextured) =>
+        SceneFeatures.Lit | (shadowed ? SceneFeatures.Shadows : 0) | (cookie ? SceneFeatures.Cookie : 0) |
+        (vertexSun ? SceneFeatures.VertexSun : 0) | (untextured ? SceneFeatures.Untextured : 0);
 
     readonly DrawList drawList = new();
     EMaterial? appliedMaterial;
     int appliedVersion;
-    bool appliedLit, appliedProbes;
+    bool appliedLit, appliedProbes, appliedUntextured;
     SceneProgram current;
 
-    SceneProgram Program(SceneFog fog, int variant)
+    SceneProgram Program(ProgramKey key)
     {
-        int features = variant >= VertexSunPrograms ? variant - VertexSunPrograms + 1 : variant;
-        return programs[(int)fog * Variants + variant] ??= new SceneProgram(variant != 0, features is 2 or 4, features is 3 or 4, fog,
-            probes: variant == ProbeProgram, vertexSun: variant >= VertexSunPrograms);
+        key = key.Normalised();
+        if (!programs.TryGetValue(key, out var p))
+        {
+            p = new SceneProgram(key);
+            programs[key] = p;
+            ApplyFrame(p);
+        }
+        return p;
     }
-
-    // 0 unlit; lit: 1, + 1 with the shadow map, + 2 with the cookie; from 6 on the same with the sun per vertex.
-    static int Variant(bool lit, bool shadows, bool cookie, bool vertexSun) =>
-        lit ? (vertexSun ? VertexSunPrograms : 1) + (shadows ? 1 : 0) + (cookie ? 2 : 0) : 0;
 
     float FarthestDistance(in Engine.Mathematics.Bounds b) => Vector3.Distance(eyePosition, b.Center) + b.Extents.Length();
 
-    // The frame's fog from the render settings, and the programs it and the fog-free draws use, made
-    // before any uniform is sent so that every program in use has the frame's values (those with the
-    // sun per vertex only while the sun is so).
-    void PrepareFog(RenderSettings s, bool sunPerVertex)
+    // The frame's fog from the render settings.
+    void PrepareFog(RenderSettings s)
     {
         frameFog = !s.Fog ? SceneFog.None : s.FogMode switch
         {
@@ -695,13 +768,6 @@ sealed unsafe class SceneRenderer : IDisposable
         };
         if (!float.IsFinite(fogReach) && !float.IsPositiveInfinity(fogReach))
             fogReach = -1f;
-        for (int v = 0; v < Variants; v++)
-        {
-            if (v >= VertexSunPrograms && !sunPerVertex)
-                break;
-            Program(frameFog, v);
-            Program(SceneFog.None, v);
-        }
     }
     Renderer? modelOf;
     Matrix4x4 model;
@@ -714,8 +780,8 @@ sealed unsafe class SceneRenderer : IDisposable
     {
         appliedMaterial = null;
         modelOf = null;
-        foreach (var p in programs)
-            p?.ForgetSent();
+        foreach (var p in programs.Values)
+            p.ForgetSent();
     }
 
     void ApplyMaterial(EMaterial m, SceneProgram p)
@@ -745,14 +811,15 @@ sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    // The camera's values of this frame: the sun, the cookie, the first point lights, the ambient
+    // light and the fog, kept for programs made later in the frame and sent to every program now.
     void SetFrameUniforms(World world, ECamera cam)
     {
         var reg = world.Rendering;
         var s = reg.Settings;
         Vector3 sunDir = new(0, -1, 0), sunColor = Vector3.Zero;
-        Vector3 cookieOrigin = default, cookieRight = default, cookieUp = default;
-        int points = 0;
         bool sunFound = false;
+        points = 0;
         cookieOn = false;
         vertexSun = false;
         for (int i = 0; i < reg.Lights.Count; i++)
@@ -771,9 +838,9 @@ sealed unsafe class SceneRenderer : IDisposable
                 if (cookieOn)
                 {
                     material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.GetTexture(l.Cookie);
-                    cookieOrigin = l.Transform.Position;
-                    cookieRight = l.Transform.Right / l.CookieSize.X;
-                    cookieUp = l.Transform.Up / l.CookieSize.Y;
+                    frame.CookieOrigin = l.Transform.Position;
+                    frame.CookieRight = l.Transform.Right / l.CookieSize.X;
+                    frame.CookieUp = l.Transform.Up / l.CookieSize.Y;
                 }
             }
             else if (l.Type != LightType.Directional && points < Shaders.MaxPointLights)
@@ -785,32 +852,53 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         if (!cookieOn)
             material.Maps[(int)MaterialMapIndex.Metalness].Texture = cache.White;
-        var ambient = new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B);
-        var fogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0);
-        var fogParams = new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd);
+        frame.SunDirection = sunDir;
+        frame.SunColor = sunColor;
+        frame.CookieOn = cookieOn;
+        frame.Ambient = new Vector3(s.AmbientLight.R, s.AmbientLight.G, s.AmbientLight.B);
+        frame.FogColor = new Vector4(s.FogColor.R, s.FogColor.G, s.FogColor.B, s.Fog ? 1 : 0);
+        frame.FogParams = new Vector4((int)s.FogMode, s.FogDensity, s.FogStart, s.FogEnd);
+        frame.ViewPos = cam.Transform.Position;
         eyePosition = cam.Transform.Position;
-        foreach (var p in programs)
+        foreach (var p in programs.Values)
+            ApplyFrame(p);
+    }
+
+    // How many of pointPos and pointColor this camera's frame holds.
+    int points;
+
+    void ApplyFrame(SceneProgram p)
+    {
+        p.Set(p.ViewPos, frame.ViewPos);
+        p.Set(p.FogColor, frame.FogColor);
+        p.Set(p.FogParams, frame.FogParams);
+        p.SentLights = -1;
+        if (!p.Lit)
+            return;
+        p.Set(p.SunDir, frame.SunDirection);
+        p.Set(p.SunColor, frame.SunColor);
+        p.Set(p.Ambient, frame.Ambient);
+        if (p.Cookie && frame.CookieOn)
         {
-            if (p is null)
-                continue;
-            p.Set(p.ViewPos, cam.Transform.Position);
-            p.Set(p.FogColor, fogColor);
-            p.Set(p.FogParams, fogParams);
-            if (!p.Lit)
-                continue;
-            p.Set(p.SunDir, sunDir);
-            p.Set(p.SunColor, sunColor);
-            p.Set(p.Ambient, ambient);
-            p.Set(p.PointCount, points);
-            p.Set(p.PointPos, pointPos);
-            p.Set(p.PointColor, pointColor);
-            if (p.Cookie && cookieOn)
-            {
-                p.Set(p.CookieOrigin, cookieOrigin);
-                p.Set(p.CookieRight, cookieRight);
-                p.Set(p.CookieUp, cookieUp);
-            }
+            p.Set(p.CookieOrigin, frame.CookieOrigin);
+            p.Set(p.CookieRight, frame.CookieRight);
+            p.Set(p.CookieUp, frame.CookieUp);
         }
+        if (p.Shadows)
+        {
+            p.Set(p.LightVP, frame.LightVP);
+            p.Set(p.ShadowStrength, frame.ShadowStrength);
+        }
+    }
+
+    // The values every program of a camera's frame reads.
+    struct FrameValues
+    {
+        public Vector3 ViewPos, SunDirection, SunColor, Ambient, CookieOrigin, CookieRight, CookieUp;
+        public Vector4 FogColor, FogParams;
+        public bool CookieOn;
+        public Matrix4x4 LightVP;
+        public float ShadowStrength;
     }
 
     // A vertical gradient from the camera's background colour overhead to the horizon colour, with the
@@ -1135,7 +1223,7 @@ sealed unsafe class SceneRenderer : IDisposable
         morphological.Dispose();
         lensFlare.Dispose();
         shadows?.Dispose();
-        foreach (var p in programs)
-            p?.Dispose();
+        foreach (var p in programs.Values)
+            p.Dispose();
     }
 }

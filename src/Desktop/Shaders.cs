@@ -59,16 +59,33 @@ static class Shaders
     /// combination is its own program because a software rasteriser such as llvmpipe runs both sides
     /// of every branch under a lane mask: an unlit draw in a shader that merely skips the lighting
     /// still pays for all of it, and a fog that is off still costs its exponentials.
-    /// A material lit by light probes (<paramref name="probes"/>) has its own program, lit by one colour
-    /// channel's nine harmonics alone. With <paramref name="vertexSun"/> the sun's light comes lit per
-    /// vertex (<see cref="LitVertexFor"/>); its shadow and cookie still darken it per pixel.
+    /// A material lit by light probes has its own program, lit by one colour
+    /// channel's nine harmonics alone. With the sun per vertex its light comes lit at each vertex
+    /// (<see cref="LitVertexFor"/>); its shadow and cookie still darken it per pixel. The point lights
+    /// are a fixed number, the ones that reach the draw (a light out of its range adds exactly
+    /// nothing, so leaving it out changes no pixel), and an untextured draw fetches no texel (white).
     /// </summary>
-    public static string LitFragmentFor(bool lit, bool shadows, bool cookie, SceneFog fog, bool probes = false, bool vertexSun = false) =>
-        "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") + (lit && shadows ? "#define SHADOWS\n" : "") +
-        (lit && vertexSun ? "#define VERTEX_SUN\n" : "") +
-        (lit && cookie ? "#define COOKIE\n" : "") +
-        fog switch { SceneFog.Linear => "#define FOG_LINEAR\n", SceneFog.Exponential => "#define FOG_EXP\n", SceneFog.ExponentialSquared => "#define FOG_EXP2\n", _ => "" } +
-        LitFragmentBody;
+    public static string LitFragmentFor(ProgramKey key)
+    {
+        key = key.Normalised();
+        var f = key.Features;
+        bool probes = (f & SceneFeatures.Probes) != 0, lit = (f & SceneFeatures.Lit) != 0 && !probes;
+        return "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") +
+            (lit && (f & SceneFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+            (lit && (f & SceneFeatures.VertexSun) != 0 ? "#define VERTEX_SUN\n" : "") +
+            (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "") +
+            ((f & SceneFeatures.Untextured) != 0 ? "#define UNTEXTURED\n" : "") +
+            $"#define POINT_LIGHTS {key.PointLights}\n" +
+            FogDefine(key.Fog) + LitFragmentBody;
+    }
+
+    static string FogDefine(SceneFog fog) => fog switch
+    {
+        SceneFog.Linear => "#define FOG_LINEAR\n",
+        SceneFog.Exponential => "#define FOG_EXP\n",
+        SceneFog.ExponentialSquared => "#define FOG_EXP2\n",
+        _ => "",
+    };
 
     const string LitFragmentBody = """
         in vec3 fragWorldPos;
@@ -88,9 +105,10 @@ static class Shaders
         uniform vec3 sunDirection;  // the way the sun's light travels
         uniform vec3 sunColor;      // colour x intensity; black without a sun
         uniform vec3 ambient;
-        uniform vec4 pointPos[4];   // xyz position, w range
-        uniform vec4 pointColor[4]; // rgb colour x intensity
-        uniform int pointCount;
+        #if POINT_LIGHTS > 0
+        uniform vec4 pointPos[POINT_LIGHTS];   // xyz position, w range
+        uniform vec4 pointColor[POINT_LIGHTS]; // rgb colour x intensity
+        #endif
         #endif
         #ifdef SHADOWS
         uniform sampler2D shadowMap; // the sun's depth seen along its rays
@@ -121,7 +139,11 @@ static class Shaders
         out vec4 finalColor;
         void main()
         {
+        #ifdef UNTEXTURED
+            vec4 base = colDiffuse * fragColor;
+        #else
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+        #endif
             vec3 c = base.rgb;
         #ifdef PROBES
             vec3 pn = normalize(fragNormal);
@@ -164,14 +186,15 @@ static class Shaders
         #endif
             vec3 light = ambient + sun * d;
             vec3 spec = sun * s;
-            for (int i = 0; i < 4; i++)
+        #if POINT_LIGHTS > 0
+            for (int i = 0; i < POINT_LIGHTS; i++)
             {
-                if (i >= pointCount) break;
                 vec3 tl = pointPos[i].xyz - fragWorldPos;
                 float dist = length(tl);
                 float fall = clamp(1.0 - dist / max(pointPos[i].w, 0.0001), 0.0, 1.0);
                 light += pointColor[i].rgb * max(dot(n, tl / max(dist, 0.0001)), 0.0) * fall * fall;
             }
+        #endif
             c = base.rgb * light + spec;
         #endif
             c += emission.rgb;

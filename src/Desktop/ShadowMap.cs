@@ -31,8 +31,9 @@ sealed unsafe class ShadowMap : IDisposable
     /// <summary>The depth texture, for binding as a sampler.</summary>
     public Raylib_cs.Texture2D Texture => new() { Id = depthTexture, Width = Size, Height = Size, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
-    public ShadowMap()
+    public ShadowMap(MeshBoxes meshBoxes)
     {
+        this.meshBoxes = meshBoxes;
         fbo = Rlgl.LoadFramebuffer();
         depthTexture = Rlgl.LoadTextureDepth(Size, Size, false);
         Rlgl.EnableFramebuffer(fbo);
@@ -167,26 +168,12 @@ sealed unsafe class ShadowMap : IDisposable
     // around the vertices seen along the rays, a pixel more all round, within the map.
     PixelBox Footprint(Engine.Rendering.Mesh mesh, in Matrix4x4 toClip)
     {
-        if (!localBoxes.TryGetValue(mesh, out var box) || box.Version != mesh.Version)
-        {
-            if (localBoxes.Count > 4096)
-                localBoxes.Clear();
-            var v = mesh.Vertices;
-            Vector3 min = new(float.MaxValue), max = new(float.MinValue);
-            foreach (var p in v)
-            {
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            box = (mesh.Version, min, max);
-            localBoxes[mesh] = box;
-        }
-        if (box.Min.X > box.Max.X)
+        if (!meshBoxes.Local(mesh, out var min, out var max))
             return PixelBox.Empty;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
         for (int i = 0; i < 8; i++)
         {
-            var corner = new Vector3((i & 1) != 0 ? box.Max.X : box.Min.X, (i & 2) != 0 ? box.Max.Y : box.Min.Y, (i & 4) != 0 ? box.Max.Z : box.Min.Z);
+            var corner = new Vector3((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z);
             var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
             if (!(c.W > 1e-6f) || !float.IsFinite(c.X + c.Y))
                 return new PixelBox(0, 0, Size, Size);
@@ -199,7 +186,7 @@ sealed unsafe class ShadowMap : IDisposable
         return PixelBox.Around(x0, y0, x1, y1).Intersect(new PixelBox(0, 0, Size, Size));
     }
 
-    readonly Dictionary<Engine.Rendering.Mesh, (int Version, Vector3 Min, Vector3 Max)> localBoxes = new(ReferenceEqualityComparer.Instance);
+    readonly MeshBoxes meshBoxes;
     // The map's pixels the last drawing wrote, as a few boxes (from the bottom-left, as GL counts).
     readonly List<PixelBox> written = [];
     bool clearedOnce;

@@ -289,6 +289,35 @@ public sealed class DesktopPartsTests
     }
 
     [Theory]
+    // A box from (0, 0, 0) to (2, 1, 2); a light at x with range r.
+    [InlineData(1f, 1f, true)]        // inside the box
+    [InlineData(4f, 2.01f, true)]     // 2 m off its side, reaching 2.01 m
+    [InlineData(4f, 1.99f, false)]    // just short of it: it adds nothing to any pixel of the box
+    [InlineData(2f, 0f, true)]        // on its face with no range (the shader takes 0.0001)
+    [InlineData(float.NaN, 1f, true)] // a broken light is not left out on a guess
+    public void A_point_light_reaches_a_draw_when_its_range_meets_the_drawn_box(float x, float range, bool reaches)
+    {
+        Vector4[] lights = [new(100f, 100f, 100f, 1f), new(x, 0.5f, 1f, range)];
+        int mask = SceneRenderer.LightsReaching(lights, Vector3.Zero, new Vector3(2f, 1f, 2f));
+        Assert.Equal(reaches ? 0b10 : 0, mask);
+    }
+
+    [Fact]
+    public void A_scene_program_key_keeps_only_the_features_its_lighting_uses()
+    {
+        var unlit = new ProgramKey(SceneFeatures.Shadows | SceneFeatures.Cookie | SceneFeatures.Untextured, 3, SceneFog.Linear).Normalised();
+        Assert.Equal(new ProgramKey(SceneFeatures.Untextured, 0, SceneFog.Linear), unlit);
+        var probes = new ProgramKey(SceneFeatures.Probes | SceneFeatures.Lit | SceneFeatures.Shadows, 2, SceneFog.None).Normalised();
+        Assert.Equal(new ProgramKey(SceneFeatures.Probes, 0, SceneFog.None), probes);
+        var lit = new ProgramKey(SceneFeatures.Lit | SceneFeatures.Shadows, 9, SceneFog.ExponentialSquared).Normalised();
+        Assert.Equal(Shaders.MaxPointLights, lit.PointLights);
+        string source = Shaders.LitFragmentFor(new ProgramKey(SceneFeatures.Lit | SceneFeatures.Untextured, 2, SceneFog.None));
+        Assert.Contains("#define POINT_LIGHTS 2", source);
+        Assert.Contains("#define UNTEXTURED", source);
+        Assert.DoesNotContain("#define SHADOWS", source);
+    }
+
+    [Theory]
     [InlineData("--frame-stats-from", "1")]
     [InlineData("--size", "0x0")]
     [InlineData("--size", "800")]
