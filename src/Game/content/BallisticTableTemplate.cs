@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -20,7 +21,6 @@ public static class BallisticTableTemplate
     /// <summary>The template of one row.</summary>
     public const string LineTemplateName = "RangeSetup_RealisticV1_Line";
 
-    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 1f);
     static readonly Color ListColor = new(0.06f, 0.065f, 0.08f, 1f);
     static readonly Color CaptionColor = new(0.75f, 0.78f, 0.82f, 1f);
 
@@ -39,10 +39,10 @@ public static class BallisticTableTemplate
     {
         var canvas = FrontendTemplates.NewCanvas(world, RangeSetup_RealisticV1.TemplateName, ScopeCalculatorTemplate.SortOrder);
         var root = canvas.GameObject;
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ToolShadeColor;
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1760f, 1000f));
-        Panel(panel, PanelColor).RaycastTarget = true;
+        Panel(panel, ToolColor).RaycastTarget = true;
         Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 76f), ("Ballistic Table", "Tabla balística"), 50, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var table = new RangeSetup_RealisticV1 { Root = root, Line = world.Templates.Get(LineTemplateName) };

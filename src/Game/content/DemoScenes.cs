@@ -10,6 +10,7 @@ using Engine.UI;
 using Game.demos;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 

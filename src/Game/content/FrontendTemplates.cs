@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -23,9 +24,6 @@ public static class FrontendTemplates
     /// <summary>Dialogs draw over every screen.</summary>
     public const int DialogSortOrder = 100;
 
-    static readonly Vector2 ReferenceResolution = new(1920, 1080);
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
-    static readonly Color ShadeColor = new(0f, 0f, 0f, 0.55f);
 
     /// <summary>
     /// Registers the dialog and a stand-in for every screen template not registered yet, and lets the
@@ -56,7 +54,7 @@ public static class FrontendTemplates
         var root = canvas.GameObject;
         var standIn = root.AddComponent(new PlaceholderScreen { TemplateName = name });
         var back = Stretch(world, "Background", root.Transform);
-        back.GameObject.AddComponent<Image>().Color = new Color(0.07f, 0.08f, 0.1f, 1f);
+        back.GameObject.AddComponent<Image>().Color = BackdropColor;
         var title = Label(world, "Title", root.Transform, Middle, new Vector2(0, 140), new Vector2(1400, 110), ScreenName(name), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         title.ResizeTextForBestFit = true;
         title.ResizeTextMinSize = 30;
@@ -134,7 +132,7 @@ public static class FrontendTemplates
         stuff.GameObject.AddComponent<Image>().Color = ShadeColor;
 
         var panel = Placed(world, "Panel", stuff.Transform, Middle, Vector2.Zero, new Vector2(1300, 720));
-        panel.GameObject.AddComponent<Image>().Color = PanelColor;
+        panel.GameObject.AddComponent<Image>().Color = PageColor;
 
         var message = Node(world, "Message", panel.Transform);
         message.Stretch(50, 180, 50, 40);

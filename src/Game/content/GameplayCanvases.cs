@@ -7,6 +7,7 @@ using Game.Ballistics;
 using Game.frontend;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -21,9 +22,9 @@ public static class GameplayCanvases
     /// <summary>The template's name.</summary>
     public const string TemplateName = "Gameplay_Canvases";
 
-    static readonly Vector2 ReferenceResolution = new(1920, 1080);
-    static readonly Color PanelColor = new(0.06f, 0.07f, 0.09f, 0.6f);
-    static readonly Color LightText = new(0.96f, 0.96f, 0.94f, 1f);
+    // The gameplay screen's own see-through panels and warmer text over the view.
+    static readonly Color HudPanel = new(0.06f, 0.07f, 0.09f, 0.6f);
+    static readonly Color HudText = new(0.96f, 0.96f, 0.94f, 1f);
     static readonly Color ReticleColor = new(0.02f, 0.02f, 0.02f, 1f);
     static readonly Color ToggleColor = new(0.92f, 0.92f, 0.92f, 0.9f);
 
@@ -84,13 +85,13 @@ public static class GameplayCanvases
         // The controls.
         var buttons = Stretch(world, "Buttons", rootRect.Transform);
         var readout = Placed(world, "Round Panel", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -70f), new Vector2(300f, 100f));
-        Panel(readout, PanelColor);
-        Label(world, "Bullets Caption", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), ("Bullets", "Balas"), 34, LightText, TextAnchor.MiddleLeft);
-        Label(world, "Reward Caption", readout.Transform, Middle, new Vector2(-10f, -22f), new Vector2(260f, 44f), ("Reward", "Premio"), 34, LightText, TextAnchor.MiddleLeft);
-        var bulletsText = Label(world, "Bullets", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "", 34, LightText, TextAnchor.MiddleRight);
+        Panel(readout, HudPanel);
+        Label(world, "Bullets Caption", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), ("Bullets", "Balas"), 34, HudText, TextAnchor.MiddleLeft);
+        Label(world, "Reward Caption", readout.Transform, Middle, new Vector2(-10f, -22f), new Vector2(260f, 44f), ("Reward", "Premio"), 34, HudText, TextAnchor.MiddleLeft);
+        var bulletsText = Label(world, "Bullets", readout.Transform, Middle, new Vector2(-10f, 22f), new Vector2(260f, 44f), "", 34, HudText, TextAnchor.MiddleRight);
         // The reward's box starts where its caption ends, and a long sum ("11.37 $ (1.13x )")
         // shrinks to fit it instead of running over the caption.
-        var rewardText = Label(world, "Reward", readout.Transform, Middle, new Vector2(50f, -22f), new Vector2(140f, 44f), "", 34, LightText, TextAnchor.MiddleRight);
+        var rewardText = Label(world, "Reward", readout.Transform, Middle, new Vector2(50f, -22f), new Vector2(140f, 44f), "", 34, HudText, TextAnchor.MiddleRight);
         rewardText.ResizeTextForBestFit = true;
         rewardText.ResizeTextMinSize = 14;
         rewardText.ResizeTextMaxSize = 34;
@@ -100,7 +101,7 @@ public static class GameplayCanvases
         // The range finder's readout, over the scope in the modes that offer one.
         // It sits on the dark surround left of the scope's circle.
         var rangerPanel = Placed(world, "Ranger", scopeRoot.Transform, new Vector2(0f, 0f), new Vector2(200f, 160f), new Vector2(320f, 56f));
-        var rangerText = Label(world, "Ranger Text", rangerPanel.Transform, Middle, Vector2.Zero, new Vector2(300f, 50f), "", 34, LightText, TextAnchor.MiddleCenter);
+        var rangerText = Label(world, "Ranger Text", rangerPanel.Transform, Middle, Vector2.Zero, new Vector2(300f, 50f), "", 34, HudText, TextAnchor.MiddleCenter);
         var ranger = buttons.GameObject.AddComponent<AssistedRanger>();
         ranger.Ranger = rangerText;
         ranger.MainCamera = world.Rendering.MainCamera?.Transform;
@@ -115,12 +116,12 @@ public static class GameplayCanvases
         fireImage.Texture = Disc(128);
         fireImage.Color = new Color(0.82f, 0.12f, 0.08f, 0.85f);
         fire.GameObject.AddComponent<Ballistic_ShootButton>();
-        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(FireSide, 67f), ("FIRE", "FUEGO"), 40, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        Label(world, "Caption", fire.Transform, Middle, Vector2.Zero, new Vector2(FireSide, 67f), ("FIRE", "FUEGO"), 40, HudText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var zoomPanel = Placed(world, "Zoom", buttons.Transform, new Vector2(1f, 0.5f), new Vector2(-80f, -20f), new Vector2(90f, 560f));
         var zoomTrack = Placed(world, "Zoom Bar", zoomPanel.Transform, Middle, new Vector2(0f, -30f), new Vector2(56f, 480f));
         var trackImage = zoomTrack.GameObject.AddComponent<Image>();
-        trackImage.Color = PanelColor;
+        trackImage.Color = HudPanel;
         var slide = Stretch(world, "Sliding Area", zoomTrack.Transform);
         var handle = Stretch(world, "Handle", slide.Transform);
         var handleImage = handle.GameObject.AddComponent<Image>();
@@ -130,7 +131,7 @@ public static class GameplayCanvases
         bar.HandleRect = handle;
         bar.TargetGraphic = handleImage;
         bar.Size = 0.1f;
-        var zoomLabel = Label(world, "Zoom Label", zoomPanel.Transform, Middle, new Vector2(0f, 255f), new Vector2(160f, 44f), "", 34, LightText, TextAnchor.MiddleCenter);
+        var zoomLabel = Label(world, "Zoom Label", zoomPanel.Transform, Middle, new Vector2(0f, 255f), new Vector2(160f, 44f), "", 34, HudText, TextAnchor.MiddleCenter);
         zoomLabel.GameObject.AddComponent<ZoomText>().ZoomLabel = zoomLabel;
         var zoom = zoomTrack.GameObject.AddComponent<Ballistic_ZoomControl>();
         zoom.Scroll = bar;
@@ -162,8 +163,8 @@ public static class GameplayCanvases
         // Pause, left of the view toggles; the back key presses it too. It shows a stop square: the
         // tutorial sends the player to "the STOP icon" to leave the round.
         var pause = Placed(world, "Pause Button", buttons.Transform, new Vector2(1f, 1f), new Vector2(-320f, -60f), new Vector2(110f, 80f));
-        pause.GameObject.AddComponent<Image>().Color = PanelColor;
-        Panel(Placed(world, "Stop Icon", pause.Transform, Middle, Vector2.Zero, new Vector2(34f, 34f)), LightText);
+        pause.GameObject.AddComponent<Image>().Color = HudPanel;
+        Panel(Placed(world, "Stop Icon", pause.Transform, Middle, Vector2.Zero, new Vector2(34f, 34f)), HudText);
         pause.GameObject.AddComponent(new Game.frontend.CanvasSwitcher { GoTo = Game.frontend.CanvasSwitcher.GoToOption.GamePause, Root = root, BackButton = true });
         // The tutorial's STOP: the pause screen leads out of the round.
         var stopGlow = TutorialGlows.Frame(world, pause, pause.SizeDelta);
@@ -295,7 +296,7 @@ public static class GameplayCanvases
         var area = Placed(world, "Wind Compass", buttons.Transform, new Vector2(1f, 1f), new Vector2(-300f, -470f), new Vector2(150f, 150f));
         var disc = area.GameObject.AddComponent<Image>();
         disc.Texture = Disc(128);
-        disc.Color = PanelColor;
+        disc.Color = HudPanel;
         var ring = Placed(world, "Ring", area.Transform, Middle, Vector2.Zero, new Vector2(146f, 146f));
         Panel(ring, new Color(1f, 1f, 1f, 0.12f)).Texture = Ring(128, 0.06f);
 
@@ -306,16 +307,16 @@ public static class GameplayCanvases
         // Both pieces point up the screen at zero rotation: the needle shows where the wind blows, the
         // fan under it widens with the wind's strength.
         var fan = Placed(world, "Arrow Strength", area.Transform, Middle, Vector2.Zero, new Vector2(20f, 64f), new Vector2(0.5f, 0f));
-        var fanImage = Panel(fan, new Color(0.35f, 0.75f, 1f, 0.45f));
+        var fanImage = Panel(fan, new Color(WindColor.R, WindColor.G, WindColor.B, 0.45f));
         fanImage.Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
         var needle = Placed(world, "Arrow", area.Transform, Middle, Vector2.Zero, new Vector2(4f, 62f), new Vector2(0.5f, 0f));
-        Panel(needle, new Color(0.35f, 0.75f, 1f, 1f));
+        Panel(needle, WindColor);
         var head = Placed(world, "Head", needle.Transform, new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(22f, 22f));
-        Panel(head, new Color(0.35f, 0.75f, 1f, 1f)).Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
+        Panel(head, WindColor).Texture = ScopeCalculatorTemplate.Triangle(64, up: true);
 
         var readout = Placed(world, "Wind Readout", buttons.Transform, new Vector2(1f, 1f), new Vector2(-300f, -650f), new Vector2(150f, 110f));
-        Panel(readout, PanelColor);
-        var label = Label(world, "Text", readout.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
+        Panel(readout, HudPanel);
+        var label = Label(world, "Text", readout.Transform, "", 26, HudText, TextAnchor.MiddleCenter);
 
         var compass = new WindSpeedControlCanvas
         {
@@ -332,8 +333,8 @@ public static class GameplayCanvases
         area.GameObject.AddComponent(compass);
 
         var cosine = Placed(world, "Inclination", buttons.Transform, new Vector2(1f, 1f), new Vector2(-130f, -240f), new Vector2(220f, 56f));
-        Panel(cosine, PanelColor);
-        var cosineText = Label(world, "Text", cosine.Transform, "", 34, LightText, TextAnchor.MiddleCenter);
+        Panel(cosine, HudPanel);
+        var cosineText = Label(world, "Text", cosine.Transform, "", 34, HudText, TextAnchor.MiddleCenter);
         cosine.GameObject.AddComponent(new VerticalCosine { VerticalCosineText = cosineText });
     }
 

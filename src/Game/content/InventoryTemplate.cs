@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -19,8 +20,6 @@ public static class InventoryTemplate
     /// <summary>The screen's template name.</summary>
     public const string Name = "Inventory";
 
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
-    static readonly Color ListColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color GraphBack = new(0.96f, 0.96f, 0.94f, 1f);
 
     /// <summary>
@@ -55,7 +54,7 @@ public static class InventoryTemplate
     static Transform List(World world, string name, Transform parent, float x0, float x1)
     {
         var view = Area(world, name, parent, x0, 0.27f, x1, 0.86f);
-        view.GameObject.AddComponent<Image>().Color = ListColor;
+        view.GameObject.AddComponent<Image>().Color = SheetColor;
         view.GameObject.AddComponent<RectMask>();
         var content = Node(world, "Content", view.Transform);
         content.AnchorMin = new Vector2(0f, 1f);
@@ -83,7 +82,7 @@ public static class InventoryTemplate
         var screen = new Inventory();
 
         var back = Stretch(world, "Background", root.Transform);
-        back.GameObject.AddComponent<Image>().Color = PanelColor;
+        back.GameObject.AddComponent<Image>().Color = PageColor;
 
         var title = Area(world, "Title", root.Transform, 0.3f, 0.88f, 0.7f, 0.98f);
         // The screen writes its title: "Inventory" or "Selection" by its mode.
@@ -216,7 +215,7 @@ public static class InventoryTemplate
         var panel = Node(world, "Panel", shade.Transform);
         panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.SizeDelta = new Vector2(1100, 1000);
-        panel.GameObject.AddComponent<Image>().Color = PanelColor;
+        panel.GameObject.AddComponent<Image>().Color = PageColor;
 
         var titleArea = Node(world, "Title", panel.Transform);
         titleArea.AnchorMin = new Vector2(0f, 1f);
@@ -287,7 +286,7 @@ public static class InventoryTemplate
         track.SizeDelta = new Vector2(side, 40);
         track.AnchoredPosition = new Vector2(40, 80);
         var trackImage = track.GameObject.AddComponent<Image>();
-        trackImage.Color = ListColor;
+        trackImage.Color = SheetColor;
         var handle = Node(world, "Handle", track.Transform);
         handle.OffsetMin = Vector2.Zero;
         handle.OffsetMax = Vector2.Zero;

@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 

@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -39,7 +40,7 @@ public static class RangeCalculatorTemplate
         canvas.ReferenceResolution = new Vector2(1351f, 760f);
         canvas.MatchWidthOrHeight = 1f;
         var root = canvas.GameObject;
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ShadeColor;
 
         var frame = Placed(world, "Frame", canvas.Transform, Middle, Vector2.Zero, new Vector2(780f, 570f + HeaderHeight));
         Panel(frame, FrameColor).RaycastTarget = true;

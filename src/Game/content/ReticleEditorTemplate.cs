@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.frontend;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -16,8 +17,6 @@ namespace Game.content;
 /// </summary>
 public static class ReticleEditorTemplate
 {
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
-    static readonly Color SectionColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Vector2 Cell = new(560f, 130f);
 
     /// <summary>Registers the template.</summary>
@@ -27,7 +26,7 @@ public static class ReticleEditorTemplate
     {
         var canvas = FrontendTemplates.NewCanvas(world, UnlockCanvas.TemplateName, 10);
         var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.5f, 0.98f).Transform, ("Reticle", "Retícula"), 64, LightText, TextAnchor.MiddleLeft);
 
         var panel = new UnlockCanvas();
@@ -110,7 +109,7 @@ public static class ReticleEditorTemplate
     static Transform Sheet(World world, Transform root)
     {
         var view = Area(world, "Sheet", root, 0.03f, 0.12f, 0.97f, 0.85f);
-        view.GameObject.AddComponent<Image>().Color = SectionColor;
+        view.GameObject.AddComponent<Image>().Color = SheetColor;
         view.GameObject.AddComponent<RectMask>();
         var content = Node(world, "Content", view.Transform);
         content.AnchorMin = new Vector2(0f, 1f);

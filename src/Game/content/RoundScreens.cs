@@ -7,6 +7,7 @@ using Engine.UI;
 using Game.frontend;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -29,7 +30,8 @@ public static class RoundScreens
     /// <summary>The template of one objective distance label.</summary>
     public const string DistanceMarkerName = "DistanceMarkerLabel";
 
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 0.92f);
+    // The page colour, a little see-through over the range.
+    static readonly Color PanelColor = new(PageColor.R, PageColor.G, PageColor.B, 0.92f);
 
     /// <summary>Registers the round's screens and labels (before <see cref="FrontendTemplates.Register"/>, whose stand-ins fill only free names).</summary>
     public static void Register(World world)

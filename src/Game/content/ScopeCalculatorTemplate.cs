@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -20,10 +21,8 @@ public static class ScopeCalculatorTemplate
     /// <summary>The calculator draws over the gameplay screens and under the graph popup.</summary>
     public const int SortOrder = 20;
 
-    static readonly Color PanelColor = new(0.1f, 0.11f, 0.13f, 1f);
     static readonly Color BoxColor = new(0.17f, 0.18f, 0.21f, 1f);
     static readonly Color LineColor = new(0.55f, 0.58f, 0.62f, 1f);
-    static readonly Color WindColor = new(0.35f, 0.75f, 1f, 1f);
 
     /// <summary>Registers the template with <paramref name="world"/>.</summary>
     public static void Register(World world) => world.Templates.Register(RangeSetup.TemplateName, Build);
@@ -34,10 +33,10 @@ public static class ScopeCalculatorTemplate
         var canvas = FrontendTemplates.NewCanvas(world, RangeSetup.TemplateName, SortOrder);
         var root = canvas.GameObject;
         // The shade catches every tap, so nothing under the calculator aims or fires.
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.45f);
+        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ToolShadeColor;
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1560f, 940f));
-        Panel(panel, PanelColor).RaycastTarget = true;
+        Panel(panel, ToolColor).RaycastTarget = true;
         Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 80f), ("Scope Calculator", "Calculadora de la mira"), 52, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), 36, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(200f, 80f));
         PlaceAt(close.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(-125f, -55f));
@@ -57,7 +56,7 @@ public static class ScopeCalculatorTemplate
         var map = Placed(world, "Wind Map", panel.Transform, Middle, new Vector2(230f, 200f), new Vector2(600f, 300f));
         Panel(map, BoxColor);
         Panel(Placed(world, "Line of Fire", map.Transform, Middle, Vector2.Zero, new Vector2(520f, 3f)), LineColor);
-        Dot(world, map, "Shooter", new Vector2(-260f, 0f), 22f, new Color(0.95f, 0.95f, 0.95f, 1f));
+        Dot(world, map, "Shooter", new Vector2(-260f, 0f), 22f, LightText);
         Dot(world, map, "Target", new Vector2(260f, 0f), 22f, new Color(0.95f, 0.45f, 0.1f, 1f));
         Label(world, "Shooter Caption", map.Transform, Middle, new Vector2(-240f, -30f), new Vector2(160f, 36f), ("you", "tú"), 24, LineColor, TextAnchor.MiddleCenter);
         Label(world, "Target Caption", map.Transform, Middle, new Vector2(240f, -30f), new Vector2(200f, 36f), ("downrange", "objetivo"), 24, LineColor, TextAnchor.MiddleCenter);
@@ -146,7 +145,7 @@ public static class ScopeCalculatorTemplate
         handle.SizeDelta = new Vector2(40f, 40f);
         var handleImage = handle.GameObject.AddComponent<Image>();
         handleImage.Texture = GameplayCanvases.Disc(64);
-        handleImage.Color = new Color(0.95f, 0.95f, 0.95f, 1f);
+        handleImage.Color = LightText;
         // The whole row catches the press, not only the thin track.
         rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
         var slider = rt.GameObject.AddComponent<Slider>();

@@ -4,6 +4,7 @@ using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -29,10 +30,6 @@ internal readonly record struct Words(string English, string Spanish, string? En
 /// </summary>
 internal static class ScreenBuilder
 {
-    internal static readonly Color ButtonColor = new(0.85f, 0.62f, 0.16f, 1f);
-    internal static readonly Color LightText = new(0.95f, 0.95f, 0.95f, 1f);
-    internal static readonly Color DarkText = new(0.08f, 0.08f, 0.08f, 1f);
-
     /// <summary>The anchor point and pivot at the centre.</summary>
     internal static readonly Vector2 Middle = new(0.5f, 0.5f);
 

@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -17,8 +18,6 @@ public static class SettingsTemplate
     /// <summary>The screen's template name.</summary>
     public const string Name = "ConfigCanvasV2";
 
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
-    static readonly Color SheetColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color TrackColor = new(0.05f, 0.05f, 0.06f, 0.9f);
     static readonly Vector2 Cell = new(430f, 120f);
     static readonly string[] OffOn = ["Off", "On"];
@@ -41,7 +40,7 @@ public static class SettingsTemplate
     {
         var canvas = FrontendTemplates.NewCanvas(world, name, 10);
         var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, ("Cheats", "Trucos"), 64, LightText, TextAnchor.MiddleLeft);
         var grid = Sheet(world, root.Transform);
         string[] readout = ["Degrees", "Clock", "Speed", "Speed and degrees"];
@@ -69,7 +68,7 @@ public static class SettingsTemplate
     {
         var canvas = FrontendTemplates.NewCanvas(world, Name, 10);
         var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.4f, 0.98f).Transform, ("Settings", "Ajustes"), 64, LightText, TextAnchor.MiddleLeft);
 
         var screen = new GraphicsConfig { Mix = GameMixer.For(world) };
@@ -157,7 +156,7 @@ public static class SettingsTemplate
         var fillArea = Stretch(world, "Fill Area", track.Transform);
         var fill = Node(world, "Fill", fillArea.Transform);
         fill.SizeDelta = Vector2.Zero;
-        fill.GameObject.AddComponent<Image>().Color = new Color(0.85f, 0.62f, 0.16f, 0.6f);
+        fill.GameObject.AddComponent<Image>().Color = new Color(ButtonColor.R, ButtonColor.G, ButtonColor.B, 0.6f);
         var handleArea = Stretch(world, "Handle Area", track.Transform);
         var handle = Node(world, "Handle", handleArea.Transform);
         handle.SizeDelta = new Vector2(30f, 24f);

@@ -6,6 +6,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -16,9 +17,7 @@ namespace Game.content;
 /// </summary>
 public static class ShopTemplates
 {
-    static readonly Color PanelColor = new(0.12f, 0.13f, 0.15f, 1f);
     static readonly Color FieldColor = new(0.93f, 0.93f, 0.93f, 1f);
-    static readonly Color StatsColor = new(0.08f, 0.09f, 0.1f, 0.9f);
     static readonly Color CaptionColor = new(0.7f, 0.72f, 0.75f, 1f);
 
     // The words the shops and the gear check share.
@@ -40,14 +39,14 @@ public static class ShopTemplates
     {
         var canvas = FrontendTemplates.NewCanvas(world, name, 10);
         var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, title, 64, LightText, TextAnchor.MiddleLeft);
         var money = Area(world, "Money", root.Transform, 0.62f, 0.88f, 0.97f, 0.98f);
         money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", 48, ButtonColor, TextAnchor.MiddleRight);
 
         var choices = Area(world, "Choices", root.Transform, 0.03f, 0.86f - rows * 0.066f, 0.5f, 0.86f);
         var stats = Area(world, "Stats", root.Transform, 0.53f, 0.2f, 0.97f, 0.86f);
-        Panel(stats, StatsColor);
+        Panel(stats, SheetColor);
         return (root, choices.Transform, stats.Transform);
     }
 
@@ -174,9 +173,9 @@ public static class ShopTemplates
         var canvas = FrontendTemplates.NewCanvas(world, GearCheck.TemplateName, 60);
         var root = canvas.GameObject;
         var shade = Stretch(world, "Shade", root.Transform);
-        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.55f);
+        shade.GameObject.AddComponent<Image>().Color = ShadeColor;
         var panel = Placed(world, "Panel", root.Transform, Middle, Vector2.Zero, new Vector2(1400, 980));
-        Panel(panel, PanelColor).RaycastTarget = true;
+        Panel(panel, PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", panel.Transform, 0.04f, 0.9f, 0.96f, 0.98f).Transform, Words.Of(OptionText.GearStats), 52, LightText, TextAnchor.MiddleCenter);
         var stats = Area(world, "Stats", panel.Transform, 0.03f, 0.16f, 0.97f, 0.89f);
         const int rows = 12;
@@ -214,7 +213,7 @@ public static class ShopTemplates
     {
         var canvas = FrontendTemplates.NewCanvas(world, "FortuneWheel", 10);
         var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PanelColor).RaycastTarget = true;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, ("Fortune Wheel", "Rueda de la fortuna"), 64, LightText, TextAnchor.MiddleLeft);
         var money = Area(world, "Money", root.Transform, 0.62f, 0.88f, 0.97f, 0.98f);
         money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", 48, ButtonColor, TextAnchor.MiddleRight);

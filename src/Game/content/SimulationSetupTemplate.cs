@@ -6,6 +6,7 @@ using Engine.UI;
 using Game.frontend;
 using Game.shooting;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
@@ -21,8 +22,6 @@ public static class SimulationSetupTemplate
     /// <summary>The template's name.</summary>
     public const string TemplateName = "SimulationSetup";
 
-    static readonly Vector2 ReferenceResolution = new(1920, 1080);
-    static readonly Color Back = new(0.07f, 0.08f, 0.1f, 1f);
     static readonly Color FieldColor = new(0.93f, 0.93f, 0.9f, 1f);
 
     /// <summary>Registers the template with <paramref name="world"/>.</summary>
@@ -41,7 +40,7 @@ public static class SimulationSetupTemplate
         canvas.CoversView = true;
         var rect = canvas.RectTransform;
         // The background catches every tap, so nothing under the form aims or fires.
-        Panel(Stretch(world, "Background", rect.Transform), Back).RaycastTarget = true;
+        Panel(Stretch(world, "Background", rect.Transform), BackdropColor).RaycastTarget = true;
         var form = new SimulationSetupScript();
         Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), ("Simulation set-up", "Configuración de la simulación"), 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 

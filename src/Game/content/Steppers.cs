@@ -5,6 +5,7 @@ using Engine.Scenes;
 using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
+using static Game.content.ScreenTheme;
 
 namespace Game.content;
 
