@@ -74,28 +74,10 @@ public static class BallisticTableTemplate
         }
 
         var view = Placed(world, "Rows", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(1680f, 700f));
-        view.GameObject.AddComponent<Image>().Color = ListColor;
-        view.GameObject.AddComponent<RectMask>();
-        var content = Node(world, "Content", view.Transform);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 4;
-        layout.Padding = new RectOffset(20, 20, 8, 8);
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
+        var scroll = ScrollingList(world, view, ListColor, 4, new RectOffset(20, 20, 8, 8));
         scroll.MovementType = MovementType.Clamped;
         scroll.ScrollSensitivity = 60f;
-        table.LineParent = content.Transform;
+        table.LineParent = scroll.Content!.Transform;
 
         var line = new RangeSetup_RealisticV1_Line();
         Legend(world, panel, line.ValidColor, ("within the turret", "dentro del recorrido de la torreta"), -560f);

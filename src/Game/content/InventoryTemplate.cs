@@ -52,28 +52,7 @@ public static class InventoryTemplate
 
     // A clipped, scrollable vertical list; gives the content node the cards go under.
     static Transform List(World world, string name, Transform parent, float x0, float x1)
-    {
-        var view = Area(world, name, parent, x0, 0.27f, x1, 0.86f);
-        view.GameObject.AddComponent<Image>().Color = SheetColor;
-        view.GameObject.AddComponent<RectMask>();
-        var content = Node(world, "Content", view.Transform);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 10;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
-        return content.Transform;
-    }
+        => ScrollingList(world, Area(world, name, parent, x0, 0.27f, x1, 0.86f), SheetColor, 10).Content!.Transform;
 
     static GameObject Build(World world)
     {

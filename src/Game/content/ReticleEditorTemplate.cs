@@ -107,28 +107,7 @@ public static class ReticleEditorTemplate
         typeof(UnlockCanvas).GetField(field)!.SetValue(panel, stepper);
 
     static Transform Sheet(World world, Transform root)
-    {
-        var view = Area(world, "Sheet", root, 0.03f, 0.12f, 0.97f, 0.85f);
-        view.GameObject.AddComponent<Image>().Color = SheetColor;
-        view.GameObject.AddComponent<RectMask>();
-        var content = Node(world, "Content", view.Transform);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
-        var layout = content.GameObject.AddComponent<VerticalLayoutGroup>();
-        layout.Spacing = 16;
-        layout.ChildControlWidth = true;
-        layout.ChildControlHeight = true;
-        layout.ChildForceExpandWidth = true;
-        layout.ChildForceExpandHeight = false;
-        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
-        var scroll = view.GameObject.AddComponent<ScrollRect>();
-        scroll.Content = content;
-        scroll.Viewport = view;
-        scroll.Horizontal = false;
-        return content.Transform;
-    }
+        => ScrollingList(world, Area(world, "Sheet", root, 0.03f, 0.12f, 0.97f, 0.85f), SheetColor, 16).Content!.Transform;
 
     // A titled block whose steppers sit in a grid of three columns; returns the grid.
     static Transform Section(World world, Transform content, string name, Words title)

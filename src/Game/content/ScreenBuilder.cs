@@ -177,6 +177,65 @@ internal static class ScreenBuilder
         return image;
     }
 
+    /// <summary>
+    /// Lays the children of <paramref name="rt"/> out top to bottom, <paramref name="spacing"/> apart,
+    /// each as tall as it asks and, with <paramref name="expandWidth"/>, as wide as the column.
+    /// </summary>
+    internal static VerticalLayoutGroup Column(RectTransform rt, float spacing, TextAnchor alignment = TextAnchor.UpperLeft, bool expandWidth = true, RectOffset? padding = null)
+    {
+        var column = rt.GameObject.AddComponent<VerticalLayoutGroup>();
+        Stack(column, spacing, alignment, padding);
+        column.ChildForceExpandWidth = expandWidth;
+        column.ChildForceExpandHeight = false;
+        return column;
+    }
+
+    /// <summary>
+    /// Lays the children of <paramref name="rt"/> out left to right and centred, <paramref name="spacing"/>
+    /// apart, each as large as it asks or, with <paramref name="expand"/>, sharing out the whole row.
+    /// </summary>
+    internal static HorizontalLayoutGroup Row(RectTransform rt, float spacing, bool expand = false)
+    {
+        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
+        Stack(row, spacing, TextAnchor.MiddleCenter, null);
+        row.ChildForceExpandWidth = expand;
+        row.ChildForceExpandHeight = expand;
+        return row;
+    }
+
+    static void Stack(HorizontalOrVerticalLayoutGroup group, float spacing, TextAnchor alignment, RectOffset? padding)
+    {
+        group.Spacing = spacing;
+        group.ChildAlignment = alignment;
+        if (padding is not null)
+            group.Padding = padding;
+        group.ChildControlWidth = true;
+        group.ChildControlHeight = true;
+    }
+
+    /// <summary>
+    /// Makes <paramref name="view"/> a list on a backing of <paramref name="color"/> that clips its
+    /// content and scrolls it up and down. The content node it gives hangs from the top, grows with
+    /// its children and stacks them as a <see cref="Column"/>.
+    /// </summary>
+    internal static ScrollRect ScrollingList(World world, RectTransform view, Color color, float spacing, RectOffset? padding = null)
+    {
+        view.GameObject.AddComponent<Image>().Color = color;
+        view.GameObject.AddComponent<RectMask>();
+        var content = Node(world, "Content", view.Transform);
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = new Vector2(1f, 1f);
+        content.Pivot = new Vector2(0.5f, 1f);
+        content.SizeDelta = Vector2.Zero;
+        Column(content, spacing, padding: padding);
+        content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        var scroll = view.GameObject.AddComponent<ScrollRect>();
+        scroll.Content = content;
+        scroll.Viewport = view;
+        scroll.Horizontal = false;
+        return scroll;
+    }
+
     /// <summary>Lays the children of <paramref name="rt"/> out in cells of <paramref name="cell"/>, <paramref name="columns"/> to a row.</summary>
     internal static GridLayoutGroup CellGrid(RectTransform rt, Vector2 cell, Vector2 spacing, int columns)
     {
