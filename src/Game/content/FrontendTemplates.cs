@@ -108,13 +108,7 @@ public static class FrontendTemplates
         rt.Pivot = new Vector2(0.5f, 0f);
         rt.SizeDelta = new Vector2(-60, 130);
         rt.AnchoredPosition = new Vector2(0, 30);
-        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 40;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
+        Row(rt, 40);
         return rt.GameObject;
     }
 

@@ -257,12 +257,7 @@ public static class GameplayCanvases
     {
         // A column that closes up when the calculator's button hides itself.
         var tools = Placed(world, "Tools", buttons.Transform, new Vector2(0f, 1f), new Vector2(170f, -133f), new Vector2(300f, 304f), new Vector2(0.5f, 1f));
-        var column = tools.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 16f;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
+        Column(tools, 16f);
         var calculator = ToolButton(world, tools, "Calculator Button", ("CALCULATOR", "CALCULADORA"), () => world.Instantiate(RangeSetup.TemplateName));
         calculator.GameObject.AddComponent<ScopeSetupHider>();
         var table = ToolButton(world, tools, "Ballistic Table Button", ("BALLISTIC TABLE", "TABLA BALÍSTICA"), () => RangeSetup_RealisticV1.Create());

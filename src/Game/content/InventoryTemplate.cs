@@ -37,16 +37,10 @@ public static class InventoryTemplate
     static Button ListButton(World world, string name, Transform parent, Words caption, Action onClick)
         => NewButton(world, name, parent, caption, 34, new Vector2(230, 90), out _, onClick, bestFitMin: 16);
 
-    static GameObject Row(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
+    static GameObject ButtonRow(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
     {
         var rt = Area(world, name, parent, x0, y0, x1, y1);
-        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 16;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
+        Row(rt, 16);
         return rt.GameObject;
     }
 
@@ -74,18 +68,18 @@ public static class InventoryTemplate
         screen.WeaponContainer = List(world, "Weapons", root.Transform, 0.02f, 0.49f);
         screen.AmmoContainer = List(world, "Ammos", root.Transform, 0.51f, 0.98f);
 
-        var weaponRow = Row(world, "WeaponButtons", root.Transform, 0.02f, 0.15f, 0.49f, 0.25f);
+        var weaponRow = ButtonRow(world, "WeaponButtons", root.Transform, 0.02f, 0.15f, 0.49f, 0.25f);
         ListButton(world, "Sort", weaponRow.Transform, ("Sort", "Ordenar"), screen.SortGuns);
         var rename = ListButton(world, "Rename", weaponRow.Transform, ("Rename", "Renombrar"), screen.NameSelected);
         screen.SelectObject_NameItContainer = rename.GameObject;
         screen.SellWeapon = ListButton(world, "SellWeapon", weaponRow.Transform, ("Sell", "Vender"), screen.TrySellWeapon).GameObject;
 
-        var ammoRow = Row(world, "AmmoButtons", root.Transform, 0.51f, 0.15f, 0.98f, 0.25f);
+        var ammoRow = ButtonRow(world, "AmmoButtons", root.Transform, 0.51f, 0.15f, 0.98f, 0.25f);
         ListButton(world, "ShowAll", ammoRow.Transform, ("All", "Todas"), screen.ShowAllAmmos);
         ListButton(world, "Filter", ammoRow.Transform, ("Caliber", "Calibre"), screen.FilterBySelectedCaliber);
         screen.SellAmmo = ListButton(world, "SellAmmo", ammoRow.Transform, ("Sell", "Vender"), screen.TrySellAmmo).GameObject;
 
-        var bottom = Row(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
+        var bottom = ButtonRow(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
         var backButton = ListButton(world, "Back", bottom.Transform, ("Back", "Volver"), () => GoBack(screen, root));
         root.AddComponent<BackButton>().ima = backButton.GetComponent<Image>();
         ListButton(world, "Graphs", bottom.Transform, ("Graphs", "Gráficas"), screen.ExpandWeaponAndAmmo);

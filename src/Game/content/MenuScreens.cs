@@ -50,32 +50,6 @@ public static class MenuScreens
         return button.GameObject.AddComponent(new CanvasSwitcher { GoTo = goTo, Root = root, BackButton = backKey });
     }
 
-    static RectTransform Column(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float spacing, Vector2? pivot = null)
-    {
-        var rt = Placed(world, name, parent, anchor, position, size, pivot);
-        var column = rt.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = spacing;
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = true;
-        column.ChildForceExpandHeight = false;
-        return rt;
-    }
-
-    static RectTransform Row(World world, string name, Transform parent, Vector2 anchor, Vector2 position, Vector2 size, float spacing, Vector2? pivot = null)
-    {
-        var rt = Placed(world, name, parent, anchor, position, size, pivot);
-        var row = rt.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = spacing;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
-        row.ChildForceExpandHeight = true;
-        return rt;
-    }
-
     static readonly Vector2 TopLeft = new(0f, 1f);
     static readonly Vector2 TopRight = new(1f, 1f);
 
@@ -98,7 +72,8 @@ public static class MenuScreens
         var subtitle = Label(world, "Subtitle", root.Transform, TopLeft, new Vector2(114, -175), new Vector2(760, 56), "", 38, SoftText, TextAnchor.MiddleLeft, pivot: TopLeft);
         Translate(subtitle, ("Precision rifle shooting", "Tiro de precisión con rifle"));
 
-        var column = Column(world, "Buttons", root.Transform, TopLeft, new Vector2(110, -260), new Vector2(600, 7 * 84 + 6 * 14), 14, TopLeft);
+        var column = Placed(world, "Buttons", root.Transform, TopLeft, new Vector2(110, -260), new Vector2(600, 7 * 84 + 6 * 14), TopLeft);
+        Column(column, 14, TextAnchor.UpperCenter);
         var big = new Vector2(600, 84);
         HubButton(world, "Play", column.Transform, ("Play", "Jugar"), CanvasSwitcher.GoToOption.SceneSelection, root, big, 52);
         var tutorial = NewButton(world, "Tutorial", column.Transform, "", 46, big, out var tutorialLabel, bestFitMin: 20, size: big);
@@ -111,7 +86,8 @@ public static class MenuScreens
         HubButton(world, "Fortune Wheel", column.Transform, ("Fortune Wheel", "Rueda de la fortuna"), CanvasSwitcher.GoToOption.FortuneWheel, root, big);
 
         var small = new Vector2(110, 74);
-        var row = Row(world, "Small Buttons", root.Transform, new Vector2(0f, 0f), new Vector2(110, 44), new Vector2(600, 74), 12, new Vector2(0f, 0f));
+        var row = Placed(world, "Small Buttons", root.Transform, new Vector2(0f, 0f), new Vector2(110, 44), new Vector2(600, 74), new Vector2(0f, 0f));
+        Row(row, 12, expand: true);
         HubButton(world, "Settings", row.Transform, ("Settings", "Ajustes"), CanvasSwitcher.GoToOption.Config, root, small, 32);
         HubButton(world, "Cheats", row.Transform, ("Cheats", "Trucos"), CanvasSwitcher.GoToOption.Cheats, root, small, 32);
         NewButton(world, "Reticle", row.Transform, "", 32, small, out var reticleLabel, () => CanvasSwitcher.GoToReticleEditor(root), bestFitMin: 20, size: small);
@@ -188,8 +164,8 @@ public static class MenuScreens
         var title = Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), "", 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         Translate(title, ("Choose a range", "Elige un campo de tiro"));
 
-        var list = Row(world, "Scenes", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 460), 40);
-        var layout = list.GameObject.GetComponent<HorizontalLayoutGroup>()!;
+        var list = Placed(world, "Scenes", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 460));
+        var layout = Row(list, 40, expand: true);
         layout.ChildForceExpandWidth = false;
         layout.ChildControlWidth = false;
         layout.ChildControlHeight = false;
@@ -278,7 +254,8 @@ public static class MenuScreens
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
         var title = Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(640, 100), "", 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         Translate(title, ("Paused", "Pausa"));
-        var column = Column(world, "Buttons", panel.Transform, Middle, new Vector2(0, -70), new Vector2(520, 3 * 100 + 2 * 24), 24);
+        var column = Placed(world, "Buttons", panel.Transform, Middle, new Vector2(0, -70), new Vector2(520, 3 * 100 + 2 * 24));
+        Column(column, 24, TextAnchor.UpperCenter);
         var size = new Vector2(520, 100);
         var resume = NewButton(world, "Resume", column.Transform, "", 46, size, out var resumeLabel, pause.Resume, 20, size);
         Translate(resumeLabel, ("Resume", "Continuar"));

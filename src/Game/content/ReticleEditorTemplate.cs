@@ -113,12 +113,7 @@ public static class ReticleEditorTemplate
     static Transform Section(World world, Transform content, string name, Words title)
     {
         var block = Node(world, name, content);
-        var blockLayout = block.GameObject.AddComponent<VerticalLayoutGroup>();
-        blockLayout.ChildControlWidth = true;
-        blockLayout.ChildControlHeight = true;
-        blockLayout.ChildForceExpandWidth = true;
-        blockLayout.ChildForceExpandHeight = false;
-        blockLayout.Padding = new RectOffset(20, 20, 10, 10);
+        Column(block, 0f, padding: new RectOffset(20, 20, 10, 10));
         var heading = Node(world, "Heading", block.Transform);
         heading.GameObject.AddComponent<LayoutElement>().PreferredHeight = 60f;
         Translate(AddText(heading, "", 40, ButtonColor, TextAnchor.MiddleLeft), title);

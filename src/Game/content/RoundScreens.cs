@@ -48,20 +48,13 @@ public static class RoundScreens
 
     static readonly Words Menu = ("Menu", "Menú");
 
-    static RectTransform Column(World world, Transform parent, float height)
+    static RectTransform ButtonPanel(World world, Transform parent, float height)
     {
         var panel = Node(world, "Panel", parent);
         panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
         panel.SizeDelta = new Vector2(760, height);
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
-        var column = panel.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 24;
-        column.Padding = new RectOffset(40, 40, 40, 40);
-        column.ChildAlignment = TextAnchor.MiddleCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
+        Column(panel, 24, TextAnchor.MiddleCenter, expandWidth: false, padding: new RectOffset(40, 40, 40, 40));
         return panel;
     }
 
@@ -93,7 +86,7 @@ public static class RoundScreens
         var canvas = FrontendTemplates.NewCanvas(world, GameSelectionName, 20);
         var root = canvas.GameObject;
         root.AddComponent<GameSelectionScript>();
-        var panel = Column(world, root.Transform, 900);
+        var panel = ButtonPanel(world, root.Transform, 900);
         Heading(world, panel.Transform, ("Select a game mode", "Elige un modo de juego"));
         foreach (var (type, caption) in Modes)
         {
@@ -126,14 +119,7 @@ public static class RoundScreens
         list.AnchoredPosition = new Vector2(-24f, 0f);
         list.SizeDelta = new Vector2(400, 480);
         list.GameObject.AddComponent<Image>().Color = PanelColor;
-        var column = list.GameObject.AddComponent<VerticalLayoutGroup>();
-        column.Spacing = 24;
-        column.Padding = new RectOffset(30, 30, 30, 30);
-        column.ChildAlignment = TextAnchor.UpperCenter;
-        column.ChildControlWidth = true;
-        column.ChildControlHeight = true;
-        column.ChildForceExpandWidth = false;
-        column.ChildForceExpandHeight = false;
+        Column(list, 24, TextAnchor.UpperCenter, expandWidth: false, padding: new RectOffset(30, 30, 30, 30));
         var heading = Node(world, "Heading", list.Transform);
         var headingSize = heading.GameObject.AddComponent<LayoutElement>();
         headingSize.PreferredWidth = 340;
@@ -165,7 +151,7 @@ public static class RoundScreens
     {
         var canvas = FrontendTemplates.NewCanvas(world, EndOfRoundName, 30);
         var root = canvas.GameObject;
-        var panel = Column(world, root.Transform, 640);
+        var panel = ButtonPanel(world, root.Transform, 640);
         Heading(world, panel.Transform, ("Round over", "Fin de la ronda"));
         var earned = Heading(world, panel.Transform, "");
         earned.Color = ButtonColor;

@@ -92,11 +92,7 @@ public static class ScopeCalculatorTemplate
 
         // Bottom: the graphs of the current clicks.
         var graphs = Placed(world, "Graphs", panel.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 80f), new Vector2(1460f, 100f));
-        var row = graphs.GameObject.AddComponent<HorizontalLayoutGroup>();
-        row.Spacing = 20;
-        row.ChildAlignment = TextAnchor.MiddleCenter;
-        row.ChildForceExpandWidth = false;
-        row.ChildForceExpandHeight = false;
+        Row(graphs, 20);
         // The graph buttons read as the graphs' titles do (the dialogs' caption table).
         foreach (var (caption, action) in new (OptionText, Action)[]
                  {

@@ -64,16 +64,16 @@ public static class SimulationSetupTemplate
         form.Presets.OnValueChanged.AddListener(form.DropDown);
         form.Presets_Database = List(world, right, 1, ("Catalogue", "Catálogo"));
         form.Presets_Database.OnValueChanged.AddListener(form.DropDown_DB);
-        var editRow = Row(world, right, 2, "Preset Buttons");
+        var editRow = FormRow(world, right, 2, "Preset Buttons");
         SmallButton(world, editRow, "Save", ("Save", "Guardar"), 0, form.Save_drp);
         SmallButton(world, editRow, "Update", ("Update", "Actualizar"), 1, form.Update_drp);
         SmallButton(world, editRow, "Delete", ("Delete", "Borrar"), 2, form.Delete_drp);
         form.EditButtons.Add(editRow.Transform);
         form.TargetDistance = Number(world, right, 3, new("Target distance (m)", "Distancia al blanco (m)", "Target distance (yd)", "Distancia al blanco (yd)"), 0f, 3000f, 0);
-        var speedRow = Row(world, right, 4, "Wind Speed Row");
+        var speedRow = FormRow(world, right, 4, "Wind Speed Row");
         form.Text_WindSpeed = RowCaption(world, speedRow, ("Wind speed", "Velocidad del viento"));
         form.WindSpeed = Track(world, speedRow, 0f, 20f);
-        var dirRow = Row(world, right, 5, "Wind Direction Row");
+        var dirRow = FormRow(world, right, 5, "Wind Direction Row");
         form.Text_WindDirection = RowCaption(world, dirRow, ("Wind from (clock)", "Viento desde (reloj)"));
         form.WindDirection = Track(world, dirRow, 0f, 12f);
         var arrow = Placed(world, "Wind Arrow", dirRow.Transform, new Vector2(1f, 0.5f), new Vector2(-40f, 60f), new Vector2(60f, 8f));
@@ -116,7 +116,7 @@ public static class SimulationSetupTemplate
 
     // Row n of a column: a caption on the left half, the control on the right half. The control's
     // object sits two levels below the row, so hiding the row hides the field (the simple-data mode).
-    static RectTransform Row(World world, RectTransform column, int n, string name)
+    static RectTransform FormRow(World world, RectTransform column, int n, string name)
     {
         var row = Node(world, name, column.Transform);
         row.AnchorMin = new Vector2(0f, 1f);
@@ -151,7 +151,7 @@ public static class SimulationSetupTemplate
 
     static InputField Field(World world, RectTransform column, int n, Words caption, string value, UITextValidator? validator, float from, float to, out Text label)
     {
-        var row = Row(world, column, n, caption.English);
+        var row = FormRow(world, column, n, caption.English);
         label = RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Stretch(world, "Field", holder.Transform);
@@ -175,7 +175,7 @@ public static class SimulationSetupTemplate
 
     static Toggle Switch(World world, RectTransform column, int n, Words caption)
     {
-        var row = Row(world, column, n, caption.English);
+        var row = FormRow(world, column, n, caption.English);
         RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Placed(world, "Box", holder.Transform, new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(48f, 48f));
@@ -216,7 +216,7 @@ public static class SimulationSetupTemplate
 
     static Dropdown List(World world, RectTransform column, int n, Words caption)
     {
-        var row = Row(world, column, n, caption.English);
+        var row = FormRow(world, column, n, caption.English);
         RowCaption(world, row, caption);
         var holder = ControlBox(world, row);
         var box = Stretch(world, "List", holder.Transform);
