@@ -79,17 +79,18 @@ public static class FrontendTemplates
     }
 
     /// <summary>
-    /// A full-screen canvas scaled from the game's reference resolution. It is a screen over the 3D
-    /// view unless <paramref name="coversView"/> is false: while it shows, the view takes no wheel,
-    /// drag or key.
+    /// A full-screen canvas scaled from the game's reference resolution, by the window's height with
+    /// <paramref name="matchWidthOrHeight"/> 1, by its width with 0, by a blend of both between (the
+    /// menus' 0.5). It is a screen over the 3D view unless <paramref name="coversView"/> is false: while
+    /// it shows, the view takes no wheel, drag or key.
     /// </summary>
-    public static Canvas NewCanvas(World world, string name, int sortOrder, bool coversView = true)
+    public static Canvas NewCanvas(World world, string name, int sortOrder, bool coversView = true, float matchWidthOrHeight = 0.5f)
     {
         var root = new GameObject(world, name);
         root.AddComponent<RectTransform>();
         var canvas = root.AddComponent<Canvas>();
         canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 0.5f;
+        canvas.MatchWidthOrHeight = matchWidthOrHeight;
         canvas.SortOrder = sortOrder;
         canvas.CoversView = coversView;
         return canvas;

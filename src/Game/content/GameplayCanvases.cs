@@ -34,13 +34,10 @@ public static class GameplayCanvases
     /// <summary>Builds one gameplay screen tree.</summary>
     public static GameObject Build(World world)
     {
-        var root = new GameObject(world, TemplateName);
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 1f;
-        canvas.SortOrder = 5;
+        // Scaled by the window's height, so the scope's circle keeps its size on any width; the view
+        // under it takes the wheel, drags and keys.
+        var canvas = FrontendTemplates.NewCanvas(world, TemplateName, 5, coversView: false, matchWidthOrHeight: 1f);
+        var root = canvas.GameObject;
         var rootRect = canvas.RectTransform;
 
         // The scope's reticle: a fine cross with heavy outer posts, a red centre dot.

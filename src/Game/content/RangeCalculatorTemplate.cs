@@ -33,12 +33,11 @@ public static class RangeCalculatorTemplate
     /// <summary>Builds one calculator screen.</summary>
     public static GameObject Build(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, TemplateName, ScopeCalculatorTemplate.SortOrder);
+        var canvas = FrontendTemplates.NewCanvas(world, TemplateName, ScopeCalculatorTemplate.SortOrder, matchWidthOrHeight: 1f);
         // The calculator is laid out in its own 780 × 570 units under a header of the title and Close;
         // a 760-unit-high canvas keeps the whole frame inside the window, clear of the pause button
         // in the top right corner, at any 16:9 size.
         canvas.ReferenceResolution = new Vector2(1351f, 760f);
-        canvas.MatchWidthOrHeight = 1f;
         var root = canvas.GameObject;
         Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ShadeColor;
 

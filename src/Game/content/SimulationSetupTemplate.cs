@@ -30,14 +30,8 @@ public static class SimulationSetupTemplate
     /// <summary>Builds one screen tree.</summary>
     public static GameObject Build(World world)
     {
-        var root = new GameObject(world, TemplateName);
-        root.AddComponent<RectTransform>();
-        var canvas = root.AddComponent<Canvas>();
-        canvas.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
-        canvas.ReferenceResolution = ReferenceResolution;
-        canvas.MatchWidthOrHeight = 1f;
-        canvas.SortOrder = 30;
-        canvas.CoversView = true;
+        var canvas = FrontendTemplates.NewCanvas(world, TemplateName, 30, matchWidthOrHeight: 1f);
+        var root = canvas.GameObject;
         var rect = canvas.RectTransform;
         // The background catches every tap, so nothing under the form aims or fires.
         Panel(Stretch(world, "Background", rect.Transform), BackdropColor).RaycastTarget = true;
