@@ -68,9 +68,7 @@ public static class BallisticTableTemplate
         {
             var cell = Area(world, "Caption " + c, header.Transform, Edges[c], 0f, Edges[c + 1], 1f);
             var text = Translate(AddText(cell, "", 26, CaptionColor, TextAnchor.MiddleCenter), captions[c]);
-            text.ResizeTextForBestFit = true;
-            text.ResizeTextMinSize = 12;
-            text.ResizeTextMaxSize = 26;
+            ShrinkToFit(text, 12);
         }
 
         var view = Placed(world, "Rows", panel.Transform, new Vector2(0.5f, 0.5f), new Vector2(0f, -25f), new Vector2(1680f, 700f));
@@ -95,9 +93,7 @@ public static class BallisticTableTemplate
         // The next legend's swatch starts 520 units on: a longer caption shrinks to end before it.
         var text = Label(world, "Caption", swatch.Transform, new Vector2(1f, 0.5f), new Vector2(10f, 0f), new Vector2(460f, 40f), caption, 24, CaptionColor, TextAnchor.MiddleLeft,
             pivot: new Vector2(0f, 0.5f));
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 14;
-        text.ResizeTextMaxSize = 24;
+        ShrinkToFit(text, 14);
     }
 
     /// <summary>Builds one row: a coloured background and seven centred labels.</summary>
@@ -115,9 +111,7 @@ public static class BallisticTableTemplate
         {
             var cell = Area(world, "Cell " + c, rt.Transform, Edges[c], 0f, Edges[c + 1], 1f);
             cells[c] = AddText(cell, "", 30, LightText, TextAnchor.MiddleCenter);
-            cells[c].ResizeTextForBestFit = true;
-            cells[c].ResizeTextMinSize = 12;
-            cells[c].ResizeTextMaxSize = 30;
+            ShrinkToFit(cells[c], 12);
         }
         (line.Range, line.Drop, line.WindDrift, line.SpinDrift, line.LeadDrift, line.ImpactAngle, line.Time) = (cells[0], cells[1], cells[2], cells[3], cells[4], cells[5], cells[6]);
         rt.GameObject.AddComponent(line);

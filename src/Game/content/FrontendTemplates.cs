@@ -56,9 +56,7 @@ public static class FrontendTemplates
         var back = Stretch(world, "Background", root.Transform);
         back.GameObject.AddComponent<Image>().Color = BackdropColor;
         var title = Label(world, "Title", root.Transform, Middle, new Vector2(0, 140), new Vector2(1400, 110), ScreenName(name), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 30;
-        title.ResizeTextMaxSize = 72;
+        ShrinkToFit(title, 30);
         standIn.Title = title;
         Label(world, "Message", root.Transform, Middle, new Vector2(0, 20), new Vector2(1400, 70), ("Not available yet", "Todavía no disponible"), 44, new Color(0.8f, 0.82f, 0.85f, 1f), TextAnchor.MiddleCenter);
         var button = NewButton(world, "Back", root.Transform, ("Back", "Volver"), 44, ButtonSize, out _, standIn.Close, size: ButtonSize);
@@ -132,9 +130,7 @@ public static class FrontendTemplates
         var message = Node(world, "Message", panel.Transform);
         message.Stretch(50, 180, 50, 40);
         var displayMessage = Label(world, "DisplayMessage", message.Transform, "", 46, LightText, TextAnchor.MiddleCenter);
-        displayMessage.ResizeTextForBestFit = true;
-        displayMessage.ResizeTextMinSize = 22;
-        displayMessage.ResizeTextMaxSize = 46;
+        ShrinkToFit(displayMessage, 22);
 
         var inputMessage = Node(world, "TextInputMessage", panel.Transform);
         inputMessage.Stretch(50, 180, 50, 40);

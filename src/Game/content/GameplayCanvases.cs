@@ -89,9 +89,7 @@ public static class GameplayCanvases
         // The reward's box starts where its caption ends, and a long sum ("11.37 $ (1.13x )")
         // shrinks to fit it instead of running over the caption.
         var rewardText = Label(world, "Reward", readout.Transform, Middle, new Vector2(50f, -22f), new Vector2(140f, 44f), "", 34, HudText, TextAnchor.MiddleRight);
-        rewardText.ResizeTextForBestFit = true;
-        rewardText.ResizeTextMinSize = 14;
-        rewardText.ResizeTextMaxSize = 34;
+        ShrinkToFit(rewardText, 14);
         readout.GameObject.AddComponent<BulletsLeft>().BulletsText = bulletsText;
         readout.GameObject.AddComponent<LastReward>().RewardText = rewardText;
 
@@ -153,9 +151,7 @@ public static class GameplayCanvases
             ("Drag, arrows or right button to aim · wheel zooms · Space or FIRE shoots · Esc pauses",
              "Arrastra, flechas o botón derecho para apuntar · la rueda hace zoom · Espacio o FUEGO dispara · Esc pausa"), 24,
             new Color(1f, 1f, 1f, 0.75f), TextAnchor.MiddleCenter);
-        hint.ResizeTextForBestFit = true;
-        hint.ResizeTextMinSize = 16;
-        hint.ResizeTextMaxSize = 24;
+        ShrinkToFit(hint, 16);
 
         // Pause, left of the view toggles; the back key presses it too. It shows a stop square: the
         // tutorial sends the player to "the STOP icon" to leave the round.
@@ -369,9 +365,7 @@ public static class GameplayCanvases
         if (withEye)
             Panel(Placed(world, "Eye Icon", rt.Transform, new Vector2(0f, 0.5f), new Vector2(12f + iconWidth / 2f, 0f), new Vector2(iconWidth, 34f)), DarkText).Texture = Eye();
         var label = Label(world, "Caption", rt.Transform, Middle, new Vector2(iconWidth / 2f, 0f), new Vector2(210f - iconWidth, 70f), caption, 28, DarkText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 16;
-        label.ResizeTextMaxSize = 28;
+        ShrinkToFit(label, 16);
         return img;
     }
 

@@ -141,9 +141,7 @@ public static class InventoryTemplate
         var area = Area(world, name, parent, x0, y0, x1, y1);
         var label = Label(world, "Text", area.Transform, "", size, LightText, alignment);
         label.RectTransform.Stretch(12, 0, 12, 0);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 14;
-        label.ResizeTextMaxSize = size;
+        ShrinkToFit(label, 14);
         return label;
     }
 

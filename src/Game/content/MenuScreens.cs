@@ -66,9 +66,7 @@ public static class MenuScreens
 
         var title = Label(world, "Title", root.Transform, TopLeft, new Vector2(110, -50), new Vector2(760, 130), "LONG RANGE", 104, LightText, TextAnchor.MiddleLeft,
             FontStyle.Bold, TopLeft);
-        title.ResizeTextForBestFit = true;
-        title.ResizeTextMinSize = 40;
-        title.ResizeTextMaxSize = 104;
+        ShrinkToFit(title, 40);
         var subtitle = Label(world, "Subtitle", root.Transform, TopLeft, new Vector2(114, -175), new Vector2(760, 56), "", 38, SoftText, TextAnchor.MiddleLeft, pivot: TopLeft);
         Translate(subtitle, ("Precision rifle shooting", "Tiro de precisión con rifle"));
 
@@ -187,9 +185,7 @@ public static class MenuScreens
         var image = picture.GameObject.AddComponent<RawImage>();
         image.RaycastTarget = false;
         var name = Label(world, "Name", rt.Transform, new Vector2(0.5f, 0f), new Vector2(0, 50), new Vector2(560, 70), "", 40, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        name.ResizeTextForBestFit = true;
-        name.ResizeTextMinSize = 20;
-        name.ResizeTextMaxSize = 40;
+        ShrinkToFit(name, 20);
         var cost = Label(world, "Cost", rt.Transform, TopRight, new Vector2(-30, -30), new Vector2(160, 40), "", 30, BadgeGold, TextAnchor.MiddleRight, pivot: TopRight);
         rt.GameObject.AddComponent(new OneScene { Ima = image, SceneName = name, Cost = cost });
         return rt.GameObject;

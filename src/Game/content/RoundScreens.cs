@@ -65,9 +65,7 @@ public static class RoundScreens
         layout.PreferredWidth = 680;
         layout.PreferredHeight = 100;
         var label = Label(world, "Text", rt.Transform, text, 56, LightText, TextAnchor.MiddleCenter);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 28;
-        label.ResizeTextMaxSize = 56;
+        ShrinkToFit(label, 28);
         return label;
     }
 
@@ -125,17 +123,13 @@ public static class RoundScreens
         headingSize.PreferredWidth = 340;
         headingSize.PreferredHeight = 80;
         var headingText = Label(world, "Text", heading.Transform, ("Shooting position", "Posición de tiro"), 44, LightText, TextAnchor.MiddleCenter);
-        headingText.ResizeTextForBestFit = true;
-        headingText.ResizeTextMinSize = 24;
-        headingText.ResizeTextMaxSize = 44;
+        ShrinkToFit(headingText, 24);
         var note = Node(world, "Note", list.Transform);
         var noteSize = note.GameObject.AddComponent<LayoutElement>();
         noteSize.PreferredWidth = 340;
         noteSize.PreferredHeight = 36;
         var noteText = Label(world, "Text", note.Transform, ("Distance to the far targets", "Distancia a los blancos lejanos"), 26, new Color(0.75f, 0.75f, 0.75f, 1f), TextAnchor.MiddleCenter);
-        noteText.ResizeTextForBestFit = true;
-        noteText.ResizeTextMinSize = 16;
-        noteText.ResizeTextMaxSize = 26;
+        ShrinkToFit(noteText, 16);
         list.GameObject.SetActive(false);
         // The chooser writes each button's caption, so it is plain text, not a translated label.
         var button = new Template("PositionButton", w =>

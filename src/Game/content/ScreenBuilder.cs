@@ -86,6 +86,18 @@ internal static class ScreenBuilder
         return text;
     }
 
+    /// <summary>
+    /// Lets <paramref name="text"/> shrink from its size down to <paramref name="minSize"/> where it runs
+    /// longer than its box, as a caption may in one of the languages; gives the text back.
+    /// </summary>
+    internal static Text ShrinkToFit(Text text, int minSize)
+    {
+        text.ResizeTextForBestFit = true;
+        text.ResizeTextMinSize = minSize;
+        text.ResizeTextMaxSize = text.FontSize;
+        return text;
+    }
+
     /// <summary>Makes <paramref name="label"/> show <paramref name="words"/> in the stored language, now and after a change of language.</summary>
     internal static Text Translate(Text label, Words words)
     {
@@ -149,11 +161,7 @@ internal static class ScreenBuilder
         layout.PreferredHeight = preferredSize.Y;
         label = Label(world, "Text", rt.Transform, caption, captionSize, DarkText, TextAnchor.MiddleCenter);
         if (bestFitMin > 0)
-        {
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = bestFitMin;
-            label.ResizeTextMaxSize = captionSize;
-        }
+            ShrinkToFit(label, bestFitMin);
         if (onClick is not null)
             button.OnClick.AddListener(onClick);
         return button;

@@ -148,9 +148,7 @@ public static class SettingsTemplate
     {
         var cell = Node(world, name + " Cell", grid);
         var label = Label(world, "Caption", cell.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(Cell.X - 20f, 44f), caption, 22, LightText, TextAnchor.MiddleLeft);
-        label.ResizeTextForBestFit = true;
-        label.ResizeTextMinSize = 14;
-        label.ResizeTextMaxSize = 22;
+        ShrinkToFit(label, 14);
         var track = Placed(world, name, cell.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(Cell.X - 40f, 26f));
         track.GameObject.AddComponent<Image>().Color = TrackColor;
         var fillArea = Stretch(world, "Fill Area", track.Transform);

@@ -50,28 +50,17 @@ public static class ShopTemplates
         return (root, choices.Transform, stats.Transform);
     }
 
-    // A caption that runs longer in one language shrinks to fit its box.
-    static Text Fitted(Text text, int min)
-    {
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = min;
-        text.ResizeTextMaxSize = text.FontSize;
-        return text;
-    }
-
     static Dropdown Choice(World world, Transform parent, int row, int rows, Words caption)
     {
         float top = 1f - row / (float)rows, bottom = 1f - (row + 1) / (float)rows;
         var line = Area(world, caption.English, parent, 0f, bottom, 1f, top);
-        Fitted(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0.1f, 0.3f, 0.9f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
+        ShrinkToFit(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0.1f, 0.3f, 0.9f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
         var field = Area(world, "Dropdown", line.Transform, 0.3f, 0.1f, 1f, 0.9f);
         field.GameObject.AddComponent<Image>().Color = FieldColor;
         var dropdown = field.GameObject.AddComponent<Dropdown>();
         var text = Label(world, "Label", field.Transform, "", 28, DarkText, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(14, 0, 14, 0);
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 16;
-        text.ResizeTextMaxSize = 28;
+        ShrinkToFit(text, 16);
         dropdown.CaptionText = text;
         dropdown.MaxListHeight = 320f;
         return dropdown;
@@ -81,11 +70,9 @@ public static class ShopTemplates
     {
         float top = 1f - (row + 0.15f) / rows, bottom = 1f - (row + 0.85f) / rows;
         var line = Area(world, caption.English, parent, 0.04f, bottom, 0.96f, top);
-        Fitted(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0f, 0.34f, 1f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
+        ShrinkToFit(Label(world, "Caption", Area(world, "CaptionArea", line.Transform, 0f, 0f, 0.34f, 1f).Transform, caption, 30, CaptionColor, TextAnchor.MiddleLeft), 16);
         var value = Label(world, "Value", Area(world, "ValueArea", line.Transform, 0.34f, 0f, 1f, 1f).Transform, "", 32, LightText, TextAnchor.MiddleLeft);
-        value.ResizeTextForBestFit = true;
-        value.ResizeTextMinSize = 16;
-        value.ResizeTextMaxSize = 32;
+        ShrinkToFit(value, 16);
         return value;
     }
 

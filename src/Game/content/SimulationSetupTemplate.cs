@@ -128,9 +128,7 @@ public static class SimulationSetupTemplate
         rt.AnchorMin = Vector2.Zero;
         rt.AnchorMax = new Vector2(0.5f, 1f);
         rt.SizeDelta = Vector2.Zero;
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 16;
-        text.ResizeTextMaxSize = 30;
+        ShrinkToFit(text, 16);
         return text;
     }
 
@@ -219,9 +217,7 @@ public static class SimulationSetupTemplate
         var text = Label(world, "Caption", box.Transform, "", 28, DarkText, TextAnchor.MiddleLeft);
         text.RectTransform.Stretch(14, 0, 14, 0);
         // A long bullet name shrinks to fit the field.
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 16;
-        text.ResizeTextMaxSize = 28;
+        ShrinkToFit(text, 16);
         var dropdown = box.GameObject.AddComponent<Dropdown>();
         dropdown.TargetGraphic = image;
         dropdown.CaptionText = text;

@@ -27,18 +27,14 @@ internal static class Steppers
         {
             var label = Label(world, "Caption", box.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -22f), new Vector2(width, 44f), words, textSize - 6, LightText, TextAnchor.MiddleLeft);
             // A caption longer in one language than the box shrinks to fit it.
-            label.ResizeTextForBestFit = true;
-            label.ResizeTextMinSize = Math.Min(14, textSize - 6);
-            label.ResizeTextMaxSize = textSize - 6;
+            ShrinkToFit(label, Math.Min(14, textSize - 6));
         }
 
         var row = Placed(world, "Stepper", box.Transform, new Vector2(0.5f, 0f), new Vector2(0f, height * 0.5f), new Vector2(width, height));
         var value = Placed(world, "Value", row.Transform, Middle, Vector2.Zero, new Vector2(width - 2f * height - 16f, height));
         Panel(value, ValueBox);
         var text = Label(world, "Text", value.Transform, "", textSize, LightText, TextAnchor.MiddleCenter);
-        text.ResizeTextForBestFit = true;
-        text.ResizeTextMinSize = 12;
-        text.ResizeTextMaxSize = textSize;
+        ShrinkToFit(text, 12);
 
         var panel = new SelectionPanel
         {
