@@ -17,79 +17,47 @@ public sealed partial class DialogScript
     public static string OptionsText(OptionText type) =>
         GraphicsConfig.GetLang() == SystemLanguage.Spanish ? SpanishOptions(type) : EnglishOptions(type);
 
+    /// <summary>The captions in English and Spanish: row i is caption code i (<see cref="OptionText"/>).</summary>
+    static readonly (string English, string Spanish)[] Captions =
+    [
+        ("Accept", "Aceptar"),
+        ("Cancel", "Cancelar"),
+        ("Drop", "Caída"),
+        ("Speed", "Velocidad"),
+        ("Time", "Tiempo"),
+        ("Drift", "Desviación"),
+        ("Gear Stats", "Estadísticas"),
+        ("Rate", "Puntúa"),
+        ("Exit", "Salir"),
+        ("Energy", "Energía"),
+        ("m", "metros"),
+        ("m/s", "m/s"),
+        ("seconds", "segundos"),
+        ("joules", "joules"),
+        ("distance (meters)", "distancia (metros)"),
+        ("Rate Later", "Más Tarde"),
+        ("Later", "Más Tarde"),
+        ("distance (yards)", "distancia (yardas)"),
+        ("yd", "yd"),
+        ("f/s", "ft/s"),
+        ("ft-lbf", "ft-lbf"),
+        ("in", "in"),
+        ("1", "1"),
+        ("2", "2"),
+        ("3", "3"),
+        ("4", "4"),
+        ("5", "5"),
+        ("Español", "Español"),
+        ("English", "English"),
+        ("Metric (MIL)", "Métrico (MIL)"),
+        ("Imperial (MOA)", "Imperial (MOA)"),
+    ];
+
     /// <summary>The English caption of a caption code; codes outside the table read as "".</summary>
-    public static string EnglishOptions(OptionText type) => (uint)type switch
-    {
-        0 => "Accept",
-        1 => "Cancel",
-        2 => "Drop",
-        3 => "Speed",
-        4 => "Time",
-        5 => "Drift",
-        6 => "Gear Stats",
-        7 => "Rate",
-        8 => "Exit",
-        9 => "Energy",
-        10 => "m",
-        11 => "m/s",
-        12 => "seconds",
-        13 => "joules",
-        14 => "distance (meters)",
-        15 => "Rate Later",
-        16 => "Later",
-        17 => "distance (yards)",
-        18 => "yd",
-        19 => "f/s",
-        20 => "ft-lbf",
-        21 => "in",
-        22 => "1",
-        23 => "2",
-        24 => "3",
-        25 => "4",
-        26 => "5",
-        27 => "Español",
-        28 => "English",
-        29 => "Metric (MIL)",
-        30 => "Imperial (MOA)",
-        _ => "",
-    };
+    public static string EnglishOptions(OptionText type) => (uint)type < (uint)Captions.Length ? Captions[(int)type].English : "";
 
     /// <summary>The Spanish caption of a caption code; codes outside the table read as "".</summary>
-    public static string SpanishOptions(OptionText type) => (uint)type switch
-    {
-        0 => "Aceptar",
-        1 => "Cancelar",
-        2 => "Caída",
-        3 => "Velocidad",
-        4 => "Tiempo",
-        5 => "Desviación",
-        6 => "Estadísticas",
-        7 => "Puntúa",
-        8 => "Salir",
-        9 => "Energía",
-        10 => "metros",
-        11 => "m/s",
-        12 => "segundos",
-        13 => "joules",
-        14 => "distancia (metros)",
-        15 => "Más Tarde",
-        16 => "Más Tarde",
-        17 => "distancia (yardas)",
-        18 => "yd",
-        19 => "ft/s",
-        20 => "ft-lbf",
-        21 => "in",
-        22 => "1",
-        23 => "2",
-        24 => "3",
-        25 => "4",
-        26 => "5",
-        27 => "Español",
-        28 => "English",
-        29 => "Métrico (MIL)",
-        30 => "Imperial (MOA)",
-        _ => "",
-    };
+    public static string SpanishOptions(OptionText type) => (uint)type < (uint)Captions.Length ? Captions[(int)type].Spanish : "";
 
     /// <summary>The English text of a message code; codes outside the table read as "Empty text block".</summary>
     public static string EnglishDialog(DialogTextType type) => (uint)type switch
