@@ -146,23 +146,16 @@ public static class Preset_Persistance
     }
 
     /// <summary>Replaces, in its place, the first stored preset of <paramref name="preset"/>'s name with it.</summary>
-    public static void TryUpdatePreset(Preset preset)
-    {
-        ArgumentNullException.ThrowIfNull(preset);
-        var data = Reload();
-        int index = data.Presets.IndexOf(preset);
-        if (index < 0)
-        {
-            Tell(DialogTextType.CantFindItemWithThisName);
-            return;
-        }
-        data.Presets[index] = preset;
-        PresetData.Save(data);
-        Tell(DialogTextType.UpdateCompleted);
-    }
+    public static void TryUpdatePreset(Preset preset) =>
+        ChangeStored(preset, static (presets, index, preset) => presets[index] = preset, DialogTextType.UpdateCompleted);
 
     /// <summary>Removes the first stored preset of <paramref name="preset"/>'s name.</summary>
-    public static void TryRemovePreset(Preset preset)
+    public static void TryRemovePreset(Preset preset) =>
+        ChangeStored(preset, static (presets, index, _) => presets.RemoveAt(index), DialogTextType.DeletitionCompleted);
+
+    // Applies change to the first stored preset of preset's name and saves the presets, saying done;
+    // with none of that name, says so and changes nothing.
+    static void ChangeStored(Preset preset, Action<List<Preset>, int, Preset> change, DialogTextType done)
     {
         ArgumentNullException.ThrowIfNull(preset);
         var data = Reload();
@@ -172,9 +165,9 @@ public static class Preset_Persistance
             Tell(DialogTextType.CantFindItemWithThisName);
             return;
         }
-        data.Presets.RemoveAt(index);
+        change(data.Presets, index, preset);
         PresetData.Save(data);
-        Tell(DialogTextType.DeletitionCompleted);
+        Tell(done);
     }
 
     static void Tell(DialogTextType code) => DialogScript.CreateDialog(CloseOnly, code, "");
