@@ -1,8 +1,6 @@
 using System.Numerics;
-using Engine.Components;
 using Engine.Diagnostics;
 using Engine.Routines;
-using Engine.Scenes;
 
 namespace Game.experiments.Cars;
 
@@ -43,74 +41,6 @@ public static class TimeGovernor
 }
 
 /// <summary>
-/// A car experiment's driver with the clock control: with <see cref="EnableTimer"/> set,
-/// <see cref="FixFrameRate"/> runs once a frame from creation (<see cref="StartClockControl"/>), and
-/// the time scale and frame-rate target it found are put back when the driver ends
-/// (<see cref="PutClockBack"/>).
-/// </summary>
-public abstract class ClockControlledExperiment : Component
-{
-    /// <summary>Let the clock control speed the game clock up; without, it pins the scale at 1.</summary>
-    public bool AcceleratePhysics;
-    /// <summary>Rendered frames per second of game time the clock control aims at.</summary>
-    public float TargetFPS = 30f;
-    /// <summary>Run the clock control from creation.</summary>
-    public bool EnableTimer;
-    /// <summary>Read-out: the time scale after the last adjustment.</summary>
-    public float ReadOnlyScale;
-    /// <summary>Read-out: the mean of all time scales set so far.</summary>
-    public float AverageTimeScale;
-    /// <summary>The sum behind <see cref="AverageTimeScale"/>.</summary>
-    public float AverageTimeScaleSum;
-    /// <summary>The count behind <see cref="AverageTimeScale"/>.</summary>
-    public float AverageTimeScaleCount;
-
-    float savedScale;
-    int savedFrameRate;
-    bool changedClock;
-
-    /// <summary>With <see cref="EnableTimer"/>: notes the clock as it is and starts <see cref="FixFrameRate"/>.</summary>
-    protected void StartClockControl()
-    {
-        if (!EnableTimer)
-            return;
-        savedScale = World.Time.TimeScale;
-        savedFrameRate = World.Time.TargetFrameRate;
-        changedClock = true;
-        StartRoutine(FixFrameRate());
-    }
-
-    /// <summary>Puts back the time scale and frame-rate target the clock control found, once.</summary>
-    protected void PutClockBack()
-    {
-        if (!changedClock)
-            return;
-        World.Time.TimeScale = savedScale;
-        World.Time.TargetFrameRate = savedFrameRate;
-        changedClock = false;
-    }
-
-    /// <summary>The clock control, once a frame.</summary>
-    public IEnumerator<Wait> FixFrameRate()
-    {
-        while (true)
-        {
-            if (TimeGovernor.Govern(World.Time, AcceleratePhysics, TargetFPS) is { } ts)
-            {
-                ReadOnlyScale = World.Time.TimeScale;
-                AverageTimeScaleSum += ts;
-                AverageTimeScaleCount += 1f;
-                AverageTimeScale = AverageTimeScaleSum / AverageTimeScaleCount;
-            }
-            yield return Wait.NextFrame;
-        }
-    }
-
-    /// <summary>The read-outs for the debug panel.</summary>
-    protected (float Scale, float Average) ClockReadout => (ReadOnlyScale, AverageTimeScale);
-}
-
-/// <summary>
 /// Trains <see cref="CarDummy"/> bodies on courses sampled from <see cref="Trials"/>: each course is
 /// resampled into <see cref="TrialResolution"/> waypoints with a sine speed profile and a time limit,
 /// every member drives every course, then the optimiser scores and breeds. The CMA-ES mode is on by
@@ -121,13 +51,10 @@ public abstract class ClockControlledExperiment : Component
 /// error: logged once and skipped. The loop holds the time scale at 1 around the evaluation and
 /// puts back the scale it found; the optimiser is disposed when the driver ends.
 /// </remarks>
-public class MyExperimentControl : Component
+public class MyExperimentControl : CarExperimentDriver
 {
     public NNInit netDef = new();
-    public Template? Car;
     public bool UseCMA = true;
-    public float CurTime;
-    public MyOpt? Opt;
     public PolylinePath? Trial1;
     public SplineFollower? Dummy;
     public float AddedTrialTime = 10f;
@@ -139,10 +66,6 @@ public class MyExperimentControl : Component
     public List<List<float>> WayPointSpeeds = [];
     public List<float> SineWaveCount = [];
     public int TrialResolution = 50;
-    /// <summary>Fixed seed for the optimiser (tests); the clock otherwise.</summary>
-    public int? Seed;
-    /// <summary>Completed generations.</summary>
-    public int Generation;
 
     float savedScale = 1f;
     bool holdingScale;
@@ -150,12 +73,9 @@ public class MyExperimentControl : Component
     public override void Created()
     {
         SetWaypoints();
-        if (Car is null)
-        {
-            Log.Error($"{this}: no car template; nothing is trained.");
+        if (!HasCar("trained"))
             return;
-        }
-        Opt = new MyOpt(netDef, 30, 20, 6, Car, UseCMA, true, true, World, Seed);
+        Opt = new MyOpt(netDef, 30, 20, 6, Car!, UseCMA, true, true, World, Seed);
         StartRoutine(Timer());
     }
 
@@ -163,8 +83,7 @@ public class MyExperimentControl : Component
     {
         if (holdingScale)
             World.Time.TimeScale = savedScale;
-        Opt?.Dispose();
-        Opt = null;
+        base.Destroyed();
     }
 
     /// <summary>Samples every course into its waypoints, speeds and time limit.</summary>
@@ -222,13 +141,6 @@ public class MyExperimentControl : Component
     public float NormalizedWave(int pos, int count, float wavecount, float plusMinus) =>
         MathF.Sin(pos / (float)count * 3.1415927f * 2f * wavecount) * 0.5f * plusMinus;
 
-    IEnumerable<CarDummy> Bodies()
-    {
-        foreach (var m in Opt!.Instances)
-            if (m.Dummy is CarDummy d)
-                yield return d;
-    }
-
     /// <summary>The generation loop.</summary>
     public IEnumerator<Wait> Timer()
     {
@@ -239,40 +151,28 @@ public class MyExperimentControl : Component
                 if (!(TrialTimes[i] > 0f))
                     continue;
                 CurTime = 0f;
-                foreach (var d in Bodies())
+                foreach (var d in Bodies<CarDummy>())
                 {
                     d.waypoints = TrialWayPoints[i];
                     d.speeds = WayPointSpeeds[i];
                     d.LoopedWayPoints = false;
                     d.ResetPositionToFirstPoint();
                 }
-                while (CurTime < TrialTimes[i])
-                {
-                    Opt.ExcecuteInputsAndOutputs();
-                    CurTime += World.Time.FixedDeltaTime;
-                    yield return Wait.PhysicsStep;
-                }
-                foreach (var d in Bodies())
+                foreach (var wait in DriveTrial(TrialTimes[i]))
+                    yield return wait;
+                foreach (var d in Bodies<CarDummy>())
                     d.SumToEvalForTrial();
             }
-            CurTime = 0f;
+            // The generation closes at a time scale of 1.
             savedScale = World.Time.TimeScale;
             holdingScale = true;
             World.Time.TimeScale = 1f;
-            CurTime += World.Time.FixedDeltaTime;
-            Opt.ExcecuteInputsAndOutputs();
-            yield return Wait.PhysicsStep;
-            yield return Wait.PhysicsStep;
-            Opt.Evaluate();
-            Generation++;
-            CarExperimentGui.LogGeneration(Name, Generation, Opt);
-            yield return Wait.PhysicsStep;
+            foreach (var wait in CloseGeneration())
+                yield return wait;
             World.Time.TimeScale = savedScale;
             holdingScale = false;
         }
     }
-
-    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, null);
 }
 
 /// <summary>
@@ -287,38 +187,23 @@ public class MyExperimentControl : Component
 public class MyExperimentControlV2 : ClockControlledExperiment
 {
     public NNInit netDef = new();
-    public Template? Car;
     public bool UseCMA;
     public int Instances = 40;
     public int StartSamples = 6;
-    public float CurTime;
-    public MyOpt? Opt;
     public List<float> TrialTimes = [];
     public List<SubExperimentController> TrialTypes = [];
     /// <summary>Breeders asked of the optimiser.</summary>
     public int Breeders = 80;
-    public int? Seed;
-    public int Generation;
 
     readonly HashSet<int> reported = [];
 
     public override void Created()
     {
-        if (Car is null)
-        {
-            Log.Error($"{this}: no car template; nothing is trained.");
+        if (!HasCar("trained"))
             return;
-        }
-        Opt = new MyOpt(netDef, Instances, Breeders, StartSamples, Car, UseCMA, true, true, World, Seed);
+        Opt = new MyOpt(netDef, Instances, Breeders, StartSamples, Car!, UseCMA, true, true, World, Seed);
         StartRoutine(Timer());
         StartClockControl();
-    }
-
-    public override void Destroyed()
-    {
-        PutClockBack();
-        Opt?.Dispose();
-        Opt = null;
     }
 
     bool Usable(int i)
@@ -333,13 +218,6 @@ public class MyExperimentControlV2 : ClockControlledExperiment
         return false;
     }
 
-    IEnumerable<CarDummyV2> Bodies()
-    {
-        foreach (var m in Opt!.Instances)
-            if (m.Dummy is CarDummyV2 d)
-                yield return d;
-    }
-
     /// <summary>The generation loop.</summary>
     public IEnumerator<Wait> Timer()
     {
@@ -352,31 +230,17 @@ public class MyExperimentControlV2 : ClockControlledExperiment
                 CurTime = 0f;
                 var course = TrialTypes[i];
                 course.Restart();
-                foreach (var d in Bodies())
+                foreach (var d in Bodies<CarDummyV2>())
                     d.ResetPositionToFirstPoint(course);
-                while (CurTime < TrialTimes[i])
-                {
-                    Opt.ExcecuteInputsAndOutputs();
-                    if (course.FollowTarget is SplineFollower f)
-                        f.Advance(World.Time.FixedDeltaTime);
-                    CurTime += World.Time.FixedDeltaTime;
-                    yield return Wait.PhysicsStep;
-                }
-                foreach (var d in Bodies())
+                foreach (var wait in DriveTrial(TrialTimes[i], course.FollowTarget as SplineFollower))
+                    yield return wait;
+                foreach (var d in Bodies<CarDummyV2>())
                     d.SumToEvalForTrial();
             }
-            CurTime = World.Time.FixedDeltaTime;
-            Opt.ExcecuteInputsAndOutputs();
-            yield return Wait.PhysicsStep;
-            yield return Wait.PhysicsStep;
-            Opt.Evaluate();
-            Generation++;
-            CarExperimentGui.LogGeneration(Name, Generation, Opt);
-            yield return Wait.PhysicsStep;
+            foreach (var wait in CloseGeneration())
+                yield return wait;
         }
     }
-
-    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, ClockReadout);
 }
 
 /// <summary>The experiments' read-out on a panel at the top left: generation, best elite, origin counters, trial time and clock.</summary>

@@ -1,6 +1,4 @@
-using Engine.Diagnostics;
 using Engine.Routines;
-using Engine.Scenes;
 
 namespace Game.experiments.Cars;
 
@@ -18,29 +16,19 @@ namespace Game.experiments.Cars;
 /// </remarks>
 public class MyPIDExperiment : ClockControlledExperiment
 {
-    public Template? Car;
     public int Instances = 40;
     public int StartSamples = 6;
     public float PerParamChance = 0.2f;
     public float VarianceMutation = 0.1f;
     public float minMutDif = 0.01f;
     public float maxMutDif = 0.3f;
-    public float CurTime;
-    public MyOpt? Opt;
     public float TrialTime;
-    /// <summary>Fixed seed for the optimiser (tests); the clock otherwise.</summary>
-    public int? Seed;
-    /// <summary>Completed generations.</summary>
-    public int Generation;
 
     public override void Created()
     {
-        if (Car is null)
-        {
-            Log.Error($"{this}: no car template; nothing is tuned.");
+        if (!HasCar("tuned"))
             return;
-        }
-        Opt = new MyOpt(Instances, 80, StartSamples, Car, true, World, Seed)
+        Opt = new MyOpt(Instances, 80, StartSamples, Car!, true, World, Seed)
         {
             PerParamChance = PerParamChance,
             VarianceMutation = VarianceMutation,
@@ -51,17 +39,10 @@ public class MyPIDExperiment : ClockControlledExperiment
         StartClockControl();
     }
 
-    public override void Destroyed()
-    {
-        PutClockBack();
-        Opt?.Dispose();
-        Opt = null;
-    }
-
     void BeginTrials()
     {
-        foreach (var m in Opt!.Instances)
-            (m.Dummy as MyPIDDummy)?.BeginTrial();
+        foreach (var car in Bodies<MyPIDDummy>())
+            car.BeginTrial();
     }
 
     /// <summary>The trial timer: one step a physics step; a trial of <see cref="TrialTime"/> or less evaluates on every step.</summary>
@@ -76,14 +57,10 @@ public class MyPIDExperiment : ClockControlledExperiment
             else
             {
                 CurTime = 0f;
-                Opt.Evaluate();
-                Generation++;
-                CarExperimentGui.LogGeneration(Name, Generation, Opt);
+                EvaluateGeneration();
                 BeginTrials();
             }
             yield return Wait.PhysicsStep;
         }
     }
-
-    public override void DebugGui() => CarExperimentGui.Show(World, Opt, Generation, CurTime, ClockReadout);
 }
