@@ -91,17 +91,7 @@ public sealed class MyOpt : IDisposable
         else
             this.PopulationBreederCount = PopulationBreederCount;
         (Rand, Gaus) = Seeded(instances, seed);
-        if (instances <= 0)
-        {
-            Log.Error("Wrong Setup");
-            return;
-        }
-        for (int i = 0; i < instances; i++)
-        {
-            var dummy = Spawn(body, world, i);
-            if (dummy is not null)
-                Instances.Add(new MyOptimizedInstace(net, dummy, StartDeviation, Gaus, Rand));
-        }
+        SpawnMembers(instances, body, world, (dummy, _) => new MyOptimizedInstace(net, dummy, StartDeviation, Gaus, Rand));
         if (Optim is not null)
             foreach (var m in Instances)
             {
@@ -121,24 +111,14 @@ public sealed class MyOpt : IDisposable
         RandomSamplesRoundsLeft = StartRoundWithRandomSamples;
         this.PopulationBreederCount = PopulationBreederCount;
         (Rand, Gaus) = Seeded(instances, seed);
-        if (instances <= 0)
+        SpawnMembers(instances, body, world, (dummy, i) =>
         {
-            Log.Error("Wrong Setup");
-            return;
-        }
-        for (int i = 0; i < instances; i++)
-        {
-            var dummy = Spawn(body, world, i);
-            if (dummy is null)
-                continue;
             dummy.Initialize();
-            if (dummy.Network is null)
-            {
-                Log.Error($"{dummy} set no network in Initialize; member {i} is skipped.");
-                continue;
-            }
-            Instances.Add(new MyOptimizedInstace(dummy, StartDeviation, Gaus, Rand));
-        }
+            if (dummy.Network is not null)
+                return new MyOptimizedInstace(dummy, StartDeviation, Gaus, Rand);
+            Log.Error($"{dummy} set no network in Initialize; member {i} is skipped.");
+            return null;
+        });
     }
 
     static (XorShiftRandom, Gaussian) Seeded(int instances, int? seed)
@@ -147,6 +127,22 @@ public sealed class MyOpt : IDisposable
         Log.Info("MyOpt seed " + s);
         var rand = new XorShiftRandom(s);
         return (rand, new Gaussian(rand));
+    }
+
+    // Clones body once a member and adds the member makeMember makes of each clone's body; a clone
+    // without a body, or one makeMember turns down (null), is skipped.
+    void SpawnMembers(int instances, Template body, World world, Func<MyOptimizationDummy, int, MyOptimizedInstace?> makeMember)
+    {
+        if (instances <= 0)
+        {
+            Log.Error("Wrong Setup");
+            return;
+        }
+        for (int i = 0; i < instances; i++)
+        {
+            if (Spawn(body, world, i) is { } dummy && makeMember(dummy, i) is { } member)
+                Instances.Add(member);
+        }
     }
 
     static MyOptimizationDummy? Spawn(Template body, World world, int index)
