@@ -256,6 +256,17 @@ public partial class MyCarController
             SpeedControl.Clear();
         }
 
+        /// <summary>
+        /// Throttle toward the speed set-point <paramref name="speed"/> (m/s, against the signed speed)
+        /// and steering toward the set-point <paramref name="steer"/>, both clamped to [−1, 1], brake off.
+        /// </summary>
+        protected void DriveAt(ref InputData ret, float speed, float steer, float h)
+        {
+            ret.Accel = Math.Clamp(SpeedControl.Update(speed, Data.Status.curSpeedSigned, 0f, h), -1f, 1f);
+            ret.Steer = Math.Clamp(SteerControl.Update(steer, 0f, 0f, h), -1f, 1f);
+            ret.Brake = 0f;
+        }
+
         /// <summary>Back to path following, blended.</summary>
         protected StateStatus ToWaypoints()
         {
@@ -419,9 +430,7 @@ public partial class MyCarController
             float r = CarBehaviour.Distance(s.Position, TargetPos, true);
             float a = MathX.SignedAngle(CarBehaviour.Flat(s.Forward * MathF.Sign(speed)), CarBehaviour.Flat(t), Vector3.UnitY);
             a = RotateCar ? a * 2f : a * MathF.Sign(speed);
-            ret.Accel = Math.Clamp(SpeedControl.Update(speed * Math.Clamp(r, 0f, 1f), s.curSpeedSigned, 0f, h), -1f, 1f);
-            ret.Steer = Math.Clamp(SteerControl.Update(Math.Clamp(a / 45f, -1.1f, 1.1f), 0f, 0f, h), -1f, 1f);
-            ret.Brake = 0f;
+            DriveAt(ref ret, speed * Math.Clamp(r, 0f, 1f), Math.Clamp(a / 45f, -1.1f, 1.1f), h);
             return r < StopDistance ? ToWaypoints() : StateStatus.Progressing;
         }
 
@@ -465,12 +474,9 @@ public partial class MyCarController
         /// <inheritdoc />
         public override StateStatus Update(ref InputData ret)
         {
-            var s = Data.Status;
             float h = Data.StepLength;
             float w = MathF.Sin(2f * MathF.PI * Timer / Duration);
-            ret.Accel = Math.Clamp(SpeedControl.Update(TargSpeed, s.curSpeedSigned, 0f, h), -1f, 1f);
-            ret.Steer = Math.Clamp(SteerControl.Update((Right ? 0.8f : -0.8f) * w, 0f, 0f, h), -1f, 1f);
-            ret.Brake = 0f;
+            DriveAt(ref ret, TargSpeed, (Right ? 0.8f : -0.8f) * w, h);
             Timer += h;
             return Timer > Duration ? ToWaypoints() : StateStatus.Progressing;
         }
