@@ -94,22 +94,21 @@ public static class MenuScene
         var butt = world.CreatePrimitive(PrimitiveType.Cube, "Butt", walnut, rifle.Transform);
         butt.Transform.LocalPosition = new Vector3(0f, -0.06f, -0.55f);
         butt.Transform.LocalScale = new Vector3(0.07f, 0.2f, 0.3f);
-        var action = world.CreatePrimitive(PrimitiveType.Cylinder, "Action", steel, rifle.Transform);
-        action.Transform.LocalPosition = new Vector3(0f, 0.06f, 0.05f);
-        action.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        action.Transform.LocalScale = new Vector3(0.05f, 0.14f, 0.05f);
-        var barrel = world.CreatePrimitive(PrimitiveType.Cylinder, "Barrel", steel, rifle.Transform);
-        barrel.Transform.LocalPosition = new Vector3(0f, 0.06f, 0.62f);
-        barrel.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        barrel.Transform.LocalScale = new Vector3(0.025f, 0.45f, 0.025f);
-        var scope = world.CreatePrimitive(PrimitiveType.Cylinder, "Scope", steel, rifle.Transform);
-        scope.Transform.LocalPosition = new Vector3(0f, 0.14f, 0.05f);
-        scope.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        scope.Transform.LocalScale = new Vector3(0.045f, 0.2f, 0.045f);
-        var bell = world.CreatePrimitive(PrimitiveType.Cylinder, "Objective", steel, rifle.Transform);
-        bell.Transform.LocalPosition = new Vector3(0f, 0.14f, 0.27f);
-        bell.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
-        bell.Transform.LocalScale = new Vector3(0.06f, 0.04f, 0.06f);
+        // The round parts lie along the bore: (name, centre, diameter, length).
+        (string Name, Vector3 At, float Diameter, float Length)[] round =
+        [
+            ("Action", new(0f, 0.06f, 0.05f), 0.05f, 0.14f),
+            ("Barrel", new(0f, 0.06f, 0.62f), 0.025f, 0.45f),
+            ("Scope", new(0f, 0.14f, 0.05f), 0.045f, 0.2f),
+            ("Objective", new(0f, 0.14f, 0.27f), 0.06f, 0.04f),
+        ];
+        foreach (var (name, at, diameter, length) in round)
+        {
+            var part = world.CreatePrimitive(PrimitiveType.Cylinder, name, steel, rifle.Transform);
+            part.Transform.LocalPosition = at;
+            part.Transform.LocalEulerAngles = new Vector3(90f, 0f, 0f);
+            part.Transform.LocalScale = new Vector3(diameter, length, diameter);
+        }
         return stock.GetComponent<Renderer>()!;
     }
 
