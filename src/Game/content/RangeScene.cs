@@ -146,12 +146,7 @@ public static class RangeScene
         var lane = Lit("Mown lane", new Color(0.50f, 0.62f, 0.32f));
         lane.MainTexture = grass.MainTexture;
         lane.MainTextureScale = new Vector2(4f, 120f);
-        var laneObj = world.CreateObject("Lane");
-        laneObj.Transform.Position = new Vector3(0f, 0.02f, 820f);
-        laneObj.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(90f, 1660f, 4, 40);
-        var laneRenderer = laneObj.AddComponent<MeshRenderer>();
-        laneRenderer.SharedMaterial = lane;
-        laneRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        Sheet(world, "Lane", new Vector3(0f, 0.02f, 820f), 90f, 1660f, 4, 40, lane);
 
         var earth = Lit("Earth", new Color(0.47f, 0.36f, 0.25f));
         earth.MainTexture = Noise(64, 0.75f, 1f, 99);
@@ -215,32 +210,11 @@ public static class RangeScene
     static void BuildClouds(World world, Light sun)
     {
         var texture = CloudTexture(128, 77);
-        var clouds = Material.Unlit(new Color(1f, 1f, 1f, 0.9f));
-        clouds.Name = "Clouds";
-        clouds.MainTexture = texture;
-        clouds.MainTextureScale = new Vector2(3f, 3f);
-        clouds.IsTransparent = true;
-        clouds.DoubleSided = true;
-        var shadows = Material.Unlit(new Color(0.55f, 0.55f, 0.58f, 1f));
-        shadows.Name = "Clouds inverted";
-        shadows.MainTexture = texture;
-        shadows.MainTextureScale = clouds.MainTextureScale;
-        shadows.IsTransparent = true;
-        shadows.DoubleSided = true;
+        var clouds = CloudMaterial("Clouds", new Color(1f, 1f, 1f, 0.9f), texture);
+        var shadows = CloudMaterial("Clouds inverted", new Color(0.55f, 0.55f, 0.58f, 1f), texture);
 
-        var sky = world.CreateObject("Cloud Layer");
-        sky.Transform.Position = new Vector3(0f, 1400f, 2000f);
-        sky.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(16000f, 16000f, 1, 1);
-        var skyRenderer = sky.AddComponent<MeshRenderer>();
-        skyRenderer.SharedMaterial = clouds;
-        skyRenderer.ShadowCastingMode = ShadowCastingMode.Off;
-        var shadowLayer = world.CreateObject("Cloud Shadow Layer");
-        shadowLayer.Layer = CloudShadowLayer;
-        shadowLayer.Transform.Position = sky.Transform.Position;
-        shadowLayer.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(16000f, 16000f, 1, 1);
-        var shadowRenderer = shadowLayer.AddComponent<MeshRenderer>();
-        shadowRenderer.SharedMaterial = shadows;
-        shadowRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        var sky = Sheet(world, "Cloud Layer", new Vector3(0f, 1400f, 2000f), 16000f, 16000f, 1, 1, clouds);
+        Sheet(world, "Cloud Shadow Layer", sky.Transform.Position, 16000f, 16000f, 1, 1, shadows, CloudShadowLayer);
 
         var dome = world.CreateObject("Sky Dome Centre");
         dome.Transform.Position = new Vector3(0f, 0f, 800f);
@@ -251,6 +225,33 @@ public static class RangeScene
         mover.Clouds = clouds;
         mover.CloudsInverted = shadows;
         mover.RenderMaskCloudsInv = CloudShadowLayer;
+    }
+
+    // One of the two cloud sheets' materials: the cloud texture three times across, see-through, both faces drawn.
+    static Material CloudMaterial(string name, Color colour, Texture2D texture)
+    {
+        var material = Material.Unlit(colour);
+        material.Name = name;
+        material.MainTexture = texture;
+        material.MainTextureScale = new Vector2(3f, 3f);
+        material.IsTransparent = true;
+        material.DoubleSided = true;
+        return material;
+    }
+
+    // A flat sheet of width × length metres in columns × rows centred at `at`, drawn in `material` and
+    // left out of the sun's shadow map: the lane and the cloud layers.
+    static GameObject Sheet(World world, string name, Vector3 at, float width, float length, int columns, int rows, Material material, int layer = 0)
+    {
+        var sheet = world.CreateObject(name);
+        if (layer != 0)
+            sheet.Layer = layer;
+        sheet.Transform.Position = at;
+        sheet.AddComponent<MeshFilter>().SharedMesh = Primitives.Plane(width, length, columns, rows);
+        var renderer = sheet.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.ShadowCastingMode = ShadowCastingMode.Off;
+        return sheet;
     }
 
     /// <summary>Where the shooter's eye is at the bench.</summary>
