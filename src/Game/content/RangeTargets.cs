@@ -70,37 +70,46 @@ public static class RangeTargets
     static void ChainedPlate(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
     {
         const float Top = 2.6f;
-        MeshRenderer? probe = null;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var post = world.CreatePrimitive(PrimitiveType.Cube, "Chain Post", wood);
-            post.Transform.Position = at + new Vector3(side * 0.55f, Top * 0.5f, 0.1f);
-            post.Transform.LocalScale = new Vector3(0.1f, Top, 0.1f);
-            post.AddComponent<BoxCollider>();
-            probe ??= post.GetComponent<MeshRenderer>();
-        }
+        var probe = Posts(world, "Chain Post", at, 0.55f, Top, wood);
         var bar = Part(world, "Chain Bar", null, at + new Vector3(0f, Top, 0.1f), new Vector3(1.2f, 0.1f, 0.1f), wood);
         bar.AddComponent<ArticulationBody>().Immovable = true;
 
         var arm = Part(world, "Chain Arm", bar.Transform, at + new Vector3(0f, Top - 0.35f, 0.1f), new Vector3(0.07f, 0.6f, 0.07f), wood);
-        var armLink = arm.AddComponent<ArticulationBody>();
-        armLink.JointType = ArticulationJointType.RevoluteJoint;
-        armLink.Axis = Vector3.UnitX;
-        armLink.Anchor = new Vector3(0f, 0.3f, 0f);
-        armLink.Mass = 2f;
-        arm.AddComponent<CustomInterpolation>();
+        HingedLink(arm, anchorY: 0.3f, mass: 2f);
 
         var plate = Part(world, "Chain Plate", arm.Transform, at + new Vector3(0f, Top - 0.92f, 0.1f), new Vector3(0.5f, 0.5f, 0.02f), steel);
-        var plateLink = plate.AddComponent<ArticulationBody>();
-        plateLink.JointType = ArticulationJointType.RevoluteJoint;
-        plateLink.Axis = Vector3.UnitX;
-        plateLink.Anchor = new Vector3(0f, 0.27f, 0f);
-        plateLink.Mass = 12f;
-        plate.AddComponent<CustomInterpolation>();
+        HingedLink(plate, anchorY: 0.27f, mass: 12f);
         Score(plate, TargeType.MediumPlate, ping);
 
         bar.AddComponent<ArticulationBodyClamp>();
         bar.AddComponent(new MasterCustomInterpolation { RenderWith = probe });
+    }
+
+    // A link of the chain, hinged about x at anchorY above its centre to the link above it, drawn
+    // between the physics steps by the chain's master.
+    static void HingedLink(GameObject part, float anchorY, float mass)
+    {
+        var link = part.AddComponent<ArticulationBody>();
+        link.JointType = ArticulationJointType.RevoluteJoint;
+        link.Axis = Vector3.UnitX;
+        link.Anchor = new Vector3(0f, anchorY, 0f);
+        link.Mass = mass;
+        part.AddComponent<CustomInterpolation>();
+    }
+
+    // Two solid posts of height top either side of at, halfSpan metres out; returns the first one's renderer.
+    static MeshRenderer? Posts(World world, string name, Vector3 at, float halfSpan, float top, Material wood)
+    {
+        MeshRenderer? first = null;
+        for (int side = -1; side <= 1; side += 2)
+        {
+            var post = world.CreatePrimitive(PrimitiveType.Cube, name, wood);
+            post.Transform.Position = at + new Vector3(side * halfSpan, top * 0.5f, 0.1f);
+            post.Transform.LocalScale = new Vector3(0.1f, top, 0.1f);
+            post.AddComponent<BoxCollider>();
+            first ??= post.GetComponent<MeshRenderer>();
+        }
+        return first;
     }
 
     static GameObject Part(World world, string name, Transform? parent, Vector3 position, Vector3 size, Material material)
@@ -128,13 +137,7 @@ public static class RangeTargets
     static void HangingGong(World world, Vector3 at, Material steel, Material wood, AudioClip ping)
     {
         const float Top = 2.4f, Side = 0.6f;
-        for (int side = -1; side <= 1; side += 2)
-        {
-            var post = world.CreatePrimitive(PrimitiveType.Cube, "Gong Post", wood);
-            post.Transform.Position = at + new Vector3(side * 0.6f, Top * 0.5f, 0.1f);
-            post.Transform.LocalScale = new Vector3(0.1f, Top, 0.1f);
-            post.AddComponent<BoxCollider>();
-        }
+        Posts(world, "Gong Post", at, 0.6f, Top, wood);
         var bar = world.CreatePrimitive(PrimitiveType.Cube, "Gong Bar", wood);
         bar.Transform.Position = at + new Vector3(0f, Top, 0.1f);
         bar.Transform.LocalScale = new Vector3(1.3f, 0.1f, 0.1f);
