@@ -161,11 +161,7 @@ public static class WalkerScenes
         pelvisObj.AddComponent<MeshFilter>().SharedMesh = Primitives.Cube(0.6f, 0.22f, 0.8f);
         pelvisObj.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(colour);
         var pelvis = Body(pelvisObj, 2f);
-        // A darker head shows which way the spider faces (+z).
-        var head = world.CreateObject("Head", pelvisObj.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0.04f, 0.47f);
-        head.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.16f, 12, 8);
-        head.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(Darker(colour));
+        Head(world, pelvisObj.Transform, new Vector3(0f, 0.04f, 0.47f), 0.16f, colour);
 
         (Vector3 Corner, Vector3 Out)[] legs =
         [
@@ -208,6 +204,15 @@ public static class WalkerScenes
         return pelvisObj.AddComponent(new Dummy { Pelvis = new RigidBodyView(pelvis) });
     }
 
+    // A darker head shows which way the walker faces (+z); it is drawn only.
+    static void Head(World world, Transform body, Vector3 at, float radius, Color colour)
+    {
+        var head = world.CreateObject("Head", body);
+        head.Transform.LocalPosition = at;
+        head.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(radius, 12, 8);
+        head.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(Darker(colour));
+    }
+
     // ---- The wheeled spider -------------------------------------------------------------------
 
     /// <summary>
@@ -228,10 +233,7 @@ public static class WalkerScenes
         var disc = world.CreateObject("Deck", bodyObj.Transform);
         disc.AddComponent<MeshFilter>().SharedMesh = Primitives.Cylinder(0.26f, 0.16f, 20);
         disc.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(colour);
-        var head = world.CreateObject("Head", bodyObj.Transform);
-        head.Transform.LocalPosition = new Vector3(0f, 0.08f, 0.22f);
-        head.AddComponent<MeshFilter>().SharedMesh = Primitives.Sphere(0.1f, 12, 8);
-        head.AddComponent<MeshRenderer>().SharedMaterial = Material.Lit(Darker(colour));
+        Head(world, bodyObj.Transform, new Vector3(0f, 0.08f, 0.22f), 0.1f, colour);
         var deck = Body(bodyObj, 2f);
 
         const float strutLen = 0.45f, wheelRadius = 0.2f;
