@@ -140,6 +140,17 @@ static unsafe class GlFunctions
         clear(DepthBufferBit | StencilBufferBit | (color ? ColorBufferBit : 0));
     }
 
+    /// <summary>Clears the bound framebuffer's colour alone within the scissor.</summary>
+    public static void ClearColorOnly()
+    {
+        if (clear == null)
+        {
+            Rlgl.ClearScreenBuffers();
+            return;
+        }
+        clear(ColorBufferBit);
+    }
+
     /// <summary>Whether <see cref="ClearDepth"/> clears the stencil too and <see cref="DepthTestLessOrEqual"/> can be set.</summary>
     public static bool CanDrawAtFarPlane => clear != null && depthFunc != null;
 

@@ -175,7 +175,8 @@ sealed unsafe class SceneRenderer : IDisposable
                 (tw, th) = (pw, ph);
             }
             bool jittered = ReferenceEquals(cam, temporalCamera);
-            DrawCamera(world, cam, tw, th, first, region, jittered ? TemporalAntiAliasing.JitterFor(cam, world.Time.FrameCount, tw, th) : null);
+            DrawCamera(world, cam, tw, th, first, region, !LaterCameraKeepsDepth(cam),
+                jittered ? TemporalAntiAliasing.JitterFor(cam, world.Time.FrameCount, tw, th) : null);
             Rlgl.DrawRenderBatchActive();
             if (FlushEachWindowCamera)
                 GlFunctions.Flush();
@@ -309,6 +310,17 @@ sealed unsafe class SceneRenderer : IDisposable
         Rlgl.BindFramebuffer(0x8D40, 0);
     }
 
+    // Whether a window camera drawing after this one keeps the depth left outside its own viewport
+    // (one that clears nothing).
+    bool LaterCameraKeepsDepth(ECamera cam)
+    {
+        int at = order.IndexOf(cam);
+        for (int i = at + 1; i < order.Count; i++)
+            if (order[i].TargetTexture is null && order[i].IsActiveAndEnabled && order[i].ClearFlags == CameraClearFlags.Nothing)
+                return true;
+        return false;
+    }
+
     static ECamera? FirstWindowCamera(List<ECamera> cameras)
     {
         foreach (var c in cameras)
@@ -383,7 +395,7 @@ sealed unsafe class SceneRenderer : IDisposable
     // Draws a camera into its viewport of the bound target (tw × th pixels), and for a window camera
     // only within the part of the window being drawn (window pixels from the top-left); jitter is a
     // clip-space change after the projection (temporal anti-aliasing's sub-pixel offset).
-    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false, PixelBox? within = null, Matrix4x4? jitter = null)
+    void DrawCamera(World world, ECamera cam, int tw, int th, bool prime = false, PixelBox? within = null, bool wholeDepth = false, Matrix4x4? jitter = null)
     {
         var r = cam.Rect;
         int vx = (int)MathF.Round(r.X * tw), vy = (int)MathF.Round(r.Y * th);
@@ -411,6 +423,10 @@ sealed unsafe class SceneRenderer : IDisposable
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
         ResetUniformCache();
         var opaque = drawList.Opaque;
+        // A camera into a texture that draws nothing opaque needs no depth: what it blends over it
+        // would be tested against the cleared depth, which every fragment passes.
+        var depthClear = cam.TargetTexture is not null && opaque.Count == 0 ? DepthClear.None
+            : cam.TargetTexture is null && wholeDepth ? DepthClear.Whole : DepthClear.Viewport;
         // The sky fills whatever the opaque draws leave. Drawn after them at the far plane, only the
         // pixels it shows are shaded; but an opaque draw that lets some of what lies behind it through
         // (an alpha under 1 in its colour, texture or vertices) must blend with the sky, so then the
@@ -420,16 +436,19 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             case CameraClearFlags.SolidColor:
                 ClearColor(cam.BackgroundColor);
-                GlFunctions.ClearDepth(color: true);
+                if (depthClear == DepthClear.None)
+                    GlFunctions.ClearColorOnly();
+                else
+                    GlFunctions.ClearDepth(color: true);
                 break;
             case CameraClearFlags.Skybox:
                 // Every pixel is the sky's or an opaque draw's: the colour needs no clearing.
-                GlFunctions.ClearDepth(color: false);
+                ClearDepthOnly(depthClear, scissor);
                 if (!skyLast)
                     DrawSky(cam, settings.SkyHorizonColor, view, proj, atFarPlane: false);
                 break;
             case CameraClearFlags.Depth:
-                GlFunctions.ClearDepth(color: false);
+                ClearDepthOnly(depthClear, scissor);
                 break;
         }
 
@@ -457,6 +476,8 @@ sealed unsafe class SceneRenderer : IDisposable
         if (transparent.Count > 0)
         {
             Rlgl.DisableDepthMask();
+            if (depthClear == DepthClear.None)
+                Rlgl.DisableDepthTest();
             Rlgl.SetBlendMode(BlendMode.Alpha);
             for (int i = 0; i < transparent.Count; i++)
             {
@@ -475,6 +496,7 @@ sealed unsafe class SceneRenderer : IDisposable
             }
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableDepthMask();
+            Rlgl.EnableDepthTest();
         }
         if (cam.TargetTexture is null)
         {
@@ -482,6 +504,26 @@ sealed unsafe class SceneRenderer : IDisposable
             ColliderDebugView.DrawLines(world);
         }
         Rlgl.DisableScissorTest();
+    }
+
+    enum DepthClear { None, Viewport, Whole }
+
+    // A depth clear: of the viewport (within the part of the window drawn), of the whole target, or
+    // none. The whole target is cleared where no later camera reads what is left outside its viewport:
+    // a whole clear is a plain fill, where a cut one costs a software renderer a drawing of its own.
+    static void ClearDepthOnly(DepthClear clear, PixelBox scissor)
+    {
+        if (clear == DepthClear.None)
+            return;
+        if (clear == DepthClear.Viewport)
+        {
+            GlFunctions.ClearDepth(color: false);
+            return;
+        }
+        Rlgl.DisableScissorTest();
+        GlFunctions.ClearDepth(color: false);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(scissor.Left, scissor.Top, scissor.Width, scissor.Height);
     }
 
     static void SetCameraState(Matrix4x4 view, Matrix4x4 proj)
@@ -905,7 +947,7 @@ sealed unsafe class SceneRenderer : IDisposable
     // horizon where the camera sees it; below the horizon the horizon colour stays. Under everything
     // (no depth test), or at the far plane behind the opaque draws already made, where it shows only
     // on the pixels they left at the cleared depth.
-    static void DrawSky(ECamera cam, EColor horizon, Matrix4x4 view, Matrix4x4 proj, bool atFarPlane)
+    void DrawSky(ECamera cam, EColor horizon, Matrix4x4 view, Matrix4x4 proj, bool atFarPlane)
     {
         Vector3 f = cam.Transform.Forward;
         Vector3 flat = new(f.X, 0, f.Z);
@@ -940,14 +982,21 @@ sealed unsafe class SceneRenderer : IDisposable
         var top = ToRaylib(cam.BackgroundColor with { A = 1f });
         var hor = ToRaylib(horizon with { A = 1f });
         float hy = Math.Clamp(horizonY, -1f, 2f);
-        // z = -1 lies on the far plane of this projection (depth 1, the cleared depth).
+        // z = -1 lies on the far plane of this projection (depth 1, the cleared depth). The colours
+        // alone: Raylib's own shader would multiply them by its white texel.
+        if (skyShader.Id == 0)
+            skyShader = Raylib.LoadShaderFromMemory(Shaders.VertexColorVertex, Shaders.VertexColorFragment);
+        Raylib.BeginShaderMode(skyShader);
         Rlgl.Begin(DrawMode.Quads);
         Quad(hy, 2f, hor, top);
         Quad(-1f, hy, hor, hor);
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
     }
+
+    Shader skyShader;
 
     static void Quad(float y0, float y1, RColor bottom, RColor topColor)
     {
@@ -1218,6 +1267,8 @@ sealed unsafe class SceneRenderer : IDisposable
             Raylib.UnloadMesh(primeMesh);
         if (dot.Id != 0)
             Raylib.UnloadTexture(dot);
+        if (skyShader.Id != 0)
+            Raylib.UnloadShader(skyShader);
         effects.Dispose();
         temporal.Dispose();
         morphological.Dispose();

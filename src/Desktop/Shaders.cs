@@ -214,6 +214,31 @@ static class Shaders
         }
         """;
 
+    /// <summary>The vertices' colours and nothing else (the sky's gradient).</summary>
+    public const string VertexColorVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <inheritdoc cref="VertexColorVertex"/>
+    public const string VertexColorFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
