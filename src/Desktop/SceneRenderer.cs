@@ -47,6 +47,15 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly TemporalAntiAliasing temporal = new();
     readonly MorphologicalAntiAliasing morphological = new();
     readonly LensFlare lensFlare = new();
+
+    /// <summary>The environment variable that, set to 1, leaves the lens flare out (to measure what it costs).</summary>
+    public const string NoLensFlareVariable = "LONG_RANGE_NO_LENS_FLARE";
+
+    /// <summary>The environment variable that, set to 1, lights a sun forced to per-vertex lighting per pixel all the same (to measure what the switch saves).</summary>
+    public const string SunPerPixelVariable = "LONG_RANGE_SUN_PER_PIXEL";
+
+    readonly bool noLensFlare = Environment.GetEnvironmentVariable(NoLensFlareVariable) == "1";
+    readonly bool sunPerPixel = Environment.GetEnvironmentVariable(SunPerPixelVariable) == "1";
     (bool Temporal, bool Smaa, bool Flare) filtersWere;
     readonly MultisampleTarget multisample = new();
     readonly Vector4[] pointPos = new Vector4[Shaders.MaxPointLights];
@@ -111,7 +120,7 @@ sealed unsafe class SceneRenderer : IDisposable
             temporal.Reset();
         // The edge filter of the SMAA mode runs over the whole picture once every camera has drawn.
         bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa } && MorphologicalAntiAliasing.Supported;
-        var flare = LensFlareMath.From(reg.ActiveProfile);
+        var flare = noLensFlare ? null : LensFlareMath.From(reg.ActiveProfile);
         bool offscreen = post.Any || temporalCamera is not null || smaa || flare is not null || sw != windowWidth || sh != windowHeight;
         bool intoScene = false, intoWindow = false;
         uint pictureFbo = 0, picture = 0;
@@ -873,7 +882,7 @@ sealed unsafe class SceneRenderer : IDisposable
             if (l.Type == LightType.Directional && !sunFound)
             {
                 sunFound = true;
-                vertexSun = l.RenderMode == LightRenderMode.ForceVertex;
+                vertexSun = l.RenderMode == LightRenderMode.ForceVertex && !sunPerPixel;
                 sunDir = l.Transform.Forward;
                 sunColor = c;
                 cookieOn = l.Cookie is { IsReleased: false } && l.CookieSize.X > 0 && l.CookieSize.Y > 0;

@@ -30,7 +30,8 @@ namespace Desktop;
 /// the edge filter runs only while the view stands still (a moving view's history, read between its
 /// pixels, smooths the steps itself); on a graphics card at high quality the neighbourhood is the
 /// 3 × 3 block and the history is read through a Catmull-Rom filter, which keeps a moving view sharp.
-/// A still camera's resolve, and one that only turned or zoomed, reads no depth.
+/// A still camera's resolve, and one that only turned or zoomed, reads no depth. The settings' mip
+/// bias has nothing to act on: the window's textures have no mipmaps.
 /// </remarks>
 sealed unsafe class TemporalAntiAliasing : IDisposable
 {
