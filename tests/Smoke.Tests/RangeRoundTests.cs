@@ -108,6 +108,38 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         Assert.Equal(0, differing);
     }
 
+    // The default temporal anti-aliasing against "Off" in the still view (steady aim), the lens flare
+    // left out of both: the pictures differ where edges and the far grass's fine texture are (the
+    // history evens out what the jitter moves), and not at all in the sky and the near grass, which a
+    // resolve that shifted, flipped or smeared the picture would change.
+    [Fact]
+    public void Temporal_anti_aliasing_changes_the_still_scope_view_only_where_its_detail_is()
+    {
+        string[] script = ["frame 5 tap " + ModeNormal, .. FirstShot[..3]];
+        var noFlare = ("LONG_RANGE_NO_LENS_FLARE", (string?)"1");
+        var on = Run("aa-temporal", 1280, 720, 60, script, """{"version":1,"ints":{"steady_aim":1}}""", noFlare);
+        var off = Run("aa-off", 1280, 720, 60, script, """{"version":1,"ints":{"steady_aim":1,"AA":1}}""", noFlare);
+        static int Changed(Png a, Png b, Box box)
+        {
+            int n = 0;
+            for (int y = box.Y0; y < box.Y1; y++)
+                for (int x = box.X0; x < box.X1; x++)
+                {
+                    var p = a[x, y];
+                    var q = b[x, y];
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 24)
+                        n++;
+                }
+            return n;
+        }
+        Assert.True(Changed(on, off, ScopeSquare) > 300, "temporal anti-aliasing left the scope view as it was");
+        Assert.Equal(0, Changed(on, off, Sky));
+        Assert.Equal(0, Changed(on, off, NearGrass));
+    }
+
+    // The scope's square, a pixel in from its sides; a stretch of sky and of grass inside the opening.
+    static readonly Box ScopeSquare = new(296, 16, 984, 704), Sky = new(500, 60, 780, 180), NearGrass = new(450, 480, 830, 640);
+
     /// <summary>A region of the 1280 × 720 layout, scaled to the screenshot.</summary>
     readonly record struct Box(int X0, int Y0, int X1, int Y1)
     {
