@@ -61,21 +61,8 @@ public class GameModeAndGear : Component
     /// when there is no world, or the scene has none and the template is missing (the template lookup
     /// logs that) or gives none.
     /// </summary>
-    public static GameModeAndGear? Instance
-    {
-        get
-        {
-            if (inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed)
-                return inst;
-            inst = null;
-            if (World.Current is not { } world)
-                return null;
-            var found = world.FindFirst<GameModeAndGear>();
-            if (found is not null)
-                return inst = found;
-            return inst = world.Instantiate(TemplateName)?.GetComponentInChildren<GameModeAndGear>(true);
-        }
-    }
+    public static GameModeAndGear? Instance =>
+        SceneInstance.Find(ref inst, includeInactive: false, static world => world.Instantiate(TemplateName)?.GetComponentInChildren<GameModeAndGear>(true));
 
     /// <summary>Makes this the scene's object, draws a wind, sets the standard air, the normal mode and the starter rifle and cartridge.</summary>
     public override void Created()

@@ -69,21 +69,8 @@ public class GameStarter : Component
     /// The current chooser: the one known, else the first in the scene, else a new one from the
     /// "GameStarter" template. None when there is no world or no chooser can be had.
     /// </summary>
-    public static GameStarter? Instance
-    {
-        get
-        {
-            if (inst is not null && inst.IsAlive && !inst.GameObject.IsDestroyed)
-                return inst;
-            inst = null;
-            if (World.Current is not { } world)
-                return null;
-            var found = world.FindFirst<GameStarter>(true);
-            if (found is not null)
-                return inst = found;
-            return inst = CanvasSwitcher.GameStarter?.Instantiate(world).GetComponentInChildren<GameStarter>(true);
-        }
-    }
+    public static GameStarter? Instance =>
+        SceneInstance.Find(ref inst, includeInactive: true, static world => CanvasSwitcher.GameStarter?.Instantiate(world).GetComponentInChildren<GameStarter>(true));
 
     public override void Created()
     {
