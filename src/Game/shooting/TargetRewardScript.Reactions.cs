@@ -217,15 +217,7 @@ public partial class TargetRewardScript
         switch (type)
         {
             case TargeType.CarWheel:
-                SetShown(WheelWell, true);
-                SetShown(WheelBad, false);
-                if (BadWheelSparks is not null)
-                    BadWheelSparks.IsEnabled = false;
-                if (WheelCol is not null)
-                {
-                    SayBrokenWheel1?.UnBreakWheelLogic(WheelCol);
-                    SayBrokenWheel2?.UnBreakWheelLogic(WheelCol);
-                }
+                ShowCarWheel(broken: false);
                 break;
             case TargeType.SegHitWheel:
                 if (WheelCol is not null)
@@ -234,6 +226,28 @@ public partial class TargetRewardScript
             case TargeType.SegSensor:
                 SaySensor?.UnBreakSensor();
                 break;
+        }
+    }
+
+    // The car wheel's look and its car's reaction: the bare rim throwing sparks while broken, the tyre
+    // when whole.
+    void ShowCarWheel(bool broken)
+    {
+        SetShown(WheelBad, broken);
+        SetShown(WheelWell, !broken);
+        if (BadWheelSparks is not null)
+            BadWheelSparks.IsEnabled = broken;
+        if (WheelCol is null)
+            return;
+        if (broken)
+        {
+            SayBrokenWheel1?.BreakWheelLogic(WheelCol);
+            SayBrokenWheel2?.BreakWheelLogic(WheelCol);
+        }
+        else
+        {
+            SayBrokenWheel1?.UnBreakWheelLogic(WheelCol);
+            SayBrokenWheel2?.UnBreakWheelLogic(WheelCol);
         }
     }
 
@@ -279,15 +293,7 @@ public partial class TargetRewardScript
         switch (type)
         {
             case TargeType.CarWheel:
-                SetShown(WheelBad, true);
-                SetShown(WheelWell, false);
-                if (BadWheelSparks is not null)
-                    BadWheelSparks.IsEnabled = true;
-                if (WheelCol is not null)
-                {
-                    SayBrokenWheel1?.BreakWheelLogic(WheelCol);
-                    SayBrokenWheel2?.BreakWheelLogic(WheelCol);
-                }
+                ShowCarWheel(broken: true);
                 break;
             case TargeType.SegHitWheel:
                 if (WheelCol is not null)
