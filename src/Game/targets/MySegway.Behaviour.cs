@@ -59,12 +59,26 @@ public partial class MySegway
         public abstract string GetName();
 
         /// <summary>Stand still here.</summary>
-        protected void Stand(ref InputData ret)
+        protected void Stand(ref InputData ret) => Hold(ref ret, Data.Status.Position, 0f, 0f);
+
+        /// <summary>Hold <paramref name="speed"/> m/s and <paramref name="yawRate"/> rad/s (speed mode), passing <paramref name="goTo"/> on; the wheels' usual damping.</summary>
+        protected static void Hold(ref InputData ret, Vector3 goTo, float speed, float yawRate)
         {
-            ret.GoTo = Data.Status.Position;
-            ret.SpeedTarget = 0f;
+            ret.GoTo = goTo;
+            ret.SpeedTarget = speed;
             ret.isDirection = false;
             ret.NearestPointOnTrack = Vector3.Zero;
+            ret.YawRate = yawRate;
+            ret.DampingRate = SegwayIMUSensor.DampingRate;
+        }
+
+        /// <summary>Drive to <paramref name="goTo"/> at up to <paramref name="speed"/> m/s (direction mode), passing <paramref name="trackPoint"/> on; the wheels' usual damping.</summary>
+        protected static void DriveTo(ref InputData ret, Vector3 goTo, Vector3 trackPoint, float speed)
+        {
+            ret.isDirection = true;
+            ret.GoTo = goTo;
+            ret.NearestPointOnTrack = trackPoint;
+            ret.SpeedTarget = speed;
             ret.YawRate = 0f;
             ret.DampingRate = SegwayIMUSensor.DampingRate;
         }
@@ -290,13 +304,8 @@ public partial class MySegway
             }
             LastSpeed = speed;
             CrossTrackErrorSmooth = Math.Clamp(0.2f * CrossTrackErrorSmooth + 0.8f * SegWayBehaviour.Distance(p, c, true) - 0.1f, 0f, 8f) / 8f;
-            ret.isDirection = true;
-            ret.GoTo = g;
             var flat = new Vector3(c.X, 0f, c.Z);
-            ret.NearestPointOnTrack = flat;
-            ret.SpeedTarget = speed;
-            ret.YawRate = 0f;
-            ret.DampingRate = SegwayIMUSensor.DampingRate;
+            DriveTo(ref ret, g, flat, speed);
             if (SegWayBehaviour.Distance(p, flat, true) > Data.BreakOffDistance)
             {
                 Data.ChangeState(Data.StateOutOfBounds!, this, true);
@@ -329,12 +338,7 @@ public partial class MySegway
             var s = Data.Status;
             var v = s.LinearVelocity;
             float l = v.Length();
-            ret.GoTo = s.Position + (l > 1e-5f ? v / l : Vector3.Zero);
-            ret.SpeedTarget = -0.9f * s.curSpeedSigned;
-            ret.isDirection = false;
-            ret.NearestPointOnTrack = Vector3.Zero;
-            ret.YawRate = 0.5f * s.YawRate;
-            ret.DampingRate = SegwayIMUSensor.DampingRate;
+            Hold(ref ret, s.Position + (l > 1e-5f ? v / l : Vector3.Zero), -0.9f * s.curSpeedSigned, 0.5f * s.YawRate);
             // Over only once both wheels have been down for the whole time.
             BalanceTimer = s.RDist && s.LDist ? BalanceTimer + Data.StepLength : 0f;
             return BalanceTimer > AfterBalanceTime ? ToWaypoints() : StateStatus.Progressing;
@@ -362,12 +366,7 @@ public partial class MySegway
         /// <inheritdoc />
         public override StateStatus Update(ref InputData ret)
         {
-            ret.isDirection = true;
-            ret.GoTo = TargetPos;
-            ret.NearestPointOnTrack = TargetPos;
-            ret.SpeedTarget = Data.StuntSpeed;
-            ret.YawRate = 0f;
-            ret.DampingRate = SegwayIMUSensor.DampingRate;
+            DriveTo(ref ret, TargetPos, TargetPos, Data.StuntSpeed);
             return SegWayBehaviour.Distance(Data.Status.Position, TargetPos, true) < StopDistance ? ToWaypoints() : StateStatus.Progressing;
         }
 
@@ -480,12 +479,7 @@ public partial class MySegway
         {
             var p = Data.Status.Position;
             var target = dummy_root is { } root && !root.GameObject.IsDestroyed ? root.Position : p;
-            ret.isDirection = true;
-            ret.GoTo = target;
-            ret.NearestPointOnTrack = target;
-            ret.SpeedTarget = speed;
-            ret.YawRate = 0f;
-            ret.DampingRate = SegwayIMUSensor.DampingRate;
+            DriveTo(ref ret, target, target, speed);
             float h = Data.StepLength;
             Timer += h;
             if (flagDuration2)
