@@ -123,7 +123,7 @@ public sealed class MyOpt : IDisposable
 
     static (XorShiftRandom, Gaussian) Seeded(int instances, int? seed)
     {
-        int s = seed ?? unchecked(instances * instances ^ (int)DateTime.Now.Ticks);
+        int s = seed ?? NeuralStuff.Opt.ClockSeed(instances);
         Log.Info("MyOpt seed " + s);
         var rand = new XorShiftRandom(s);
         return (rand, new Gaussian(rand));

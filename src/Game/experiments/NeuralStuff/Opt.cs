@@ -162,7 +162,7 @@ public sealed class Opt
         }
     }
 
-    /// <summary>(instances · instances) XOR the low 32 bits of the local clock in 100 ns ticks.</summary>
+    /// <summary>The seed this optimiser and <see cref="Game.experiments.MyOpt"/> take when given none: (instances · instances) XOR the low 32 bits of the local clock in 100 ns ticks.</summary>
     internal static int ClockSeed(int instances) => unchecked(instances * instances ^ (int)DateTime.Now.Ticks);
 
     /// <summary>
