@@ -259,12 +259,8 @@ public static class CarExperimentScenes
     static void Stage(World world, Vector3 centre, float distance)
     {
         world.Rendering.Settings.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainCameraTag;
         var look = Vector3.Normalize(new Vector3(0f, -1.3f, 1f));
-        camObj.Transform.Position = centre - look * distance;
-        camObj.Transform.Rotation = MathX.LookRotation(look);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = SceneBuilder.MainCamera(world, centre - look * distance, MathX.LookRotation(look));
         cam.FarClipPlane = 1000f;
         cam.BackgroundColor = new Color(0.32f, 0.55f, 0.86f);
         SceneBuilder.Sun(world, new Vector3(50f, 30f, 0f));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Components;
 using Engine.Input;
+using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -57,11 +58,7 @@ public static class DemoScenes
     static Camera Stage(World world, Vector3 eye, Vector3 euler, float fieldOfView = 60f, float groundHeight = 0f, float groundLength = 400f)
     {
         world.Rendering.Settings.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.Position = eye;
-        camObj.Transform.EulerAngles = euler;
-        var cam = camObj.AddComponent<Camera>();
+        var cam = SceneBuilder.MainCamera(world, eye, MathX.Euler(euler));
         cam.FieldOfView = fieldOfView;
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 2000f;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.Audio;
+using Engine.Mathematics;
 using Engine.Rendering;
 using Game.frontend;
 using static Game.content.SceneBuilder;
@@ -31,18 +32,14 @@ public static class MenuScene
         world.Time.FixedDeltaTime = 0.02f;
         SkyAndFog(world, ambient: new Color(0.46f, 0.42f, 0.44f), horizon: new Color(0.96f, 0.62f, 0.38f), fog: new Color(0.78f, 0.55f, 0.45f), fogDensity: 0.004f);
 
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.Position = new Vector3(-2.4f, 1.7f, -3.4f);
-        camObj.Transform.EulerAngles = new Vector3(7f, 20f, 0f);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = MainCamera(world, new Vector3(-2.4f, 1.7f, -3.4f), MathX.Euler(new Vector3(7f, 20f, 0f)));
         cam.FieldOfView = 46f;
         cam.NearClipPlane = 0.05f;
         cam.FarClipPlane = 1500f;
         cam.ClearFlags = CameraClearFlags.Skybox;
         cam.BackgroundColor = new Color(0.36f, 0.40f, 0.62f);
-        camObj.AddComponent<SetAntialising>();
-        camObj.AddComponent<AudioListener>();
+        cam.GameObject.AddComponent<SetAntialising>();
+        cam.GameObject.AddComponent<AudioListener>();
 
         var sun = Sun(world, new Vector3(24f, -35f, 0f), "Low Sun");
         sun.Color = new Color(1f, 0.72f, 0.48f);

@@ -10,8 +10,8 @@ namespace Game.content;
 /// <summary>
 /// The build steps the code-built scenes share, as <see cref="ScreenBuilder"/> holds the screens':
 /// named materials (so that the debug views and the renderer's batches can tell them apart), the sky
-/// and its fog, the sun, the flat ground, the hills on the horizon and the noise the grass is
-/// textured with.
+/// and its fog, the main camera, the sun, the flat ground, the hills on the horizon and the noise the
+/// grass is textured with.
 /// </summary>
 internal static class SceneBuilder
 {
@@ -33,6 +33,16 @@ internal static class SceneBuilder
         settings.FogMode = FogMode.ExponentialSquared;
         settings.FogColor = fog;
         settings.FogDensity = fogDensity;
+    }
+
+    /// <summary>The scene's main camera "Main Camera", tagged as the main one, at <paramref name="position"/> turned by <paramref name="rotation"/>.</summary>
+    internal static Camera MainCamera(World world, Vector3 position, Quaternion rotation)
+    {
+        var o = world.CreateObject("Main Camera");
+        o.Tag = Camera.MainCameraTag;
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        return o.AddComponent<Camera>();
     }
 
     /// <summary>

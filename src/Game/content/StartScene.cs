@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Mathematics;
 using Engine.Physics;
 using Engine.UI;
 using Engine.Rendering;
@@ -24,11 +25,7 @@ public static class StartScene
     {
         SkyAndFog(world, ambient: new Color(0.42f, 0.45f, 0.5f), horizon: new Color(0.80f, 0.87f, 0.94f), fog: new Color(0.78f, 0.85f, 0.92f), fogDensity: 0.0025f);
 
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.Position = new Vector3(0f, 1.6f, -2f);
-        camObj.Transform.EulerAngles = new Vector3(4f, 0f, 0f);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = MainCamera(world, new Vector3(0f, 1.6f, -2f), MathX.Euler(new Vector3(4f, 0f, 0f)));
         cam.FieldOfView = 55f;
         cam.NearClipPlane = 0.1f;
         cam.FarClipPlane = 2000f;

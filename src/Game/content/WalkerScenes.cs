@@ -57,11 +57,7 @@ public static class WalkerScenes
         world.Time.FixedDeltaTime = Step;
         world.Physics.IgnoreLayerCollision(WalkerLayer, WalkerLayer);
         world.Rendering.Settings.AmbientLight = new Color(0.45f, 0.47f, 0.5f);
-        var camObj = world.CreateObject("Main Camera");
-        camObj.Tag = Camera.MainCameraTag;
-        camObj.Transform.Position = camera;
-        camObj.Transform.Rotation = MathX.LookRotation(lookAt - camera);
-        var cam = camObj.AddComponent<Camera>();
+        var cam = SceneBuilder.MainCamera(world, camera, MathX.LookRotation(lookAt - camera));
         cam.FarClipPlane = 500f;
         cam.BackgroundColor = new Color(0.2f, 0.34f, 0.52f);
         SceneBuilder.Sun(world, new Vector3(50f, 30f, 0f));
