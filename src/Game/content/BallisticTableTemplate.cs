@@ -46,11 +46,7 @@ public static class BallisticTableTemplate
         Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -50f), new Vector2(1000f, 76f), ("Ballistic Table", "Tabla balística"), 50, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
         var table = new RangeSetup_RealisticV1 { Root = root, Line = world.Templates.Get(LineTemplateName) };
-        var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), 36, Vector2.Zero, out _, table.Close, size: new Vector2(200f, 76f));
-        var closeRect = close.GetComponent<RectTransform>()!;
-        closeRect.AnchorMin = closeRect.AnchorMax = new Vector2(1f, 1f);
-        closeRect.AnchoredPosition = new Vector2(-125f, -50f);
-        root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
+        CloseButton(world, panel, root, 36, new Vector2(200f, 76f), new Vector2(-125f, -50f), table.Close);
 
         // The columns in the display units: metric and mil, or (the MOA variants) imperial and MOA.
         Words[] captions =

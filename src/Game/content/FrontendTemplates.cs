@@ -60,9 +60,7 @@ public static class FrontendTemplates
         standIn.Title = title;
         Label(world, "Message", root.Transform, Middle, new Vector2(0, 20), new Vector2(1400, 70), ("Not available yet", "Todavía no disponible"), 44, new Color(0.8f, 0.82f, 0.85f, 1f), TextAnchor.MiddleCenter);
         var button = NewButton(world, "Back", root.Transform, ("Back", "Volver"), 44, ButtonSize, out _, standIn.Close, size: ButtonSize);
-        var rt = button.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = Middle;
-        rt.AnchoredPosition = new Vector2(0, -150);
+        PlaceAt(button, Middle, new Vector2(0, -150));
         return root;
     }
 

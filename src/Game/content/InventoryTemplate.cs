@@ -61,9 +61,7 @@ public static class InventoryTemplate
         // The screen writes its title: "Inventory" or "Selection" by its mode.
         screen.Title = Label(world, "Text", title.Transform, "", 64, LightText, TextAnchor.MiddleCenter);
 
-        var money = Area(world, "Money", root.Transform, 0.72f, 0.88f, 0.98f, 0.98f);
-        var moneyLabel = money.GameObject.AddComponent<MoneyLabel>();
-        moneyLabel.MoneyText = Label(world, "Text", money.Transform, "", 44, ButtonColor, TextAnchor.MiddleRight);
+        Money(world, root.Transform, 0.72f, 0.98f, 44);
 
         screen.WeaponContainer = List(world, "Weapons", root.Transform, 0.02f, 0.49f);
         screen.AmmoContainer = List(world, "Ammos", root.Transform, 0.51f, 0.98f);
@@ -81,7 +79,7 @@ public static class InventoryTemplate
 
         var bottom = ButtonRow(world, "BottomButtons", root.Transform, 0.02f, 0.02f, 0.98f, 0.13f);
         var backButton = ListButton(world, "Back", bottom.Transform, ("Back", "Volver"), () => GoBack(screen, root));
-        root.AddComponent<BackButton>().ima = backButton.GetComponent<Image>();
+        BackKeyPresses(root, backButton);
         ListButton(world, "Graphs", bottom.Transform, ("Graphs", "Gráficas"), screen.ExpandWeaponAndAmmo);
         screen.SelectObject = ListButton(world, "Start", bottom.Transform, ("Start", "Empezar"), screen.SelectWeaponAndAmmo).GameObject;
 

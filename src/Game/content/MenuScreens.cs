@@ -170,9 +170,7 @@ public static class MenuScreens
         list.GameObject.AddComponent(new AvailableScenes { Always = Scenes(world), SceneObject = world.Templates.Get(SceneTileName) });
 
         var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
-        var rt = back.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0, 130);
+        PlaceAt(back, new Vector2(0.5f, 0f), new Vector2(0, 130));
         return root;
     }
 
@@ -256,7 +254,7 @@ public static class MenuScreens
         var resume = NewButton(world, "Resume", column.Transform, "", 46, size, out var resumeLabel, pause.Resume, 20, size);
         Translate(resumeLabel, ("Resume", "Continuar"));
         // The back key resumes, as the device's back button would.
-        resume.GameObject.AddComponent(new Game.frontend.BackButton { ima = resume.GetComponent<Image>() });
+        BackKeyPresses(resume.GameObject, resume);
         var menu = NewButton(world, "Menu", column.Transform, "", 46, size, out var menuLabel, pause.Menu, 20, size);
         Translate(menuLabel, ("Menu", "Menú"));
         HubButton(world, "Exit", column.Transform, ("Exit", "Salir"), CanvasSwitcher.GoToOption.ExitGame, root, size);
@@ -294,9 +292,7 @@ public static class MenuScreens
             (string.Join("\n", CreditLines), string.Join("\n", SpanishCreditLines)), 44, SoftText, TextAnchor.MiddleCenter);
         text.LineSpacing = 1.3f;
         var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
-        var rt = back.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0, 130);
+        PlaceAt(back, new Vector2(0.5f, 0f), new Vector2(0, 130));
         return root;
     }
 }

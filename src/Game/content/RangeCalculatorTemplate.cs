@@ -46,13 +46,9 @@ public static class RangeCalculatorTemplate
         var holder = Placed(world, "Calculator", frame.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 285f), new Vector2(780f, 570f));
         holder.GameObject.AddComponent<BallisticCalcPanel>();
 
-        var close = NewButton(world, "Close", frame.Transform, ("Close", "Cerrar"), 22, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(110f, 40f));
-        var rt = close.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(1f, 1f);
-        rt.AnchoredPosition = new Vector2(-8f - 55f, -HeaderHeight * 0.5f);
+        CloseButton(world, frame, root, 22, new Vector2(110f, 40f), new Vector2(-8f - 55f, -HeaderHeight * 0.5f), () => world.Destroy(root));
         Label(world, "Title", frame.Transform, new Vector2(0f, 1f), new Vector2(16f, -HeaderHeight * 0.5f), new Vector2(500f, 36f), ("Range Calculator", "Calculadora de distancia"), 24, LightText,
             TextAnchor.MiddleLeft, FontStyle.Bold, pivot: new Vector2(0f, 0.5f));
-        root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
         return root;
     }
 }

@@ -24,10 +24,7 @@ public static class ReticleEditorTemplate
 
     static GameObject Build(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, UnlockCanvas.TemplateName, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.5f, 0.98f).Transform, ("Reticle", "Retícula"), 64, LightText, TextAnchor.MiddleLeft);
+        var root = Page(world, UnlockCanvas.TemplateName, ("Reticle", "Retícula"), 0.89f, 0.5f);
 
         var panel = new UnlockCanvas();
         var top = Area(world, "Top", root.Transform, 0.45f, 0.86f, 0.97f, 0.99f);
@@ -35,7 +32,7 @@ public static class ReticleEditorTemplate
         Options(panel.MilORMOA, ["Mil reticle", "MOA reticle"], ["Retícula MIL", "Retícula MOA"]);
         panel.MilORMOA.allowOverflow = true;
         var resetArea = Placed(world, "ResetArea", top.Transform, new Vector2(1f, 0.5f), new Vector2(-160f, 0f), new Vector2(300f, 90f));
-        NewButton(world, "Reset", resetArea.Transform, ("Reset", "Restablecer"), 40, Vector2.Zero, out _, panel.ResetAllDotConfigs).GetComponent<RectTransform>()!.Stretch();
+        FillButton(world, "Reset", resetArea, ("Reset", "Restablecer"), 40, panel.ResetAllDotConfigs);
 
         var content = Sheet(world, root.Transform);
         var shared = Section(world, content, "Shared", ("Both units", "Ambas unidades"));
@@ -94,10 +91,7 @@ public static class ReticleEditorTemplate
         panel.MIL = [mil.Parent!.GameObject, milMarks.Parent!.GameObject];
         panel.MOA = [moa.Parent!.GameObject, moaMarks.Parent!.GameObject];
 
-        var backArea = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        var back = NewButton(world, "Back", backArea.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root));
-        back.GetComponent<RectTransform>()!.Stretch();
-        root.AddComponent<BackButton>().ima = back.GetComponent<Image>();
+        MenuBackButton(world, root);
         root.AddComponent(panel);
         return root;
     }

@@ -38,9 +38,7 @@ public static class ScopeCalculatorTemplate
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1560f, 940f));
         Panel(panel, ToolColor).RaycastTarget = true;
         Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(900f, 80f), ("Scope Calculator", "Calculadora de la mira"), 52, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), 36, Vector2.Zero, out _, () => world.Destroy(root), size: new Vector2(200f, 80f));
-        PlaceAt(close.GetComponent<RectTransform>()!, new Vector2(1f, 1f), new Vector2(-125f, -55f));
-        root.AddComponent<BackButton>().ima = close.GetComponent<Image>();
+        CloseButton(world, panel, root, 36, new Vector2(200f, 80f), new Vector2(-125f, -55f), () => world.Destroy(root));
 
         var setup = new RangeSetup();
 
@@ -49,7 +47,7 @@ public static class ScopeCalculatorTemplate
         setup.Windage = Steppers.Build(world, panel.Transform, "Windage", ("Windage clicks", "Clics de deriva"), new Vector2(-400f, 80f), 620f);
         setup.Elevation = Steppers.Build(world, panel.Transform, "Elevation", ("Elevation clicks", "Clics de elevación"), new Vector2(-400f, -90f), 620f);
         var estimate = NewButton(world, "Apply Estimate", panel.Transform, ("Apply Estimate", "Aplicar estimación"), 40, Vector2.Zero, out _, size: new Vector2(620f, 100f));
-        PlaceAt(estimate.GetComponent<RectTransform>()!, Middle, new Vector2(-400f, -235f));
+        PlaceAt(estimate, Middle, new Vector2(-400f, -235f));
         estimate.OnClick.AddListener(setup.FastSetup);
 
         // Right: the estimated wind over a top view of the line of fire (downrange to the right).
@@ -115,13 +113,6 @@ public static class ScopeCalculatorTemplate
             Accept = TutorialGlows.Frame(world, estimate.GetComponent<RectTransform>()!, new Vector2(620f, 100f)),
         });
         return root;
-    }
-
-    static void PlaceAt(RectTransform rt, Vector2 anchor, Vector2 position)
-    {
-        rt.AnchorMin = rt.AnchorMax = anchor;
-        rt.Pivot = Middle;
-        rt.AnchoredPosition = position;
     }
 
     static void Dot(World world, RectTransform parent, string name, Vector2 position, float size, Color color)

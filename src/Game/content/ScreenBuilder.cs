@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Components;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
@@ -174,6 +175,62 @@ internal static class ScreenBuilder
         var button = NewButton(world, name, parent, "", captionSize, preferredSize, out label, onClick, bestFitMin, size);
         Translate(label, caption);
         return button;
+    }
+
+    /// <summary>A button filling <paramref name="area"/>, as <see cref="NewButton(World, string, Transform?, Words, int, Vector2, out Text, Action?, int, Vector2?)"/> makes it.</summary>
+    internal static Button FillButton(World world, string name, RectTransform area, Words caption, int captionSize, Action? onClick, int bestFitMin = 0)
+    {
+        var button = NewButton(world, name, area.Transform, caption, captionSize, Vector2.Zero, out _, onClick, bestFitMin);
+        button.GetComponent<RectTransform>()!.Stretch();
+        return button;
+    }
+
+    /// <summary>Puts <paramref name="control"/>'s centre at <paramref name="position"/> from one anchor point of its parent.</summary>
+    internal static void PlaceAt(Component control, Vector2 anchor, Vector2 position)
+    {
+        var rt = control.GetComponent<RectTransform>()!;
+        rt.AnchorMin = rt.AnchorMax = anchor;
+        rt.Pivot = Middle;
+        rt.AnchoredPosition = position;
+    }
+
+    /// <summary>Lets the back key press <paramref name="button"/> while <paramref name="holder"/> is shown.</summary>
+    internal static void BackKeyPresses(GameObject holder, Button button) => holder.AddComponent<BackButton>().ima = button.GetComponent<Image>();
+
+    /// <summary>Close, in the top right corner of a tool's panel: <paramref name="onClick"/> closes the tool, and the back key presses it.</summary>
+    internal static Button CloseButton(World world, RectTransform panel, GameObject tool, int captionSize, Vector2 size, Vector2 position, Action onClick)
+    {
+        var close = NewButton(world, "Close", panel.Transform, ("Close", "Cerrar"), captionSize, Vector2.Zero, out _, onClick, size: size);
+        PlaceAt(close, new Vector2(1f, 1f), position);
+        BackKeyPresses(tool, close);
+        return close;
+    }
+
+    /// <summary>
+    /// A full-screen page of the menu: a canvas whose backing takes every tap, and the page's title
+    /// at the top left, in a box that ends <paramref name="titleRight"/> of the way across and
+    /// <paramref name="titleBottom"/> of the way up.
+    /// </summary>
+    internal static GameObject Page(World world, string name, Words title, float titleBottom, float titleRight)
+    {
+        var root = FrontendTemplates.NewCanvas(world, name, PageSortOrder).GameObject;
+        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
+        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, titleBottom, titleRight, 0.98f).Transform, title, TitleSize, LightText, TextAnchor.MiddleLeft);
+        return root;
+    }
+
+    /// <summary>The player's money at the top right of a page, in a box from <paramref name="x0"/> to <paramref name="x1"/> of its width.</summary>
+    internal static void Money(World world, Transform page, float x0, float x1, int size)
+    {
+        var money = Area(world, "Money", page, x0, 0.88f, x1, 0.98f);
+        money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", size, ButtonColor, TextAnchor.MiddleRight);
+    }
+
+    /// <summary>Back, at the bottom left of a page: it returns to the main menu, and the back key presses it.</summary>
+    internal static void MenuBackButton(World world, GameObject page)
+    {
+        var area = Area(world, "BackArea", page.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
+        BackKeyPresses(page, FillButton(world, "Back", area, ("Back", "Volver"), 40, () => CanvasSwitcher.GoToGameMenu(page)));
     }
 
     /// <summary>A plain coloured backing on <paramref name="rt"/> that lets taps through.</summary>

@@ -38,10 +38,7 @@ public static class SettingsTemplate
 
     static GameObject BuildCheats(World world, string name)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, name, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.6f, 0.98f).Transform, ("Cheats", "Trucos"), 64, LightText, TextAnchor.MiddleLeft);
+        var root = Page(world, name, ("Cheats", "Trucos"), 0.89f, 0.6f);
         var grid = Sheet(world, root.Transform);
         string[] readout = ["Degrees", "Clock", "Speed", "Speed and degrees"];
         string[] readoutEs = ["Grados", "Reloj", "Velocidad", "Velocidad y grados"];
@@ -59,17 +56,14 @@ public static class SettingsTemplate
             DummyAbuse = Stepper(world, grid, "DummyAbuse", ("Dummy overkill", "Impactos extra en maniquíes"), OffOn, OffOnEs),
             ShowADs = Stepper(world, grid, "ShowADs", ("Adverts", "Anuncios"), NoYes, NoYesEs),
         };
-        BackButton(world, root);
+        MenuBackButton(world, root);
         root.AddComponent(cheats);
         return root;
     }
 
     static GameObject Build(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, Name, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.89f, 0.4f, 0.98f).Transform, ("Settings", "Ajustes"), 64, LightText, TextAnchor.MiddleLeft);
+        var root = Page(world, Name, ("Settings", "Ajustes"), 0.89f, 0.4f);
 
         var screen = new GraphicsConfig { Mix = GameMixer.For(world) };
         var tabs = Area(world, "Tabs", root.Transform, 0.42f, 0.88f, 0.97f, 0.98f);
@@ -109,7 +103,7 @@ public static class SettingsTemplate
         screen.SLGyroSens = SliderCell(world, grid, "SLGyroSens", ("Gyroscope sensitivity", "Sensibilidad del giroscopio"), 0.1f, 3f);
         screen.SLGyroDeadZone = SliderCell(world, grid, "SLGyroDeadZone", ("Gyroscope dead zone (°/s)", "Zona muerta del giroscopio (°/s)"), 0f, 5f);
 
-        BackButton(world, root);
+        MenuBackButton(world, root);
         root.AddComponent(screen);
         screen.Graphics();
         return root;
@@ -126,19 +120,10 @@ public static class SettingsTemplate
         return grid.Transform;
     }
 
-    // Back, which the back key presses too.
-    static void BackButton(World world, GameObject root)
-    {
-        var area = Area(world, "BackArea", root.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
-        var back = NewButton(world, "Back", area.Transform, ("Back", "Volver"), 40, Vector2.Zero, out _, () => CanvasSwitcher.GoToGameMenu(root));
-        back.GetComponent<RectTransform>()!.Stretch();
-        root.AddComponent<Game.frontend.BackButton>().ima = back.GetComponent<Image>();
-    }
-
     static void TabButton(World world, Transform parent, string name, Words caption, int index, Action onClick)
     {
         var area = Area(world, name + "Tab", parent, index / 3f + 0.01f, 0.05f, (index + 1) / 3f - 0.01f, 0.95f);
-        NewButton(world, name, area.Transform, caption, 40, Vector2.Zero, out _, onClick).GetComponent<RectTransform>()!.Stretch();
+        FillButton(world, name, area, caption, 40, onClick);
     }
 
     static SelectionPanel Stepper(World world, Transform grid, string name, Words caption, string[] captions, string[] spanish)

@@ -35,15 +35,17 @@ public static class ShopTemplates
         world.Templates.Register("FortuneWheel", BuildWheel);
     }
 
+    // A page with the money beside its title.
+    static GameObject ShopPage(World world, string name, Words title)
+    {
+        var root = Page(world, name, title, 0.88f, 0.6f);
+        Money(world, root.Transform, 0.62f, 0.97f, 48);
+        return root;
+    }
+
     static (GameObject Root, Transform Choices, Transform Stats) ShopFrame(World world, string name, Words title, int rows)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, name, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, title, 64, LightText, TextAnchor.MiddleLeft);
-        var money = Area(world, "Money", root.Transform, 0.62f, 0.88f, 0.97f, 0.98f);
-        money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", 48, ButtonColor, TextAnchor.MiddleRight);
-
+        var root = ShopPage(world, name, title);
         var choices = Area(world, "Choices", root.Transform, 0.03f, 0.86f - rows * 0.066f, 0.5f, 0.86f);
         var stats = Area(world, "Stats", root.Transform, 0.53f, 0.2f, 0.97f, 0.86f);
         Panel(stats, SheetColor);
@@ -79,17 +81,11 @@ public static class ShopTemplates
     // Back to the main menu, which the back key presses too.
     static void BackKeyButton(World world, GameObject root)
     {
-        var back = BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root));
-        root.AddComponent<BackButton>().ima = back.GetComponent<Image>();
+        BackKeyPresses(root, BottomButton(world, root.Transform, "Back", Back, 0.03f, 0.25f, () => CanvasSwitcher.GoToGameMenu(root)));
     }
 
     static Button BottomButton(World world, Transform root, string name, Words caption, float x0, float x1, Action? onClick)
-    {
-        var area = Area(world, name + "Area", root, x0, 0.04f, x1, 0.15f);
-        var button = NewButton(world, name, area.Transform, caption, 44, Vector2.Zero, out _, onClick, bestFitMin: 24);
-        button.GetComponent<RectTransform>()!.Stretch();
-        return button;
-    }
+        => FillButton(world, name, Area(world, name + "Area", root, x0, 0.04f, x1, 0.15f), caption, 44, onClick, bestFitMin: 24);
 
     // ---- Gun shop --------------------------------------------------------------------------
 
@@ -182,8 +178,7 @@ public static class ShopTemplates
             Stats_SG_Miller = Stat(world, stats.Transform, 11, rows, Stability),
         };
         var closeArea = Area(world, "CloseArea", panel.Transform, 0.35f, 0.03f, 0.65f, 0.13f);
-        var close = NewButton(world, "Close", closeArea.Transform, ("Close", "Cerrar"), 44, Vector2.Zero, out _, popup.Close);
-        close.GetComponent<RectTransform>()!.Stretch();
+        FillButton(world, "Close", closeArea, ("Close", "Cerrar"), 44, popup.Close);
         root.AddComponent(popup);
         return root;
     }
@@ -198,12 +193,7 @@ public static class ShopTemplates
 
     static GameObject BuildWheel(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, "FortuneWheel", 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
-        Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, 0.88f, 0.6f, 0.98f).Transform, ("Fortune Wheel", "Rueda de la fortuna"), 64, LightText, TextAnchor.MiddleLeft);
-        var money = Area(world, "Money", root.Transform, 0.62f, 0.88f, 0.97f, 0.98f);
-        money.GameObject.AddComponent<MoneyLabel>().MoneyText = Label(world, "Text", money.Transform, "", 48, ButtonColor, TextAnchor.MiddleRight);
+        var root = ShopPage(world, "FortuneWheel", ("Fortune Wheel", "Rueda de la fortuna"));
         Label(world, "Hint", Area(world, "HintArea", root.Transform, 0.6f, 0.35f, 0.97f, 0.75f).Transform,
             ("Tap the wheel to spin.\nOne free spin a day; between them a spin costs 800$.",
              "Toca la rueda para girarla.\nUn giro gratis al día; entre uno y otro, cada giro cuesta 800$."), 40, LightText, TextAnchor.MiddleCenter);

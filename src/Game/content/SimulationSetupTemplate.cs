@@ -99,10 +99,8 @@ public static class SimulationSetupTemplate
     static GameObject ReturnButton(World world, RectTransform rect, string name, Words caption, SimulationSetupScript form)
     {
         var button = NewButton(world, name, rect.Transform, caption, 44, new Vector2(300f, 90f), out _, form.Close, size: new Vector2(300f, 90f));
-        var rt = button.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0f);
-        rt.AnchoredPosition = new Vector2(0f, 80f);
-        button.GameObject.AddComponent<BackButton>().ima = button.GetComponent<Image>();
+        PlaceAt(button, new Vector2(0.5f, 0f), new Vector2(0f, 80f));
+        BackKeyPresses(button.GameObject, button);
         return button.GameObject;
     }
 
@@ -229,8 +227,6 @@ public static class SimulationSetupTemplate
     static void SmallButton(World world, RectTransform row, string name, Words caption, int slot, Action onClick)
     {
         var b = NewButton(world, name, row.Transform, caption, 30, new Vector2(200f, 60f), out _, onClick, size: new Vector2(200f, 60f));
-        var rt = b.GameObject.GetComponent<RectTransform>()!;
-        rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.5f);
-        rt.AnchoredPosition = new Vector2(-220f + slot * 220f, 0f);
+        PlaceAt(b, Middle, new Vector2(-220f + slot * 220f, 0f));
     }
 }
