@@ -46,55 +46,64 @@ public static class ReticleEditorTemplate
         panel.PyramidNeckSize = Add(world, shared, "PyramidNeckSize", ("Grid neck", "Cuello de la rejilla"));
         panel.GrowDownExtent = Add(world, shared, "GrowDownExtent", ("Grid widens every", "La rejilla se ensancha cada"));
 
-        var mil = Section(world, content, "MIL", ("Mil reticle (mil, metres, m/s)", "Retícula MIL (mil, metros, m/s)"));
-        panel.MILSpace = Add(world, mil, "MILSpace", ("Dot spacing", "Separación de los puntos"));
-        panel.MILDotSize = Add(world, mil, "MILDotSize", ("Dot size", "Tamaño de los puntos"));
-        panel.MILDotWidth = Add(world, mil, "MILDotWidth", ("Line width", "Grosor de las líneas"));
-        panel.MILBarDistance = Add(world, mil, "MILBarDistance", ("Outer bars from centre", "Barras exteriores desde el centro"));
-        panel.MILBarWidth = Add(world, mil, "MILBarWidth", ("Outer bar width", "Grosor de las barras exteriores"));
-        panel.MilGridWidth = Add(world, mil, "MilGridWidth", ("Grid cross size", "Tamaño de las cruces de la rejilla"));
-        panel.RulerCMHeight = Add(world, mil, "RulerCMHeight", ("Rangefinder target cm", "Telémetro: blanco en cm"));
-        panel.RulerMILWidth = Add(world, mil, "RulerMILWidth", ("Rangefinder bar width", "Telémetro: grosor de las barras"));
-        panel.RulerMILSpacing = Add(world, mil, "RulerMILSpacing", ("Rangefinder spacing", "Telémetro: separación"));
-        panel.RulerMILCenterDisplace = Add(world, mil, "RulerMILCenterDisplace", ("Rangefinder offset", "Telémetro: desplazamiento"));
-        panel.DropMILWidth = Add(world, mil, "DropMILWidth", ("Drop mark size", "Tamaño de las marcas de caída"));
-        panel.MilWindDriftWidth = Add(world, mil, "MilWindDriftWidth", ("Drift mark size", "Tamaño de las marcas de deriva"));
-        var milMarks = Section(world, content, "MIL marks", ("Mil marks: rangefinder (m), drop (m), wind (m/s)", "Marcas MIL: telémetro (m), caída (m), viento (m/s)"));
-        foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MIL_Marker{d:0000}", Add(world, milMarks, $"MIL_Marker{d:0000}", ($"Rangefinder {d} m", $"Telémetro {d} m")));
-        foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MIL_DropMarker{d:0000}", Add(world, milMarks, $"MIL_DropMarker{d:0000}", ($"Drop {d} m", $"Caída {d} m")));
-        foreach (int v in UnlockCanvas.MilDriftSpeeds)
-            Set(panel, $"MIL_Drift{v}", Add(world, milMarks, $"MIL_Drift{v}", ($"Wind {v} m/s", $"Viento {v} m/s")));
-
-        var moa = Section(world, content, "MOA", ("MOA reticle (MOA, yards, mph)", "Retícula MOA (MOA, yardas, mph)"));
-        panel.MOASpace = Add(world, moa, "MOASpace", ("Dot spacing", "Separación de los puntos"));
-        panel.MOADotSize = Add(world, moa, "MOADotSize", ("Dot size", "Tamaño de los puntos"));
-        panel.MOADotWidth = Add(world, moa, "MOADotWidth", ("Line width", "Grosor de las líneas"));
-        panel.MOABarDistance = Add(world, moa, "MOABarDistance", ("Outer bars from centre", "Barras exteriores desde el centro"));
-        panel.MOABarWidth = Add(world, moa, "MOABarWidth", ("Outer bar width", "Grosor de las barras exteriores"));
-        panel.MOAGridWidth = Add(world, moa, "MOAGridWidth", ("Grid cross size", "Tamaño de las cruces de la rejilla"));
-        panel.RulerInchHeight = Add(world, moa, "RulerInchHeight", ("Rangefinder target in", "Telémetro: blanco en pulgadas"));
-        panel.RulerMOAWidth = Add(world, moa, "RulerMOAWidth", ("Rangefinder bar width", "Telémetro: grosor de las barras"));
-        panel.RulerMOASpacing = Add(world, moa, "RulerMOASpacing", ("Rangefinder spacing", "Telémetro: separación"));
-        panel.RulerMOACenterDisplace = Add(world, moa, "RulerMOACenterDisplace", ("Rangefinder offset", "Telémetro: desplazamiento"));
-        panel.DropMOAWidth = Add(world, moa, "DropMOAWidth", ("Drop mark size", "Tamaño de las marcas de caída"));
-        panel.MOAWindDriftWidth = Add(world, moa, "MOAWindDriftWidth", ("Drift mark size", "Tamaño de las marcas de deriva"));
-        var moaMarks = Section(world, content, "MOA marks", ("MOA marks: rangefinder (yd), drop (yd), wind (mph)", "Marcas MOA: telémetro (yd), caída (yd), viento (mph)"));
-        foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MOA_Marker{d:0000}", Add(world, moaMarks, $"MOA_Marker{d:0000}", ($"Rangefinder {d} yd", $"Telémetro {d} yd")));
-        foreach (int d in UnlockCanvas.MarkerDistances)
-            Set(panel, $"MOA_DropMarker{d:0000}", Add(world, moaMarks, $"MOA_DropMarker{d:0000}", ($"Drop {d} yd", $"Caída {d} yd")));
-        foreach (int v in UnlockCanvas.MoaDriftSpeeds)
-            Set(panel, $"MOA_Drift{v}", Add(world, moaMarks, $"MOA_Drift{v}", ($"Wind {v} mph", $"Viento {v} mph")));
-
-        panel.MIL = [mil.Parent!.GameObject, milMarks.Parent!.GameObject];
-        panel.MOA = [moa.Parent!.GameObject, moaMarks.Parent!.GameObject];
+        panel.MIL = UnitHalf(world, content, panel, moa: false);
+        panel.MOA = UnitHalf(world, content, panel, moa: true);
 
         MenuBackButton(world, root);
         root.AddComponent(panel);
         return root;
     }
+
+    // The two units' halves hold the same options, each its own field: the mil reticle's, the MOA
+    // reticle's, and the caption, with its MOA variant where the two name different units.
+    static readonly (string Mil, string Moa, Words Caption)[] UnitOptions =
+    [
+        (nameof(UnlockCanvas.MILSpace), nameof(UnlockCanvas.MOASpace), ("Dot spacing", "Separación de los puntos")),
+        (nameof(UnlockCanvas.MILDotSize), nameof(UnlockCanvas.MOADotSize), ("Dot size", "Tamaño de los puntos")),
+        (nameof(UnlockCanvas.MILDotWidth), nameof(UnlockCanvas.MOADotWidth), ("Line width", "Grosor de las líneas")),
+        (nameof(UnlockCanvas.MILBarDistance), nameof(UnlockCanvas.MOABarDistance), ("Outer bars from centre", "Barras exteriores desde el centro")),
+        (nameof(UnlockCanvas.MILBarWidth), nameof(UnlockCanvas.MOABarWidth), ("Outer bar width", "Grosor de las barras exteriores")),
+        (nameof(UnlockCanvas.MilGridWidth), nameof(UnlockCanvas.MOAGridWidth), ("Grid cross size", "Tamaño de las cruces de la rejilla")),
+        (nameof(UnlockCanvas.RulerCMHeight), nameof(UnlockCanvas.RulerInchHeight),
+            new("Rangefinder target cm", "Telémetro: blanco en cm", "Rangefinder target in", "Telémetro: blanco en pulgadas")),
+        (nameof(UnlockCanvas.RulerMILWidth), nameof(UnlockCanvas.RulerMOAWidth), ("Rangefinder bar width", "Telémetro: grosor de las barras")),
+        (nameof(UnlockCanvas.RulerMILSpacing), nameof(UnlockCanvas.RulerMOASpacing), ("Rangefinder spacing", "Telémetro: separación")),
+        (nameof(UnlockCanvas.RulerMILCenterDisplace), nameof(UnlockCanvas.RulerMOACenterDisplace), ("Rangefinder offset", "Telémetro: desplazamiento")),
+        (nameof(UnlockCanvas.DropMILWidth), nameof(UnlockCanvas.DropMOAWidth), ("Drop mark size", "Tamaño de las marcas de caída")),
+        (nameof(UnlockCanvas.MilWindDriftWidth), nameof(UnlockCanvas.MOAWindDriftWidth), ("Drift mark size", "Tamaño de las marcas de deriva")),
+    ];
+
+    static readonly Words SizesTitle = new("Mil reticle (mil, metres, m/s)", "Retícula MIL (mil, metros, m/s)", "MOA reticle (MOA, yards, mph)", "Retícula MOA (MOA, yardas, mph)");
+    static readonly Words MarksTitle = new("Mil marks: rangefinder (m), drop (m), wind (m/s)", "Marcas MIL: telémetro (m), caída (m), viento (m/s)",
+        "MOA marks: rangefinder (yd), drop (yd), wind (mph)", "Marcas MOA: telémetro (yd), caída (yd), viento (mph)");
+
+    /// <summary>
+    /// The half of the sheet that one unit shows (<paramref name="moa"/> or mil): its sizes and
+    /// rangefinder scale, then its distance, drop and wind marks. Gives the two sections.
+    /// </summary>
+    static List<GameObject> UnitHalf(World world, Transform content, UnlockCanvas panel, bool moa)
+    {
+        string unit = moa ? "MOA" : "MIL", distance = moa ? "yd" : "m", speed = moa ? "mph" : "m/s";
+        var sizes = Section(world, content, unit, OnHalf(SizesTitle, moa));
+        foreach (var (milField, moaField, caption) in UnitOptions)
+        {
+            string field = moa ? moaField : milField;
+            Set(panel, field, Add(world, sizes, field, OnHalf(caption, moa)));
+        }
+        var marks = Section(world, content, unit + " marks", OnHalf(MarksTitle, moa));
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"{unit}_Marker{d:0000}", Add(world, marks, $"{unit}_Marker{d:0000}", ($"Rangefinder {d} {distance}", $"Telémetro {d} {distance}")));
+        foreach (int d in UnlockCanvas.MarkerDistances)
+            Set(panel, $"{unit}_DropMarker{d:0000}", Add(world, marks, $"{unit}_DropMarker{d:0000}", ($"Drop {d} {distance}", $"Caída {d} {distance}")));
+        foreach (int v in moa ? UnlockCanvas.MoaDriftSpeeds : UnlockCanvas.MilDriftSpeeds)
+            Set(panel, $"{unit}_Drift{v}", Add(world, marks, $"{unit}_Drift{v}", ($"Wind {v} {speed}", $"Viento {v} {speed}")));
+        return [sizes.Parent!.GameObject, marks.Parent!.GameObject];
+    }
+
+    // A caption as one half shows it: the MIL half its own words, the MOA half their MOA variant. The
+    // words given on have no variants, so the stored display units do not switch them.
+    static Words OnHalf(Words caption, bool moa) =>
+        moa ? new(caption.EnglishMOA ?? caption.English, caption.SpanishMOA ?? caption.Spanish) : new(caption.English, caption.Spanish);
 
     // The switch steppers are set by name, as the template binds them.
     static void Set(UnlockCanvas panel, string field, SelectionPanel stepper) =>
