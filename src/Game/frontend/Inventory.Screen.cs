@@ -98,28 +98,7 @@ public partial class Inventory
     {
         ArgumentNullException.ThrowIfNull(weapons);
         selectedweapon = null;
-        foreach (var card in WeaponInstances)
-        {
-            if (card.IsAlive)
-                World.Destroy(card.GameObject);
-        }
-        WeaponInstances.Clear();
-        if (GunCardTemplate is null)
-        {
-            Log.Error("The inventory screen has no rifle card template; no rifles are listed.");
-            return;
-        }
-        foreach (var weapon in weapons)
-        {
-            var card = GunCardTemplate.Instantiate(World, WeaponContainer ?? Transform).GetComponentInChildren<InventoryGunItem>(true);
-            if (card is null)
-            {
-                Log.Error("The rifle card template has no InventoryGunItem.");
-                return;
-            }
-            card.Fill(weapon, () => SelectWeapon(card), moa);
-            WeaponInstances.Add(card);
-        }
+        Relist(WeaponInstances, GunCardTemplate, WeaponContainer, weapons, "rifle", (card, weapon) => card.Fill(weapon, () => SelectWeapon(card), moa));
     }
 
     /// <summary>Clears the cartridge selection and shows one card per cartridge, in list order.</summary>
@@ -127,27 +106,35 @@ public partial class Inventory
     {
         ArgumentNullException.ThrowIfNull(ammos);
         selectedammo = null;
-        foreach (var card in AmmoInstances)
+        Relist(AmmoInstances, AmmoCardTemplate, AmmoContainer, ammos, "cartridge", (card, ammo) => card.Fill(ammo, () => SelectAmmo(card), moa));
+    }
+
+    // Replaces the cards of one list with a card per item built from the template; a template that is
+    // missing, or builds no card, is logged and ends the list there.
+    void Relist<TCard, TItem>(List<TCard> cards, Template? template, Transform? container, List<TItem> items, string what, Action<TCard, TItem> fill)
+        where TCard : InventoryItemCard
+    {
+        foreach (var card in cards)
         {
             if (card.IsAlive)
                 World.Destroy(card.GameObject);
         }
-        AmmoInstances.Clear();
-        if (AmmoCardTemplate is null)
+        cards.Clear();
+        if (template is null)
         {
-            Log.Error("The inventory screen has no cartridge card template; no cartridges are listed.");
+            Log.Error($"The inventory screen has no {what} card template; no {what}s are listed.");
             return;
         }
-        foreach (var ammo in ammos)
+        foreach (var item in items)
         {
-            var card = AmmoCardTemplate.Instantiate(World, AmmoContainer ?? Transform).GetComponentInChildren<InventoryAmmoItem>(true);
+            var card = template.Instantiate(World, container ?? Transform).GetComponentInChildren<TCard>(true);
             if (card is null)
             {
-                Log.Error("The cartridge card template has no InventoryAmmoItem.");
+                Log.Error($"The {what} card template has no {typeof(TCard).Name}.");
                 return;
             }
-            card.Fill(ammo, () => SelectAmmo(card), moa);
-            AmmoInstances.Add(card);
+            fill(card, item);
+            cards.Add(card);
         }
     }
 
