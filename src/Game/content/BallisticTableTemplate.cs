@@ -39,7 +39,7 @@ public static class BallisticTableTemplate
     {
         var canvas = FrontendTemplates.NewCanvas(world, RangeSetup_RealisticV1.TemplateName, ScopeCalculatorTemplate.SortOrder);
         var root = canvas.GameObject;
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ToolShadeColor;
+        Backing(world, "Shade", canvas.Transform, ToolShadeColor);
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1760f, 1000f));
         Panel(panel, ToolColor).RaycastTarget = true;

@@ -53,8 +53,7 @@ public static class FrontendTemplates
         var canvas = NewCanvas(world, ScreenName(name), PlaceholderSortOrder);
         var root = canvas.GameObject;
         var standIn = root.AddComponent(new PlaceholderScreen { TemplateName = name });
-        var back = Stretch(world, "Background", root.Transform);
-        back.GameObject.AddComponent<Image>().Color = BackdropColor;
+        Backing(world, "Background", root.Transform, BackdropColor);
         var title = Label(world, "Title", root.Transform, Middle, new Vector2(0, 140), new Vector2(1400, 110), ScreenName(name), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         ShrinkToFit(title, 30);
         standIn.Title = title;
@@ -119,8 +118,7 @@ public static class FrontendTemplates
         var root = canvas.GameObject;
         var dialog = root.AddComponent<DialogScript>();
 
-        var stuff = Stretch(world, "DialogStuff", root.Transform);
-        stuff.GameObject.AddComponent<Image>().Color = ShadeColor;
+        var stuff = Backing(world, "DialogStuff", root.Transform, ShadeColor);
 
         var panel = Placed(world, "Panel", stuff.Transform, Middle, Vector2.Zero, new Vector2(1300, 720));
         panel.GameObject.AddComponent<Image>().Color = PageColor;

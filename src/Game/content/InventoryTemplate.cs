@@ -54,8 +54,7 @@ public static class InventoryTemplate
         var root = canvas.GameObject;
         var screen = new Inventory();
 
-        var back = Stretch(world, "Background", root.Transform);
-        back.GameObject.AddComponent<Image>().Color = PageColor;
+        Backing(world, "Background", root.Transform, PageColor);
 
         var title = Area(world, "Title", root.Transform, 0.3f, 0.88f, 0.7f, 0.98f);
         // The screen writes its title: "Inventory" or "Selection" by its mode.
@@ -178,8 +177,7 @@ public static class InventoryTemplate
     /// </summary>
     public static ExtendedGraph BuildGraphPopup(World world, Transform parent)
     {
-        var shade = Stretch(world, "GraphPopup", parent);
-        shade.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.6f);
+        var shade = Backing(world, "GraphPopup", parent, new Color(0f, 0f, 0f, 0.6f));
 
         var panel = Node(world, "Panel", shade.Transform);
         panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);

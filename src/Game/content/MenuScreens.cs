@@ -27,7 +27,8 @@ public static class MenuScreens
     /// <summary>The scene the tutorial tile and button load.</summary>
     public const string TutorialScene = "Tutorial";
 
-    static readonly Color Shade = new(0.03f, 0.04f, 0.06f, 0.72f);
+    // The dark veil the menu lays over its scene.
+    static readonly Color Veil = new(0.03f, 0.04f, 0.06f, 0.72f);
     static readonly Color PanelColor = new(0.10f, 0.11f, 0.13f, 0.94f);
     static readonly Color SoftText = new(0.82f, 0.85f, 0.88f, 1f);
     static readonly Color BadgeGold = new(0.98f, 0.78f, 0.18f, 1f);
@@ -50,6 +51,22 @@ public static class MenuScreens
         return button.GameObject.AddComponent(new CanvasSwitcher { GoTo = goTo, Root = root, BackButton = backKey });
     }
 
+    // A page over the menu's scene, which shows through its veil, with its title at the top.
+    static GameObject VeiledPage(World world, string name, Words title)
+    {
+        var root = FrontendTemplates.NewCanvas(world, name, PageSortOrder).GameObject;
+        Panel(Stretch(world, "Background", root.Transform), Veil);
+        Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), title, 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
+        return root;
+    }
+
+    // Back to the main menu at the bottom of a page, which the back key presses too.
+    static void BackToGameMenu(World world, GameObject page)
+    {
+        var back = HubButton(world, "Back", page.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, page, new Vector2(360, 100), 46, backKey: true);
+        PlaceAt(back, new Vector2(0.5f, 0f), new Vector2(0, 130));
+    }
+
     static readonly Vector2 TopLeft = new(0f, 1f);
     static readonly Vector2 TopRight = new(1f, 1f);
 
@@ -57,25 +74,24 @@ public static class MenuScreens
 
     static GameObject BuildGameMenu(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, GameMenuName, 10);
+        var canvas = FrontendTemplates.NewCanvas(world, GameMenuName, PageSortOrder);
         var root = canvas.GameObject;
 
         // A dark band on the left carries the buttons; the scene shows on the right.
         var band = Area(world, "Band", root.Transform, 0f, 0f, 0.42f, 1f);
-        Panel(band, Shade);
+        Panel(band, Veil);
 
         var title = Label(world, "Title", root.Transform, TopLeft, new Vector2(110, -50), new Vector2(760, 130), "LONG RANGE", 104, LightText, TextAnchor.MiddleLeft,
             FontStyle.Bold, TopLeft);
         ShrinkToFit(title, 40);
-        var subtitle = Label(world, "Subtitle", root.Transform, TopLeft, new Vector2(114, -175), new Vector2(760, 56), "", 38, SoftText, TextAnchor.MiddleLeft, pivot: TopLeft);
-        Translate(subtitle, ("Precision rifle shooting", "Tiro de precisión con rifle"));
+        Label(world, "Subtitle", root.Transform, TopLeft, new Vector2(114, -175), new Vector2(760, 56), ("Precision rifle shooting", "Tiro de precisión con rifle"), 38, SoftText,
+            TextAnchor.MiddleLeft, pivot: TopLeft);
 
         var column = Placed(world, "Buttons", root.Transform, TopLeft, new Vector2(110, -260), new Vector2(600, 7 * 84 + 6 * 14), TopLeft);
         Column(column, 14, TextAnchor.UpperCenter);
         var big = new Vector2(600, 84);
         HubButton(world, "Play", column.Transform, ("Play", "Jugar"), CanvasSwitcher.GoToOption.SceneSelection, root, big, 52);
-        var tutorial = NewButton(world, "Tutorial", column.Transform, "", 46, big, out var tutorialLabel, bestFitMin: 20, size: big);
-        Translate(tutorialLabel, ("Tutorial", "Tutorial"));
+        var tutorial = NewButton(world, "Tutorial", column.Transform, ("Tutorial", "Tutorial"), 46, big, out _, bestFitMin: 20, size: big);
         tutorial.GameObject.AddComponent(new GoToSceneButton { Scene = TutorialScene });
         HubButton(world, "Simulation", column.Transform, ("Simulation", "Simulación"), CanvasSwitcher.GoToOption.SimulationPreset, root, big);
         HubButton(world, "Inventory", column.Transform, ("Inventory", "Inventario"), CanvasSwitcher.GoToOption.Inventory, root, big);
@@ -88,8 +104,7 @@ public static class MenuScreens
         Row(row, 12, expand: true);
         HubButton(world, "Settings", row.Transform, ("Settings", "Ajustes"), CanvasSwitcher.GoToOption.Config, root, small, 32);
         HubButton(world, "Cheats", row.Transform, ("Cheats", "Trucos"), CanvasSwitcher.GoToOption.Cheats, root, small, 32);
-        NewButton(world, "Reticle", row.Transform, "", 32, small, out var reticleLabel, () => CanvasSwitcher.GoToReticleEditor(root), bestFitMin: 20, size: small);
-        Translate(reticleLabel, ("Reticle", "Retícula"));
+        NewButton(world, "Reticle", row.Transform, ("Reticle", "Retícula"), 32, small, out _, () => CanvasSwitcher.GoToReticleEditor(root), bestFitMin: 20, size: small);
         HubButton(world, "Credits", row.Transform, ("Credits", "Créditos"), CanvasSwitcher.GoToOption.Credits, root, small, 32);
         HubButton(world, "Exit", row.Transform, ("Exit", "Salir"), CanvasSwitcher.GoToOption.ExitGame, root, small, 32, backKey: true);
 
@@ -98,9 +113,8 @@ public static class MenuScreens
         money.GameObject.AddComponent(new MoneyLabel { MoneyText = money });
         BuildRewardBadge(world, root.Transform);
 
-        var units = Label(world, "Units", root.Transform, new Vector2(1f, 0f), new Vector2(-60, 50), new Vector2(760, 50), "", 32, SoftText, TextAnchor.MiddleRight,
-            pivot: new Vector2(1f, 0f));
-        Translate(units, new Words("Units: metric (MIL)", "Unidades: métricas (MIL)", "Units: imperial (MOA)", "Unidades: imperiales (MOA)"));
+        Label(world, "Units", root.Transform, new Vector2(1f, 0f), new Vector2(-60, 50), new Vector2(760, 50),
+            new Words("Units: metric (MIL)", "Unidades: métricas (MIL)", "Units: imperial (MOA)", "Unidades: imperiales (MOA)"), 32, SoftText, TextAnchor.MiddleRight, pivot: new Vector2(1f, 0f));
         return root;
     }
 
@@ -113,8 +127,7 @@ public static class MenuScreens
         image.Texture = Disc(96);
         image.Color = BadgeGold;
         Label(world, "Sign", disc.Transform, "$", 90, new Color(0.35f, 0.22f, 0.02f, 1f), TextAnchor.MiddleCenter);
-        var caption = Label(world, "Caption", badge.Transform, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 50), "", 32, LightText, TextAnchor.MiddleCenter);
-        Translate(caption, ("Daily reward", "Premio diario"));
+        Label(world, "Caption", badge.Transform, new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(300, 50), ("Daily reward", "Premio diario"), 32, LightText, TextAnchor.MiddleCenter);
         // The badge takes the taps; the component on it is the menu's daily-reward service.
         disc.GameObject.AddComponent(new DailyRewards
         {
@@ -156,11 +169,7 @@ public static class MenuScreens
 
     static GameObject BuildSceneSelection(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, SceneSelectionName, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), Shade);
-        var title = Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), "", 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, ("Choose a range", "Elige un campo de tiro"));
+        var root = VeiledPage(world, SceneSelectionName, ("Choose a range", "Elige un campo de tiro"));
 
         var list = Placed(world, "Scenes", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 460));
         var layout = Row(list, 40, expand: true);
@@ -169,8 +178,7 @@ public static class MenuScreens
         layout.ChildControlHeight = false;
         list.GameObject.AddComponent(new AvailableScenes { Always = Scenes(world), SceneObject = world.Templates.Get(SceneTileName) });
 
-        var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
-        PlaceAt(back, new Vector2(0.5f, 0f), new Vector2(0, 130));
+        BackToGameMenu(world, root);
         return root;
     }
 
@@ -243,20 +251,17 @@ public static class MenuScreens
         var root = canvas.GameObject;
         var pause = root.AddComponent<PauseMenu>();
         // The shade takes every tap, so nothing behind the pause screen is pressed.
-        Stretch(world, "Shade", root.Transform).GameObject.AddComponent<Image>().Color = Shade;
+        Backing(world, "Shade", root.Transform, Veil);
         var panel = Placed(world, "Panel", root.Transform, Middle, Vector2.Zero, new Vector2(720, 620));
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
-        var title = Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(640, 100), "", 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, ("Paused", "Pausa"));
+        Label(world, "Title", panel.Transform, new Vector2(0.5f, 1f), new Vector2(0, -90), new Vector2(640, 100), ("Paused", "Pausa"), 72, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
         var column = Placed(world, "Buttons", panel.Transform, Middle, new Vector2(0, -70), new Vector2(520, 3 * 100 + 2 * 24));
         Column(column, 24, TextAnchor.UpperCenter);
         var size = new Vector2(520, 100);
-        var resume = NewButton(world, "Resume", column.Transform, "", 46, size, out var resumeLabel, pause.Resume, 20, size);
-        Translate(resumeLabel, ("Resume", "Continuar"));
+        var resume = NewButton(world, "Resume", column.Transform, ("Resume", "Continuar"), 46, size, out _, pause.Resume, 20, size);
         // The back key resumes, as the device's back button would.
         BackKeyPresses(resume.GameObject, resume);
-        var menu = NewButton(world, "Menu", column.Transform, "", 46, size, out var menuLabel, pause.Menu, 20, size);
-        Translate(menuLabel, ("Menu", "Menú"));
+        NewButton(world, "Menu", column.Transform, ("Menu", "Menú"), 46, size, out _, pause.Menu, 20, size);
         HubButton(world, "Exit", column.Transform, ("Exit", "Salir"), CanvasSwitcher.GoToOption.ExitGame, root, size);
         return root;
     }
@@ -283,16 +288,11 @@ public static class MenuScreens
 
     static GameObject BuildCredits(World world)
     {
-        var canvas = FrontendTemplates.NewCanvas(world, CreditsName, 10);
-        var root = canvas.GameObject;
-        Panel(Stretch(world, "Background", root.Transform), Shade);
-        var title = Label(world, "Title", root.Transform, new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(1400, 110), "", 80, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
-        Translate(title, ("Credits", "Créditos"));
+        var root = VeiledPage(world, CreditsName, ("Credits", "Créditos"));
         var text = Label(world, "Lines", root.Transform, Middle, new Vector2(0, 20), new Vector2(1500, 520),
             (string.Join("\n", CreditLines), string.Join("\n", SpanishCreditLines)), 44, SoftText, TextAnchor.MiddleCenter);
         text.LineSpacing = 1.3f;
-        var back = HubButton(world, "Back", root.Transform, ("Back", "Volver"), CanvasSwitcher.GoToOption.GameMenu, root, new Vector2(360, 100), 46, backKey: true);
-        PlaceAt(back, new Vector2(0.5f, 0f), new Vector2(0, 130));
+        BackToGameMenu(world, root);
         return root;
     }
 }

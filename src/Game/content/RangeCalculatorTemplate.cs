@@ -39,7 +39,7 @@ public static class RangeCalculatorTemplate
         // in the top right corner, at any 16:9 size.
         canvas.ReferenceResolution = new Vector2(1351f, 760f);
         var root = canvas.GameObject;
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ShadeColor;
+        Backing(world, "Shade", canvas.Transform, ShadeColor);
 
         var frame = Placed(world, "Frame", canvas.Transform, Middle, Vector2.Zero, new Vector2(780f, 570f + HeaderHeight));
         Panel(frame, FrameColor).RaycastTarget = true;

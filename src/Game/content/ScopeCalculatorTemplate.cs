@@ -33,7 +33,7 @@ public static class ScopeCalculatorTemplate
         var canvas = FrontendTemplates.NewCanvas(world, RangeSetup.TemplateName, SortOrder);
         var root = canvas.GameObject;
         // The shade catches every tap, so nothing under the calculator aims or fires.
-        Stretch(world, "Shade", canvas.Transform).GameObject.AddComponent<Image>().Color = ToolShadeColor;
+        Backing(world, "Shade", canvas.Transform, ToolShadeColor);
 
         var panel = Placed(world, "Panel", canvas.Transform, Middle, Vector2.Zero, new Vector2(1560f, 940f));
         Panel(panel, ToolColor).RaycastTarget = true;

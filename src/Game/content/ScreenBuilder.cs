@@ -214,7 +214,7 @@ internal static class ScreenBuilder
     internal static GameObject Page(World world, string name, Words title, float titleBottom, float titleRight)
     {
         var root = FrontendTemplates.NewCanvas(world, name, PageSortOrder).GameObject;
-        Panel(Stretch(world, "Background", root.Transform), PageColor).RaycastTarget = true;
+        Backing(world, "Background", root.Transform, PageColor);
         Label(world, "Title", Area(world, "TitleArea", root.Transform, 0.03f, titleBottom, titleRight, 0.98f).Transform, title, TitleSize, LightText, TextAnchor.MiddleLeft);
         return root;
     }
@@ -231,6 +231,14 @@ internal static class ScreenBuilder
     {
         var area = Area(world, "BackArea", page.Transform, 0.03f, 0.02f, 0.2f, 0.1f);
         BackKeyPresses(page, FillButton(world, "Back", area, ("Back", "Volver"), 40, () => CanvasSwitcher.GoToGameMenu(page)));
+    }
+
+    /// <summary>A backing of <paramref name="color"/> over the whole of <paramref name="parent"/> that takes every tap, so nothing under it is pressed.</summary>
+    internal static RectTransform Backing(World world, string name, Transform parent, Color color)
+    {
+        var backing = Stretch(world, name, parent);
+        backing.GameObject.AddComponent<Image>().Color = color;
+        return backing;
     }
 
     /// <summary>A plain coloured backing on <paramref name="rt"/> that lets taps through.</summary>

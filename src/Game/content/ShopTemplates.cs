@@ -155,8 +155,7 @@ public static class ShopTemplates
     {
         var canvas = FrontendTemplates.NewCanvas(world, GearCheck.TemplateName, 60);
         var root = canvas.GameObject;
-        var shade = Stretch(world, "Shade", root.Transform);
-        shade.GameObject.AddComponent<Image>().Color = ShadeColor;
+        Backing(world, "Shade", root.Transform, ShadeColor);
         var panel = Placed(world, "Panel", root.Transform, Middle, Vector2.Zero, new Vector2(1400, 980));
         Panel(panel, PageColor).RaycastTarget = true;
         Label(world, "Title", Area(world, "TitleArea", panel.Transform, 0.04f, 0.9f, 0.96f, 0.98f).Transform, Words.Of(OptionText.GearStats), 52, LightText, TextAnchor.MiddleCenter);

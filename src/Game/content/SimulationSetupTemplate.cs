@@ -34,7 +34,7 @@ public static class SimulationSetupTemplate
         var root = canvas.GameObject;
         var rect = canvas.RectTransform;
         // The background catches every tap, so nothing under the form aims or fires.
-        Panel(Stretch(world, "Background", rect.Transform), BackdropColor).RaycastTarget = true;
+        Backing(world, "Background", rect.Transform, BackdropColor);
         var form = new SimulationSetupScript();
         Label(world, "Title", rect.Transform, new Vector2(0.5f, 1f), new Vector2(0f, -55f), new Vector2(1200f, 80f), ("Simulation set-up", "Configuración de la simulación"), 56, LightText, TextAnchor.MiddleCenter, FontStyle.Bold);
 
