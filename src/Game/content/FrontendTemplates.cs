@@ -98,12 +98,7 @@ public static class FrontendTemplates
 
     static GameObject ButtonRow(World world, string name, Transform parent)
     {
-        var rt = Node(world, name, parent);
-        rt.AnchorMin = new Vector2(0f, 0f);
-        rt.AnchorMax = new Vector2(1f, 0f);
-        rt.Pivot = new Vector2(0.5f, 0f);
-        rt.SizeDelta = new Vector2(-60, 130);
-        rt.AnchoredPosition = new Vector2(0, 30);
+        var rt = Spanning(world, name, parent, Vector2.Zero, new Vector2(1f, 0f), new Vector2(-60, 130), new Vector2(0, 30), new Vector2(0.5f, 0f));
         Row(rt, 40);
         return rt.GameObject;
     }
@@ -132,12 +127,7 @@ public static class FrontendTemplates
         inputMessage.Stretch(50, 180, 50, 40);
         var displayInput = Label(world, "DisplayInputMessage", inputMessage.Transform, "", 46, LightText, TextAnchor.MiddleCenter);
         displayInput.RectTransform.Stretch(0, 160, 0, 0);
-        var field = Node(world, "InputField", inputMessage.Transform);
-        field.AnchorMin = new Vector2(0.1f, 0f);
-        field.AnchorMax = new Vector2(0.9f, 0f);
-        field.Pivot = new Vector2(0.5f, 0f);
-        field.SizeDelta = new Vector2(0, 120);
-        field.AnchoredPosition = new Vector2(0, 10);
+        var field = Spanning(world, "InputField", inputMessage.Transform, new Vector2(0.1f, 0f), new Vector2(0.9f, 0f), new Vector2(0, 120), new Vector2(0, 10), new Vector2(0.5f, 0f));
         var fieldImage = field.GameObject.AddComponent<Image>();
         fieldImage.Color = LightText;
         var fieldText = Label(world, "Text", field.Transform, "", 46, DarkText, TextAnchor.MiddleLeft);

@@ -123,11 +123,7 @@ public static class InventoryTemplate
         var layout = rt.GameObject.AddComponent<LayoutElement>();
         layout.PreferredHeight = height;
         layout.MinHeight = height;
-        var title = Node(world, "TitleBackground", rt.Transform);
-        title.AnchorMin = new Vector2(0f, 1f);
-        title.AnchorMax = new Vector2(1f, 1f);
-        title.Pivot = new Vector2(0.5f, 1f);
-        title.SizeDelta = new Vector2(0, 70);
+        var title = Spanning(world, "TitleBackground", rt.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(0, 70), pivot: new Vector2(0.5f, 1f));
         var titleImage = title.GameObject.AddComponent<Image>();
         titleImage.RaycastTarget = false;
         return (rt, background, titleImage);
@@ -179,33 +175,21 @@ public static class InventoryTemplate
     {
         var shade = Backing(world, "GraphPopup", parent, new Color(0f, 0f, 0f, 0.6f));
 
-        var panel = Node(world, "Panel", shade.Transform);
-        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.SizeDelta = new Vector2(1100, 1000);
+        var panel = Placed(world, "Panel", shade.Transform, Middle, Vector2.Zero, new Vector2(1100, 1000));
         panel.GameObject.AddComponent<Image>().Color = PageColor;
 
-        var titleArea = Node(world, "Title", panel.Transform);
-        titleArea.AnchorMin = new Vector2(0f, 1f);
-        titleArea.AnchorMax = new Vector2(1f, 1f);
-        titleArea.Pivot = new Vector2(0.5f, 1f);
-        titleArea.SizeDelta = new Vector2(-200, 90);
+        var titleArea = Spanning(world, "Title", panel.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(-200, 90), pivot: new Vector2(0.5f, 1f));
         var popupTitle = Label(world, "Text", titleArea.Transform, "", 52, LightText, TextAnchor.MiddleCenter);
 
         const float side = 700f;
-        var graphNode = Node(world, "Graph", panel.Transform);
-        graphNode.AnchorMin = graphNode.AnchorMax = new Vector2(0.5f, 0.5f);
-        graphNode.SizeDelta = new Vector2(side, side);
-        graphNode.AnchoredPosition = new Vector2(40, 20);
+        var graphNode = Placed(world, "Graph", panel.Transform, Middle, new Vector2(40, 20), new Vector2(side, side));
         var image = graphNode.GameObject.AddComponent<Image>();
         image.Color = Color.White;
         image.RaycastTarget = false;
         var grapher = new Grapher { Resolution = 256, ThickLine = true, LineColor = new Color(0.8f, 0.1f, 0.05f, 0f), FontSize = 26, Texture_Image = image };
 
         // A light plate behind the drawing: the texture is transparent outside the line.
-        var plate = Node(world, "Plate", panel.Transform);
-        plate.AnchorMin = plate.AnchorMax = new Vector2(0.5f, 0.5f);
-        plate.SizeDelta = new Vector2(side, side);
-        plate.AnchoredPosition = graphNode.AnchoredPosition;
+        var plate = Placed(world, "Plate", panel.Transform, Middle, graphNode.AnchoredPosition, new Vector2(side, side));
         plate.GameObject.AddComponent<Image>().Color = GraphBack;
         plate.Transform.SetSiblingIndex(graphNode.Transform.GetSiblingIndex());
 
@@ -214,44 +198,23 @@ public static class InventoryTemplate
         for (int i = 0; i < 7; i++)
         {
             float along = i / 6f * side - side / 2f;
-            var xt = Node(world, "XTag" + i, graphNode.Transform);
-            xt.AnchorMin = xt.AnchorMax = new Vector2(0.5f, 0f);
-            xt.SizeDelta = new Vector2(110, 40);
-            xt.AnchoredPosition = new Vector2(along, -26);
+            var xt = Placed(world, "XTag" + i, graphNode.Transform, new Vector2(0.5f, 0f), new Vector2(along, -26), new Vector2(110, 40));
             grapher.XTags[i] = Label(world, "Text", xt.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
 
-            var yt = Node(world, "YTag" + i, graphNode.Transform);
-            yt.AnchorMin = yt.AnchorMax = new Vector2(0f, 0.5f);
-            yt.SizeDelta = new Vector2(110, 40);
-            yt.AnchoredPosition = new Vector2(-62, along);
+            var yt = Placed(world, "YTag" + i, graphNode.Transform, new Vector2(0f, 0.5f), new Vector2(-62, along), new Vector2(110, 40));
             grapher.YTags[i] = Label(world, "Text", yt.Transform, "", 26, LightText, TextAnchor.MiddleRight);
         }
 
-        var xCaption = Node(world, "XCaption", graphNode.Transform);
-        xCaption.AnchorMin = new Vector2(0f, 0f);
-        xCaption.AnchorMax = new Vector2(1f, 0f);
-        xCaption.SizeDelta = new Vector2(0, 40);
-        xCaption.AnchoredPosition = new Vector2(0, -66);
+        var xCaption = Spanning(world, "XCaption", graphNode.Transform, Vector2.Zero, new Vector2(1f, 0f), new Vector2(0, 40), new Vector2(0, -66));
         grapher.X_Data_Text = Label(world, "Text", xCaption.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
 
-        var yCaption = Node(world, "YCaption", graphNode.Transform);
-        yCaption.AnchorMin = new Vector2(0f, 1f);
-        yCaption.AnchorMax = new Vector2(0f, 1f);
-        yCaption.SizeDelta = new Vector2(220, 40);
-        yCaption.AnchoredPosition = new Vector2(-40, 30);
+        var yCaption = Placed(world, "YCaption", graphNode.Transform, new Vector2(0f, 1f), new Vector2(-40, 30), new Vector2(220, 40));
         grapher.Y_Data_Text = Label(world, "Text", yCaption.Transform, "", 26, LightText, TextAnchor.MiddleCenter);
 
-        var graphTitle = Node(world, "GraphTitle", graphNode.Transform);
-        graphTitle.AnchorMin = new Vector2(0f, 1f);
-        graphTitle.AnchorMax = new Vector2(1f, 1f);
-        graphTitle.SizeDelta = new Vector2(-240, 40);
-        graphTitle.AnchoredPosition = new Vector2(0, 30);
+        var graphTitle = Spanning(world, "GraphTitle", graphNode.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(-240, 40), new Vector2(0, 30));
         grapher.Title = Label(world, "Text", graphTitle.Transform, "", 30, LightText, TextAnchor.MiddleCenter);
 
-        var track = Node(world, "Scroll", panel.Transform);
-        track.AnchorMin = track.AnchorMax = new Vector2(0.5f, 0f);
-        track.SizeDelta = new Vector2(side, 40);
-        track.AnchoredPosition = new Vector2(40, 80);
+        var track = Placed(world, "Scroll", panel.Transform, new Vector2(0.5f, 0f), new Vector2(40, 80), new Vector2(side, 40));
         var trackImage = track.GameObject.AddComponent<Image>();
         trackImage.Color = SheetColor;
         var handle = Node(world, "Handle", track.Transform);
@@ -263,25 +226,15 @@ public static class InventoryTemplate
         track.GameObject.AddComponent(scroll);
         grapher.Scroll = scroll;
 
-        var readX = Node(world, "ReadX", panel.Transform);
-        readX.AnchorMin = readX.AnchorMax = new Vector2(0.5f, 0f);
-        readX.SizeDelta = new Vector2(300, 40);
-        readX.AnchoredPosition = new Vector2(-160, 30);
+        var readX = Placed(world, "ReadX", panel.Transform, new Vector2(0.5f, 0f), new Vector2(-160, 30), new Vector2(300, 40));
         grapher.SlideValueX = Label(world, "Text", readX.Transform, "x: ", 30, LightText, TextAnchor.MiddleLeft);
-        var readY = Node(world, "ReadY", panel.Transform);
-        readY.AnchorMin = readY.AnchorMax = new Vector2(0.5f, 0f);
-        readY.SizeDelta = new Vector2(300, 40);
-        readY.AnchoredPosition = new Vector2(200, 30);
+        var readY = Placed(world, "ReadY", panel.Transform, new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(300, 40));
         grapher.SlideValueY = Label(world, "Text", readY.Transform, "y: ", 30, LightText, TextAnchor.MiddleLeft);
 
         graphNode.GameObject.AddComponent(grapher);
 
         var popup = new ExtendedGraph { graph = grapher, GraphTitle = popupTitle };
-        var close = Node(world, "Close", panel.Transform);
-        close.AnchorMin = close.AnchorMax = new Vector2(1f, 1f);
-        close.Pivot = new Vector2(1f, 1f);
-        close.SizeDelta = new Vector2(90, 90);
-        close.AnchoredPosition = new Vector2(-10, -10);
+        var close = Placed(world, "Close", panel.Transform, Vector2.One, new Vector2(-10, -10), new Vector2(90, 90), Vector2.One);
         var closeImage = close.GameObject.AddComponent<Image>();
         closeImage.Color = ButtonColor;
         var closeButton = close.GameObject.AddComponent<Button>();

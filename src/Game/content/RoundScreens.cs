@@ -50,9 +50,7 @@ public static class RoundScreens
 
     static RectTransform ButtonPanel(World world, Transform parent, float height)
     {
-        var panel = Node(world, "Panel", parent);
-        panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0.5f);
-        panel.SizeDelta = new Vector2(760, height);
+        var panel = Placed(world, "Panel", parent, Middle, Vector2.Zero, new Vector2(760, height));
         panel.GameObject.AddComponent<Image>().Color = PanelColor;
         Column(panel, 24, TextAnchor.MiddleCenter, expandWidth: false, padding: new RectOffset(40, 40, 40, 40));
         return panel;
@@ -112,10 +110,8 @@ public static class RoundScreens
         var root = BuildGameSelection(world);
         root.SetActive(false);
         // Right of the mode column, which keeps its place; narrow enough to clear it down to 5:4 windows.
-        var list = Node(world, "Shooting Positions", root.Transform);
-        list.AnchorMin = list.AnchorMax = list.Pivot = new Vector2(1f, 0.5f);
-        list.AnchoredPosition = new Vector2(-24f, 0f);
-        list.SizeDelta = new Vector2(400, 480);
+        var right = new Vector2(1f, 0.5f);
+        var list = Placed(world, "Shooting Positions", root.Transform, right, new Vector2(-24f, 0f), new Vector2(400, 480), right);
         list.GameObject.AddComponent<Image>().Color = PanelColor;
         Column(list, 24, TextAnchor.UpperCenter, expandWidth: false, padding: new RectOffset(30, 30, 30, 30));
         var heading = Node(world, "Heading", list.Transform);

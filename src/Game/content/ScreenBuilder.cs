@@ -62,6 +62,22 @@ internal static class ScreenBuilder
         return rt;
     }
 
+    /// <summary>
+    /// A node stretched between two anchor points (an edge of its parent, or part of it), sized by
+    /// <paramref name="sizeDelta"/> beyond the anchors' span, its pivot (the centre unless given) at
+    /// <paramref name="position"/>.
+    /// </summary>
+    internal static RectTransform Spanning(World world, string name, Transform parent, Vector2 anchorMin, Vector2 anchorMax, Vector2 sizeDelta, Vector2 position = default, Vector2? pivot = null)
+    {
+        var rt = Node(world, name, parent);
+        rt.AnchorMin = anchorMin;
+        rt.AnchorMax = anchorMax;
+        rt.Pivot = pivot ?? Middle;
+        rt.SizeDelta = sizeDelta;
+        rt.AnchoredPosition = position;
+        return rt;
+    }
+
     /// <summary>A node placed by anchors given as fractions of the parent, with no margins.</summary>
     internal static RectTransform Area(World world, string name, Transform parent, float x0, float y0, float x1, float y1)
     {
@@ -295,11 +311,7 @@ internal static class ScreenBuilder
     {
         view.GameObject.AddComponent<Image>().Color = color;
         view.GameObject.AddComponent<RectMask>();
-        var content = Node(world, "Content", view.Transform);
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = Vector2.Zero;
+        var content = Spanning(world, "Content", view.Transform, new Vector2(0f, 1f), Vector2.One, Vector2.Zero, pivot: new Vector2(0.5f, 1f));
         Column(content, spacing, padding: padding);
         content.GameObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var scroll = view.GameObject.AddComponent<ScrollRect>();

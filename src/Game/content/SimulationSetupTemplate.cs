@@ -109,15 +109,7 @@ public static class SimulationSetupTemplate
     // Row n of a column: a caption on the left half, the control on the right half. The control's
     // object sits two levels below the row, so hiding the row hides the field (the simple-data mode).
     static RectTransform FormRow(World world, RectTransform column, int n, string name)
-    {
-        var row = Node(world, name, column.Transform);
-        row.AnchorMin = new Vector2(0f, 1f);
-        row.AnchorMax = new Vector2(1f, 1f);
-        row.Pivot = new Vector2(0.5f, 1f);
-        row.SizeDelta = new Vector2(0f, RowHeight - 8f);
-        row.AnchoredPosition = new Vector2(0f, -n * RowHeight);
-        return row;
-    }
+        => Spanning(world, name, column.Transform, new Vector2(0f, 1f), Vector2.One, new Vector2(0f, RowHeight - 8f), new Vector2(0f, -n * RowHeight), new Vector2(0.5f, 1f));
 
     static Text RowCaption(World world, RectTransform row, Words caption)
     {
@@ -130,14 +122,7 @@ public static class SimulationSetupTemplate
         return text;
     }
 
-    static RectTransform ControlBox(World world, RectTransform row)
-    {
-        var holder = Node(world, "Control", row.Transform);
-        holder.AnchorMin = new Vector2(0.5f, 0f);
-        holder.AnchorMax = Vector2.One;
-        holder.SizeDelta = Vector2.Zero;
-        return holder;
-    }
+    static RectTransform ControlBox(World world, RectTransform row) => Spanning(world, "Control", row.Transform, new Vector2(0.5f, 0f), Vector2.One, Vector2.Zero);
 
     static InputField Field(World world, RectTransform column, int n, Words caption, string value, UITextValidator? validator, float from, float to, out Text label)
     {
