@@ -25,11 +25,7 @@ public sealed partial class UISystem
         SortCanvases();
         for (int i = 0; i < sortedCanvases.Count; i++)
         {
-            var canvas = sortedCanvases[i];
-            if (!canvas.IsActiveAndEnabled)
-                continue;
-            var root = canvas.GameObject.GetComponent<RectTransform>();
-            if (root is null || root.ParentRect is not null)
+            if (RootRect(sortedCanvases[i]) is not { } root)
                 continue;
             ctx.Clip = ctx.Screen;
             DrawNode(root, ctx, 1f);
@@ -48,6 +44,15 @@ public sealed partial class UISystem
                 j--;
             sortedCanvases.Insert(j, c);
         }
+    }
+
+    /// <summary>The rectangle a canvas draws and takes rays from: none when it is off or sits inside another canvas's tree.</summary>
+    static RectTransform? RootRect(Canvas canvas)
+    {
+        if (!canvas.IsActiveAndEnabled)
+            return null;
+        var root = canvas.GameObject.GetComponent<RectTransform>();
+        return root is null || root.ParentRect is not null ? null : root;
     }
 
     static bool Before(Canvas a, Canvas b) => a.SortOrder < b.SortOrder || a.SortOrder == b.SortOrder && a.registrationOrder < b.registrationOrder;
@@ -96,11 +101,7 @@ public sealed partial class UISystem
         SortCanvases();
         for (int i = sortedCanvases.Count - 1; i >= 0; i--)
         {
-            var canvas = sortedCanvases[i];
-            if (!canvas.IsActiveAndEnabled)
-                continue;
-            var root = canvas.GameObject.GetComponent<RectTransform>();
-            if (root is null || root.ParentRect is not null)
+            if (RootRect(sortedCanvases[i]) is not { } root)
                 continue;
             if (RaycastNode(root, screenPoint) is { } hit)
                 return hit;
@@ -175,53 +176,53 @@ internal sealed class UIDrawContext
     {
         if (color.A <= 0f || local.Width <= 0 || local.Height <= 0)
             return;
-        Frame(rt, out var p, out float sx, out float sy, out float rotation);
-        var cmd = new UIDrawCommand
-        {
-            Kind = UIDrawKind.Quad,
-            X = p.X + local.XMin * sx,
-            Y = ScreenHeight - (p.Y + local.YMax * sy),
-            Width = local.Width * sx,
-            Height = local.Height * sy,
-            Rotation = rotation,
-            PivotX = p.X,
-            PivotY = ScreenHeight - p.Y,
-            Color = color,
-            Texture = texture,
-            U0 = u0, V0 = v0, U1 = u1, V1 = v1,
-            Clip = Clip,
-        };
-        if (rotation == 0 && !Clip.Overlaps(new UIRect(cmd.X, cmd.Y, cmd.Width, cmd.Height)))
-            return;
-        List!.Commands.Add(cmd);
+        var cmd = Placed(rt, UIDrawKind.Quad, local.XMin, local.YMax, local.Width, local.Height, color, out _);
+        cmd.Texture = texture;
+        cmd.U0 = u0; cmd.V0 = v0; cmd.U1 = u1; cmd.V1 = v1;
+        AddUnlessClipped(cmd);
     }
 
     public void AddText(RectTransform rt, in TextRun run, Color color, UIFont? font)
     {
         if (color.A <= 0f || run.Text.Length == 0)
             return;
-        Frame(rt, out var p, out float sx, out float sy, out float rotation);
         var r = rt.rect;
-        float lx = r.XMin + run.X, ly = r.YMax - run.Y;
-        var cmd = new UIDrawCommand
+        var cmd = Placed(rt, UIDrawKind.Text, r.XMin + run.X, r.YMax - run.Y, run.Width, run.Height, color, out float sy);
+        cmd.Text = run.Text;
+        cmd.FontSize = run.Size * sy;
+        cmd.Bold = run.Bold;
+        cmd.Italic = run.Italic;
+        cmd.Font = font;
+        AddUnlessClipped(cmd);
+    }
+
+    /// <summary>
+    /// A command over the box whose top left is (<paramref name="x"/>, <paramref name="top"/>) in
+    /// <paramref name="rt"/>'s local space (y up), in draw pixels (y down) with the rectangle's turn about
+    /// its pivot; <paramref name="sy"/> is the rectangle's vertical scale on the screen.
+    /// </summary>
+    UIDrawCommand Placed(RectTransform rt, UIDrawKind kind, float x, float top, float width, float height, Color color, out float sy)
+    {
+        Frame(rt, out var p, out float sx, out sy, out float rotation);
+        return new UIDrawCommand
         {
-            Kind = UIDrawKind.Text,
-            X = p.X + lx * sx,
-            Y = ScreenHeight - (p.Y + ly * sy),
-            Width = run.Width * sx,
-            Height = run.Height * sy,
+            Kind = kind,
+            X = p.X + x * sx,
+            Y = ScreenHeight - (p.Y + top * sy),
+            Width = width * sx,
+            Height = height * sy,
             Rotation = rotation,
             PivotX = p.X,
             PivotY = ScreenHeight - p.Y,
             Color = color,
-            Text = run.Text,
-            FontSize = run.Size * sy,
-            Bold = run.Bold,
-            Italic = run.Italic,
-            Font = font,
             Clip = Clip,
         };
-        if (rotation == 0 && !Clip.Overlaps(new UIRect(cmd.X, cmd.Y, cmd.Width, cmd.Height)))
+    }
+
+    /// <summary>Adds the command unless it is upright and wholly outside the clip.</summary>
+    void AddUnlessClipped(in UIDrawCommand cmd)
+    {
+        if (cmd.Rotation == 0 && !Clip.Overlaps(new UIRect(cmd.X, cmd.Y, cmd.Width, cmd.Height)))
             return;
         List!.Commands.Add(cmd);
     }
