@@ -132,6 +132,7 @@ sealed class DesktopHost : IDisposable
         long lastStart = 0;
         int? slowMs = options.SlowFrameMilliseconds;
         float fixedSeconds = slowMs is { } ms ? ms / 1000f : FixedFrameSeconds;
+        long? exitAt = options.ExitAfterSeconds is { } after ? Stopwatch.GetTimestamp() + (long)(after * Stopwatch.Frequency) : null;
         while (!Raylib.WindowShouldClose() && !world.QuitRequested)
         {
             frame++;
@@ -153,7 +154,8 @@ sealed class DesktopHost : IDisposable
             long now = Stopwatch.GetTimestamp();
             float dt = automated || lastStart == 0 ? fixedSeconds : (float)((now - lastStart) / (double)Stopwatch.Frequency);
             lastStart = now;
-            bool last = lastFrame == frame;
+            bool timeUp = exitAt is { } at && frameStart >= at;
+            bool last = lastFrame == frame || timeUp;
             long started = Stopwatch.GetTimestamp();
             Raylib.BeginDrawing();
             gpuTimer?.Begin();
@@ -193,7 +195,7 @@ sealed class DesktopHost : IDisposable
                 world.Rendering.DebugLines.Visible = world.Physics.ShowColliders;
             }
 
-            if ((last && options.ExitWhenDone) || script?.QuitRequested == true)
+            if ((last && (options.ExitWhenDone || timeUp)) || script?.QuitRequested == true)
                 break;
             if (slowMs is { } slow)
                 SleepUntil(frameStart + slow * Stopwatch.Frequency / 1000);

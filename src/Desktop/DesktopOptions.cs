@@ -23,6 +23,13 @@ sealed class DesktopOptions
     /// automated frame advances as much game time, so input can be tried at a low frame rate. Null in play.
     /// </summary>
     public int? SlowFrameMilliseconds { get; private set; }
+
+    /// <summary>
+    /// Developers' measurements: the run ends after this many seconds of wall time, its last frame taking
+    /// the screenshot and the frame statistics as any last frame does. Frames past a script's last event
+    /// keep the frame cap, so a screen left at rest can be measured at its frame rate. Null in play.
+    /// </summary>
+    public double? ExitAfterSeconds { get; private set; }
     public string? Error { get; private set; }
 
     /// <summary>The largest frame number of <c>--frames</c> and of a script: 10 million frames, 46 hours at 60 frames a second.</summary>
@@ -45,6 +52,8 @@ sealed class DesktopOptions
           --frame-stats-from N   leave the frames before frame N out of it (default 2)
           --slow-frames MS       developers: make every frame last at least MS milliseconds (automated
                                  frames then advance MS of game time each), to try input at a low frame rate
+          --exit-after SECONDS   developers: quit after SECONDS of wall time (frames after the script's
+                                 last event keep the frame cap), to measure a screen at rest
           --help                 show this text
         """;
 
@@ -113,6 +122,17 @@ sealed class DesktopOptions
                         o.Error = $"--slow-frames wants milliseconds from 1 to 1000, not '{v}'";
                     else
                         o.SlowFrameMilliseconds = ms;
+                    break;
+                }
+                case "--exit-after":
+                {
+                    var v = Value();
+                    if (v is null)
+                        break;
+                    if (!double.TryParse(v, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || !(seconds > 0) || seconds > 86400)
+                        o.Error = $"--exit-after wants seconds from 0 to 86400, not '{v}'";
+                    else
+                        o.ExitAfterSeconds = seconds;
                     break;
                 }
                 case "--frame-stats-from":

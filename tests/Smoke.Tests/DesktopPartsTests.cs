@@ -75,6 +75,26 @@ public sealed class DesktopPartsTests
         Assert.Null(DesktopOptions.Parse([]).SlowFrameMilliseconds);
     }
 
+    [Theory]
+    [InlineData("15", 15.0)]
+    [InlineData("0.5", 0.5)]
+    [InlineData("86400", 86400.0)]
+    [InlineData("0", null)]
+    [InlineData("-2", null)]
+    [InlineData("86401", null)]
+    [InlineData("NaN", null)]
+    [InlineData("1e3", null)]
+    [InlineData("soon", null)]
+    public void Exit_after_takes_seconds_of_wall_time_up_to_a_day(string value, double? seconds)
+    {
+        var o = DesktopOptions.Parse(["--exit-after", value]);
+        Assert.Equal(seconds, o.ExitAfterSeconds);
+        Assert.Equal(seconds is null, o.Error is not null);
+        // Not an automated run by itself: the frames keep the frame cap.
+        Assert.False(o.FixedStep);
+        Assert.Null(DesktopOptions.Parse([]).ExitAfterSeconds);
+    }
+
     // The screen effects draw only what the running profile switches on: with every effect off (or
     // no profile) the picture goes straight to the window, and the blur's taps follow its quality.
     [Fact]
