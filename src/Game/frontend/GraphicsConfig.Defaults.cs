@@ -6,6 +6,19 @@ namespace Game.frontend;
 
 public partial class GraphicsConfig
 {
+    /// <summary>The stored whole-number options' defaults.</summary>
+    static readonly (string Key, int Value)[] IntDefaults =
+    [
+        ("showads", 1), ("autores", 0), ("cloudshadows", 0), ("InvertX", 1), ("InvertY", 1), ("Notifications", 1), ("Control", 0),
+        ("BloomValue", 0), ("AnisoValue", 0), ("ShadowValue", 1), ("AAValue", 1), ("TextureValue", 1), ("showfps", 0), ("PlanarReflections", 0),
+    ];
+
+    /// <summary>The stored fractional options' defaults.</summary>
+    static readonly (string Key, float Value)[] FloatDefaults =
+    [
+        ("ControlRange", 15f), ("ControlScale", 1.2f), ("PadSensitivityValue", 0f), ("VolumeValue", 0f),
+    ];
+
     /// <summary>
     /// Writes every option's default and saves. The language and the four unit flags are written only
     /// when they are missing: they are the player's first-start answers, and a later pass of the defaults
@@ -15,28 +28,14 @@ public partial class GraphicsConfig
     {
         var world = World.Current ?? throw new InvalidOperationException("No world is current: the defaults need its settings store.");
         var store = world.Settings;
-        store.SetInt("showads", 1);
-        store.SetInt("autores", 0);
-        store.SetInt("cloudshadows", 0);
-        store.SetFloat("ControlRange", 15f);
-        store.SetFloat("ControlScale", 1.2f);
-        store.SetInt("InvertX", 1);
-        store.SetInt("InvertY", 1);
+        foreach (var (key, value) in IntDefaults)
+            store.SetInt(key, value);
+        foreach (var (key, value) in FloatDefaults)
+            store.SetFloat(key, value);
         WriteLanguageDefault(world);
-        store.SetInt("Notifications", 1);
-        store.SetInt("Control", 0);
         foreach (var key in FirstStart.UnitKeys)
             if (!store.HasKey(key))
                 store.SetInt(key, 0);
-        store.SetFloat("PadSensitivityValue", 0f);
-        store.SetInt("BloomValue", 0);
-        store.SetInt("AnisoValue", 0);
-        store.SetInt("ShadowValue", 1);
-        store.SetInt("AAValue", 1);
-        store.SetInt("TextureValue", 1);
-        store.SetInt("showfps", 0);
-        store.SetInt("PlanarReflections", 0);
-        store.SetFloat("VolumeValue", 0f);
         store.Save();
     }
 
