@@ -153,12 +153,4 @@ public abstract class BaseGameMode
         if (before == 1)
             FinishGame();
     }
-
-    /// <summary>The rule of the practice modes: one bullet less, and an empty magazine refills to six.</summary>
-    protected void SpendPracticeBullet()
-    {
-        bullets -= 1;
-        if (bullets == 0)
-            bullets = 6;
-    }
 }

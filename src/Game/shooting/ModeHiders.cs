@@ -30,7 +30,7 @@ public class TutSimHider : Component
     /// <summary>Hides the object in a tutorial or simulation mode (or one derived from them).</summary>
     public override void Started()
     {
-        if (GameModeAndGear.Instance?.Logic is TutorialGameMode or SimulationGameMode)
+        if (GameModeAndGear.Instance?.Logic is PracticeGameMode)
             GameObject.SetActive(false);
     }
 }
