@@ -124,24 +124,13 @@ public static class ScopeCalculatorTemplate
         var rt = Placed(world, name, parent, Middle, position, new Vector2(600f, 44f));
         var track = Placed(world, "Track", rt.Transform, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560f, 12f));
         Panel(track, new Color(0.3f, 0.31f, 0.35f, 1f));
-        var fillArea = Stretch(world, "Fill Area", track.Transform);
-        var fill = Stretch(world, "Fill", fillArea.Transform);
-        Panel(fill, ButtonColor);
-        var handleArea = Stretch(world, "Handle Area", track.Transform);
-        var handle = Node(world, "Handle", handleArea.Transform);
-        handle.SizeDelta = new Vector2(40f, 40f);
-        var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Texture = GameplayCanvases.Disc(64);
-        handleImage.Color = LightText;
         // The whole row catches the press, not only the thin track.
         rt.GameObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0f);
-        var slider = rt.GameObject.AddComponent<Slider>();
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
-        slider.TargetGraphic = handleImage;
-        slider.Direction = SliderDirection.LeftToRight;
-        slider.MinValue = min;
-        slider.MaxValue = max;
+        var (slider, fill, handle) = SliderOn(world, rt, track, new Vector2(40f, 40f), min, max);
+        fill.Color = ButtonColor;
+        fill.RaycastTarget = false;
+        handle.Texture = GameplayCanvases.Disc(64);
+        handle.Color = LightText;
         return slider;
     }
 

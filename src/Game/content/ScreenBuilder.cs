@@ -257,6 +257,30 @@ internal static class ScreenBuilder
         return backing;
     }
 
+    /// <summary>
+    /// A slider from <paramref name="min"/> to <paramref name="max"/> on <paramref name="holder"/>, its
+    /// moving parts on <paramref name="track"/>: the fill, stretched from the start to the value, and the
+    /// handle of <paramref name="handleSize"/> at it, each in an area the size of the track. The two
+    /// images come back plain for the screen to colour; the handle's is the one the slider tints.
+    /// </summary>
+    internal static (Slider Slider, Image Fill, Image Handle) SliderOn(World world, RectTransform holder, RectTransform track, Vector2 handleSize, float min, float max)
+    {
+        var fillArea = Stretch(world, "Fill Area", track.Transform);
+        var fill = Stretch(world, "Fill", fillArea.Transform);
+        var fillImage = fill.GameObject.AddComponent<Image>();
+        var handleArea = Stretch(world, "Handle Area", track.Transform);
+        var handle = Node(world, "Handle", handleArea.Transform);
+        handle.SizeDelta = handleSize;
+        var handleImage = handle.GameObject.AddComponent<Image>();
+        var slider = holder.GameObject.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.HandleRect = handle;
+        slider.TargetGraphic = handleImage;
+        slider.MinValue = min;
+        slider.MaxValue = max;
+        return (slider, fillImage, handleImage);
+    }
+
     /// <summary>A plain coloured backing on <paramref name="rt"/> that lets taps through.</summary>
     internal static Image Panel(RectTransform rt, Color color)
     {

@@ -136,19 +136,9 @@ public static class SettingsTemplate
         ShrinkToFit(label, 14);
         var track = Placed(world, name, cell.Transform, new Vector2(0.5f, 0f), new Vector2(0f, 45f), new Vector2(Cell.X - 40f, 26f));
         track.GameObject.AddComponent<Image>().Color = TrackColor;
-        var fillArea = Stretch(world, "Fill Area", track.Transform);
-        var fill = Node(world, "Fill", fillArea.Transform);
-        fill.SizeDelta = Vector2.Zero;
-        fill.GameObject.AddComponent<Image>().Color = new Color(ButtonColor.R, ButtonColor.G, ButtonColor.B, 0.6f);
-        var handleArea = Stretch(world, "Handle Area", track.Transform);
-        var handle = Node(world, "Handle", handleArea.Transform);
-        handle.SizeDelta = new Vector2(30f, 24f);
-        var handleImage = handle.GameObject.AddComponent<Image>();
-        handleImage.Color = ButtonColor;
-        var slider = new Slider { FillRect = fill, HandleRect = handle, TargetGraphic = handleImage };
-        track.GameObject.AddComponent(slider);
-        slider.MinValue = min;
-        slider.MaxValue = max;
+        var (slider, fill, handle) = SliderOn(world, track, track, new Vector2(30f, 24f), min, max);
+        fill.Color = new Color(ButtonColor.R, ButtonColor.G, ButtonColor.B, 0.6f);
+        handle.Color = ButtonColor;
         return slider;
     }
 }

@@ -173,19 +173,10 @@ public static class SimulationSetupTemplate
         track.Stretch(0, 22, 90, 22);
         // The track and its handle catch the pointer: a press anywhere on the track sets the value and a drag moves it.
         Panel(track, new Color(0.3f, 0.32f, 0.36f, 1f)).RaycastTarget = true;
-        var fillArea = Stretch(world, "Fill Area", track.Transform);
-        var fill = Stretch(world, "Fill", fillArea.Transform);
-        Panel(fill, ButtonColor);
-        var handleArea = Stretch(world, "Handle Area", track.Transform);
-        var handle = Placed(world, "Handle", handleArea.Transform, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(30f, 50f));
-        var handleImage = Panel(handle, FieldColor);
-        handleImage.RaycastTarget = true;
-        var slider = track.GameObject.AddComponent<Slider>();
-        slider.FillRect = fill;
-        slider.HandleRect = handle;
-        slider.TargetGraphic = handleImage;
-        slider.MinValue = min;
-        slider.MaxValue = max;
+        var (slider, fill, handle) = SliderOn(world, track, track, new Vector2(30f, 50f), min, max);
+        fill.Color = ButtonColor;
+        fill.RaycastTarget = false;
+        handle.Color = FieldColor;
         return slider;
     }
 
