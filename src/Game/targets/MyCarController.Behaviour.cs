@@ -121,10 +121,7 @@ public partial class MyCarController
         {
             if (Input is not null)
                 LastInputForLerp = new InputData { Brake = Input.brakingInput, Accel = Input.accelerationInput, Steer = Input.steeringInput };
-            if (lerp)
-                CurLerpTime = 0f;
-            from?.Exit();
-            towards.Enter();
+            Switch(towards, from, lerp);
             CurrentState = towards;
         }
 
@@ -213,7 +210,7 @@ public partial class MyCarController
     }
 
     /// <summary>A driving state: entered, stepped each physics step, left.</summary>
-    public abstract class MyStateMachine
+    public abstract class MyStateMachine : IVehicleState
     {
         /// <summary>When the state becomes current.</summary>
         public virtual void Enter() { }

@@ -45,7 +45,7 @@ public partial class MySegway
     }
 
     /// <summary>A robot state: entered, stepped, left.</summary>
-    public abstract class MyStateMachine
+    public abstract class MyStateMachine : IVehicleState
     {
         /// <summary>The owning behaviour.</summary>
         public SegWayBehaviour Data = null!;
@@ -197,10 +197,7 @@ public partial class MySegway
         /// <summary>Leaves <paramref name="from"/> (when set) for <paramref name="towards"/>; <paramref name="lerp"/> restarts the blend.</summary>
         public void ChangeState(MyStateMachine towards, MyStateMachine? from, bool lerp)
         {
-            if (lerp)
-                CurLerpTime = 0f;
-            from?.Exit();
-            towards.Enter();
+            Switch(towards, from, lerp);
             CurrentState = towards;
         }
 

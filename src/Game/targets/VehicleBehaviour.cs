@@ -80,6 +80,15 @@ public abstract class VehicleBehaviour
         return stepLength;
     }
 
+    /// <summary>Leaves <paramref name="from"/> (when set) for <paramref name="towards"/>; <paramref name="lerp"/> restarts the blend.</summary>
+    protected void Switch(IVehicleState towards, IVehicleState? from, bool lerp)
+    {
+        if (lerp)
+            CurLerpTime = 0f;
+        from?.Exit();
+        towards.Enter();
+    }
+
     /// <summary>Whether the vehicle crawls after a hit.</summary>
     public bool IsStunned() => LastHitTime <= StuntTime;
 
@@ -99,4 +108,14 @@ public abstract class VehicleBehaviour
         }
         return Vector3.Distance(p1, p2);
     }
+}
+
+/// <summary>A state of a vehicle's driver, as the driver changes from one to the next.</summary>
+public interface IVehicleState
+{
+    /// <summary>When the state becomes current.</summary>
+    void Enter();
+
+    /// <summary>When the state is left.</summary>
+    void Exit();
 }
