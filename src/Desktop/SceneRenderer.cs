@@ -160,9 +160,12 @@ sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (cam.TargetTexture is { } rt)
             {
-                // A picture from the end of the last frame is used as it stands (see DrawAhead).
+                // A picture from the end of the last frame is used as it stands (see DrawAhead), unless it
+                // is the sun's cookie and this frame's views sample more of it than was drawn.
                 if (!cache.HasPicture(rt))
                     DrawIntoTarget(world, cam, rt);
+                else if (FrameSun(reg) is { } sun && ReferenceEquals(sun.Cookie, rt) && !cookieDrawn.Contains(CookieNeeded(world, cam, rt, sun) ?? new PixelBox(0, 0, rt.Width, rt.Height)))
+                    DrawTargetAhead(world, cam, rt);
                 continue;
             }
             Rlgl.DrawRenderBatchActive();
@@ -224,14 +227,120 @@ sealed unsafe class SceneRenderer : IDisposable
         cache.EndFrame();
     }
 
-    void DrawIntoTarget(World world, ECamera cam, RenderTexture rt)
+    // Draws a target camera's picture, all of it or only the part within (its pixels from the bottom-left).
+    void DrawIntoTarget(World world, ECamera cam, RenderTexture rt, PixelBox? within = null)
     {
         Rlgl.DrawRenderBatchActive();
         var target = cache.GetTarget(rt);
         Rlgl.EnableFramebuffer(target.Id);
-        DrawCamera(world, cam, rt.Width, rt.Height);
+        // DrawCamera takes the part in pixels from the top-left.
+        PixelBox? part = within is { } w ? new PixelBox(w.Left, rt.Height - w.Bottom, w.Right, rt.Height - w.Top) : null;
+        DrawCamera(world, cam, rt.Width, rt.Height, within: part);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableFramebuffer();
+    }
+
+    // The sun of the frame's lighting (the first running directional light, as SetFrameUniforms takes it).
+    static Light? FrameSun(RenderRegistry reg)
+    {
+        for (int i = 0; i < reg.Lights.Count; i++)
+        {
+            var l = reg.Lights[i];
+            if (l.IsActiveAndEnabled && l.Type == LightType.Directional)
+                return l;
+        }
+        return null;
+    }
+
+    // The part of the sun's cookie picture drawn last (its pixels from the bottom-left), for the cookie's camera.
+    PixelBox cookieDrawn;
+    readonly List<Vector3> corners = [];
+
+    // A pixel of the cookie is sampled bilinearly with its neighbours; a few more all round let the
+    // view move a little before the part drawn must grow.
+    const int CookieMargin = 4;
+
+    /// <summary>
+    /// The part of the sun's cookie (<paramref name="cookie"/>'s pixels from the bottom-left) that the
+    /// window cameras' lit draws can sample: the box round every lit renderer, cut to each window
+    /// camera's view, seen along the sun the way the scene shader maps the cookie. Null when it cannot
+    /// be bounded so (another camera into a texture may draw lit things, a view cannot be worked out, or
+    /// the part reaches past the picture's edge, where its wrap would take the other side).
+    /// </summary>
+    PixelBox? CookieNeeded(World world, ECamera cookieCamera, RenderTexture cookie, Light sun)
+    {
+        var reg = world.Rendering;
+        Vector3 min = new(float.MaxValue), max = new(float.MinValue);
+        for (int i = 0; i < reg.Renderers.Count; i++)
+        {
+            var r = reg.Renderers[i];
+            if (!r.IsActiveAndEnabled || r is not (MeshRenderer or SkinnedMeshRenderer) || !AnyLit(r.SharedMaterials))
+                continue;
+            var b = r.Bounds;
+            min = Vector3.Min(min, b.Center - b.Extents);
+            max = Vector3.Max(max, b.Center + b.Extents);
+        }
+        if (min.X > max.X)
+            return PixelBox.Empty;
+        // A pose drawn between physics steps may stand a little off its transform's box.
+        var grow = (max - min) * 0.01f + new Vector3(2f);
+        min -= grow;
+        max += grow;
+        corners.Clear();
+        foreach (var cam in order)
+        {
+            if (!cam.IsActiveAndEnabled)
+                continue;
+            if (cam.TargetTexture is not null)
+            {
+                if (!ReferenceEquals(cam, cookieCamera))
+                    return null;
+                continue;
+            }
+            if (!BoxClip.Overlap(min, max, cam.WorldToCameraMatrix * cam.ProjectionMatrix, corners))
+                return null;
+        }
+        var size = sun.CookieSize;
+        Vector3 origin = sun.Transform.Position, right = sun.Transform.Right / size.X, up = sun.Transform.Up / size.Y;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var p in corners)
+        {
+            var rel = p - origin;
+            float u = (Vector3.Dot(rel, right) + 0.5f) * cookie.Width, v = (Vector3.Dot(rel, up) + 0.5f) * cookie.Height;
+            x0 = MathF.Min(x0, u);
+            y0 = MathF.Min(y0, v);
+            x1 = MathF.Max(x1, u);
+            y1 = MathF.Max(y1, v);
+        }
+        if (corners.Count == 0)
+            return PixelBox.Empty;
+        var part = PixelBox.Around(x0 - CookieMargin, y0 - CookieMargin, x1 + CookieMargin, y1 + CookieMargin);
+        var whole = new PixelBox(0, 0, cookie.Width, cookie.Height);
+        return whole.Contains(part) ? part : null;
+    }
+
+    static bool AnyLit(EMaterial?[] materials)
+    {
+        foreach (var m in materials)
+            if (m is not null && !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase))
+                return true;
+        return false;
+    }
+
+    // Draws the sun's cookie picture where this frame's views can sample it, all of it when that
+    // cannot be bounded, or the other target cameras' pictures whole.
+    void DrawTargetAhead(World world, ECamera cam, RenderTexture rt)
+    {
+        if (FrameSun(world.Rendering) is { } sun && ReferenceEquals(sun.Cookie, rt) && sun.CookieSize.X > 0 && sun.CookieSize.Y > 0 &&
+            CookieNeeded(world, cam, rt, sun) is { } part && cache.HasPicture(rt))
+        {
+            if (!part.IsEmpty)
+                DrawIntoTarget(world, cam, rt, part);
+            cookieDrawn = part;
+            return;
+        }
+        DrawIntoTarget(world, cam, rt);
+        cookieDrawn = new PixelBox(0, 0, rt.Width, rt.Height);
     }
 
     // A software rasteriser (llvmpipe) makes the first draw that samples a texture drawn in an earlier
@@ -271,7 +380,7 @@ sealed unsafe class SceneRenderer : IDisposable
         {
             if (cam.IsActiveAndEnabled && cam.TargetTexture is { } rt)
             {
-                DrawIntoTarget(world, cam, rt);
+                DrawTargetAhead(world, cam, rt);
                 drew = true;
             }
         }

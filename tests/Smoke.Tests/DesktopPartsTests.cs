@@ -453,4 +453,48 @@ public sealed class DesktopPartsTests
         var e = Assert.Throws<FormatException>(() => ScriptedInput.Parse([line], "s.txt"));
         Assert.StartsWith($"s.txt:{lineNumber}:", e.Message);
     }
+    // A camera at the origin looking along +z, 60° both ways (tan 30° = 0.577), from 1 m to 100 m.
+    static readonly Matrix4x4 ClipView = Engine.Rendering.Camera.PerspectiveProjection(60f, 1f, 1f, 100f);
+
+    // Where a box and the view overlap, as the corners of their common part: the part of the sun's
+    // cookie drawn is what those corners reach, so a corner outside either would draw too much and a
+    // missing one would leave a sampled part of the picture stale.
+    [Theory]
+    [InlineData(-1f, -1f, 10f, 1f, 1f, 12f, -1f, -1f, 10f, 1f, 1f, 12f)] // wholly in view: the box itself
+    [InlineData(-50f, -1f, 5f, 50f, 1f, 20f, -11.547f, -1f, 5f, 11.547f, 1f, 20f)] // wider than the view: cut at its sides
+    [InlineData(-1000f, -1000f, -1000f, 1000f, 1000f, 1000f, -57.735f, -57.735f, 1f, 57.735f, 57.735f, 100f)] // round the whole view: the view's corners
+    [InlineData(-1f, -1f, 0f, 1f, 1f, 3f, -1f, -1f, 1f, 1f, 1f, 3f)] // through the near plane
+    [InlineData(-1f, -1f, -12f, 1f, 1f, -10f, float.NaN, 0f, 0f, 0f, 0f, 0f)] // behind the eye
+    [InlineData(-1f, -1f, 150f, 1f, 1f, 160f, float.NaN, 0f, 0f, 0f, 0f, 0f)] // past the far plane
+    [InlineData(20f, -1f, 10f, 30f, 1f, 12f, float.NaN, 0f, 0f, 0f, 0f, 0f)] // off to the side
+    public void The_part_of_a_box_a_view_can_see_is_bounded_by_the_corners_of_their_overlap(
+        float x0, float y0, float z0, float x1, float y1, float z1, float ex0, float ey0, float ez0, float ex1, float ey1, float ez1)
+    {
+        var corners = new List<Vector3>();
+        Assert.True(BoxClip.Overlap(new Vector3(x0, y0, z0), new Vector3(x1, y1, z1), ClipView, corners));
+        if (float.IsNaN(ex0))
+        {
+            Assert.Empty(corners);
+            return;
+        }
+        var min = corners.Aggregate(new Vector3(float.MaxValue), Vector3.Min);
+        var max = corners.Aggregate(new Vector3(float.MinValue), Vector3.Max);
+        const float Near = 2e-3f;
+        Assert.True(Vector3.Distance(min, new Vector3(ex0, ey0, ez0)) < Near, $"low corner {min}");
+        Assert.True(Vector3.Distance(max, new Vector3(ex1, ey1, ez1)) < Near, $"high corner {max}");
+        foreach (var c in corners)
+        {
+            var clip = Vector4.Transform(new Vector4(c, 1f), ClipView);
+            float slack = 1e-3f * MathF.Max(1f, clip.W);
+            Assert.True(MathF.Abs(clip.X) <= clip.W + slack && MathF.Abs(clip.Y) <= clip.W + slack && MathF.Abs(clip.Z) <= clip.W + slack, $"{c} outside the view");
+        }
+    }
+
+    [Fact]
+    public void A_view_that_cannot_be_inverted_bounds_nothing()
+    {
+        var corners = new List<Vector3>();
+        Assert.False(BoxClip.Overlap(-Vector3.One, Vector3.One, new Matrix4x4(), corners));
+        Assert.Empty(corners);
+    }
 }
