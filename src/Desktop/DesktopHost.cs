@@ -28,6 +28,8 @@ sealed class DesktopHost : IDisposable
     GpuFrameTimer? gpuTimer;
     DeferredSwap? deferredSwap;
     readonly WindowRedraw redraw = new();
+    readonly SceneChanges sceneChanges = new();
+    (long Pixels, int Unchanged, int Frames) drawnBefore;
     readonly FrameStats? stats;
     bool windowOpen;
 
@@ -138,7 +140,11 @@ sealed class DesktopHost : IDisposable
             frame++;
             long frameStart = Stopwatch.GetTimestamp();
             if (stats is not null && frame >= options.FrameStatsFrom)
+            {
+                if (frame == options.FrameStatsFrom)
+                    drawnBefore = (redraw.PixelsDrawn, redraw.UnchangedFrames, redraw.WholeFrames + redraw.PartFrames);
                 stats.FrameStarted(Stopwatch.GetTimestamp());
+            }
             // Scripted and counted frames step fixed game time; after them the game runs in real time.
             int automatedUntil = lastFrame ?? script?.LastFrame ?? 0;
             bool automated = options.FixedStep && frame <= automatedUntil;
@@ -206,6 +212,10 @@ sealed class DesktopHost : IDisposable
         if (stats is not null)
         {
             stats.FrameStarted(Stopwatch.GetTimestamp());
+            int drawnFrames = redraw.WholeFrames + redraw.PartFrames - drawnBefore.Frames;
+            if (scene?.Redraw is not null && drawnFrames > 0)
+                stats.Drawn = ((redraw.PixelsDrawn - drawnBefore.Pixels) / ((double)drawnFrames * Math.Max(1, world.Screen.Width) * Math.Max(1, world.Screen.Height)),
+                    redraw.UnchangedFrames - drawnBefore.Unchanged);
             FrameStatsProblem = stats.Write(options.FrameStatsPath!);
             if (FrameStatsProblem is null)
                 Console.WriteLine($"frame stats: {File.ReadAllText(options.FrameStatsPath!).Trim()}");
@@ -229,7 +239,13 @@ sealed class DesktopHost : IDisposable
         deferredSwap?.BeforeDrawing();
         redraw.AfterSwap();
         var interfaceList = ui!.Build(w);
-        redraw.Begin(w.Rendering.Cameras, width, height, interfaceList, w.UI.TextMeasurer);
+        SceneChanges? changes = null;
+        if (scene!.Redraw is not null)
+        {
+            sceneChanges.Update(w.Rendering);
+            changes = sceneChanges;
+        }
+        redraw.Begin(w.Rendering.Cameras, width, height, interfaceList, w.UI.TextMeasurer, changes);
         scene!.Render(w, width, height);
         var region = scene.Redraw is not null ? redraw.Region : (PixelBox?)null;
         ui.Paint(interfaceList, width, height, region);

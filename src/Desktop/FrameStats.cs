@@ -22,6 +22,12 @@ sealed class FrameStats(Func<TimeSpan>? processorTime = null)
     long last;
     TimeSpan cpuAtFirst, cpuAtLast;
 
+    /// <summary>
+    /// The share of the window's pixels the recorded frames drew on average, and how many of them drew
+    /// nothing (their picture unchanged), when the window is drawn in parts; set before <see cref="Write"/>.
+    /// </summary>
+    public (double Share, int Unchanged)? Drawn { get; set; }
+
     /// <summary>How many frame times were recorded.</summary>
     public int Count { get; private set; }
 
@@ -109,7 +115,10 @@ sealed class FrameStats(Func<TimeSpan>? processorTime = null)
             if (dir is not null)
                 Directory.CreateDirectory(dir);
             using var self = Process.GetCurrentProcess();
-            File.WriteAllText(path, Summarise().ToJson(self.PeakWorkingSet64 / (1024.0 * 1024.0)) + Environment.NewLine);
+            string json = Summarise().ToJson(self.PeakWorkingSet64 / (1024.0 * 1024.0));
+            if (Drawn is { } d)
+                json = json[..^1] + string.Create(CultureInfo.InvariantCulture, $", \"drawn_share\": {d.Share:0.0000}, \"unchanged_frames\": {d.Unchanged}}}");
+            File.WriteAllText(path, json + Environment.NewLine);
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

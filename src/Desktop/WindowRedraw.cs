@@ -88,11 +88,18 @@ sealed class WindowRedraw
     /// <inheritdoc cref="WholeFrames"/>
     public int PartFrames { get; private set; }
 
+    /// <summary>Frames that drew nothing, their picture the same as the last one's (counted among <see cref="PartFrames"/>).</summary>
+    public int UnchangedFrames { get; private set; }
+
+    /// <summary>The window pixels drawn, over every frame counted.</summary>
+    public long PixelsDrawn { get; private set; }
+
     /// <summary>
     /// Works out this frame's region from the window cameras and the interface's draw list, which holds
     /// this frame's commands; call before anything is drawn.
     /// </summary>
-    public void Begin(IReadOnlyList<ECamera> allCameras, int windowWidth, int windowHeight, UIDrawList interfaceList, ITextMeasurer text)
+    public void Begin(IReadOnlyList<ECamera> allCameras, int windowWidth, int windowHeight, UIDrawList interfaceList, ITextMeasurer text,
+        SceneChanges? scene = null)
     {
         bool resized = windowWidth != width || windowHeight != height;
         width = windowWidth;
@@ -105,7 +112,17 @@ sealed class WindowRedraw
         bool camerasChanged = !cameras.SequenceEqual(lastCameras);
         lastCameras.Clear();
         lastCameras.AddRange(cameras);
-        var changedUi = ui.Update(interfaceList, text);
+        var region = ui.Update(interfaceList, text);
+        // Each camera where its picture can change: where the scene tells a still camera's picture
+        // changed (nowhere when nothing did), within the part of its viewport that can change at all.
+        // Every camera is asked every frame, so each knows the frame before.
+        foreach (var (c, r, changing) in cameras)
+        {
+            var box = ChangingBox(r, changing, width, height);
+            if (scene?.ChangedIn(c, width, height) is { } part)
+                box = box.Intersect(part);
+            region = region.Union(box);
+        }
 
         // The debug GUI's hooks run after the drawing, so what they drew last is only known then: while
         // they draw anything, every frame is whole (what they drew may be gone in this one).
@@ -114,9 +131,6 @@ sealed class WindowRedraw
             Region = Whole;
             return;
         }
-        var region = changedUi;
-        foreach (var (c, r, changing) in cameras)
-            region = region.Union(ChangingBox(r, changing, width, height));
         Region = region.Intersect(Whole);
     }
 
@@ -150,7 +164,13 @@ sealed class WindowRedraw
             drewWhole = true;
         }
         else
+        {
             PartFrames++;
+            if (Region.IsEmpty)
+                UnchangedFrames++;
+        }
+        var drawn = Region.Intersect(Whole);
+        PixelsDrawn += (long)drawn.Width * drawn.Height;
         if (MayKeepPicture && check == CheckState.Unchecked && width >= CheckSide && height >= CheckSide)
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive();

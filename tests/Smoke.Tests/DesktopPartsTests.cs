@@ -240,6 +240,153 @@ public sealed class DesktopPartsTests
         Assert.True(snapshot.Update(list, text).Contains(new PixelBox(500, 500, 520, 520)));
     }
 
+    // A still camera 6 m from two cubes side by side, a point light by the left one, a sun without
+    // shadows: each change of the scene is told where it shows, the rest of the picture stays.
+    [Fact]
+    public void A_still_cameras_picture_changes_only_where_the_scene_changed()
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
+        var left = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "left", new Engine.Rendering.Material());
+        left.Transform.Position = new Vector3(-1.5f, 0f, 6f);
+        var rightMaterial = new Engine.Rendering.Material();
+        var right = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "right", rightMaterial);
+        right.Transform.Position = new Vector3(1.5f, 0f, 6f);
+        var lamp = world.CreateObject("lamp").AddComponent<Engine.Rendering.Light>();
+        lamp.Type = Engine.Rendering.LightType.Point;
+        lamp.Range = 1.5f;
+        lamp.Transform.Position = new Vector3(-1.5f, 0f, 4.9f);
+        var sun = world.CreateObject("sun").AddComponent<Engine.Rendering.Light>();
+        var changes = new SceneChanges();
+        PixelBox? Frame()
+        {
+            changes.Update(world.Rendering);
+            return changes.ChangedIn(cam, 1280, 720);
+        }
+        (int X, int Y) Pixel(Engine.Scenes.GameObject o)
+        {
+            var p = cam.WorldToScreenPoint(o.Transform.Position);
+            return ((int)p.X, 720 - (int)p.Y);
+        }
+        bool Shows(PixelBox? box, Engine.Scenes.GameObject o) => box is { } b && b.Contains(new PixelBox(Pixel(o).X, Pixel(o).Y, Pixel(o).X + 1, Pixel(o).Y + 1));
+        Assert.True(Pixel(left).X < 600 && Pixel(right).X > 680, $"{Pixel(left)} {Pixel(right)}");
+
+        // The first sight of the camera, then nothing new.
+        Assert.Null(Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+
+        // A cube that moves: where it was and where it is, not its neighbour.
+        var before = Pixel(left);
+        left.Transform.Position += new Vector3(0f, 0.5f, 0f);
+        var moved = Frame();
+        Assert.True(Shows(moved, left) && moved!.Value.Contains(new PixelBox(before.X, before.Y, before.X + 1, before.Y + 1)), $"{moved}");
+        Assert.False(Shows(moved, right), $"{moved}");
+        Assert.Equal(PixelBox.Empty, Frame());
+
+        // A material's colour; the same colour again is no change.
+        rightMaterial.Color = new Engine.Rendering.Color(1f, 0f, 0f);
+        var recoloured = Frame();
+        Assert.True(Shows(recoloured, right) && !Shows(recoloured, left), $"{recoloured}");
+        rightMaterial.Color = new Engine.Rendering.Color(1f, 0f, 0f);
+        Assert.Equal(PixelBox.Empty, Frame());
+
+        // The lamp's colour relights the cube it reaches, not the one out of its range. It adds at most
+        // (1 - 0.6 / 1.5)^2 = 0.36 of a change to the white cube 0.6 m off: drifts that add up to less
+        // than a level since the last drawing are not drawn.
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f, 1f);
+        var lit = Frame();
+        Assert.True(Shows(lit, left) && !Shows(lit, right), $"{lit}");
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 2f / 255f, 1f);
+        Assert.Equal(PixelBox.Empty, Frame());
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 2.6f / 255f, 1f);
+        Assert.Equal(PixelBox.Empty, Frame());
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 3f / 255f, 1f);
+        Assert.True(Shows(Frame(), left));
+        lamp.Intensity = 1f + 1f / 255f;
+        Assert.Equal(PixelBox.Empty, Frame());
+        // Moved, it relights what it reached and what it reaches.
+        lamp.Transform.Position = new Vector3(1.5f, 0f, 4.9f);
+        var carried = Frame();
+        Assert.True(Shows(carried, left) && Shows(carried, right), $"{carried}");
+
+        // What can change the whole picture: the camera, the sun, the settings, a shadow caster
+        // that moves while the sun casts shadows; each once.
+        cam.Transform.Position += new Vector3(0f, 0f, 0.01f);
+        Assert.Null(Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+        sun.Intensity = 0.5f;
+        Assert.Null(Frame());
+        world.Rendering.Settings.FogDensity = 0.01f;
+        Assert.Null(Frame());
+        sun.Shadows = Engine.Rendering.LightShadows.Soft;
+        Assert.Null(Frame());
+        rightMaterial.Color = new Engine.Rendering.Color(0f, 1f, 0f);
+        Assert.True(Shows(Frame(), right), "a caster's colour casts the same shadow");
+        right.Transform.Position += new Vector3(0f, 0f, 0.5f);
+        Assert.Null(Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+
+        // Particles where they fly, and a line, whose reach its box does not tell, everywhere.
+        var sparks = world.CreateObject("sparks");
+        sparks.Transform.Position = new Vector3(1.5f, 0f, 6f);
+        var ps = sparks.AddComponent<Engine.Rendering.ParticleSystem>();
+        ps.StartSpeed = 0f;
+        ps.StartSize = 0.2f;
+        ps.Emit(3);
+        Assert.True(Shows(Frame(), sparks));
+        ps.Simulate(0f);
+        Assert.Equal(PixelBox.Empty, Frame());
+        var line = world.CreateObject("line").AddComponent<Engine.Rendering.LineRenderer>();
+        Assert.Null(Frame());
+        line.IsEnabled = false;
+
+        // A camera left out for a frame starts afresh.
+        Assert.NotNull(Frame());
+        changes.Update(world.Rendering);
+        Assert.Null(Frame());
+    }
+
+    // The window asks the scene where a still camera's picture changed: a frame with nothing new in
+    // the scene or the interface draws nothing; a button that lights up under the pointer, only itself.
+    [Fact]
+    public void A_window_at_rest_draws_nothing_until_its_scene_or_interface_changes()
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
+        var cube = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "cube", new Engine.Rendering.Material());
+        cube.Transform.Position = new Vector3(0f, 0f, 6f);
+        var text = ApproximateTextMeasurer.Instance;
+        var list = new UIDrawList();
+        list.Commands.Add(Box(100, 600, 200, 50, Engine.Rendering.Color.Black));
+        var changes = new SceneChanges();
+        var redraw = new WindowRedraw();
+        redraw.AssumeKeepsPicture();
+        PixelBox Frame()
+        {
+            changes.Update(world.Rendering);
+            redraw.Begin(world.Rendering.Cameras, 1280, 720, list, text, changes);
+            var region = redraw.Region;
+            redraw.EndDrawing(new UIDrawList());
+            return region;
+        }
+        Assert.Equal(new PixelBox(0, 0, 1280, 720), Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+        Assert.Equal(2, redraw.UnchangedFrames);
+
+        list.Commands[0] = list.Commands[0] with { Color = Engine.Rendering.Color.White };
+        var hover = Frame();
+        Assert.True(hover.Contains(new PixelBox(100, 600, 300, 650)) && new PixelBox(98, 598, 302, 652).Contains(hover), $"{hover}");
+        cube.Transform.Position += new Vector3(0.2f, 0f, 0f);
+        var moved = Frame();
+        Assert.True(moved.Contains(new PixelBox(640, 360, 641, 361)) && !moved.Contains(new PixelBox(100, 600, 300, 650)), $"{moved}");
+        Assert.Equal(PixelBox.Empty, Frame());
+    }
+
     [Fact]
     public void A_window_that_keeps_its_picture_draws_the_changing_parts_of_its_cameras_and_the_rest_only_when_needed()
     {

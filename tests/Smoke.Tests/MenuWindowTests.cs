@@ -40,7 +40,7 @@ public sealed class MenuWindowTests() : WindowTest("menu", "menu-screenshots")
         return string.Join(' ', w);
     }
 
-    (Png Shot, JsonElement Ints) Run(string name, int width, int height, int frames, IEnumerable<string> script)
+    (Png Shot, JsonElement Ints) Run(string name, int width, int height, int frames, IEnumerable<string> script, string[]? more = null)
     {
         Assert.True(display is not null, "The menu tests need an X display or Xvfb.");
         double s = height / 720.0;
@@ -50,7 +50,7 @@ public sealed class MenuWindowTests() : WindowTest("menu", "menu-screenshots")
         string shot = Path.Combine(ShotFolder, name + ".png");
         File.Delete(shot);
         var run = DesktopProcess.Run(
-            ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit", "--data", data, "--size", $"{width}x{height}"],
+            ["--input", scriptFile, "--frames", frames.ToString(CultureInfo.InvariantCulture), "--screenshot", shot, "--exit", "--data", data, "--size", $"{width}x{height}", .. more ?? []],
             OnDisplay(("LANG", "fr_FR.UTF-8"), ("LC_ALL", null), ("LANGUAGE", null)),
             timeoutSeconds: 60);
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; stderr: {run.StdErr}");
@@ -109,5 +109,24 @@ public sealed class MenuWindowTests() : WindowTest("menu", "menu-screenshots")
         Assert.True(Orange(Average(png, 76, 648, 90, 685)), $"no small buttons: {Average(png, 76, 648, 90, 685)}");
         var sky = Average(png, 700, 100, 1000, 180);
         Assert.True(sky.R > sky.G && sky.G > sky.B && sky.R > 150, $"not the menu's dusk sky: {sky}");
+    }
+
+    // The main menu left alone: its backdrop's embers, lamps and sign change a part of the picture
+    // each frame, and only that part (with what the interface changed) is drawn; the pointer that then
+    // comes onto Play still lights it up.
+    [RealWindowFact]
+    public void The_main_menu_at_rest_draws_only_what_changes_and_lights_a_hovered_button()
+    {
+        string stats = Path.Combine(temp, "rest-stats.json");
+        var (png, _) = Run("rest-hover-1280x720", 1280, 720, 120, [.. IntoThePause[..4], "frame 30 mouse 5 5", "frame 110 mouse 273 198"],
+            ["--frame-stats", stats, "--frame-stats-from", "60"]);
+        using var json = JsonDocument.Parse(File.ReadAllText(stats));
+        double share = json.RootElement.GetProperty("drawn_share").GetDouble();
+        Assert.True(share < 0.75, $"the menu at rest drew {share:P0} of the window a frame");
+        // The buttons' faces left of their captions: Play's darkened by the pointer, Tutorial's as it was.
+        var play = Average(png, 80, 180, 110, 222);
+        var tutorial = Average(png, 80, 245, 110, 287);
+        Assert.True(Orange(tutorial), $"no Tutorial button: {tutorial}");
+        Assert.True(play.R <= tutorial.R - 5 && play.G < tutorial.G, $"Play not lit under the pointer: {play} against {tutorial}");
     }
 }
