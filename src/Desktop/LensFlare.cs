@@ -13,7 +13,9 @@ namespace Desktop;
 /// and a halo round it, and the result is added to the window, stretched and so softened.
 /// </summary>
 /// <remarks>
-/// Both passes run on the small image; only the last addition covers the window. A graphics card takes
+/// Both passes run on the small image (<see cref="Prepare"/>); only the last addition covers the window,
+/// and where temporal anti-aliasing resolves the picture, its resolve makes that addition as it writes
+/// each pixel anyway (the flare is then made from the camera's picture before the overlays). A graphics card takes
 /// the bright parts at a quarter of the picture's size and splits each ghost into its colours, as a
 /// lens does; a software renderer, which pays for every pixel on the CPU, takes them at an eighth and
 /// draws the first <see cref="LensFlareMath.SoftwareGhosts"/> ghosts in one colour.
@@ -32,6 +34,24 @@ sealed unsafe class LensFlare : IDisposable
     /// (pixels from the top-left) is drawn; the window's 2D view is set again afterwards.
     /// </summary>
     public void Draw(uint picture, int width, int height, float intensity, float threshold, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
+    {
+        Prepare(picture, width, height, intensity, threshold, software, windowWidth, windowHeight);
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        SceneRenderer.Scissor(region, windowHeight);
+        Rlgl.SetBlendMode(BlendMode.Additive);
+        var flareTexture = flare.Texture;
+        Raylib.DrawTexturePro(flareTexture, new Rectangle(0, 0, flareTexture.Width, -flareTexture.Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.DisableScissorTest();
+    }
+
+    /// <summary>
+    /// Makes the flare of <paramref name="picture"/> (<paramref name="width"/> × <paramref name="height"/>,
+    /// bottom row first) at the small size, without adding it anywhere: the texture returned (bottom
+    /// row first, filtered) is to be added to the picture by a pass that reads it, stretched over the picture.
+    /// </summary>
+    public uint Prepare(uint picture, int width, int height, float intensity, float threshold, bool software, int windowWidth, int windowHeight)
     {
         int divide = software ? 8 : 4;
         int bw = Math.Max(1, width / divide), bh = Math.Max(1, height / divide);
@@ -69,14 +89,7 @@ sealed unsafe class LensFlare : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
         Raylib.EndTextureMode();
-
-        SceneRenderer.Restore2D(windowWidth, windowHeight);
-        SceneRenderer.Scissor(region, windowHeight);
-        Rlgl.SetBlendMode(BlendMode.Additive);
-        Raylib.DrawTexturePro(flare.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.DisableScissorTest();
+        return flare.Texture.Id;
     }
 
     void Ensure(int width, int height, bool colourSplit)

@@ -35,8 +35,10 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     public const int SoftwareSearch = 8;
 
     uint output, marks, fbo;
-    Shader markProgram, filterProgram;
-    int locSearch;
+    Shader markProgram;
+    // The smoothing pass, without and with a lens flare added to what it writes.
+    readonly Shader[] filterPrograms = new Shader[2];
+    readonly int[] locSearch = new int[2], locFlare = new int[2], locFlareBox = new int[2];
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -121,15 +123,22 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
 
     /// <summary>
     /// The smoothing pass: reads picture <paramref name="source"/> and writes the smoothed marked pixels
-    /// into <paramref name="framebuffer"/> (its colour the picture's size, its depth the marks).
+    /// into <paramref name="framebuffer"/> (its colour the picture's size, its depth the marks), with
+    /// the lens flare's image <paramref name="flare"/> (0 for none) added within <paramref name="flareBox"/>
+    /// (x0, y0, x1, y1 in pixels from the bottom left), as temporal anti-aliasing's resolve adds it elsewhere.
     /// </summary>
-    public void Filter(uint source, uint framebuffer, int width, int height, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
+    public void Filter(uint source, uint framebuffer, int width, int height, bool software, int windowWidth, int windowHeight, PixelBox? region = null,
+        uint flare = 0, Vector4 flareBox = default)
     {
-        if (filterProgram.Id == 0)
+        int v = flare != 0 ? 1 : 0;
+        if (filterPrograms[v].Id == 0)
         {
-            filterProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Filter);
-            locSearch = Raylib.GetShaderLocation(filterProgram, "search");
+            var p = filterPrograms[v] = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Filter(v == 1));
+            locSearch[v] = Raylib.GetShaderLocation(p, "search");
+            locFlare[v] = Raylib.GetShaderLocation(p, "flareTex");
+            locFlareBox[v] = Raylib.GetShaderLocation(p, "flareBox");
         }
+        var filterProgram = filterPrograms[v];
         SceneRenderer.Restore2D(windowWidth, windowHeight);
         Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = Tex(source, width, height) });
         Rlgl.DisableColorBlend();
@@ -138,8 +147,12 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         Rlgl.DisableDepthMask();
         GlFunctions.SetDepthTest(GlFunctions.DepthGreater);
         SceneRenderer.Scissor(region, height);
-        Raylib.SetShaderValue(filterProgram, locSearch, software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(filterProgram, locSearch[v], software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
+        if (v == 1)
+            Raylib.SetShaderValue(filterProgram, locFlareBox[v], flareBox, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(filterProgram);
+        if (v == 1)
+            Raylib.SetShaderValueTexture(filterProgram, locFlare[v], Tex(flare, 1, 1));
         DrawPicture(source, width, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -166,8 +179,9 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         Free();
         if (markProgram.Id != 0)
             Raylib.UnloadShader(markProgram);
-        if (filterProgram.Id != 0)
-            Raylib.UnloadShader(filterProgram);
+        foreach (var p in filterPrograms)
+            if (p.Id != 0)
+                Raylib.UnloadShader(p);
     }
 }
 
@@ -300,10 +314,16 @@ static class MorphologicalShaders
         }
         """;
 
-    /// <summary>The smoothing pass over the marked pixels.</summary>
-    public static string Filter => "#version 330\nuniform sampler2D texture0;\nout vec4 finalColor;\n" + SmoothFunction +
+    /// <summary>The smoothing pass over the marked pixels, adding the lens flare's image when <paramref name="flare"/>.</summary>
+    public static string Filter(bool flare) => "#version 330\n" + (flare ? "#define FLARE\n" : "") +
+        "in vec2 fragTexCoord;\nuniform sampler2D texture0;\nuniform sampler2D flareTex;\nuniform vec4 flareBox;\nout vec4 finalColor;\n" + SmoothFunction +
         "\nvoid main()\n{\n" + Taps + """
-            finalColor = vec4(smoothEdges(at, c, right, left, up, down), 1.0);
+            vec3 r = smoothEdges(at, c, right, left, up, down);
+        #ifdef FLARE
+            vec2 f = step(flareBox.xy, gl_FragCoord.xy) * step(gl_FragCoord.xy, flareBox.zw);
+            r += texture(flareTex, fragTexCoord).rgb * (f.x * f.y);
+        #endif
+            finalColor = vec4(r, 1.0);
         }
         """;
 }

@@ -122,7 +122,10 @@ sealed unsafe class SceneRenderer : IDisposable
         bool smaa = temporalCamera is null && firstWindow is { Antialiasing: AntialiasingMode.Smaa } && MorphologicalAntiAliasing.Supported;
         var flare = noLensFlare ? null : LensFlareMath.From(reg.ActiveProfile);
         bool offscreen = post.Any || temporalCamera is not null || smaa || flare is not null || sw != windowWidth || sh != windowHeight;
-        bool intoScene = false, intoWindow = false;
+        bool intoScene = false, intoWindow = false, flareAdded = false;
+        bool software = world.System.GraphicsDeviceIsSoftware;
+        // The finished picture is copied into the window as it stands (no screen effect, no other size).
+        bool presents = !post.Any && sw == windowWidth && sh == windowHeight;
         uint pictureFbo = 0, picture = 0;
         // Motion blur reads the picture's depth, which a multisampled picture does not leave behind; the
         // smear hides the edges meanwhile. Temporal anti-aliasing reads it too, and stands in for samples.
@@ -197,7 +200,17 @@ sealed unsafe class SceneRenderer : IDisposable
             if (jittered)
             {
                 temporal.Ensure(sw, sh, effects.DepthTextureId);
-                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight, region);
+                // Where the picture goes to the window as it stands, the resolve adds the lens flare as
+                // it writes it (made from this camera's picture): no pass of the flare's own over the window.
+                uint flareImage = 0;
+                var flareBox = PixelBox.Empty;
+                if (flare is { } inResolve && presents)
+                {
+                    flareImage = lensFlare.Prepare(effects.ColorTextureId, sw, sh, inResolve.Intensity, inResolve.Threshold, software, windowWidth, windowHeight);
+                    flareBox = FlareBox(region, windowWidth, windowHeight);
+                    flareAdded = true;
+                }
+                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, software, windowWidth, windowHeight, region, flareImage, flareBox);
                 (pictureFbo, picture) = (temporal.PictureFramebuffer, temporal.PictureTexture);
             }
             if (offscreen || samples > 1)
@@ -211,16 +224,16 @@ sealed unsafe class SceneRenderer : IDisposable
         if (smaa && intoScene)
         {
             morphological.Ensure(sw, sh);
-            morphological.Apply(effects.ColorTextureId, world.System.GraphicsDeviceIsSoftware, windowWidth, windowHeight, region);
+            morphological.Apply(effects.ColorTextureId, software, windowWidth, windowHeight, region);
             (pictureFbo, picture) = (morphological.OutputFramebuffer, morphological.OutputTexture);
         }
         Restore2D(windowWidth, windowHeight);
-        if (intoScene && !post.Any && sw == windowWidth && sh == windowHeight)
+        if (intoScene && presents)
             Present(pictureFbo, sw, sh, region);
         else if (intoScene)
             effects.Compose(post, reproject, windowWidth, windowHeight, picture);
-        if (intoScene && flare is { } f)
-            lensFlare.Draw(picture != 0 ? picture : effects.ColorTextureId, sw, sh, f.Intensity, f.Threshold, world.System.GraphicsDeviceIsSoftware,
+        if (intoScene && !flareAdded && flare is { } f)
+            lensFlare.Draw(picture != 0 ? picture : effects.ColorTextureId, sw, sh, f.Intensity, f.Threshold, software,
                 windowWidth, windowHeight, FlareBox(region, windowWidth, windowHeight));
         if (DrawAhead(world))
             Restore2D(windowWidth, windowHeight);
@@ -404,7 +417,7 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // The lens flare lights where the window cameras' pictures can change (a scope's opening, not the
     // tube round it that stays put), within the part of the window being drawn.
-    PixelBox? FlareBox(PixelBox? region, int windowWidth, int windowHeight)
+    PixelBox FlareBox(PixelBox? region, int windowWidth, int windowHeight)
     {
         var box = PixelBox.Empty;
         foreach (var c in order)

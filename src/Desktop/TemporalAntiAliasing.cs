@@ -30,8 +30,11 @@ namespace Desktop;
 /// the edge filter runs only while the view stands still (a moving view's history, read between its
 /// pixels, smooths the steps itself); on a graphics card at high quality the neighbourhood is the
 /// 3 × 3 block and the history is read through a Catmull-Rom filter, which keeps a moving view sharp.
-/// A still camera's resolve, and one that only turned or zoomed, reads no depth. The settings' mip
-/// bias has nothing to act on: the window's textures have no mipmaps.
+/// A still camera's resolve, and one that only turned or zoomed, reads no depth; for the latter the
+/// corners of the picture carry where they were a frame ago and each pixel only divides. When the
+/// picture goes to the window as it stands, the resolve also adds the lens flare's small image to the
+/// picture it writes (not to the history), so the flare costs no pass over the window of its own.
+/// The settings' mip bias has nothing to act on: the window's textures have no mipmaps.
 /// </remarks>
 sealed unsafe class TemporalAntiAliasing : IDisposable
 {
@@ -79,9 +82,12 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// <remarks>
     /// With <paramref name="region"/> (window pixels from the top-left) only that part of the window is
     /// drawn: the resolve writes inside it alone and copies it back into the history it read, so the
-    /// history outside the part, where nothing changed, stays as it was.
+    /// history outside the part, where nothing changed, stays as it was. The lens flare's image
+    /// <paramref name="flare"/> (0 for none) is added to the picture, not to the history, within
+    /// <paramref name="flareBox"/> (window pixels from the top-left).
     /// </remarks>
-    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight, PixelBox? region = null)
+    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight,
+        PixelBox? region = null, uint flare = 0, PixelBox flareBox = default)
     {
         var settings = camera.TemporalAntialiasing;
         Matrix4x4 vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
@@ -105,7 +111,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         // the view stands still; a moving view's history, read between its pixels, smooths the steps
         // by itself.
         bool smooth = (!software || motion == Motion.None) && MorphologicalAntiAliasing.Supported;
-        var r = Program(wide, bicubic, motion, smooth);
+        bool flaring = flare != 0 && !flareBox.IsEmpty;
+        var r = Program(wide, bicubic, motion, smooth, software, flaring);
         int read = slot, write = slot ^ 1;
         if (region is not null && !slotsAgree)
         {
@@ -134,8 +141,13 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         Raylib.SetShaderValue(r.Shader, r.ClampScale, Math.Max(settings.VarianceClampScale, 0.01f), ShaderUniformDataType.Float);
         if (r.Reproject >= 0)
             Raylib.SetShaderValueMatrix(r.Shader, r.Reproject, Matrix4x4.Transpose(reproject));
+        var box = flaring ? FlareRect(flareBox) : Vector4.Zero;
+        if (flaring)
+            Raylib.SetShaderValue(r.Shader, r.FlareBox, box, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(r.Shader);
         Raylib.SetShaderValueTexture(r.Shader, r.History, Tex(history[read]));
+        if (flaring)
+            Raylib.SetShaderValueTexture(r.Shader, r.Flare, new Texture2D { Id = flare, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
         if (r.Depth >= 0)
             Raylib.SetShaderValueTexture(r.Shader, r.Depth, Tex(depth));
         // Framebuffer images are stored bottom row first: flip while drawing, as every pass does.
@@ -147,7 +159,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         {
             MorphologicalAntiAliasing.EndMarking();
             // The history holds the resolved frame unsmoothed; the picture gets it smoothed.
-            edges.Filter(history[write], smoothFbo, Width, Height, software, windowWidth, windowHeight, region);
+            edges.Filter(history[write], smoothFbo, Width, Height, software, windowWidth, windowHeight, region, flaring ? flare : 0, box);
         }
         else
         {
@@ -169,6 +181,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         }
         hasHistory = true;
     }
+
+    // The flare's box as GL pixels from the bottom left: x0, y0, x1, y1.
+    Vector4 FlareRect(PixelBox b) => new(b.Left, Height - b.Bottom, b.Right, Height - b.Top);
 
     /// <summary>Forgets the history: the next resolve starts again from its own frame.</summary>
     public void Reset() => hasHistory = false;
@@ -219,11 +234,11 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         return id;
     }
 
-    Resolver Program(bool wide, bool bicubic, Motion motion, bool mark)
+    Resolver Program(bool wide, bool bicubic, Motion motion, bool mark, bool software, bool flare)
     {
-        int key = (wide ? 1 : 0) | (bicubic ? 2 : 0) | (mark ? 4 : 0) | ((int)motion << 3);
+        int key = (wide ? 1 : 0) | (bicubic ? 2 : 0) | (mark ? 4 : 0) | (software ? 8 : 0) | (flare ? 16 : 0) | ((int)motion << 5);
         if (!resolvers.TryGetValue(key, out var r))
-            resolvers[key] = r = new Resolver(TemporalShaders.Resolve(wide, bicubic, motion, mark));
+            resolvers[key] = r = new Resolver(TemporalShaders.Defines(wide, bicubic, motion, mark, software, flare));
         return r;
     }
 
@@ -274,17 +289,19 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     sealed class Resolver
     {
         public readonly Shader Shader;
-        public readonly int Texel, Weight, ClampScale, Reproject, History, Depth;
+        public readonly int Texel, Weight, ClampScale, Reproject, History, Depth, Flare, FlareBox;
 
-        public Resolver(string fragment)
+        public Resolver(string defines)
         {
-            Shader = Raylib.LoadShaderFromMemory(Shaders.PostVertex, fragment);
+            Shader = Raylib.LoadShaderFromMemory(TemporalShaders.Vertex(defines), TemporalShaders.Fragment(defines));
             Texel = Raylib.GetShaderLocation(Shader, "texel");
             Weight = Raylib.GetShaderLocation(Shader, "historyWeight");
             ClampScale = Raylib.GetShaderLocation(Shader, "clampScale");
             Reproject = Raylib.GetShaderLocation(Shader, "reproject");
             History = Raylib.GetShaderLocation(Shader, "historyTex");
             Depth = Raylib.GetShaderLocation(Shader, "depthTex");
+            Flare = Raylib.GetShaderLocation(Shader, "flareTex");
+            FlareBox = Raylib.GetShaderLocation(Shader, "flareBox");
         }
     }
 }
@@ -297,13 +314,51 @@ enum Motion
     Depth,
 }
 
-/// <summary>The temporal resolve's GLSL 330 fragment shader, one program per neighbourhood, history read, motion and edge marks.</summary>
+/// <summary>
+/// The temporal resolve's GLSL 330 shaders, one program per neighbourhood, history read, motion, edge
+/// marks, renderer and flare.
+/// </summary>
 static class TemporalShaders
 {
-    public static string Resolve(bool wide, bool bicubic, Motion motion, bool mark) =>
-        "#version 330\n" + (wide ? "#define WIDE\n" : "") + (bicubic ? "#define BICUBIC\n" : "") +
+    /// <summary>The defines that pick one program's parts.</summary>
+    public static string Defines(bool wide, bool bicubic, Motion motion, bool mark, bool software, bool flare) =>
+        (wide ? "#define WIDE\n" : "") + (bicubic ? "#define BICUBIC\n" : "") +
         (motion != Motion.None ? "#define MOVING\n" : "") + (motion == Motion.Depth ? "#define DEPTH\n" : "") +
-        ResolveBody;
+        (mark ? "#define MARK\n" : "") + (software ? "#define SOFTWARE\n" : "") + (flare ? "#define FLARE\n" : "");
+
+    public static string Vertex(string defines) => "#version 330\n" + defines + VertexBody;
+
+    public static string Fragment(string defines) =>
+        "#version 330\n" + defines + (defines.Contains("#define MARK") ? MorphologicalShaders.MarkFunction + "\n" : "") + ResolveBody;
+
+    // A camera that only turned or zoomed moves every far point alike: where a corner of the picture
+    // was a frame ago is a linear function of where it is now (in the last frame's clip x, y and w), so
+    // the vertices carry it and each pixel only divides. The history's share by the motion (see
+    // MOTION_HALF) changes as slowly over the picture and is carried the same way.
+    const string VertexBody = """
+        #define MOTION_HALF 6.0
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        uniform mat4 mvp;
+        uniform mat4 reproject;
+        uniform vec2 texel;
+        out vec2 fragTexCoord;
+        #if defined(MOVING) && !defined(DEPTH)
+        noperspective out vec3 wasClip;
+        out float motionShare;
+        #endif
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+        #if defined(MOVING) && !defined(DEPTH)
+            vec4 before = reproject * vec4(vertexTexCoord * 2.0 - 1.0, 0.999, 1.0);
+            wasClip = before.xyw;
+            vec2 was = before.w > 1e-6 ? (before.xy / before.w) * 0.5 + 0.5 : vertexTexCoord;
+            motionShare = MOTION_HALF / (MOTION_HALF + length((vertexTexCoord - was) / texel));
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
 
     // The history's share falls to half where a pixel moved MOTION_HALF pixels since the last frame:
     // each bilinear read of a moved history softens it, so a moving view keeps more of the new frame.
@@ -317,6 +372,12 @@ static class TemporalShaders
         uniform vec2 texel;
         uniform float historyWeight;  // 0 starts the history again
         uniform float clampScale;
+        uniform sampler2D flareTex;   // the lens flare, added to the picture alone
+        uniform vec4 flareBox;        // where it is added: x0, y0, x1, y1 in pixels
+        #if defined(MOVING) && !defined(DEPTH)
+        noperspective in vec3 wasClip;
+        in float motionShare;
+        #endif
         layout(location = 0) out vec4 outPicture;
         layout(location = 1) out vec4 outHistory;
 
@@ -362,12 +423,21 @@ static class TemporalShaders
         {
             vec2 uv = fragTexCoord;
             ivec2 at = ivec2(gl_FragCoord.xy);
-            ivec2 top = textureSize(texture0, 0) - 1;
             vec3 c = texelFetch(texture0, at, 0).rgb;
+        #ifdef SOFTWARE
+            // Fixed offsets cost a software renderer less than clamped coordinates; beyond the
+            // picture's edge they read black, which only widens an edge pixel's clamp.
+            vec3 right = texelFetchOffset(texture0, at, 0, ivec2(1, 0)).rgb;
+            vec3 left = texelFetchOffset(texture0, at, 0, ivec2(-1, 0)).rgb;
+            vec3 up = texelFetchOffset(texture0, at, 0, ivec2(0, 1)).rgb;
+            vec3 down = texelFetchOffset(texture0, at, 0, ivec2(0, -1)).rgb;
+        #else
+            ivec2 top = textureSize(texture0, 0) - 1;
             vec3 right = texelFetch(texture0, min(at + ivec2(1, 0), top), 0).rgb;
             vec3 left = texelFetch(texture0, max(at - ivec2(1, 0), ivec2(0)), 0).rgb;
             vec3 up = texelFetch(texture0, min(at + ivec2(0, 1), top), 0).rgb;
             vec3 down = texelFetch(texture0, max(at - ivec2(0, 1), ivec2(0)), 0).rgb;
+        #endif
             vec3 m1 = c + right + left + up + down;
             vec3 m2 = c * c + right * right + left * left + up * up + down * down;
             vec3 lo = min(min(min(c, right), min(left, up)), down);
@@ -389,25 +459,30 @@ static class TemporalShaders
             vec3 boxLo = max(lo, mean - clampScale * sigma);
             vec3 boxHi = min(hi, mean + clampScale * sigma);
             float weight = historyWeight;
-        #ifdef MOVING
         #ifdef DEPTH
             float z = texelFetch(depthTex, at, 0).r * 2.0 - 1.0;
-        #else
-            const float z = 0.999;
-        #endif
             vec4 before = reproject * vec4(uv * 2.0 - 1.0, z, 1.0);
             vec2 was = before.w > 1e-6 ? (before.xy / before.w) * 0.5 + 0.5 : vec2(-1.0);
-            if (was.x < 0.0 || was.y < 0.0 || was.x > 1.0 || was.y > 1.0)
-                weight = 0.0;
             float moved = length((uv - was) / texel);
             weight *= MOTION_HALF / (MOTION_HALF + moved);
+        #elif defined(MOVING)
+            vec2 was = wasClip.z > 1e-6 ? (wasClip.xy / wasClip.z) * 0.5 + 0.5 : vec2(-1.0);
+            weight *= motionShare;
+        #endif
+        #ifdef MOVING
+            if (was.x < 0.0 || was.y < 0.0 || was.x > 1.0 || was.y > 1.0)
+                weight = 0.0;
         #else
             vec2 was = uv;
         #endif
             vec3 h = clipToBox(history(clamp(was, vec2(0.0), vec2(1.0))), boxLo, boxHi);
             vec3 r = mix(c, h, weight);
-            outPicture = vec4(r, 1.0);
             outHistory = vec4(r, 1.0);
+        #ifdef FLARE
+            vec2 f = step(flareBox.xy, gl_FragCoord.xy) * step(gl_FragCoord.xy, flareBox.zw);
+            r += texture(flareTex, uv).rgb * (f.x * f.y);
+        #endif
+            outPicture = vec4(r, 1.0);
         #ifdef MARK
             gl_FragDepth = edgeMark(c, right, left, up, down);
         #endif

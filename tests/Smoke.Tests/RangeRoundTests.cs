@@ -135,7 +135,27 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         Assert.True(Changed(on, off, ScopeSquare) > 300, "temporal anti-aliasing left the scope view as it was");
         Assert.Equal(0, Changed(on, off, Sky));
         Assert.Equal(0, Changed(on, off, NearGrass));
+        // The two orange plates by the cross: the still view's edge filter gives the stair steps of
+        // their round rims colours between the plate's and the berm's behind, which the picture
+        // without anti-aliasing has none of (the jitter alone moves the rims by a twentieth of a pixel).
+        static int Blended(Png png)
+        {
+            int n = 0;
+            for (int y = PlateRims.Y0; y < PlateRims.Y1; y++)
+                for (int x = PlateRims.X0; x < PlateRims.X1; x++)
+                {
+                    var p = png[x, y];
+                    if (p.R is >= 165 and <= 228 && p.B < 110 && p.R - p.B > 60)
+                        n++;
+                }
+            return n;
+        }
+        Assert.InRange(Blended(off), 0, 3);
+        Assert.True(Blended(on) >= 15, $"{Blended(on)} blended pixels on the plates' rims: the still view's edges were not smoothed");
     }
+
+    // The two orange plates 100 m downrange by the cross in the still view, with the berm round them.
+    static readonly Box PlateRims = new(628, 343, 678, 365);
 
     // The scope's square, a pixel in from its sides; a stretch of sky and of grass inside the opening.
     static readonly Box ScopeSquare = new(296, 16, 984, 704), Sky = new(500, 60, 780, 180), NearGrass = new(450, 480, 830, 640);
