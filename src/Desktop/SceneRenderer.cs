@@ -156,6 +156,16 @@ sealed unsafe class SceneRenderer : IDisposable
         }
         PrepareFog(reg.Settings);
         PrepareShadows(world);
+        // Where temporal anti-aliasing adds the lens flare, a software renderer makes the flare from
+        // the last frame's picture of the camera, before this frame's is drawn: made from this frame's,
+        // its small passes would wait for the whole picture in the middle of the frame's drawing. A
+        // frame one behind is nothing to a soft glow; after a cut the flare is made from this frame's.
+        uint earlyFlare = 0;
+        if (software && presents && temporalCamera is not null && flare is { } ahead && effects.Width == sw && effects.Height == sh &&
+            temporal.Continues(temporalCamera, sw, sh))
+        {
+            earlyFlare = lensFlare.Prepare(effects.ColorTextureId, sw, sh, ahead.Intensity, ahead.Threshold, software, windowWidth, windowHeight);
+        }
 
         foreach (var cam in order)
         {
@@ -201,10 +211,17 @@ sealed unsafe class SceneRenderer : IDisposable
             {
                 temporal.Ensure(sw, sh, effects.DepthTextureId);
                 // Where the picture goes to the window as it stands, the resolve adds the lens flare as
-                // it writes it (made from this camera's picture): no pass of the flare's own over the window.
+                // it writes it (made from this camera's picture, see earlyFlare): no pass of the
+                // flare's own over the window.
                 uint flareImage = 0;
                 var flareBox = PixelBox.Empty;
-                if (flare is { } inResolve && presents)
+                if (earlyFlare != 0)
+                {
+                    flareImage = earlyFlare;
+                    flareBox = FlareBox(region, windowWidth, windowHeight);
+                    flareAdded = true;
+                }
+                else if (flare is { } inResolve && presents)
                 {
                     flareImage = lensFlare.Prepare(effects.ColorTextureId, sw, sh, inResolve.Intensity, inResolve.Threshold, software, windowWidth, windowHeight);
                     flareBox = FlareBox(region, windowWidth, windowHeight);

@@ -50,9 +50,10 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     int slot;
     readonly Dictionary<int, Resolver> resolvers = [];
 
-    // Whether the history slot not read (the one a part of the window is resolved into) equals the
-    // one read outside that part: true after a part is copied back, false after a whole resolve.
-    bool slotsAgree;
+    // Where the two history slots may differ (GL pixels): outside it they hold the same history. The
+    // slots swap every frame, so a frame that resolves only a part of the picture leaves the other
+    // slot one frame behind inside that part alone. Null: they may differ anywhere (a whole resolve).
+    PixelBox? slotsDiffer;
     ECamera? lastCamera;
     Matrix4x4 lastViewProjection;
     Vector3 lastPosition;
@@ -81,8 +82,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// </summary>
     /// <remarks>
     /// With <paramref name="region"/> (window pixels from the top-left) only that part of the window is
-    /// drawn: the resolve writes inside it alone and copies it back into the history it read, so the
-    /// history outside the part, where nothing changed, stays as it was. The lens flare's image
+    /// drawn: the resolve writes inside it alone, and the history outside the part, where nothing
+    /// changed, stays as it was (the slot written is brought level with the one read first wherever
+    /// the frames before resolved more than this one). The lens flare's image
     /// <paramref name="flare"/> (0 for none) is added to the picture, not to the history, within
     /// <paramref name="flareBox"/> (window pixels from the top-left).
     /// </remarks>
@@ -114,15 +116,20 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         bool flaring = flare != 0 && !flareBox.IsEmpty;
         var r = Program(wide, bicubic, motion, smooth, software, flaring);
         int read = slot, write = slot ^ 1;
-        if (region is not null && !slotsAgree)
+        var part = region is { } drawn ? new PixelBox(drawn.Left, Height - drawn.Bottom, drawn.Right, Height - drawn.Top) : (PixelBox?)null;
+        if (part is { } inside && !(slotsDiffer is { } differ && inside.Contains(differ)))
         {
-            // The edge filter reads round the part too: the other slot must hold the same history there.
+            // The slot written is behind the one read where the last frames resolved, and this frame
+            // does not resolve all of that: bring it level there first, since what lies outside this
+            // frame's part stays as the history (the edge filter and a moving view read it).
             Rlgl.DrawRenderBatchActive();
             Rlgl.BindFramebuffer(0x8CA8 /* read */, historyFbos[read]);
             Rlgl.BindFramebuffer(0x8CA9 /* draw */, historyFbos[write]);
-            GlFunctions.BlitColor(Width, Height);
+            if (slotsDiffer is { } d)
+                GlFunctions.BlitColor(d.Left, d.Top, d.Right, d.Bottom);
+            else
+                GlFunctions.BlitColor(Width, Height);
             Rlgl.BindFramebuffer(0x8D40, 0);
-            slotsAgree = true;
         }
 
         var target = new RenderTexture2D { Id = fbos[write], Texture = Tex(picture) };
@@ -167,18 +174,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             Raylib.EndTextureMode();
         }
         Rlgl.DisableScissorTest();
-        if (region is { } part)
-        {
-            Rlgl.BindFramebuffer(0x8CA8 /* read */, historyFbos[write]);
-            Rlgl.BindFramebuffer(0x8CA9 /* draw */, historyFbos[read]);
-            GlFunctions.BlitColor(part.Left, Height - part.Bottom, part.Right, Height - part.Top);
-            Rlgl.BindFramebuffer(0x8D40, 0);
-        }
-        else
-        {
-            slot = write;
-            slotsAgree = false;
-        }
+        slot = write;
+        slotsDiffer = part;
         hasHistory = true;
     }
 
@@ -193,6 +190,14 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// history of it, or of another size): its picture must then be drawn whole.
     /// </summary>
     public bool StartsAgain(ECamera camera, int width, int height) => !hasHistory || !ReferenceEquals(camera, lastCamera) || width != Width || height != Height;
+
+    /// <summary>
+    /// Whether <paramref name="camera"/>'s view at this size continues the last resolved frame's (no
+    /// cut, jump or zoom step since): what the last frame drew still stands for this one.
+    /// </summary>
+    public bool Continues(ECamera camera, int width, int height) =>
+        !StartsAgain(camera, width, height) &&
+        TemporalMath.KeepsHistory(TemporalMath.Reprojection(camera.WorldToCameraMatrix * camera.ProjectionMatrix, lastViewProjection));
 
     Texture2D Tex(uint id) => new() { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
@@ -222,7 +227,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         pictureFbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(pictureFbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(pictureFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        hasHistory = slotsAgree = false;
+        hasHistory = false;
+        slotsDiffer = null;
     }
 
     static uint NewColor(int width, int height)
