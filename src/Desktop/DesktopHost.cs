@@ -246,15 +246,42 @@ sealed class DesktopHost : IDisposable
             changes = sceneChanges;
         }
         redraw.Begin(w.Rendering.Cameras, width, height, interfaceList, w.UI.TextMeasurer, changes);
-        scene!.Render(w, width, height);
-        var region = scene.Redraw is not null ? redraw.Region : (PixelBox?)null;
-        ui.Paint(interfaceList, width, height, region);
+        if (scene.Redraw is null || redraw.Parts.Count <= 1 || DrawsIntoTextures(w))
+        {
+            scene.Render(w, width, height);
+            ui.Paint(interfaceList, width, height, scene.Redraw is not null ? redraw.Region : null);
+        }
+        else
+        {
+            // Parts of the window far apart are drawn one by one, the cameras and the interface
+            // within each. A drawing that asks for the whole window draws it at once.
+            for (int i = 0; i < redraw.Parts.Count; i++)
+            {
+                redraw.DrawPart(i);
+                scene.Render(w, width, height);
+                bool whole = redraw.IsWhole;
+                ui.Paint(interfaceList, width, height, whole ? null : redraw.Region);
+                if (whole)
+                    break;
+            }
+            redraw.PartsDrawn();
+        }
         // The debug GUI's hooks run after the drawing, as they always have: what they draw goes over
         // the whole window (a frame that keeps part of the last picture has no debug GUI of the last
         // frame in it, see WindowRedraw.Begin).
         var debugList = debugGui!.Run(w);
         debugGui.Paint(w, width, height);
         redraw.EndDrawing(debugList);
+    }
+
+    // Whether a camera draws into a texture: it draws at the end of every drawing of the scene, so the
+    // window is then drawn in one go.
+    static bool DrawsIntoTextures(World w)
+    {
+        foreach (var c in w.Rendering.Cameras)
+            if (c.TargetTexture is not null && c.IsActiveAndEnabled)
+                return true;
+        return false;
     }
 
     // Null when written, else why not.

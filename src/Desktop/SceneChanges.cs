@@ -65,10 +65,15 @@ sealed class SceneChanges
     readonly Dictionary<Renderer, Drawn> drawn = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Light, Lit> lights = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<ECamera, Viewed> cameras = new(ReferenceEqualityComparer.Instance);
-    readonly List<Bounds> changed = [], reached = [];
+    // The world boxes that changed, each with how much it may have changed a pixel (levels of 255).
+    readonly List<(Bounds Box, float Levels)> changed = [];
+    readonly List<Bounds> reached = [];
+    readonly Dictionary<ECamera, Settling> settling = new(ReferenceEqualityComparer.Instance);
     readonly List<(Light Light, Lit Now)> recoloured = [];
-    // The colour (times intensity) each light had when it last lit each renderer's pixels anew.
-    readonly Dictionary<(Renderer, Light), Vector3> litWith = [];
+    // For each renderer a light reaches: the colour (times intensity) the light had when all it reaches
+    // of the renderer was last drawn, and how far from it the light's colour has strayed since (some of
+    // the pixels may have been drawn again meanwhile, with any of those colours).
+    readonly Dictionary<(Renderer, Light), (Vector3 Then, float Spread)> litWith = [];
     readonly List<Renderer> goneRenderers = [];
     readonly List<Light> goneLights = [];
     readonly List<ECamera> goneCameras = [];
@@ -79,8 +84,49 @@ sealed class SceneChanges
     /// <summary>Whether this frame's changes reach the whole picture of every camera.</summary>
     public bool Everywhere => everywhere;
 
-    /// <summary>The world boxes that changed this frame (for tests).</summary>
-    public IReadOnlyList<Bounds> Changed => changed;
+    /// <summary>A change of unknown size: as large as a pixel's can be.</summary>
+    const float AnyChange = 255f;
+
+    /// <summary>The most frames a change is drawn again while the temporal anti-aliasing settles on it.</summary>
+    public const int MostSettlingFrames = 64;
+
+    /// <summary>
+    /// The frames a change of <paramref name="levels"/> (of 255) takes to settle in a temporal history
+    /// that keeps <paramref name="keep"/> of itself each frame: the frame of the change and those after
+    /// it until what is left of the old picture is under a level.
+    /// </summary>
+    public static int SettlingFrames(float levels, float keep)
+    {
+        if (!(keep > 0f) || !(levels > 1f))
+            return 1;
+        keep = MathF.Min(keep, 0.98f);
+        double n = Math.Ceiling(Math.Log(Math.Min(levels, AnyChange)) / -Math.Log(keep));
+        return (int)Math.Clamp(1 + n, 1, MostSettlingFrames);
+    }
+
+    // What a camera still has to draw in the frames to come: pending[k] is drawn k frames from now; a
+    // camera whose whole picture changed is drawn whole for WholeFor frames.
+    sealed class Settling
+    {
+        public readonly PixelBox[] Pending = new PixelBox[MostSettlingFrames];
+        public int WholeFor;
+
+        public void Add(PixelBox box, int frames)
+        {
+            for (int k = 0; k < frames && k < Pending.Length; k++)
+                Pending[k] = Pending[k].Union(box);
+        }
+
+        public PixelBox Take()
+        {
+            var now = Pending[0];
+            Array.Copy(Pending, 1, Pending, 0, Pending.Length - 1);
+            Pending[^1] = PixelBox.Empty;
+            return now;
+        }
+
+        public void Clear() => Array.Fill(Pending, PixelBox.Empty);
+    }
 
     /// <summary>Compares the scene with the last frame's and keeps it for the next one.</summary>
     public void Update(RenderRegistry reg)
@@ -171,8 +217,8 @@ sealed class SceneChanges
                 (now.Casting != ShadowCastingMode.Off || (had && before.Casting != ShadowCastingMode.Off)))
                 everywhere = true;
             if (had)
-                changed.Add(before.Box);
-            changed.Add(now.Box);
+                changed.Add((before.Box, AnyChange));
+            changed.Add((now.Box, AnyChange));
         }
         goneRenderers.Clear();
         foreach (var (rend, d) in drawn)
@@ -186,7 +232,7 @@ sealed class SceneChanges
             drawn.Remove(rend);
             if (rend is MeshRenderer && shadows && d.Casting != ShadowCastingMode.Off)
                 everywhere = true;
-            changed.Add(d.Box);
+            changed.Add((d.Box, AnyChange));
         }
 
         // A light that changed relights what lies in its reach: the part of each renderer's box inside it.
@@ -194,7 +240,7 @@ sealed class SceneChanges
             foreach (var (_, d) in drawn)
                 foreach (var sphere in reached)
                     if (Overlap(d.Box, sphere) is { } part)
-                        changed.Add(part);
+                        changed.Add((part, AnyChange));
         if (recoloured.Count > 0 && !everywhere)
             Relight();
     }
@@ -202,11 +248,13 @@ sealed class SceneChanges
     /// <summary>The most a pixel's colour may drift from what it should show without being drawn again: one level of 255.</summary>
     public const float UnseenChange = 1f / 255f;
 
-    // A light whose colour alone changed adds to a lit pixel its surface colour times the change,
-    // times the fall-off (1 − distance / range)² and a cosine, neither over 1: at most the surface's
-    // brightest material channel times the change times the fall-off at the box's nearest point. A
-    // renderer's part in the light's reach is drawn again once what it shows would drift by more than
-    // a level from the colour the light had when that part was last drawn; till then it keeps that.
+    // A light whose colour alone changed adds to a lit pixel its surface colour times the change, times
+    // the fall-off (1 − distance / range)² and a cosine, neither over 1: at most the renderer's brightest
+    // material channel times the change times the fall-off. A pixel last drawn since the renderer was
+    // last drawn whole in the light's reach shows one of the colours the light had since; so it is off
+    // by at most the change since then plus how far the colour strayed meanwhile. The pixels near
+    // enough for that to reach a level are drawn again; the rest keep what they show. When the part
+    // to draw reaches out to most of the light's range, all it reaches is drawn and the count restarts.
     void Relight()
     {
         foreach (var (rend, d) in drawn)
@@ -219,18 +267,38 @@ sealed class SceneChanges
                 if (Overlap(d.Box, sphere) is not { } part)
                     continue;
                 var position = l.Matrix.Translation;
-                float range = MathF.Max(float.IsFinite(l.Range) ? l.Range : 1e6f, 1e-4f);
-                float nearest = Vector3.Distance(Vector3.Clamp(position, d.Box.Min, d.Box.Max), position);
-                float fall = Math.Clamp(1f - nearest / range, 0f, 1f);
+                float range = MathF.Max(float.IsFinite(l.Range) ? MathF.Abs(l.Range) : 1e6f, 1e-4f);
                 var colour = new Vector3(l.Color.R, l.Color.G, l.Color.B) * l.Intensity;
-                if (litWith.TryGetValue((rend, light), out var then))
+                if (litWith.TryGetValue((rend, light), out var was) && float.IsFinite(d.Albedo))
                 {
-                    var drift = Vector3.Abs(colour - then) * (d.Albedo * fall * fall);
-                    if (MathF.Max(drift.X, MathF.Max(drift.Y, drift.Z)) <= UnseenChange && float.IsFinite(drift.X + drift.Y + drift.Z))
+                    var step = Vector3.Abs(colour - was.Then);
+                    float change = MathF.Max(step.X, MathF.Max(step.Y, step.Z));
+                    float spread = MathF.Max(was.Spread, change);
+                    float worst = d.Albedo * (change + spread);
+                    if (float.IsFinite(worst))
+                    {
+                        litWith[(rend, light)] = (was.Then, spread);
+                        // Beyond this distance a pixel is off by no more than a level.
+                        float near = worst > UnseenChange ? range * (1f - MathF.Sqrt(UnseenChange / worst)) : 0f;
+                        float nearest = Vector3.Distance(Vector3.Clamp(position, d.Box.Min, d.Box.Max), position);
+                        // The most any of its pixels may be off (in levels), at the box's nearest point.
+                        float fall = Math.Clamp(1f - nearest / range, 0f, 1f);
+                        float levels = worst * fall * fall * 255f;
+                        if (near <= nearest)
+                            continue;
+                        if (near < 0.75f * range)
+                        {
+                            if (Overlap(d.Box, new Bounds(position, new Vector3(2f * near))) is { } close)
+                                changed.Add((close, levels));
+                            continue;
+                        }
+                        litWith[(rend, light)] = (colour, 0f);
+                        changed.Add((part, levels));
                         continue;
+                    }
                 }
-                litWith[(rend, light)] = colour;
-                changed.Add(part);
+                litWith[(rend, light)] = (colour, 0f);
+                changed.Add((part, AnyChange));
             }
         }
     }
@@ -247,22 +315,39 @@ sealed class SceneChanges
         bool had = cameras.TryGetValue(cam, out var before);
         cameras[cam] = now;
         ForgetCamerasNotAsked();
+        if (!settling.TryGetValue(cam, out var settle))
+            settling[cam] = settle = new Settling();
+        // A temporal history goes on gathering a change for frames after it; everything it settles
+        // on is drawn till then.
+        float keep = cam.Antialiasing == AntialiasingMode.Temporal ? cam.TemporalAntialiasing.BaseBlendFactor : 0f;
         if (!had || before.Frame != frame - 1 || before with { Frame = frame } != now || everywhere)
+            return Whole(settle, keep);
+        if (settle.WholeFor > 0)
+        {
+            settle.WholeFor--;
+            settle.Take();
             return null;
+        }
         Matrix4x4 viewProj = now.View * now.Projection;
         var r = now.Rect;
         float vx = MathF.Round(r.X * width), vy = MathF.Round(r.Y * height);
         float vw = MathF.Max(1, MathF.Round(r.Width * width)), vh = MathF.Max(1, MathF.Round(r.Height * height));
-        var box = PixelBox.Empty;
-        foreach (var b in changed)
+        foreach (var (b, levels) in changed)
         {
             if (!DrawList.InView(b, viewProj))
                 continue;
             if (ScreenBox(b, viewProj, vx, vy, vw, vh, height) is not { } s)
-                return null;
-            box = box.Union(s);
+                return Whole(settle, keep);
+            settle.Add(s, SettlingFrames(levels, keep));
         }
-        return box;
+        return settle.Take();
+    }
+
+    static PixelBox? Whole(Settling settle, float keep)
+    {
+        settle.Clear();
+        settle.WholeFor = SettlingFrames(AnyChange, keep) - 1;
+        return null;
     }
 
     // Cameras that were not asked last frame are forgotten, so one coming back starts afresh.
@@ -273,7 +358,10 @@ sealed class SceneChanges
             if (v.Frame < frame - 1)
                 goneCameras.Add(c);
         foreach (var c in goneCameras)
+        {
             cameras.Remove(c);
+            settling.Remove(c);
+        }
     }
 
     /// <summary>

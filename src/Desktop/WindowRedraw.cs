@@ -57,6 +57,7 @@ sealed class WindowRedraw
     readonly uint[] checkBefore = new uint[CheckSide * CheckSide], checkAfter = new uint[CheckSide * CheckSide];
     readonly List<(ECamera Camera, ScreenRect Rect, ScreenRect? Changing)> cameras = [], lastCameras = [];
     readonly UiSnapshot ui = new();
+    readonly List<PixelBox> parts = [];
     int width, height;
     bool drewWhole, debugDrew;
     int checks;
@@ -73,8 +74,24 @@ sealed class WindowRedraw
     /// <summary>Whether to look for that at all (a software renderer that swaps by copying).</summary>
     public bool MayKeepPicture { get; set; }
 
-    /// <summary>This frame's part of the window.</summary>
+    /// <summary>This frame's part of the window (while <see cref="DrawPart"/> draws one of <see cref="Parts"/>, that one).</summary>
     public PixelBox Region { get; private set; }
+
+    /// <summary>
+    /// This frame's part of the window as boxes apart from one another, each drawn by a drawing of its
+    /// own (<see cref="DrawPart"/>) when there is more than one: changes far apart (a lit button in a
+    /// corner, a flickering lamp in the middle) cost their own pixels, not the box round both.
+    /// </summary>
+    public IReadOnlyList<PixelBox> Parts => parts;
+
+    /// <summary>At most this many parts; more are joined where joining wastes the fewest pixels.</summary>
+    public const int MostParts = 3;
+
+    /// <summary>
+    /// Two parts are drawn as the box round both when that adds fewer pixels than this share of the
+    /// window: each drawing of its own costs about as much (the clears and the draws' set-up).
+    /// </summary>
+    public const float JoinShare = 0.05f;
 
     /// <summary>The whole window.</summary>
     public PixelBox Whole => new(0, 0, width, height);
@@ -112,7 +129,8 @@ sealed class WindowRedraw
         bool camerasChanged = !cameras.SequenceEqual(lastCameras);
         lastCameras.Clear();
         lastCameras.AddRange(cameras);
-        var region = ui.Update(interfaceList, text);
+        parts.Clear();
+        AddPart(ui.Update(interfaceList, text));
         // Each camera where its picture can change: where the scene tells a still camera's picture
         // changed (nowhere when nothing did), within the part of its viewport that can change at all.
         // Every camera is asked every frame, so each knows the frame before.
@@ -121,17 +139,80 @@ sealed class WindowRedraw
             var box = ChangingBox(r, changing, width, height);
             if (scene?.ChangedIn(c, width, height) is { } part)
                 box = box.Intersect(part);
-            region = region.Union(box);
+            AddPart(box);
         }
 
         // The debug GUI's hooks run after the drawing, so what they drew last is only known then: while
         // they draw anything, every frame is whole (what they drew may be gone in this one).
         if (!KeepsPicture || resized || camerasChanged || !drewWhole || debugDrew)
         {
+            parts.Clear();
+            parts.Add(Whole);
             Region = Whole;
             return;
         }
-        Region = region.Intersect(Whole);
+        Join(parts, MostParts, (long)(JoinShare * width * height));
+        Region = Union(parts);
+    }
+
+    void AddPart(PixelBox box)
+    {
+        box = box.Intersect(Whole);
+        if (!box.IsEmpty)
+            parts.Add(box);
+    }
+
+    static PixelBox Union(List<PixelBox> boxes)
+    {
+        var u = PixelBox.Empty;
+        foreach (var b in boxes)
+            u = u.Union(b);
+        return u;
+    }
+
+    static long Area(PixelBox b) => (long)b.Width * b.Height;
+
+    /// <summary>
+    /// Joins <paramref name="boxes"/> until none overlap (a pixel drawn twice would be filtered twice),
+    /// no two are worth less than <paramref name="slack"/> pixels apart, and at most
+    /// <paramref name="most"/> are left: each time the two whose joint box adds the fewest pixels.
+    /// </summary>
+    internal static void Join(List<PixelBox> boxes, int most, long slack)
+    {
+        while (boxes.Count > 1)
+        {
+            int bi = -1, bj = -1;
+            long best = long.MaxValue;
+            bool must = false;
+            for (int i = 0; i < boxes.Count; i++)
+                for (int j = i + 1; j < boxes.Count; j++)
+                {
+                    var u = boxes[i].Union(boxes[j]);
+                    long waste = Area(u) - Area(boxes[i]) - Area(boxes[j]) + Area(boxes[i].Intersect(boxes[j]));
+                    bool overlap = !boxes[i].Intersect(boxes[j]).IsEmpty;
+                    if (overlap && !must)
+                    {
+                        must = true;
+                        best = long.MaxValue;
+                    }
+                    if ((overlap || !must) && waste < best)
+                        (best, bi, bj) = (waste, i, j);
+                }
+            if (!must && boxes.Count <= most && best > slack)
+                return;
+            boxes[bi] = boxes[bi].Union(boxes[bj]);
+            boxes.RemoveAt(bj);
+        }
+    }
+
+    /// <summary>Makes the drawing that follows draw part <paramref name="index"/> of <see cref="Parts"/> alone.</summary>
+    public void DrawPart(int index) => Region = parts[index];
+
+    /// <summary>After the parts are drawn: the region is all of them again (or the whole window, if a drawing asked for it).</summary>
+    public void PartsDrawn()
+    {
+        if (!IsWhole)
+            Region = Union(parts);
     }
 
     /// <summary>
@@ -149,7 +230,12 @@ sealed class WindowRedraw
     }
 
     /// <summary>Makes this frame draw the whole window.</summary>
-    public void DrawWhole() => Region = Whole;
+    public void DrawWhole()
+    {
+        Region = Whole;
+        parts.Clear();
+        parts.Add(Whole);
+    }
 
     /// <summary>
     /// After the frame's drawing, before it is handed over, with what the debug GUI drew: counts the
@@ -169,8 +255,11 @@ sealed class WindowRedraw
             if (Region.IsEmpty)
                 UnchangedFrames++;
         }
-        var drawn = Region.Intersect(Whole);
-        PixelsDrawn += (long)drawn.Width * drawn.Height;
+        if (IsWhole)
+            PixelsDrawn += Area(Whole);
+        else
+            foreach (var p in parts)
+                PixelsDrawn += Area(p);
         if (MayKeepPicture && check == CheckState.Unchecked && width >= CheckSide && height >= CheckSide)
         {
             Raylib_cs.Rlgl.DrawRenderBatchActive();

@@ -292,20 +292,23 @@ public sealed class DesktopPartsTests
         rightMaterial.Color = new Engine.Rendering.Color(1f, 0f, 0f);
         Assert.Equal(PixelBox.Empty, Frame());
 
-        // The lamp's colour relights the cube it reaches, not the one out of its range. It adds at most
-        // (1 - 0.6 / 1.5)^2 = 0.36 of a change to the white cube 0.6 m off: drifts that add up to less
-        // than a level since the last drawing are not drawn.
+        // The lamp's colour relights the cube it reaches, not the one out of its range. It adds to a
+        // pixel of the white cube d metres off at most (1 - d / 1.5)^2 of a change, 0.36 at its near
+        // face: what would drift by less than a level is not drawn; a pixel that may have been drawn
+        // with a colour between counts that colour's distance too.
         lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f, 1f);
         var lit = Frame();
         Assert.True(Shows(lit, left) && !Shows(lit, right), $"{lit}");
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 0.3f / 255f, 1f);
+        Assert.Equal(PixelBox.Empty, Frame());
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f, 1f);
+        Assert.Equal(PixelBox.Empty, Frame());
+        // Off by up to 4 levels times the fall-off: out to 0.75 m, the cube's near half.
         lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 2f / 255f, 1f);
-        Assert.Equal(PixelBox.Empty, Frame());
-        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 2.6f / 255f, 1f);
-        Assert.Equal(PixelBox.Empty, Frame());
-        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 3f / 255f, 1f);
-        Assert.True(Shows(Frame(), left));
-        lamp.Intensity = 1f + 1f / 255f;
-        Assert.Equal(PixelBox.Empty, Frame());
+        var near = Frame();
+        Assert.True(near is { IsEmpty: false } n && lit!.Value.Contains(n) && n != lit.Value, $"{near} in {lit}");
+        lamp.Intensity = 1.5f;
+        Assert.Equal(lit, Frame());
         // Moved, it relights what it reached and what it reaches.
         lamp.Transform.Position = new Vector3(1.5f, 0f, 4.9f);
         var carried = Frame();
@@ -385,6 +388,74 @@ public sealed class DesktopPartsTests
         var moved = Frame();
         Assert.True(moved.Contains(new PixelBox(640, 360, 641, 361)) && !moved.Contains(new PixelBox(100, 600, 300, 650)), $"{moved}");
         Assert.Equal(PixelBox.Empty, Frame());
+
+        // Both at once, far apart: two parts, each drawn on its own.
+        list.Commands[0] = list.Commands[0] with { Color = Engine.Rendering.Color.Black };
+        cube.Transform.Position -= new Vector3(0.2f, 0f, 0f);
+        Frame();
+        Assert.Equal(2, redraw.Parts.Count);
+        Assert.Contains(redraw.Parts, p => p.Contains(new PixelBox(100, 600, 300, 650)) && !p.Contains(new PixelBox(640, 360, 641, 361)));
+    }
+
+    // A camera with temporal anti-aliasing goes on gathering a change for frames after it: the change
+    // is drawn again till less than a level of the old picture is left, and a camera that moved is
+    // drawn whole till its history has settled.
+    [Theory]
+    [InlineData(255f, 0.821f, 30)]
+    [InlineData(255f, 0.875f, 43)]
+    [InlineData(3f, 0.821f, 7)]
+    [InlineData(1f, 0.821f, 1)]
+    [InlineData(255f, 0f, 1)]
+    [InlineData(255f, 0.999f, SceneChanges.MostSettlingFrames)]
+    [InlineData(float.NaN, 0.821f, 1)]
+    public void A_change_is_drawn_till_the_temporal_history_has_settled_on_it(float levels, float keep, int frames)
+    {
+        Assert.Equal(frames, SceneChanges.SettlingFrames(levels, keep));
+        if (keep != 0.821f || levels != 255f)
+            return;
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
+        cam.Antialiasing = Engine.Rendering.AntialiasingMode.Temporal;
+        cam.TemporalAntialiasing.BaseBlendFactor = keep;
+        var material = new Engine.Rendering.Material();
+        world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "cube", material).Transform.Position = new Vector3(0f, 0f, 6f);
+        var changes = new SceneChanges();
+        PixelBox? Frame()
+        {
+            changes.Update(world.Rendering);
+            return changes.ChangedIn(cam, 1280, 720);
+        }
+        for (int i = 0; i < frames; i++)
+            Assert.Null(Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+        material.Color = new Engine.Rendering.Color(0.5f, 0.5f, 0.5f);
+        var changed = Frame();
+        Assert.True(changed is { IsEmpty: false });
+        for (int i = 1; i < frames; i++)
+            Assert.Equal(changed, Frame());
+        Assert.Equal(PixelBox.Empty, Frame());
+    }
+
+    // Parts of the window to draw: overlapping ones always join (a pixel drawn twice would be
+    // filtered twice), ones near enough that their joint box adds little join, far ones stay apart,
+    // and beyond the most allowed the cheapest pairs join first.
+    [Theory]
+    [InlineData("0,0,100,100 500,500,600,600", 3, 1000, "0,0,100,100 500,500,600,600")]
+    [InlineData("0,0,100,100 50,50,150,150", 3, 0, "0,0,150,150")]
+    [InlineData("0,0,100,100 100,0,200,100", 3, 0, "0,0,200,100")]
+    [InlineData("0,0,100,100 0,110,100,210", 3, 1000, "0,0,100,210")]
+    [InlineData("0,0,100,100 0,110,100,210", 3, 999, "0,0,100,100 0,110,100,210")]
+    [InlineData("0,0,10,10 1000,0,1010,10 0,500,10,510 1000,500,1010,510", 3, 0, "0,0,10,510 1000,0,1010,10 1000,500,1010,510")]
+    [InlineData("0,0,10,10 1000,0,1010,10 0,500,10,510 1000,500,1010,510", 1, 0, "0,0,1010,510")]
+    [InlineData("0,0,100,100 90,0,300,10 290,0,400,100", 3, 0, "0,0,400,100")]
+    public void Parts_of_the_window_join_when_they_overlap_lie_close_or_are_too_many(string boxes, int most, long slack, string joined)
+    {
+        static List<PixelBox> Parse(string text) => [.. text.Split(' ').Select(b => b.Split(',').Select(int.Parse).ToArray()).Select(v => new PixelBox(v[0], v[1], v[2], v[3]))];
+        var parts = Parse(boxes);
+        WindowRedraw.Join(parts, most, slack);
+        Assert.Equal(Parse(joined).OrderBy(b => (b.Top, b.Left)), parts.OrderBy(b => (b.Top, b.Left)));
     }
 
     [Fact]
