@@ -227,7 +227,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     flareBox = FlareBox(region, windowWidth, windowHeight);
                     flareAdded = true;
                 }
-                temporal.Resolve(cam, effects.ColorTextureId, effects.DepthTextureId, morphological, software, windowWidth, windowHeight, region, flareImage, flareBox);
+                temporal.Resolve(cam, world.Time.FrameCount, effects.ColorTextureId, effects.DepthTextureId, morphological, software, windowWidth, windowHeight, region, flareImage, flareBox);
                 (pictureFbo, picture) = (temporal.PictureFramebuffer, temporal.PictureTexture);
             }
             if (offscreen || samples > 1)

@@ -58,6 +58,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     Matrix4x4 lastViewProjection;
     Vector3 lastPosition;
     bool hasHistory;
+    // The view of the last frame resolved before this one (see Resolve), and this frame's number.
+    (bool Had, ECamera? Camera, Matrix4x4 ViewProjection, Vector3 Position) before;
+    int resolvedFrame = -1;
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -88,19 +91,23 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
     /// <paramref name="flare"/> (0 for none) is added to the picture, not to the history, within
     /// <paramref name="flareBox"/> (window pixels from the top-left).
     /// </remarks>
-    public void Resolve(ECamera camera, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight,
+    public void Resolve(ECamera camera, int frame, uint scene, uint depth, MorphologicalAntiAliasing edges, bool software, int windowWidth, int windowHeight,
         PixelBox? region = null, uint flare = 0, PixelBox flareBox = default)
     {
         var settings = camera.TemporalAntialiasing;
         Matrix4x4 vp = camera.WorldToCameraMatrix * camera.ProjectionMatrix;
-        Matrix4x4 reproject = TemporalMath.Reprojection(vp, lastViewProjection);
+        // A frame drawn in several parts resolves each against the frame before, not against its own
+        // first part.
+        if (frame != resolvedFrame || !hasHistory)
+            (before, resolvedFrame) = ((hasHistory, lastCamera, lastViewProjection, lastPosition), frame);
+        Matrix4x4 reproject = TemporalMath.Reprojection(vp, before.ViewProjection);
         // The renderer resets the history on a picture drawn without this camera first; a picture not
         // drawn at all (nothing changed) keeps it.
-        bool keep = hasHistory && ReferenceEquals(camera, lastCamera) && TemporalMath.KeepsHistory(reproject);
-        bool still = keep && vp == lastViewProjection;
+        bool keep = before.Had && ReferenceEquals(camera, before.Camera) && TemporalMath.KeepsHistory(reproject);
+        bool still = keep && vp == before.ViewProjection;
         // A camera that only turned (or zoomed) moves every depth alike: no need to read the depth.
         var position = camera.Transform.Position;
-        bool turned = keep && !still && position == lastPosition;
+        bool turned = keep && !still && position == before.Position;
         lastCamera = camera;
         lastViewProjection = vp;
         lastPosition = position;
