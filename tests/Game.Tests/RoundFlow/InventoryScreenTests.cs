@@ -313,24 +313,23 @@ public sealed class InventoryScreenTests : IDisposable
     {
         var s = f.Open(inventoryMode: true);
         string what = rifles ? "rifle" : "cartridge";
-        if (rifles)
-            s.GunCardTemplate = null;
-        else
-            s.AmmoCardTemplate = null;
-        s.UpdateWeapons(Inventory_Persistance.GetGuns());
-        s.UpdateAmmos(Inventory_Persistance.GetAmmos());
+        void ListWith(Engine.Scenes.Template? template)
+        {
+            if (rifles)
+                s.GunCardTemplate = template;
+            else
+                s.AmmoCardTemplate = template;
+            s.UpdateWeapons(Inventory_Persistance.GetGuns());
+            s.UpdateAmmos(Inventory_Persistance.GetAmmos());
+        }
+
+        ListWith(null);
         Assert.Empty(rifles ? s.WeaponInstances : s.AmmoInstances);
         Assert.NotEmpty(rifles ? s.AmmoInstances : s.WeaponInstances);
         Assert.True(f.Log.Contains($"The inventory screen has no {what} card template; no {what}s are listed.", Engine.Diagnostics.LogLevel.Error));
 
         // A template that builds something else: the list stops at the first card it cannot fill.
-        var bare = new Engine.Scenes.Template("Bare", w => new Engine.Scenes.GameObject(w, "Bare"));
-        if (rifles)
-            s.GunCardTemplate = bare;
-        else
-            s.AmmoCardTemplate = bare;
-        s.UpdateWeapons(Inventory_Persistance.GetGuns());
-        s.UpdateAmmos(Inventory_Persistance.GetAmmos());
+        ListWith(new Engine.Scenes.Template("Bare", w => new Engine.Scenes.GameObject(w, "Bare")));
         Assert.Empty(rifles ? s.WeaponInstances : s.AmmoInstances);
         Assert.True(f.Log.Contains($"The {what} card template has no {(rifles ? "InventoryGunItem" : "InventoryAmmoItem")}.", Engine.Diagnostics.LogLevel.Error));
     }
