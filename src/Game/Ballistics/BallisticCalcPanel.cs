@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.Ballistics;
 

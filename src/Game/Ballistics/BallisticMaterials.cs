@@ -1,7 +1,5 @@
 using System.Xml;
 using System.Xml.Serialization;
-using Engine.Components;
-using Engine.Diagnostics;
 
 namespace Game.Ballistics;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.Ballistics;
 
 /// <summary>The graph popup as the screens that open it see it.</summary>

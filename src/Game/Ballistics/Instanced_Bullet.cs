@@ -1,8 +1,5 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 
 namespace Game.Ballistics;
 

@@ -1,9 +1,5 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Settings;
-using Engine.UI;
 using Game.frontend;
 using Game.shooting;
 

@@ -1,4 +1,3 @@
-using Engine.Diagnostics;
 using Game.frontend;
 using Game.shooting;
 

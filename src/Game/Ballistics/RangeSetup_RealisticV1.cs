@@ -1,8 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.shooting;
 
 namespace Game.Ballistics;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Mathematics;
-
 namespace Game.Ballistics;
 
 /// <summary>

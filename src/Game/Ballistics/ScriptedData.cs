@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-
 namespace Game.Ballistics;
 
 /// <summary>Demonstration: fills its graph with a curve that climbs towards 9.8 before the first frame.</summary>

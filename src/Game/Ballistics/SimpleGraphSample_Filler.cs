@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.UI;
-
 namespace Game.Ballistics;
 
 /// <summary>Demonstration: fills four graphs with sine, cosine, tanh and noise, with debug sliders for an offset and an amplitude.</summary>

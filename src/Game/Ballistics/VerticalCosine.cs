@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.UI;
 using Game.shooting;
 
 namespace Game.Ballistics;

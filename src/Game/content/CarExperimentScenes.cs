@@ -1,9 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.experiments;
 using Game.experiments.Cars;
 using Game.targets;

@@ -1,13 +1,6 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Engine.Components;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.demos;
 using Game.shooting;
 using static Game.content.ScreenBuilder;

@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.content;
 
 /// <summary>Registers every scene and screen template the game builds in code.</summary>

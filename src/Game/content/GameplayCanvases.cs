@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 using Game.shooting;

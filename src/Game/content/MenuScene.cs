@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine;
 using Engine.Audio;
-using Engine.Mathematics;
-using Engine.Rendering;
 using Game.frontend;
 using static Game.content.SceneBuilder;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Engine;
-using Engine.Mathematics;
 using Engine.Navigation;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.shooting;
 using Game.targets;
 using static Game.content.SceneBuilder;

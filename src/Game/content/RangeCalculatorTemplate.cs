@@ -1,10 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.Ballistics;
-using Game.frontend;
 using static Game.content.ScreenBuilder;
 using static Game.content.ScreenTheme;
 

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Engine;
 using Engine.Audio;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.shooting;
 using static Game.content.SceneBuilder;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.shooting;
 
 namespace Game.content;

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Game.frontend;
 
 namespace Game.content;

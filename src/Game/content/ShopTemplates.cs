@@ -1,9 +1,4 @@
-using System.Numerics;
-using Engine;
 using Engine.Audio;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.frontend;
 using static Game.content.ScreenBuilder;
 using static Game.content.ScreenTheme;

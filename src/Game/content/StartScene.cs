@@ -1,9 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.UI;
-using Engine.Rendering;
 using static Game.content.ScreenBuilder;
 using static Game.content.SceneBuilder;
 

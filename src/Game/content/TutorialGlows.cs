@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Rendering;
-using Engine.UI;
 using Game.shooting;
 
 namespace Game.content;

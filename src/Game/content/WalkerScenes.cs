@@ -1,10 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.experiments.Walkers;
 
 namespace Game.content;

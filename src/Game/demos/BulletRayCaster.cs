@@ -1,7 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Game.Ballistics;
 
 namespace Game.demos;

@@ -1,9 +1,4 @@
 using Engine.Audio;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.UI;
 using Game.Ballistics;
 using Game.shooting;
 

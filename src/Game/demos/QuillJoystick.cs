@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Input;
-using Engine.UI;
 
 namespace Game.demos;
 

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.demos;
 
 /// <summary>

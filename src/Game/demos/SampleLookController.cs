@@ -1,15 +1,7 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.demos;
 

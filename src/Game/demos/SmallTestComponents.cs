@@ -1,7 +1,4 @@
 using Engine.Audio;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.UI;
 
 namespace Game.demos;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.demos;
 
 /// <summary>A ray-dust effect that target hit reactions hold and call; it casts no ray and emits nothing.</summary>

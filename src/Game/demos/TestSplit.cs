@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Rendering;
-
 namespace Game.demos;
 
 /// <summary>

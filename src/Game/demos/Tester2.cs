@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-
 namespace Game.demos;
 
 /// <summary>

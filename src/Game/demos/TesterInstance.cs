@@ -1,8 +1,4 @@
 using System.Globalization;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.demos;
 

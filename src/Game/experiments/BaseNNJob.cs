@@ -1,5 +1,4 @@
 using Engine.Jobs;
-using Engine.Mathematics;
 
 namespace Game.experiments;
 

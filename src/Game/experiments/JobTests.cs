@@ -1,8 +1,5 @@
 using System.Diagnostics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Jobs;
-using Engine.Mathematics;
 
 namespace Game.experiments;
 

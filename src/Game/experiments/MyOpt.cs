@@ -1,11 +1,7 @@
-using Engine;
-using Engine.Diagnostics;
 using Engine.Jobs;
-using Engine.Mathematics;
 using Engine.Optimization;
-using Engine.Scenes;
-using MathNet.Numerics.LinearAlgebra;
 using MathNet.Numerics.LinearAlgebra.Double;
+using SearchPoint = MathNet.Numerics.LinearAlgebra.Vector<double>;
 
 namespace Game.experiments;
 
@@ -230,7 +226,7 @@ public sealed class MyOpt : IDisposable
             Log.Error($"The CMA-ES needs {Optim.PopulationSize} members and has {Instances.Count}; it is not told.");
             return;
         }
-        var pairs = new List<(Vector<double>, double)>(Instances.Count);
+        var pairs = new List<(SearchPoint, double)>(Instances.Count);
         foreach (var m in Instances)
         {
             var values = m.GetVector().Values;

@@ -1,5 +1,3 @@
-using Engine.Mathematics;
-
 namespace Game.experiments;
 
 /// <summary>The origin of a <see cref="MyOpt"/> member's current vector.</summary>

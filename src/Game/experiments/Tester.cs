@@ -1,9 +1,4 @@
 using System.Diagnostics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.experiments;
 

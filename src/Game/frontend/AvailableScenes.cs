@@ -1,9 +1,5 @@
 using Engine.Audio;
-using Engine.Components;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.frontend;
 

@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>Lets the device's back key press a control: each frame the key goes down, the control at <see cref="ima"/> gets a click, unless a screen above this one takes the key (<see cref="BackKey"/>).</summary>

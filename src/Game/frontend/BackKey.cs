@@ -1,8 +1,3 @@
-using Engine;
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Engine.Diagnostics;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

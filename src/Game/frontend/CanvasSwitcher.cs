@@ -1,6 +1,3 @@
-using Engine;
-using Engine.Scenes;
-
 namespace Game.frontend;
 
 /// <summary>

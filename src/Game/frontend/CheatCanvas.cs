@@ -1,4 +1,3 @@
-using Engine.Components;
 using Game.shooting;
 
 namespace Game.frontend;

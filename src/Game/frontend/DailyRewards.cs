@@ -1,10 +1,5 @@
 using System.Globalization;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Rendering;
 using Engine.Settings;
-using Engine.UI;
 
 namespace Game.frontend;
 

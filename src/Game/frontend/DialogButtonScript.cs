@@ -1,7 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

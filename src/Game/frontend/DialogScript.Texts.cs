@@ -1,5 +1,3 @@
-using Engine;
-
 namespace Game.frontend;
 
 // The text tables of the dialog service: every message and caption in English and Spanish.

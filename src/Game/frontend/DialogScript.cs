@@ -1,9 +1,3 @@
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

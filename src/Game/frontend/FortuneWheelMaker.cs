@@ -1,13 +1,7 @@
 using System.Globalization;
-using System.Numerics;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Routines;
-using Engine.Scenes;
 using Engine.Settings;
-using Engine.UI;
 
 namespace Game.frontend;
 

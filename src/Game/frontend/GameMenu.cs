@@ -1,4 +1,3 @@
-using Engine.Components;
 using Engine.Routines;
 
 namespace Game.frontend;

@@ -1,5 +1,4 @@
 using System.Runtime.CompilerServices;
-using Engine;
 using Engine.Audio;
 
 namespace Game.frontend;

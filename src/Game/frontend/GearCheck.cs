@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.UI;
 using Game.Ballistics;
 
 namespace Game.frontend;

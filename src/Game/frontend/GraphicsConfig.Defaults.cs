@@ -1,6 +1,4 @@
-using Engine;
 using Engine.Audio;
-using Engine.Components;
 
 namespace Game.frontend;
 

@@ -1,8 +1,5 @@
 using System.Globalization;
 using Engine.Audio;
-using Engine.Diagnostics;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.frontend;
 

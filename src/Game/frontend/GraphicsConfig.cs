@@ -1,6 +1,3 @@
-using Engine;
-using Engine.Components;
-
 namespace Game.frontend;
 
 /// <summary>

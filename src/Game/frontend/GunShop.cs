@@ -1,5 +1,3 @@
-using Engine.Components;
-using Engine.UI;
 using Game.Ballistics;
 
 namespace Game.frontend;

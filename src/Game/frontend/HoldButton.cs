@@ -1,5 +1,3 @@
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

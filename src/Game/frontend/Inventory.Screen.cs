@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Diagnostics;
-using Engine.Scenes;
-using Engine.UI;
 using Game.Ballistics;
 using Game.shooting;
 

@@ -1,4 +1,3 @@
-using Engine.Components;
 using Game.Ballistics;
 
 namespace Game.frontend;

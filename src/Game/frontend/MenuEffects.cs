@@ -1,10 +1,5 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.UI;
 
 namespace Game.frontend;
 

@@ -1,8 +1,3 @@
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Rendering;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>Loads the scene named <see cref="Scene"/> when tapped.</summary>

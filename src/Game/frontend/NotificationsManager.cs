@@ -1,5 +1,3 @@
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Notifications;
 
 namespace Game.frontend;

@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
-
 namespace Game.frontend;
 
 /// <summary>

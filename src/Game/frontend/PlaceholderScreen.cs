@@ -1,7 +1,3 @@
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Scenes;
-
 namespace Game.frontend;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.frontend;
 
 /// <summary>A process-wide bloom switch whose change tells the listeners of <see cref="ShadowsEvent"/>.</summary>

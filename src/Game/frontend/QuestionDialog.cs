@@ -1,11 +1,6 @@
 using System.Collections.Concurrent;
-using Engine;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.UI;
 
 namespace Game.frontend;
 

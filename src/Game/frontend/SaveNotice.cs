@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using Engine;
-using Engine.Scenes;
 using Engine.Settings;
 
 namespace Game.frontend;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
 using Game.shooting;
 
 namespace Game.frontend;

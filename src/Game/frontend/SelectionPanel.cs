@@ -1,6 +1,4 @@
 using System.Globalization;
-using Engine.Diagnostics;
-using Engine.UI;
 
 namespace Game.frontend;
 

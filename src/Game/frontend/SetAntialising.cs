@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.frontend;
 
 /// <summary>

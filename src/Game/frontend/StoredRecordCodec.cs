@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Diagnostics;
 using Engine.Serialization;
 using Engine.Settings;
 using Game.Ballistics;

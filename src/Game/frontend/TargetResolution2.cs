@@ -1,7 +1,4 @@
 using System.Globalization;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.UI;
 
 namespace Game.frontend;
 

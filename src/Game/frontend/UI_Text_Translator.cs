@@ -1,7 +1,3 @@
-using Engine;
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.frontend;
 
 /// <summary>

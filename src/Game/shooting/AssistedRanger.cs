@@ -1,7 +1,4 @@
 using System.Globalization;
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.shooting;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>

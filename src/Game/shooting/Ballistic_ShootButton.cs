@@ -1,6 +1,4 @@
-using Engine.Components;
 using Engine.Input;
-using Engine.UI;
 
 namespace Game.shooting;
 

@@ -1,5 +1,3 @@
-using Engine;
-using Engine.Diagnostics;
 using Game.frontend;
 
 namespace Game.shooting;

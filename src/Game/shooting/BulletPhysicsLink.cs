@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine.Components;
 using Game.Ballistics;
 
 namespace Game.shooting;

@@ -1,10 +1,5 @@
-using System.Numerics;
-using Engine;
 using Engine.Audio;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 
 namespace Game.shooting;
 

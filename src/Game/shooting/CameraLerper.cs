@@ -1,12 +1,6 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
-using Engine.UI;
 using Game.Ballistics;
 
 namespace Game.shooting;

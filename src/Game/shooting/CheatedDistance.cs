@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.shooting;
 
 /// <summary>A distance label that faces the camera; it switches its own object off when created and nothing turns it on again.</summary>

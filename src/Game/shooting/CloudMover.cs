@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.Ballistics;
 
 namespace Game.shooting;

@@ -1,7 +1,4 @@
-using Engine.Components;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Game.shooting;
 

@@ -1,4 +1,3 @@
-using Engine.Components;
 using Engine.Physics;
 
 namespace Game.shooting;

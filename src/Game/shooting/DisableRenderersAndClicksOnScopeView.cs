@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>

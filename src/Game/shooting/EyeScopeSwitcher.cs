@@ -1,7 +1,3 @@
-using Engine.Components;
-using Engine.Rendering;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>The eye/scope button: a click swaps the naked-eye and the scope view; the button is red while the scope view is on.</summary>

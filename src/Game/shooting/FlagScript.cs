@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Physics;
-using Engine.Rendering;
 using Game.Ballistics;
 
 namespace Game.shooting;

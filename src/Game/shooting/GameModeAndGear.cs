@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Scenes;
 using Game.Ballistics;
 using Game.frontend;
 

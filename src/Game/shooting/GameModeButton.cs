@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
 using Game.frontend;
 
 namespace Game.shooting;

@@ -1,5 +1,3 @@
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>The mode-selection screen: brings time back to normal (a bullet-camera flight may have slowed it) and frees unused memory.</summary>

@@ -1,11 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-using Engine.Scenes;
-using Engine.UI;
 using Game.frontend;
 
 namespace Game.shooting;

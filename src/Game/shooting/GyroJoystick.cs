@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Input;
-using Engine.Rendering;
 using Game.frontend;
 
 namespace Game.shooting;

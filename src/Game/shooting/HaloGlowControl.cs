@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.shooting;
 
 /// <summary>Fades a trail's colour from <see cref="Near"/> to <see cref="Far"/> with its distance from a camera.</summary>

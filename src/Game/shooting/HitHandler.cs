@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Physics;
-using Engine.Scenes;
 
 namespace Game.shooting;
 

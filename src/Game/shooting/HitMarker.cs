@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.UI;
 
 namespace Game.shooting;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.Scenes;
-
 namespace Game.shooting;
 
 /// <summary>

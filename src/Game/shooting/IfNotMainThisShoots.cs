@@ -1,6 +1,4 @@
 using Engine.Audio;
-using Engine.Components;
-using Engine.Rendering;
 
 namespace Game.shooting;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Engine.Components;
-using Engine.UI;
 
 namespace Game.shooting;
 

@@ -1,5 +1,3 @@
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>Hides its object, before the first frame, outside the simulation mode.</summary>

@@ -1,10 +1,4 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Input;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
 using Game.frontend;
 
 namespace Game.shooting;

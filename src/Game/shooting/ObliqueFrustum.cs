@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.shooting;
 
 /// <summary>Skews its camera's view sideways by <see cref="horizObl"/> at a 60° field of view.</summary>

@@ -1,7 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>A shooting-position button: calls the chooser with its index and the screen, then hides the screen.</summary>

@@ -1,5 +1,3 @@
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>Registers its object as an objective of the range, for the distance labels, before the first frame.</summary>

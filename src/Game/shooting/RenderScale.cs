@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-using Engine.Scenes;
-
 namespace Game.shooting;
 
 /// <summary>Keeps small objects visible far away: when the object would look smaller than <see cref="MinSize"/> of the view, its listed parts grow.</summary>

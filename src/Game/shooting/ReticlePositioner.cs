@@ -1,9 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>Keeps a screen mark on the point seen at a fixed angle from the camera's axis, in mils or minutes of angle after the stored screen units.</summary>

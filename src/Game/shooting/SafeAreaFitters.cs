@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>Fits its rectangle to the screen's safe area on creation.</summary>

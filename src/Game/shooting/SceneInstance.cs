@@ -1,6 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
-using Engine.Components;
 
 namespace Game.shooting;
 

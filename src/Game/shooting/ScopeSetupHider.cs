@@ -1,5 +1,3 @@
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>Hides its object when it is created in a mode that shows no scope set-up (the ballistic-table and incremental modes).</summary>

@@ -1,11 +1,6 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Routines;
-using Engine.Scenes;
 using Engine.Timing;
 using Game.Ballistics;
 

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine;
 using Engine.Audio;
-using Engine.Components;
-using Engine.Scenes;
 
 namespace Game.shooting;
 

@@ -1,9 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Scenes;
-using Engine.UI;
 using Game.Ballistics;
 using Game.frontend;
 

@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Diagnostics;
 using Engine.Routines;
 using Game.frontend;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>Starts a simulation scene: the naked-eye view, the simulation mode in still air, and its round.</summary>

@@ -1,9 +1,3 @@
-using System.Numerics;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.UI;
-
 namespace Game.shooting;
 
 // The scope view itself: late in every frame it sets the look camera's field of view from the zoom,

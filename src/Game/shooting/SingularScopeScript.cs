@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Rendering;
-
 namespace Game.shooting;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Engine;
-using Engine.Components;
-using Engine.Scenes;
-
 namespace Game.shooting;
 
 /// <summary>Hides an object, on creation, when whether the device speaks English differs from <see cref="IsEnglish"/>.</summary>

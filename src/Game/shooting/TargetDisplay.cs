@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Scenes;
-
 namespace Game.shooting;
 
 /// <summary>The tutorial's distance labels over the targets it points at, newest target first.</summary>

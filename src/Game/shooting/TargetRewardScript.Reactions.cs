@@ -1,11 +1,6 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
 using Game.Ballistics;
 using Game.demos;
 using Game.targets;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Routines;
 using Game.frontend;

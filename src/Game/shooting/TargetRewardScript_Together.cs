@@ -1,5 +1,3 @@
-using Engine.Components;
-
 namespace Game.shooting;
 
 /// <summary>

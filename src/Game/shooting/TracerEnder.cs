@@ -1,9 +1,5 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
 
 namespace Game.shooting;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Routines;
 using Game.frontend;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
 using Engine.Routines;
-using Engine.Scenes;
 using Game.Ballistics;
 
 namespace Game.shooting;

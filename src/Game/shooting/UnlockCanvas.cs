@@ -1,5 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
 using Game.frontend;
 
 namespace Game.shooting;

@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>The end screen's reward line: its text, a space, the round's money with two decimals and "$".</summary>

@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.Scenes;
-
 namespace Game.shooting;
 
 /// <summary>Hides the zoom controls for a fixed-power scope and shows them otherwise, before the first frame.</summary>

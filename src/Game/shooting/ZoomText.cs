@@ -1,6 +1,3 @@
-using Engine.Components;
-using Engine.UI;
-
 namespace Game.shooting;
 
 /// <summary>The zoom label: the current magnification with two decimals and "x".</summary>

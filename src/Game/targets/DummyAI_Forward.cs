@@ -1,11 +1,6 @@
-using System.Numerics;
 using Engine.Animation;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Routines;
-using Engine.Scenes;
 using Game.shooting;
 
 namespace Game.targets;

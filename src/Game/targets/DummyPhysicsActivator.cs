@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
 using Engine.Physics;
-using Engine.Scenes;
 
 namespace Game.targets;
 

@@ -1,6 +1,4 @@
 using Engine.Animation;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Physics;
 using Engine.Routines;
 

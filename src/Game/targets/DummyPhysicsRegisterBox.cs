@@ -1,7 +1,3 @@
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Scenes;
-
 namespace Game.targets;
 
 /// <summary>An explosive box in the wake-up registry: a bullet reaching it wakes every dummy its explosion could reach.</summary>

@@ -1,11 +1,6 @@
-using System.Numerics;
-using Engine;
 using Engine.Animation;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Navigation;
 using Engine.Physics;
-using Engine.Scenes;
 using Game.shooting;
 
 namespace Game.targets;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.Scenes;
 using Game.shooting;
 
 namespace Game.targets;

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Mathematics;
-using Engine.Scenes;
-
 namespace Game.targets;
 
 public partial class MissionManager

@@ -1,11 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-using Engine.Rendering;
-using Engine.Scenes;
-
 namespace Game.targets;
 
 /// <summary>Where a dummy is placed when its plan starts.</summary>

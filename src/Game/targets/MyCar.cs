@@ -1,10 +1,6 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Input;
-using Engine.Mathematics;
 using Engine.Physics;
 using Engine.Routines;
-using Engine.Scenes;
 
 namespace Game.targets;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Physics;
 
 namespace Game.targets;

@@ -1,6 +1,4 @@
-using System.Numerics;
 using Engine.Physics;
-using Engine.Scenes;
 using Game.shooting;
 using SegWay;
 using StateStatus = Game.targets.MyCarController.StateStatus;

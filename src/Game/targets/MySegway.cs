@@ -1,8 +1,5 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Physics;
 using Engine.Routines;
-using Engine.Scenes;
 using Game.shooting;
 using SegWay;
 

@@ -1,5 +1,3 @@
-using Engine.Diagnostics;
-
 /// <summary>
 /// The car's feedback controller: a PID whose proportional and derivative terms both pass a low-pass
 /// filter, whose integral is clamped to the output limits with a back-calculation from the setpoint,

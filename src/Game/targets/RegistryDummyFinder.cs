@@ -1,7 +1,4 @@
-using System.Numerics;
-using Engine;
 using Engine.Navigation;
-using Engine.Scenes;
 
 namespace Game.targets;
 

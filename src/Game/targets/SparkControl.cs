@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Components;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Game.targets;
 

@@ -1,11 +1,5 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Navigation;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Game.targets;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-
 namespace Game.targets;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-
 namespace Game.targets;
 
 /// <summary>

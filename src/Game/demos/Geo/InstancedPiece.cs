@@ -1,9 +1,4 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Game.demos.Geo;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Game.demos.Geo;
 
 #pragma warning disable CS8981 // the cell type keeps its lower-case name

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine.Diagnostics;
 using static Game.demos.Geo.BlockPoint;
 
 namespace Game.demos.Geo;

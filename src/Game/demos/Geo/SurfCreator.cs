@@ -1,9 +1,5 @@
 using System.Collections.Concurrent;
-using System.Numerics;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Physics;
-using Engine.Rendering;
 using Game.demos.GeoInterf;
 
 namespace Game.demos.Geo;

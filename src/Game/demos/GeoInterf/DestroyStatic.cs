@@ -1,9 +1,4 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Physics;
-using Engine.Rendering;
 using Game.demos.Geo;
 
 namespace Game.demos.GeoInterf;

@@ -1,10 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Physics;
 using Engine.Timing;
-using Engine.UI;
 using Game.demos.Geo;
 
 namespace Game.demos.GeoInterf;

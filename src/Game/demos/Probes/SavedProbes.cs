@@ -1,10 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Rendering;
-using Engine.Scenes;
-
 namespace Game.demos.Probes;
 
 /// <summary>One probe restored from <see cref="SavedProbes"/>: its position and its 3 × 9 coefficients [channel, coefficient].</summary>

@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Diagnostics;
 using Engine.Jobs;
-using Engine.Rendering;
-using Engine.Scenes;
 using Game.targets;
 
 namespace Game.experiments.Cars;

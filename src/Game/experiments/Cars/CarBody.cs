@@ -1,4 +1,3 @@
-using System.Numerics;
 using Game.targets;
 
 namespace Game.experiments.Cars;

@@ -1,7 +1,4 @@
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Routines;
-using Engine.Scenes;
 
 namespace Game.experiments.Cars;
 

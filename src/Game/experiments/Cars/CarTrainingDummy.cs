@@ -1,6 +1,5 @@
 using Engine.Jobs;
 using Engine.Physics;
-using Engine.Scenes;
 using Game.targets;
 
 namespace Game.experiments.Cars;

@@ -1,5 +1,3 @@
-using System.Numerics;
-using Engine.Diagnostics;
 using Engine.Jobs;
 using Engine.Physics;
 using Game.targets;

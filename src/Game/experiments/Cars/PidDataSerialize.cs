@@ -1,5 +1,4 @@
 using Engine.Jobs;
-using Game.targets;
 
 namespace Game.experiments.Cars;
 

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-
 namespace Game.experiments.Cars;
 
 /// <summary>A start pose: where a car is put at the start of a trial and which way it faces.</summary>

@@ -1,5 +1,3 @@
-using Engine.Diagnostics;
-
 namespace NeuralStuff;
 
 /// <summary>A dense row-major matrix: element [x, y] (row x, column y) is Data[y + x · YMax].</summary>

@@ -1,5 +1,3 @@
-using Engine.Diagnostics;
-
 namespace NeuralStuff;
 
 /// <summary>A layer's trainable arrays, live (not copies), in a fixed order; a new sequence for each use.</summary>

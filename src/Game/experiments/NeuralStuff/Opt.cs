@@ -1,9 +1,3 @@
-using Engine;
-using Engine.Components;
-using Engine.Diagnostics;
-using Engine.Mathematics;
-using Engine.Scenes;
-
 namespace NeuralStuff;
 
 /// <summary>

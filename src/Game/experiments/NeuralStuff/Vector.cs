@@ -1,5 +1,3 @@
-using Engine.Mathematics;
-
 namespace NeuralStuff;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Diagnostics;
-using Engine.Mathematics;
 using Engine.Physics;
 using NeuralStuff;
 

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
-using Engine.Scenes;
-
 namespace Game.experiments.Walkers;
 
 /// <summary>

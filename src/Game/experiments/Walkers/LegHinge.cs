@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Physics;
 
 namespace Game.experiments.Walkers;

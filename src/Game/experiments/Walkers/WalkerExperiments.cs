@@ -1,8 +1,4 @@
-using Engine.Components;
-using Engine.Diagnostics;
 using Engine.Routines;
-using Engine.Scenes;
-using Engine.UI;
 using NeuralStuff;
 
 namespace Game.experiments.Walkers;

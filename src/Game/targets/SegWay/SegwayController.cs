@@ -1,8 +1,4 @@
-using System.Numerics;
-using Engine.Components;
-using Engine.Mathematics;
 using Engine.Physics;
-using Engine.Scenes;
 
 namespace SegWay;
 

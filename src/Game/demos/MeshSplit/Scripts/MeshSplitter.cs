@@ -1,6 +1,4 @@
 using System.Globalization;
-using System.Numerics;
-using Engine.Rendering;
 using MeshSplit.Scripts.Utilities;
 
 namespace MeshSplit.Scripts;

@@ -1,5 +1,4 @@
 using Engine.Jobs;
-using Engine.Rendering;
 
 namespace MeshSplit.Scripts;
 

@@ -1,7 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
-using Engine.Diagnostics;
 
 namespace MeshSplit.Scripts.Utilities;
 
