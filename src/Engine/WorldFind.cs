@@ -1,4 +1,3 @@
-using Engine.Components;
 using Engine.Scenes;
 
 namespace Engine;

@@ -1,7 +1,5 @@
-using System.Numerics;
 using Engine.Components;
 using Engine.Physics;
-using Engine.Rendering;
 
 namespace Engine.Animation;
 

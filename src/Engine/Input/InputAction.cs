@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Input;
 
 /// <summary>Whether an action is a button (pressed or not) or a value that moves (a stick, the pointer's motion).</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Mathematics;
 
 /// <summary>An axis-aligned box given by its centre and half size; an empty box has zero extents.</summary>

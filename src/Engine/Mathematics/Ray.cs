@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Mathematics;
 
 /// <summary>A half-line from <see cref="Origin"/> along <see cref="Direction"/>, which is always unit length (or zero when built from a zero vector).</summary>

@@ -1,8 +1,10 @@
 using Engine.Mathematics;
-using MathNet.Numerics.LinearAlgebra;
-using MathNet.Numerics.LinearAlgebra.Double;
 
 namespace Engine.Optimization;
+
+// Inside the namespace, so that the linear algebra's Vector<T> is found before System.Numerics' one.
+using MathNet.Numerics.LinearAlgebra;
+using MathNet.Numerics.LinearAlgebra.Double;
 
 /// <summary>
 /// The covariance matrix adaptation evolution strategy (CMA-ES) with the published default settings:

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Components;
 using Engine.Diagnostics;
 using Jitter2.Dynamics;

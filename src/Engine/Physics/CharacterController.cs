@@ -1,7 +1,3 @@
-using System.Numerics;
-using Jitter2.Collision;
-using Jitter2.LinearMath;
-
 namespace Engine.Physics;
 
 /// <summary>Which sides a <see cref="CharacterController.Move"/> touched something on.</summary>

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Components;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;

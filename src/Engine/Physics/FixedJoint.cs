@@ -1,4 +1,3 @@
-using System.Numerics;
 using Jitter2.Dynamics.Constraints;
 using JBody = Jitter2.Dynamics.RigidBody;
 using JWorld = Jitter2.World;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Engine.Diagnostics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Engine.Physics;
 
 /// <summary>Eigen-decomposition of a symmetric 3x3 matrix by Jacobi rotations (principal axes of inertia).</summary>

@@ -1,8 +1,6 @@
-using System.Numerics;
 using Engine.Components;
 using Engine.Mathematics;
 using Jitter2.Dynamics;
-using Jitter2.LinearMath;
 
 namespace Engine.Physics;
 

@@ -1,9 +1,11 @@
 using Engine.Jobs;
 using Engine.Optimization;
-using MathNet.Numerics.LinearAlgebra.Double;
-using SearchPoint = MathNet.Numerics.LinearAlgebra.Vector<double>;
 
 namespace Game.experiments;
+
+// Inside the namespace, so that the linear algebra's Vector<T> is found before System.Numerics' one.
+using MathNet.Numerics.LinearAlgebra;
+using MathNet.Numerics.LinearAlgebra.Double;
 
 /// <summary>
 /// Improves a population of parameter vectors by trial. Each member drives one body through its wrapper;
@@ -226,7 +228,7 @@ public sealed class MyOpt : IDisposable
             Log.Error($"The CMA-ES needs {Optim.PopulationSize} members and has {Instances.Count}; it is not told.");
             return;
         }
-        var pairs = new List<(SearchPoint, double)>(Instances.Count);
+        var pairs = new List<(Vector<double>, double)>(Instances.Count);
         foreach (var m in Instances)
         {
             var values = m.GetVector().Values;
