@@ -79,6 +79,17 @@ sealed class DesktopOptions
                     o.Error = $"option {a} wants a path without NUL characters";
                 return v;
             }
+            // A whole number from min to max; anything else is reported as not what the option wants.
+            int? WholeNumber(int min, int max, string wants)
+            {
+                var v = Value();
+                if (v is null)
+                    return null;
+                if (int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max)
+                    return n;
+                o.Error = $"{a} wants {wants}, not '{v}'";
+                return null;
+            }
             switch (a)
             {
                 case "--data": o.DataFolder = CheckedPath(Value()); break;
@@ -89,6 +100,9 @@ sealed class DesktopOptions
                 case "--exit": o.ExitWhenDone = true; break;
                 case "--frame-stats": o.FrameStatsPath = CheckedPath(Value()); break;
                 case "--help" or "-h": o.Help = true; break;
+                case "--frames": o.Frames = WholeNumber(1, MaxFrames, $"a whole number from 1 to {MaxFrames}"); break;
+                case "--slow-frames": o.SlowFrameMilliseconds = WholeNumber(1, 1000, "milliseconds from 1 to 1000"); break;
+                case "--frame-stats-from": o.FrameStatsFrom = WholeNumber(2, int.MaxValue, "a frame number of at least 2") ?? o.FrameStatsFrom; break;
                 case "--size":
                 {
                     var v = Value();
@@ -102,28 +116,6 @@ sealed class DesktopOptions
                         (o.Width, o.Height) = (w, h);
                     break;
                 }
-                case "--frames":
-                {
-                    var v = Value();
-                    if (v is null)
-                        break;
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1 || n > MaxFrames)
-                        o.Error = $"--frames wants a whole number from 1 to {MaxFrames}, not '{v}'";
-                    else
-                        o.Frames = n;
-                    break;
-                }
-                case "--slow-frames":
-                {
-                    var v = Value();
-                    if (v is null)
-                        break;
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int ms) || ms < 1 || ms > 1000)
-                        o.Error = $"--slow-frames wants milliseconds from 1 to 1000, not '{v}'";
-                    else
-                        o.SlowFrameMilliseconds = ms;
-                    break;
-                }
                 case "--exit-after":
                 {
                     var v = Value();
@@ -133,17 +125,6 @@ sealed class DesktopOptions
                         o.Error = $"--exit-after wants seconds from 0 to 86400, not '{v}'";
                     else
                         o.ExitAfterSeconds = seconds;
-                    break;
-                }
-                case "--frame-stats-from":
-                {
-                    var v = Value();
-                    if (v is null)
-                        break;
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 2)
-                        o.Error = $"--frame-stats-from wants a frame number of at least 2, not '{v}'";
-                    else
-                        o.FrameStatsFrom = n;
                     break;
                 }
                 default:

@@ -17,13 +17,18 @@ sealed unsafe class GpuCache : IDisposable
     const int MaxChunkVertices = 65535;
     const int EvictAfterFrames = 600;
 
-    sealed class GpuMesh
+    // What every GPU copy keeps: the engine version it was made from and the frame it was last drawn.
+    abstract class GpuCopy
     {
         public int Version;
+        public int LastUsed;
+    }
+
+    sealed class GpuMesh : GpuCopy
+    {
         public int Topology;
         public int VertexCount;
         public bool HasColors;
-        public int LastUsed;
         // For each sub-mesh, whether every vertex colour its triangles use has an alpha of 1 (none
         // given: Raylib's white), for the mesh's version in OpaqueVersion.
         public bool[] OpaqueColors = [];
@@ -34,10 +39,8 @@ sealed unsafe class GpuCache : IDisposable
         public readonly List<int[]> Sources = [];
     }
 
-    sealed class GpuTexture
+    sealed class GpuTexture : GpuCopy
     {
-        public int Version;
-        public int LastUsed;
         public Texture2D Texture;
         public RenderTexture2D Target;
         public bool IsTarget;
@@ -67,12 +70,7 @@ sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public List<(int SubMesh, Mesh Mesh)> GetMesh(EMesh mesh)
     {
-        if (!meshes.TryGetValue(mesh, out var g))
-        {
-            g = new GpuMesh { Version = -1 };
-            meshes[mesh] = g;
-        }
-        g.LastUsed = frame;
+        var g = Entry(mesh);
         if (g.Version != mesh.Version)
         {
             bool inPlace = g.Chunks.Count > 0 && g.Topology == mesh.TopologyVersion && g.VertexCount == mesh.VertexCount &&
@@ -102,11 +100,8 @@ sealed unsafe class GpuCache : IDisposable
         return g.Chunks;
     }
 
-    /// <summary>
-    /// Whether every vertex colour that sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/>
-    /// draws with has an alpha of 1 (true for a mesh without colours, which draws white).
-    /// </summary>
-    public bool HasOpaqueColors(EMesh mesh, int subMesh)
+    // The mesh's entry, made on first use and marked used this frame.
+    GpuMesh Entry(EMesh mesh)
     {
         if (!meshes.TryGetValue(mesh, out var g))
         {
@@ -114,6 +109,16 @@ sealed unsafe class GpuCache : IDisposable
             meshes[mesh] = g;
         }
         g.LastUsed = frame;
+        return g;
+    }
+
+    /// <summary>
+    /// Whether every vertex colour that sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/>
+    /// draws with has an alpha of 1 (true for a mesh without colours, which draws white).
+    /// </summary>
+    public bool HasOpaqueColors(EMesh mesh, int subMesh)
+    {
+        var g = Entry(mesh);
         if (g.OpaqueVersion != mesh.Version)
         {
             g.OpaqueVersion = mesh.Version;
@@ -220,31 +225,13 @@ sealed unsafe class GpuCache : IDisposable
         {
             var m = g.Chunks[c].Mesh;
             var src = g.Sources[c];
-            float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords;
-            byte* pc = m.Colors;
-            for (int i = 0; i < src.Length; i++)
-            {
-                int s = src[i];
-                pv[i * 3] = v[s].X; pv[i * 3 + 1] = v[s].Y; pv[i * 3 + 2] = v[s].Z;
-                var nn = hasN ? n[s] : System.Numerics.Vector3.UnitY;
-                pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
-                var t = hasUv ? uv[s] : default;
-                pt[i * 2] = t.X; pt[i * 2 + 1] = t.Y;
-                if (g.HasColors)
-                {
-                    var cc = col[s];
-                    pc[i * 4] = Engine.Rendering.Color.ToByte(cc.R);
-                    pc[i * 4 + 1] = Engine.Rendering.Color.ToByte(cc.G);
-                    pc[i * 4 + 2] = Engine.Rendering.Color.ToByte(cc.B);
-                    pc[i * 4 + 3] = Engine.Rendering.Color.ToByte(cc.A);
-                }
-            }
+            WriteVertices(m, v, n, uv, col, hasN, hasUv, g.HasColors, src);
             int count = src.Length;
-            Raylib.UpdateMeshBuffer(m, 0, pv, count * 3 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, 1, pt, count * 2 * sizeof(float), 0);
-            Raylib.UpdateMeshBuffer(m, 2, pn, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 0, m.Vertices, count * 3 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 1, m.TexCoords, count * 2 * sizeof(float), 0);
+            Raylib.UpdateMeshBuffer(m, 2, m.Normals, count * 3 * sizeof(float), 0);
             if (g.HasColors)
-                Raylib.UpdateMeshBuffer(m, 3, pc, count * 4, 0);
+                Raylib.UpdateMeshBuffer(m, 3, m.Colors, count * 4, 0);
         }
     }
 
@@ -258,11 +245,24 @@ sealed unsafe class GpuCache : IDisposable
         m.AllocIndices();
         if (hasCol)
             m.AllocColors();
+        WriteVertices(m, v, n, uv, col, hasN, hasUv, hasCol, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(verts));
+        ushort* pi = m.Indices;
+        for (int i = 0; i < idx.Count; i++)
+            pi[i] = idx[i];
+        Raylib.UploadMesh(ref m, dynamic);
+        return m;
+    }
+
+    // Writes the engine vertices behind a chunk's vertices (sources[i] for vertex i) into the chunk's
+    // own arrays; a missing normal stands up, a missing texture coordinate is zero.
+    static void WriteVertices(Mesh m, System.Numerics.Vector3[] v, System.Numerics.Vector3[] n, System.Numerics.Vector2[] uv,
+        Engine.Rendering.Color[] col, bool hasN, bool hasUv, bool hasCol, ReadOnlySpan<int> sources)
+    {
         float* pv = m.Vertices, pn = m.Normals, pt = m.TexCoords;
         byte* pc = m.Colors;
-        for (int i = 0; i < verts.Count; i++)
+        for (int i = 0; i < sources.Length; i++)
         {
-            int s = verts[i];
+            int s = sources[i];
             pv[i * 3] = v[s].X; pv[i * 3 + 1] = v[s].Y; pv[i * 3 + 2] = v[s].Z;
             var nn = hasN ? n[s] : System.Numerics.Vector3.UnitY;
             pn[i * 3] = nn.X; pn[i * 3 + 1] = nn.Y; pn[i * 3 + 2] = nn.Z;
@@ -277,11 +277,6 @@ sealed unsafe class GpuCache : IDisposable
                 pc[i * 4 + 3] = Engine.Rendering.Color.ToByte(c.A);
             }
         }
-        ushort* pi = m.Indices;
-        for (int i = 0; i < idx.Count; i++)
-            pi[i] = idx[i];
-        Raylib.UploadMesh(ref m, dynamic);
-        return m;
     }
 
     /// <summary>The GPU texture of an engine texture (uploaded or re-uploaded as needed); white for null or released ones.</summary>
@@ -413,23 +408,21 @@ sealed unsafe class GpuCache : IDisposable
         frame++;
         if (frame % EvictAfterFrames != 0)
             return;
+        Evict(meshes, Unload);
+        Evict(textures, Free);
+    }
+
+    // Frees and forgets the copies nothing drew for longer than EvictAfterFrames.
+    void Evict<TKey, TCopy>(Dictionary<TKey, TCopy> copies, Action<TCopy> free) where TKey : notnull where TCopy : GpuCopy
+    {
         scratch.Clear();
-        foreach (var (k, g) in meshes)
+        foreach (var (k, g) in copies)
             if (frame - g.LastUsed > EvictAfterFrames)
                 scratch.Add(k);
         foreach (var k in scratch)
         {
-            Unload(meshes[(EMesh)k]);
-            meshes.Remove((EMesh)k);
-        }
-        scratch.Clear();
-        foreach (var (k, g) in textures)
-            if (frame - g.LastUsed > EvictAfterFrames)
-                scratch.Add(k);
-        foreach (var k in scratch)
-        {
-            Free(textures[(ETexture)k]);
-            textures.Remove((ETexture)k);
+            free(copies[(TKey)k]);
+            copies.Remove((TKey)k);
         }
     }
 

@@ -80,18 +80,18 @@ sealed unsafe class X11RawButtons : IDisposable
         {
             XNextEvent(display, &ev);
             var cookie = (XGenericEventCookie*)&ev;
-            if (cookie->Type != GenericEvent || cookie->Extension != opcode || XGetEventData(display, cookie) == 0)
+            if (cookie->Header.Type != GenericEvent || cookie->Header.Extension != opcode || XGetEventData(display, cookie) == 0)
                 continue;
             try
             {
-                if (cookie->EvType is XI_RawButtonPress or XI_RawButtonRelease)
+                if (cookie->Header.EvType is XI_RawButtonPress or XI_RawButtonRelease)
                 {
                     var raw = (XIRawEvent*)cookie->Data;
                     int button = raw->Detail;
                     // Raw events report the physical button; a left-handed mapping swaps them.
                     if (button >= 1 && button <= mapped && mapping[button - 1] != 0)
                         button = mapping[button - 1];
-                    pending.Enqueue(new ButtonEvent(button, cookie->EvType == XI_RawButtonPress));
+                    pending.Enqueue(new ButtonEvent(button, cookie->Header.EvType == XI_RawButtonPress));
                 }
             }
             finally
@@ -139,8 +139,9 @@ sealed unsafe class X11RawButtons : IDisposable
         [FieldOffset(0)] public int Type;
     }
 
+    // The fields every generic (extension) event starts with.
     [StructLayout(LayoutKind.Sequential)]
-    struct XGenericEventCookie
+    struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -148,6 +149,12 @@ sealed unsafe class X11RawButtons : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -155,12 +162,7 @@ sealed unsafe class X11RawButtons : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;

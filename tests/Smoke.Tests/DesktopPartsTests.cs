@@ -76,6 +76,34 @@ public sealed class DesktopPartsTests
     }
 
     [Theory]
+    [InlineData("--frames", "1", 1)]
+    [InlineData("--frames", "10000000", 10_000_000)]
+    [InlineData("--frames", "0", null)]
+    [InlineData("--frames", "10000001", null)]
+    [InlineData("--frames", "-5", null)]
+    [InlineData("--frames", " 60", null)]
+    [InlineData("--frame-stats-from", "2", 2)]
+    [InlineData("--frame-stats-from", "500", 500)]
+    [InlineData("--frame-stats-from", "1", null)]
+    [InlineData("--frame-stats-from", "99999999999", null)]
+    [InlineData("--slow-frames", "1.5", null)]
+    public void Whole_number_options_take_their_range_and_a_bad_value_names_the_option(string option, string value, int? wanted)
+    {
+        var o = DesktopOptions.Parse([option, value, "--exit"]);
+        int? got = option switch { "--frames" => o.Frames, "--frame-stats-from" => o.FrameStatsFrom, _ => o.SlowFrameMilliseconds };
+        if (wanted is not null)
+        {
+            Assert.Null(o.Error);
+            Assert.Equal(wanted, got);
+            Assert.True(o.ExitWhenDone);
+            return;
+        }
+        Assert.NotNull(o.Error);
+        Assert.StartsWith(option + " wants ", o.Error);
+        Assert.EndsWith($", not '{value}'", o.Error);
+    }
+
+    [Theory]
     [InlineData("15", 15.0)]
     [InlineData("0.5", 0.5)]
     [InlineData("86400", 86400.0)]
