@@ -503,10 +503,5 @@ public partial class BallisticCalcPanel : Engine.Components.Component
         return text;
     }
 
-    RectTransform Create(string name, Transform parent)
-    {
-        var o = new GameObject(World, name);
-        o.Transform.SetParent(parent, false);
-        return o.AddComponent<RectTransform>();
-    }
+    RectTransform Create(string name, Transform parent) => World.CreateObject(name, parent).AddComponent<RectTransform>();
 }

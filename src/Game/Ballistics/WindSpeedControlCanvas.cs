@@ -244,8 +244,7 @@ public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownH
         for (int i = 0; i < letters.Length; i++)
         {
             string letter = shown[i];
-            var o = new GameObject(World, "DirLabel_" + letters[i]);
-            o.Transform.SetParent(area.Transform, false);
+            var o = World.CreateObject("DirLabel_" + letters[i], area.Transform);
             var rt = o.AddComponent<RectTransform>();
             rt.AnchorMin = rt.AnchorMax = rt.Pivot = new Vector2(0.5f, 0.5f);
             rt.SizeDelta = new Vector2(2f * fontSize, 2f * fontSize);

@@ -70,8 +70,7 @@ public static class GameplayCanvases
         var controller = Stretch(world, "Controller", rootRect.Transform);
         AddStick(world, controller, "Left Stick", left: true);
         AddStick(world, controller, "Right Stick", left: false);
-        var gyro = new GameObject(world, "Gyroscope");
-        gyro.Transform.SetParent(controller.Transform, false);
+        var gyro = world.CreateObject("Gyroscope", controller.Transform);
         gyro.AddComponent(new GyroJoystick { PointerStandIn = true });
 
         // The controls.

@@ -29,13 +29,8 @@ internal static class ScreenBuilder
     internal static readonly Vector2 Middle = new(0.5f, 0.5f);
 
     /// <summary>An object with a rectangle, under <paramref name="parent"/> when one is given.</summary>
-    internal static RectTransform Node(World world, string name, Transform? parent)
-    {
-        var o = new GameObject(world, name);
-        if (parent is not null)
-            o.Transform.SetParent(parent, false);
-        return o.AddComponent<RectTransform>();
-    }
+    internal static RectTransform Node(World world, string name, Transform? parent) =>
+        world.CreateObject(name, parent).AddComponent<RectTransform>();
 
     /// <summary>A node filling its parent.</summary>
     internal static RectTransform Stretch(World world, string name, Transform parent)

@@ -82,8 +82,7 @@ public static class BulletTemplate
 
     static TrailRenderer Trail(World world, string name, Transform parent, Vector3 offset, float time, float width)
     {
-        var o = new GameObject(world, name);
-        o.Transform.SetParent(parent, false);
+        var o = world.CreateObject(name, parent);
         o.Transform.LocalPosition = offset;
         var trail = o.AddComponent<TrailRenderer>();
         trail.Time = time;
@@ -107,8 +106,7 @@ public static class BulletTemplate
     // The impact dust: one burst of soft dots thrown off the surface, slowing, spreading and fading.
     static ParticleSystem Burst(World world, Transform parent)
     {
-        var o = new GameObject(world, "Explode");
-        o.Transform.SetParent(parent, false);
+        var o = world.CreateObject("Explode", parent);
         var burst = o.AddComponent<ParticleSystem>();
         burst.PlayOnAwake = false;
         burst.Looping = false;
@@ -131,12 +129,10 @@ public static class BulletTemplate
 
     static GameObject BuildCameraFollower(World world, Transform parent, int cullingMask)
     {
-        var follower = new GameObject(world, "CamFollower");
-        follower.Transform.SetParent(parent, false);
+        var follower = world.CreateObject("CamFollower", parent);
         var lerper = follower.AddComponent<CameraLerper>();
 
-        var interest = new GameObject(world, "Interest");
-        interest.Transform.SetParent(follower.Transform, false);
+        var interest = world.CreateObject("Interest", follower.Transform);
         lerper.Interest = interest.Transform;
 
         var model = world.CreatePrimitive(PrimitiveType.Capsule, "Bullet", Material.Lit(new Color(0.72f, 0.52f, 0.25f)), interest.Transform);
@@ -150,8 +146,7 @@ public static class BulletTemplate
         shockRenderer.Material!.IsTransparent = true;
         lerper.SuperSonic = shockRenderer;
 
-        var cameraObject = new GameObject(world, "FollowerCamera");
-        cameraObject.Transform.SetParent(follower.Transform, false);
+        var cameraObject = world.CreateObject("FollowerCamera", follower.Transform);
         var camera = cameraObject.AddComponent<Camera>();
         camera.FieldOfView = 50f;
         camera.NearClipPlane = 0.01f;
@@ -162,8 +157,7 @@ public static class BulletTemplate
         lerper.CameraComponent = camera;
         lerper.ListenerComponent = cameraObject.AddComponent<AudioListener>();
 
-        var ender = new GameObject(world, "EnderInterest");
-        ender.Transform.SetParent(follower.Transform, false);
+        var ender = world.CreateObject("EnderInterest", follower.Transform);
         lerper.EnderInterest = ender.Transform;
 
         lerper.Unstability = UnstableBanner(world, follower.Transform);
@@ -174,16 +168,14 @@ public static class BulletTemplate
 
     static Canvas UnstableBanner(World world, Transform parent)
     {
-        var o = new GameObject(world, "Unstability");
-        o.Transform.SetParent(parent, false);
+        var o = world.CreateObject("Unstability", parent);
         o.AddComponent<RectTransform>();
         var canvas = o.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchWidthOrHeight = 0.5f;
         canvas.SortOrder = 20;
 
-        var labelObject = new GameObject(world, "Text");
-        labelObject.Transform.SetParent(o.Transform, false);
+        var labelObject = world.CreateObject("Text", o.Transform);
         var rt = labelObject.AddComponent<RectTransform>();
         rt.AnchorMin = rt.AnchorMax = new Vector2(0.5f, 0.85f);
         rt.SizeDelta = new Vector2(900, 120);
@@ -199,16 +191,14 @@ public static class BulletTemplate
 
     static GameObject BuildTracer(World world, Transform parent)
     {
-        var tracer = new GameObject(world, "Tracer");
-        tracer.Transform.SetParent(parent, false);
+        var tracer = world.CreateObject("Tracer", parent);
         var ender = tracer.AddComponent<TracerEnder>();
 
         var model = world.CreatePrimitive(PrimitiveType.Sphere, "TracerBullet", Material.Unlit(new Color(1f, 0.7f, 0.3f)), tracer.Transform);
         model.Transform.LocalScale = new Vector3(0.04f, 0.04f, 0.04f);
         ender.Bullet = model;
 
-        var trailObject = new GameObject(world, "TracerTrail");
-        trailObject.Transform.SetParent(tracer.Transform, false);
+        var trailObject = world.CreateObject("TracerTrail", tracer.Transform);
         var trail = trailObject.AddComponent<TrailRenderer>();
         trail.Time = 1.2f;
         trail.StartWidth = 0.06f;
