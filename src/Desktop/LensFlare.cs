@@ -1,8 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
 
 namespace Desktop;
 
@@ -39,8 +37,7 @@ sealed unsafe class LensFlare : IDisposable
         SceneRenderer.Restore2D(windowWidth, windowHeight);
         SceneRenderer.Scissor(region, windowHeight);
         Rlgl.SetBlendMode(BlendMode.Additive);
-        var flareTexture = flare.Texture;
-        Raylib.DrawTexturePro(flareTexture, new Rectangle(0, 0, flareTexture.Width, -flareTexture.Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        ScreenPass.Draw(flare.Texture, windowWidth, windowHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableScissorTest();
@@ -56,16 +53,13 @@ sealed unsafe class LensFlare : IDisposable
         int divide = software ? 8 : 4;
         int bw = Math.Max(1, width / divide), bh = Math.Max(1, height / divide);
         Ensure(bw, bh, !software);
-        var source = new Texture2D { Id = picture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
         SceneRenderer.Restore2D(windowWidth, windowHeight);
         Raylib.BeginTextureMode(bright);
         Rlgl.DisableColorBlend();
         Raylib.SetShaderValue(brightPass, locThreshold, threshold, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(brightPass);
-        // Every pass flips as it draws (framebuffer images are stored bottom row first), so each image
-        // keeps the picture's own orientation.
-        Raylib.DrawTexturePro(source, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        ScreenPass.Draw(ScreenPass.Image(picture, width, height), bw, bh);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Raylib.EndTextureMode();
@@ -84,7 +78,7 @@ sealed unsafe class LensFlare : IDisposable
         Raylib.SetShaderValue(ghostPass, locIntensity, intensity, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(ghostPass, locAspect, (float)width / height, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(ghostPass);
-        Raylib.DrawTexturePro(bright.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
+        ScreenPass.Draw(bright.Texture, bw, bh);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.EnableColorBlend();
@@ -111,31 +105,20 @@ sealed unsafe class LensFlare : IDisposable
         if (bright.Id != 0 && bright.Texture.Width == width && bright.Texture.Height == height)
             return;
         FreeTargets();
-        bright = Raylib.LoadRenderTexture(width, height);
-        flare = Raylib.LoadRenderTexture(width, height);
-        foreach (var t in new[] { bright.Texture, flare.Texture })
-        {
-            Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        }
+        bright = ScreenPass.NewTarget(width, height);
+        flare = ScreenPass.NewTarget(width, height);
     }
 
     void FreeTargets()
     {
-        if (bright.Id != 0)
-            Raylib.UnloadRenderTexture(bright);
-        if (flare.Id != 0)
-            Raylib.UnloadRenderTexture(flare);
-        bright = flare = default;
+        ScreenPass.Free(ref bright);
+        ScreenPass.Free(ref flare);
     }
 
     void FreeShaders()
     {
-        if (brightPass.Id != 0)
-            Raylib.UnloadShader(brightPass);
-        if (ghostPass.Id != 0)
-            Raylib.UnloadShader(ghostPass);
-        brightPass = ghostPass = default;
+        ScreenPass.Free(ref brightPass);
+        ScreenPass.Free(ref ghostPass);
     }
 
     public void Dispose()
@@ -153,12 +136,8 @@ static class LensFlareShaders
 
     // The bright part of the picture (LensFlareMath.BrightPart), averaged over four reads that each
     // take four pixels between them.
-    public static string BrightPass => """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    public static string BrightPass => ScreenPass.FragmentHeader + """
         uniform float threshold;
-        out vec4 finalColor;
         vec3 brightPart(vec3 c)
         {
             float l = dot(c, LUMA);
@@ -180,16 +159,13 @@ static class LensFlareShaders
     /// <see cref="LensFlareMath.GhostSource"/> puts it, faded towards the picture's edge so no ghost
     /// ends in a hard line; <paramref name="split"/> reads each colour at a slightly different scale.
     /// </summary>
-    public static string Ghosts(bool split) => "#version 330\n" + (split ? "#define SPLIT\n" : "") + """
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;   // the bright parts
+    public static string Ghosts(bool split) => ScreenPass.FragmentHeader + (split ? "#define SPLIT\n" : "") + """
         uniform vec4 ghosts[5];       // rgb tint, w scale
         uniform int ghostCount;
         uniform float haloRadius;     // a share of the picture's height
         uniform vec3 haloTint;
         uniform float intensity;
         uniform float aspect;         // width over height
-        out vec4 finalColor;
 
         // Fades a read out as it nears the picture's edge.
         float edgeFade(vec2 p)

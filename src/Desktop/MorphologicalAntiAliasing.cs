@@ -1,7 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
-using Texture2D = Raylib_cs.Texture2D;
 
 namespace Desktop;
 
@@ -62,17 +60,12 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
             return;
         Free();
         (Width, Height) = (width, height);
-        output = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var t = Tex(output, width, height);
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+        output = ScreenPass.NewColor(width, height);
         marks = NewMarks(width, height);
         fbo = Rlgl.LoadFramebuffer();
         Rlgl.FramebufferAttach(fbo, output, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, marks, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
     }
-
-    static Texture2D Tex(uint id, int width, int height) => new() { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>
     /// Smooths the edges of picture <paramref name="scene"/> (of this size) into <see cref="OutputTexture"/>,
@@ -82,7 +75,7 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     {
         if (markProgram.Id == 0)
             markProgram = Raylib.LoadShaderFromMemory(Shaders.PostVertex, MorphologicalShaders.Mark);
-        BeginMarking(new RenderTexture2D { Id = fbo, Texture = Tex(output, Width, Height) }, windowWidth, windowHeight);
+        BeginMarking(new RenderTexture2D { Id = fbo, Texture = ScreenPass.Image(output, Width, Height) }, windowWidth, windowHeight);
         SceneRenderer.Scissor(region, Height);
         Raylib.BeginShaderMode(markProgram);
         DrawPicture(scene, Width, Height);
@@ -116,10 +109,8 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         Raylib.EndTextureMode();
     }
 
-    // Draws picture (bottom row first, as framebuffer images are) over the whole target, flipped so
-    // the target keeps its orientation, as every pass does.
-    static void DrawPicture(uint picture, int width, int height) =>
-        Raylib.DrawTexturePro(Tex(picture, width, height), new Rectangle(0, 0, width, -height), new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RColor.White);
+    // Draws picture over the whole target of its size.
+    static void DrawPicture(uint picture, int width, int height) => ScreenPass.Draw(ScreenPass.Image(picture, width, height), width, height);
 
     /// <summary>
     /// The smoothing pass: reads picture <paramref name="source"/> and writes the smoothed marked pixels
@@ -140,7 +131,7 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         }
         var filterProgram = filterPrograms[v];
         SceneRenderer.Restore2D(windowWidth, windowHeight);
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = Tex(source, width, height) });
+        Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = ScreenPass.Image(source, width, height) });
         Rlgl.DisableColorBlend();
         // The quad lies at the far end of the depth range: it passes only where a mark (0) lies before it.
         Rlgl.EnableDepthTest();
@@ -152,7 +143,7 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
             Raylib.SetShaderValue(filterProgram, locFlareBox[v], flareBox, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(filterProgram);
         if (v == 1)
-            Raylib.SetShaderValueTexture(filterProgram, locFlare[v], Tex(flare, 1, 1));
+            Raylib.SetShaderValueTexture(filterProgram, locFlare[v], ScreenPass.Image(flare, 1, 1));
         DrawPicture(source, width, height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
@@ -166,22 +157,19 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
 
     void Free()
     {
-        if (fbo != 0)
-            Rlgl.UnloadFramebuffer(fbo);
-        if (output != 0)
-            Rlgl.UnloadTexture(output);
-        output = marks = fbo = 0;
+        // The framebuffer takes the marks, its depth attachment, with it.
+        ScreenPass.FreeFramebuffer(ref fbo);
+        ScreenPass.FreeImage(ref output);
+        marks = 0;
         Width = Height = 0;
     }
 
     public void Dispose()
     {
         Free();
-        if (markProgram.Id != 0)
-            Raylib.UnloadShader(markProgram);
-        foreach (var p in filterPrograms)
-            if (p.Id != 0)
-                Raylib.UnloadShader(p);
+        ScreenPass.Free(ref markProgram);
+        for (int i = 0; i < filterPrograms.Length; i++)
+            ScreenPass.Free(ref filterPrograms[i]);
     }
 }
 
@@ -307,7 +295,7 @@ static class MorphologicalShaders
         """;
 
     /// <summary>The SMAA mode's first pass: the picture as it is, and its marks.</summary>
-    public static string Mark => "#version 330\nuniform sampler2D texture0;\nout vec4 finalColor;\n" + MarkFunction +
+    public static string Mark => ScreenPass.FragmentHeader + MarkFunction +
         "\nvoid main()\n{\n" + Taps + """
             finalColor = vec4(c, 1.0);
             gl_FragDepth = edgeMark(c, right, left, up, down);
@@ -315,8 +303,8 @@ static class MorphologicalShaders
         """;
 
     /// <summary>The smoothing pass over the marked pixels, adding the lens flare's image when <paramref name="flare"/>.</summary>
-    public static string Filter(bool flare) => "#version 330\n" + (flare ? "#define FLARE\n" : "") +
-        "in vec2 fragTexCoord;\nuniform sampler2D texture0;\nuniform sampler2D flareTex;\nuniform vec4 flareBox;\nout vec4 finalColor;\n" + SmoothFunction +
+    public static string Filter(bool flare) => ScreenPass.FragmentHeader + (flare ? "#define FLARE\n" : "") +
+        "uniform sampler2D flareTex;\nuniform vec4 flareBox;\n" + SmoothFunction +
         "\nvoid main()\n{\n" + Taps + """
             vec3 r = smoothEdges(at, c, right, left, up, down);
         #ifdef FLARE

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using ECamera = Engine.Rendering.Camera;
-using RColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Desktop;
@@ -112,20 +111,15 @@ sealed unsafe class PostEffects : IDisposable
             return;
         FreeTarget();
         fbo = Rlgl.LoadFramebuffer();
-        color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        color = ScreenPass.NewColor(width, height);
         depth = Rlgl.LoadTextureDepth(width, height, false);
         Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        var tex = ColorTexture(width, height);
-        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
-        var dtex = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(dtex, TextureFilter.Point);
-        Raylib.SetTextureWrap(dtex, TextureWrap.Clamp);
+        ScreenPass.Clamp(ScreenPass.Image(depth, width, height), TextureFilter.Point);
         (Width, Height) = (width, height);
     }
 
-    Texture2D ColorTexture(int w, int h) => new() { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    Texture2D Image(uint id) => ScreenPass.Image(id, Width, Height);
 
     /// <summary>
     /// Keeps the depth the first window camera left, before an overlay camera clears it: motion blur
@@ -140,9 +134,7 @@ sealed unsafe class PostEffects : IDisposable
             copyFbo = Rlgl.LoadFramebuffer();
             depthCopy = Rlgl.LoadTextureDepth(Width, Height, false);
             Rlgl.FramebufferAttach(copyFbo, depthCopy, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-            var t = new Texture2D { Id = depthCopy, Width = Width, Height = Height, Mipmaps = 1 };
-            Raylib.SetTextureFilter(t, TextureFilter.Point);
-            Raylib.SetTextureWrap(t, TextureWrap.Clamp);
+            ScreenPass.Clamp(Image(depthCopy), TextureFilter.Point);
         }
         Rlgl.DrawRenderBatchActive();
         Rlgl.BindFramebuffer(0x8CA8 /* read */, fbo);
@@ -179,7 +171,7 @@ sealed unsafe class PostEffects : IDisposable
     /// </summary>
     public void Compose(in PostSettings s, Matrix4x4 reproject, int windowWidth, int windowHeight, uint picture = 0)
     {
-        var scene = new Texture2D { Id = picture != 0 ? picture : color, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        var scene = Image(picture != 0 ? picture : color);
         uint bloomId = 0;
         if (s.BloomIntensity > 0f)
             bloomId = Bloom(scene, s.BloomThreshold, windowWidth, windowHeight);
@@ -194,81 +186,59 @@ sealed unsafe class PostEffects : IDisposable
         Raylib.SetShaderValueMatrix(composite, locReproject, Matrix4x4.Transpose(reproject));
         Raylib.BeginShaderMode(composite);
         // The extra images are bound beside the draw's own texture for this batch.
-        Raylib.SetShaderValueTexture(composite, locDepth, new Texture2D { Id = depthKept ? depthCopy : depth, Width = Width, Height = Height, Mipmaps = 1 });
+        Raylib.SetShaderValueTexture(composite, locDepth, Image(depthKept ? depthCopy : depth));
         depthKept = false;
-        Raylib.SetShaderValueTexture(composite, locBloomTex, new Texture2D { Id = bloomId != 0 ? bloomId : color, Width = Width, Height = Height, Mipmaps = 1 });
-        // Framebuffer images have their first row at the bottom: flip while stretching to the window.
-        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, RColor.White);
+        Raylib.SetShaderValueTexture(composite, locBloomTex, Image(bloomId != 0 ? bloomId : color));
+        ScreenPass.Draw(scene, windowWidth, windowHeight);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
     }
 
     // The bright parts at a quarter of the picture's size, blurred across and then down; the blurred
-    // image's texture. Every pass flips as it draws (framebuffer images are stored bottom row first),
-    // so each image keeps the picture's own orientation.
+    // image's texture.
     uint Bloom(Texture2D scene, float threshold, int windowWidth, int windowHeight)
     {
         int bw = Math.Max(1, Width / 4), bh = Math.Max(1, Height / 4);
         if (bright.Id == 0 || bright.Texture.Width != bw || bright.Texture.Height != bh)
         {
             FreeBloom();
-            bright = Raylib.LoadRenderTexture(bw, bh);
-            blurred = Raylib.LoadRenderTexture(bw, bh);
-            foreach (var t in new[] { bright.Texture, blurred.Texture })
-            {
-                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-                Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-            }
+            bright = ScreenPass.NewTarget(bw, bh);
+            blurred = ScreenPass.NewTarget(bw, bh);
         }
-        Raylib.BeginTextureMode(bright);
         Raylib.SetShaderValue(brightPass, locThreshold, threshold, ShaderUniformDataType.Float);
-        Raylib.BeginShaderMode(brightPass);
-        Raylib.DrawTexturePro(scene, new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginTextureMode(blurred);
+        BloomPass(bright, brightPass, scene);
         Raylib.SetShaderValue(blur, locDirection, new Vector2(1f / bw, 0f), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(blur);
-        Raylib.DrawTexturePro(bright.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-
-        Raylib.BeginTextureMode(bright);
+        BloomPass(blurred, blur, bright.Texture);
         Raylib.SetShaderValue(blur, locDirection, new Vector2(0f, 1f / bh), ShaderUniformDataType.Vec2);
-        Raylib.BeginShaderMode(blur);
-        Raylib.DrawTexturePro(blurred.Texture, new Rectangle(0, 0, bw, -bh), new Rectangle(0, 0, bw, bh), Vector2.Zero, 0f, RColor.White);
-        Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
-
+        BloomPass(bright, blur, blurred.Texture);
         SceneRenderer.Restore2D(windowWidth, windowHeight);
         return bright.Texture.Id;
     }
 
+    // Draws source over the whole of target through shader (its values set).
+    static void BloomPass(RenderTexture2D target, Shader shader, Texture2D source)
+    {
+        Raylib.BeginTextureMode(target);
+        Raylib.BeginShaderMode(shader);
+        ScreenPass.Draw(source, target.Texture.Width, target.Texture.Height);
+        Raylib.EndShaderMode();
+        Raylib.EndTextureMode();
+    }
+
     void FreeTarget()
     {
-        if (copyFbo != 0)
-            Rlgl.UnloadFramebuffer(copyFbo);
-        if (depthCopy != 0)
-            Rlgl.UnloadTexture(depthCopy);
-        copyFbo = depthCopy = 0;
-        if (fbo != 0)
-            Rlgl.UnloadFramebuffer(fbo);
-        if (color != 0)
-            Rlgl.UnloadTexture(color);
-        if (depth != 0)
-            Rlgl.UnloadTexture(depth);
-        fbo = color = depth = 0;
+        ScreenPass.FreeFramebuffer(ref copyFbo);
+        ScreenPass.FreeImage(ref depthCopy);
+        ScreenPass.FreeFramebuffer(ref fbo);
+        ScreenPass.FreeImage(ref color);
+        ScreenPass.FreeImage(ref depth);
         Width = Height = 0;
     }
 
     void FreeBloom()
     {
-        if (bright.Id != 0)
-            Raylib.UnloadRenderTexture(bright);
-        if (blurred.Id != 0)
-            Raylib.UnloadRenderTexture(blurred);
-        bright = blurred = default;
+        ScreenPass.Free(ref bright);
+        ScreenPass.Free(ref blurred);
     }
 
     public void Dispose()
@@ -286,11 +256,8 @@ static class PostShaders
 {
     // Motion blur first (the taps follow each pixel's motion on screen), then chromatic aberration
     // on the smeared picture's centre tap, bloom added, and the vignette last.
-    public const string Composite = """
-        #version 330
-        in vec2 fragTexCoord;
+    public const string Composite = ScreenPass.FragmentHeader + """
         in vec4 fragColor;
-        uniform sampler2D texture0;
         uniform sampler2D depthTex;
         uniform sampler2D bloomTex;
         uniform float chromatic;
@@ -300,7 +267,6 @@ static class PostShaders
         uniform float blurIntensity;
         uniform float blurClamp;
         uniform mat4 reproject;
-        out vec4 finalColor;
         vec3 scene(vec2 uv, vec2 shift)
         {
             if (shift == vec2(0.0))
@@ -340,12 +306,8 @@ static class PostShaders
         """;
 
     // What is brighter than the threshold, by as much as it is.
-    public const string BrightPass = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    public const string BrightPass = ScreenPass.FragmentHeader + """
         uniform float threshold;
-        out vec4 finalColor;
         void main()
         {
             vec3 c = texture(texture0, fragTexCoord).rgb;
@@ -356,12 +318,8 @@ static class PostShaders
         """;
 
     // A nine-tap Gaussian along one direction (one texel a step).
-    public const string Blur = """
-        #version 330
-        in vec2 fragTexCoord;
-        uniform sampler2D texture0;
+    public const string Blur = ScreenPass.FragmentHeader + """
         uniform vec2 direction;
-        out vec4 finalColor;
         void main()
         {
             const float w0 = 0.2270270, w1 = 0.1945946, w2 = 0.1216216, w3 = 0.0540541, w4 = 0.0162162;
