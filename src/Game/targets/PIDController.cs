@@ -1,3 +1,5 @@
+using Game.targets;
+
 /// <summary>
 /// The car's feedback controller: a PID whose proportional and derivative terms both pass a low-pass
 /// filter, whose integral is clamped to the output limits with a back-calculation from the setpoint,
@@ -139,7 +141,7 @@ public class PIDController
     }
 
     /// <summary>The five-float form: |kp|, |ki|, |kdS|, |Filter|, |max|. <see cref="min"/> and <see cref="FourthOrder"/> are not part of it.</summary>
-    public float[] Serialize() => [MathF.Abs(kp), MathF.Abs(ki), MathF.Abs(kdS), MathF.Abs(Filter), MathF.Abs(max)];
+    public float[] Serialize() => new PidGainForm(kp, ki, kdS, Filter, max).ToArray();
 
     /// <summary>
     /// Takes the five-float form: the absolute values of the first four as the gains and filter, and
@@ -148,17 +150,12 @@ public class PIDController
     /// </summary>
     public void Deserialize(float[]? vars)
     {
-        if (vars is null || vars.Length < 5)
+        if (PidGainForm.Read(vars) is not { } form)
         {
             Log.Error($"PIDController: a gain set of {(vars is null ? "no" : vars.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))} values was refused; five are needed.");
             return;
         }
-        kp = MathF.Abs(vars[0]);
-        ki = MathF.Abs(vars[1]);
-        kdS = MathF.Abs(vars[2]);
-        Filter = MathF.Abs(vars[3]);
-        min = -MathF.Abs(vars[4]);
-        max = MathF.Abs(vars[4]);
+        (kp, ki, kdS, Filter, min, max) = (form.Kp, form.Ki, form.KdS, form.Filter, -form.Max, form.Max);
     }
 
     /// <summary>The integral gain scaled by speed: ki × clamp(|vel| / 10, 0.1, 1).</summary>

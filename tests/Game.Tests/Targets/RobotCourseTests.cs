@@ -432,6 +432,24 @@ public sealed class RobotCourseTests : IDisposable
         Assert.Equal(0.1f + 0.5f * 5f + 0.01f * -47.5f, r, 4);
         Assert.Equal((1f, 1f, 0f), (pid.currentError, pid.previousError1, pid.previousError2));
     }
+
+    [Fact]
+    public void The_robots_pid_gives_and_takes_the_five_float_form_as_magnitudes_and_refuses_a_short_one_untouched()
+    {
+        var pid = new SegWay.PIDController(kp: -2f, ki: 1f, kds: -0.5f, min: -0.3f, max: 0.1f, filter: -0.25f) { kdS2 = 0.01f };
+        float[] form = pid.Serialize();
+        Assert.Equal([2f, 1f, 0.5f, 0.25f, 0.1f], form);
+        var back = new SegWay.PIDController { kdS2 = 0.07f, integral = 0.4f };
+        back.Deserialize([.. form, 99f]);
+        Assert.Equal((2f, 1f, 0.5f, 0.25f, -0.1f, 0.1f), (back.kp, back.ki, back.kdS, back.Filter, back.min, back.max));
+        Assert.Equal((0.07f, 0.4f), (back.kdS2, back.integral));
+
+        using var log = Engine.Diagnostics.Log.Capture();
+        back.Deserialize([1f, 2f, 3f, 4f]);
+        back.Deserialize(null);
+        Assert.Equal((2f, 1f, 0.5f, 0.25f, -0.1f, 0.1f), (back.kp, back.ki, back.kdS, back.Filter, back.min, back.max));
+        Assert.Equal(2, log.Entries.Count(e => e.Level == Engine.Diagnostics.LogLevel.Error && e.Message.Contains("refused", StringComparison.Ordinal)));
+    }
 }
 
 [Collection("Shooting statics")]

@@ -1,4 +1,5 @@
 using Engine.Physics;
+using Game.targets;
 
 namespace SegWay;
 
@@ -121,22 +122,17 @@ public class PIDController
     public PIDController Clone() => new() { kp = kp, ki = ki, kdS = kdS, Filter = Filter, min = min, max = max };
 
     /// <summary>|kp|, |ki|, |kdS|, |Filter|, |max|.</summary>
-    public float[] Serialize() => [MathF.Abs(kp), MathF.Abs(ki), MathF.Abs(kdS), MathF.Abs(Filter), MathF.Abs(max)];
+    public float[] Serialize() => new PidGainForm(kp, ki, kdS, Filter, max).ToArray();
 
     /// <summary>The five-float form back; fewer than five values are refused before any field changes.</summary>
     public void Deserialize(float[]? vars)
     {
-        if (vars is null || vars.Length < 5)
+        if (PidGainForm.Read(vars) is not { } form)
         {
-            Engine.Diagnostics.Log.Error("SegWay.PIDController: a gain set of fewer than five values was refused.");
+            Log.Error("SegWay.PIDController: a gain set of fewer than five values was refused.");
             return;
         }
-        kp = MathF.Abs(vars[0]);
-        ki = MathF.Abs(vars[1]);
-        kdS = MathF.Abs(vars[2]);
-        Filter = MathF.Abs(vars[3]);
-        min = -MathF.Abs(vars[4]);
-        max = MathF.Abs(vars[4]);
+        (kp, ki, kdS, Filter, min, max) = (form.Kp, form.Ki, form.KdS, form.Filter, -form.Max, form.Max);
     }
 }
 
