@@ -41,6 +41,20 @@ public sealed partial class PhysicsWorld
         return ignoreBody is null || ((RigidBodyShape)proxy).RigidBody != ignoreBody;
     }
 
+    // What the tree's filters accept for the length of one query: the colliders on layerMask, less
+    // those of the ignored body, which is let go when the query ends, however it ends.
+    QueryFilter Filter(int layerMask, JBody? ignore)
+    {
+        queryMask = layerMask;
+        ignoreBody = ignore;
+        return new QueryFilter(this);
+    }
+
+    readonly ref struct QueryFilter(PhysicsWorld owner)
+    {
+        public void Dispose() => owner.ignoreBody = null;
+    }
+
     bool Collect(DynamicTree.RayCastResult result)
     {
         if (result.Lambda < allMaxDistance && result.Entity is IColliderShape cs)
@@ -125,21 +139,15 @@ public sealed partial class PhysicsWorld
         hit = default;
         if (!PrepareRay(origin, ref direction, ref maxDistance, "a ray cast"))
             return false;
-        queryMask = layerMask;
-        ignoreBody = ignore;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector normal;
         float lambda;
-        try
+        using (Filter(layerMask, ignore))
         {
             found = float.IsPositiveInfinity(maxDistance)
                 ? world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(direction), rayPre, null, out proxy, out normal, out lambda)
                 : world.DynamicTree.RayCast(JitterMath.J(origin), JitterMath.J(direction), maxDistance, rayPre, null, out proxy, out normal, out lambda);
-        }
-        finally
-        {
-            ignoreBody = null;
         }
         if (!found || proxy is not IColliderShape cs)
             return false;
@@ -218,23 +226,17 @@ public sealed partial class PhysicsWorld
         if (!float.IsFinite(radius) || !PrepareRay(origin, ref direction, ref maxDistance, "a sphere cast"))
             return false;
         radius = MathF.Max(radius, 1e-5f);
-        queryMask = layerMask;
-        ignoreBody = ignore;
+        var o = JitterMath.J(origin);
+        var dir = JitterMath.J(direction);
         bool found;
         IDynamicTreeProxy? proxy;
         JVector pointB, normal;
         float lambda;
-        var o = JitterMath.J(origin);
-        var dir = JitterMath.J(direction);
-        try
+        using (Filter(layerMask, ignore))
         {
             found = float.IsPositiveInfinity(maxDistance)
                 ? world.DynamicTree.SweepCastSphere(radius, o, dir, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda)
                 : world.DynamicTree.SweepCastSphere(radius, o, dir, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
-        }
-        finally
-        {
-            ignoreBody = null;
         }
         return SweepHit(found, proxy, pointB, normal, lambda, origin, direction, out hit);
     }
@@ -247,20 +249,12 @@ public sealed partial class PhysicsWorld
         var q = JitterMath.J(Quaternion.Normalize(rotation * CapsuleCollider.AxisTurn(axis)));
         var p = JitterMath.J(centre);
         var d = JitterMath.J(direction);
-        queryMask = layerMask;
-        ignoreBody = ignore;
         bool found;
         IDynamicTreeProxy? proxy;
         JVector pointB, normal;
         float lambda;
-        try
-        {
+        using (Filter(layerMask, ignore))
             found = world.DynamicTree.SweepCastCapsule(radius, halfLength, q, p, d, maxDistance, sweepPre, null, out proxy, out _, out pointB, out normal, out lambda);
-        }
-        finally
-        {
-            ignoreBody = null;
-        }
         return SweepHit(found, proxy, pointB, normal, lambda, centre, direction, out hit);
     }
 
@@ -370,15 +364,8 @@ public sealed partial class PhysicsWorld
             Log.Warning("Physics: a box check with a non-finite centre, size or rotation refused.");
             return false;
         }
-        ignoreBody = ignore?.body;
-        try
-        {
+        using (Filter(layerMask, ignore?.body))
             BoxQuery(center, halfExtents, orientation, scratchOverlaps, layerMask, true);
-        }
-        finally
-        {
-            ignoreBody = null;
-        }
         bool any = scratchOverlaps.Count > 0;
         scratchOverlaps.Clear();
         return any;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Diagnostics;
 using Engine.Physics;
+using Engine.Scenes;
 using static Engine.Tests.Physics.PhysicsScene;
 
 namespace Engine.Tests.Physics;
@@ -85,6 +86,40 @@ public class QueryTests
         // A ray past the edge misses; the fat sphere still grazes it.
         Assert.False(w.Physics.Raycast(new Vector3(2.3f, 0, 0), Vector3.UnitZ, out _));
         Assert.True(w.Physics.SphereCast(new Vector3(2.3f, 0, 0), 0.5f, Vector3.UnitZ, out _));
+    }
+
+    [Theory]
+    [InlineData("ray")]
+    [InlineData("sphere")]
+    [InlineData("capsule")]
+    [InlineData("box")]
+    public void A_query_passes_through_the_body_it_ignores_and_the_next_query_sees_it_again(string query)
+    {
+        var w = NewWorld();
+        var body = DynamicBox(w, "body", new Vector3(0, 0, 10), new Vector3(2, 2, 2));
+        body.UseGravity = false;
+        var wall = StaticBox(w, "wall", new Vector3(0, 0, 20), new Vector3(4, 4, 1));
+
+        // What the query finds first; the box check, which names nothing, stands at the body alone.
+        GameObject? First(RigidBody? ignore)
+        {
+            var mask = LayerMask.DefaultRaycastLayers;
+            RaycastHit hit = default;
+            bool found = query switch
+            {
+                "ray" => w.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 50f, mask, ignore),
+                "sphere" => w.Physics.SphereCastCore(Vector3.Zero, 0.3f, Vector3.UnitZ, out hit, 50f, mask, ignore?.body),
+                "capsule" => w.Physics.CapsuleCast(Vector3.Zero, Quaternion.Identity, 1, 0.3f, 0.3f, Vector3.UnitZ, 50f, mask, ignore?.body, out hit),
+                _ => w.Physics.CheckBox(new Vector3(0, 0, 10), new Vector3(0.5f), Quaternion.Identity, mask, ignore),
+            };
+            return !found ? null : query == "box" ? body.GameObject : hit.GameObject;
+        }
+
+        Assert.Equal(query == "box" ? null : wall, First(body));
+        // An overlap names no body to ignore, so it sees the one the last query ignored only if that
+        // query let it go.
+        Assert.True(w.Physics.CheckBox(new Vector3(0, 0, 10), new Vector3(0.5f), Quaternion.Identity));
+        Assert.Same(body.GameObject, First(null));
     }
 
     [Fact]
