@@ -74,7 +74,7 @@ sealed class SceneProgram : IDisposable
         VertexSun = Lit && (f & SceneFeatures.VertexSun) != 0;
         PointLights = Key.PointLights;
         Fog = Key.Fog;
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(VertexSun), Shaders.LitFragmentFor(Key));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertexFor(Key), Shaders.LitFragmentFor(Key));
         ShCoef = Raylib.GetShaderLocation(Shader, "shCoef");
         SunDir = Raylib.GetShaderLocation(Shader, "sunDirection");
         SunColor = Raylib.GetShaderLocation(Shader, "sunColor");

@@ -10,11 +10,32 @@ static class Shaders
     public const int MaxPointLights = 4;
 
     /// <summary>
-    /// The scene's vertex shader; with <paramref name="vertexSun"/> it also lights each vertex by the
-    /// sun (a light forced to per-vertex lighting), for both faces, and the fragment shader only mixes
-    /// the result across the triangle.
+    /// The scene's vertex shader for one combination of features (<see cref="LitFragmentFor"/>). With
+    /// the sun per vertex it also lights each vertex by the sun (a light forced to per-vertex
+    /// lighting), for both faces, and the fragment shader only mixes the result across the triangle.
+    /// The shadow map's and the cookie's coordinates are affine in the world position, so they are
+    /// worked out per vertex and interpolated: the same values, without a matrix per pixel.
     /// </summary>
-    public static string LitVertexFor(bool vertexSun) => "#version 330\n" + (vertexSun ? "#define VERTEX_SUN\n" : "") + LitVertexBody;
+    public static string LitVertexFor(ProgramKey key)
+    {
+        key = key.Normalised();
+        var f = key.Features;
+        bool lit = (f & SceneFeatures.Lit) != 0 && (f & SceneFeatures.Probes) == 0;
+        return "#version 330\n" + (lit && (f & SceneFeatures.VertexSun) != 0 ? "#define VERTEX_SUN\n" : "") +
+            (lit && (f & SceneFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+            (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "") + Highlight + LitVertexBody;
+    }
+
+    // The sun's highlight from the cosine between the normal and the half vector: a quarter of its
+    // 48th power, by squaring (a software renderer's pow is a logarithm and an exponential per pixel).
+    // Both stages carry it; a stage that does not call it compiles it away.
+    const string Highlight = """
+        float highlight(float c)
+        {
+            float c2 = c * c, c4 = c2 * c2, c8 = c4 * c4, c16 = c8 * c8;
+            return c16 * c16 * c16 * 0.25;
+        }
+        """;
 
     const string LitVertexBody = """
         in vec3 vertexPosition;
@@ -29,6 +50,16 @@ static class Shaders
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
+        #ifdef SHADOWS
+        uniform mat4 lightVP;       // world to the shadow map's clip space
+        out vec4 fragShadow;
+        #endif
+        #ifdef COOKIE
+        uniform vec3 cookieOrigin;  // the sun's position
+        uniform vec3 cookieRight;   // the sun's x axis divided by the cookie's width
+        uniform vec3 cookieUp;      // the sun's y axis divided by the cookie's height
+        out vec2 fragCookie;
+        #endif
         #ifdef VERTEX_SUN
         uniform vec3 sunDirection;
         uniform vec3 viewPos;
@@ -36,7 +67,7 @@ static class Shaders
         vec2 sunOn(vec3 n, vec3 l, vec3 toEye)
         {
             float d = max(dot(n, l), 0.0);
-            return vec2(d, d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0);
+            return vec2(d, d > 0.0 ? highlight(max(dot(n, normalize(l + toEye)), 0.0)) : 0.0);
         }
         #endif
         void main()
@@ -45,6 +76,13 @@ static class Shaders
             fragTexCoord = vertexTexCoord * texTransform.xy + texTransform.zw;
             fragNormal = vec3(matNormal * vec4(vertexNormal, 0.0));
             fragColor = vertexColor;
+        #ifdef SHADOWS
+            fragShadow = lightVP * vec4(fragWorldPos, 1.0);
+        #endif
+        #ifdef COOKIE
+            vec3 rel = fragWorldPos - cookieOrigin;
+            fragCookie = vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5);
+        #endif
         #ifdef VERTEX_SUN
             vec3 n = normalize(fragNormal);
             vec3 toEye = normalize(viewPos - fragWorldPos);
@@ -76,7 +114,7 @@ static class Shaders
             (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "") +
             ((f & SceneFeatures.Untextured) != 0 ? "#define UNTEXTURED\n" : "") +
             $"#define POINT_LIGHTS {key.PointLights}\n" +
-            FogDefine(key.Fog) + LitFragmentBody;
+            FogDefine(key.Fog) + Highlight + LitFragmentBody;
     }
 
     static string FogDefine(SceneFog fog) => fog switch
@@ -112,14 +150,12 @@ static class Shaders
         #endif
         #ifdef SHADOWS
         uniform sampler2D shadowMap; // the sun's depth seen along its rays
-        uniform mat4 lightVP;       // world to the shadow map's clip space
         uniform float shadowStrength;
+        in vec4 fragShadow;         // the shadow map's clip coordinates
         #endif
         #ifdef COOKIE
         uniform sampler2D cookie;   // multiplies the sun
-        uniform vec3 cookieOrigin;  // the sun's position
-        uniform vec3 cookieRight;   // the sun's x axis divided by the cookie's width
-        uniform vec3 cookieUp;      // the sun's y axis divided by the cookie's height
+        in vec2 fragCookie;         // where the pixel lies on the cookie
         #endif
         #ifdef PROBES
         uniform float shCoef[9];    // one colour channel's probe radiance, second-order harmonics
@@ -160,18 +196,16 @@ static class Shaders
             vec3 toEye = normalize(viewPos - fragWorldPos);
             vec3 l = -sunDirection;
             float d = max(dot(n, l), 0.0);
-            float s = d > 0.0 ? pow(max(dot(n, normalize(l + toEye)), 0.0), 48.0) * 0.25 : 0.0;
+            float s = d > 0.0 ? highlight(max(dot(n, normalize(l + toEye)), 0.0)) : 0.0;
         #endif
             vec3 sun = sunColor;
         #ifdef COOKIE
-            vec3 rel = fragWorldPos - cookieOrigin;
-            sun *= texture(cookie, vec2(dot(rel, cookieRight), dot(rel, cookieUp)) + vec2(0.5)).rgb;
+            sun *= texture(cookie, fragCookie).rgb;
         #endif
         #ifdef SHADOWS
             if (d > 0.0)
             {
-                vec4 ls = lightVP * vec4(fragWorldPos, 1.0);
-                vec3 p = ls.xyz / ls.w * 0.5 + 0.5;
+                vec3 p = fragShadow.xyz / fragShadow.w * 0.5 + 0.5;
                 if (p.x > 0.0 && p.x < 1.0 && p.y > 0.0 && p.y < 1.0 && p.z < 1.0)
                 {
                     float bias = mix(0.0008, 0.0002, d);
@@ -199,14 +233,16 @@ static class Shaders
         #endif
             c += emission.rgb;
         #if defined(FOG_LINEAR) || defined(FOG_EXP) || defined(FOG_EXP2)
-            float dist = length(viewPos - fragWorldPos);
+            vec3 toViewer = viewPos - fragWorldPos;
+        #if !defined(FOG_EXP2)
+            float dist = length(toViewer);
+        #endif
         #if defined(FOG_LINEAR)
             float f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
         #elif defined(FOG_EXP)
             float f = exp(-fogParams.y * dist);
         #else
-            float k = fogParams.y * dist;
-            float f = exp(-k * k);
+            float f = exp(-fogParams.y * fogParams.y * dot(toViewer, toViewer));
         #endif
             c = mix(fogColor.rgb, c, f);
         #endif

@@ -583,6 +583,28 @@ public sealed class DesktopPartsTests
         Assert.DoesNotContain("#define SHADOWS", source);
     }
 
+    // The shadow map's and the cookie's coordinates pass from the vertex stage to the fragment stage:
+    // both stages of a program must agree on which of them it has, or it does not link.
+    [Theory]
+    [InlineData(1 | 2 | 4)]    // lit, shadows, cookie
+    [InlineData(1 | 2 | 16)]   // lit, shadows, the sun per vertex
+    [InlineData(1 | 4 | 32)]   // lit, cookie, untextured
+    [InlineData(2 | 4 | 16)]   // unlit: none of them
+    [InlineData(8 | 1 | 2 | 4)] // light probes: none of them
+    public void A_scene_programs_two_stages_define_the_same_sun_features(int bits)
+    {
+        var features = (SceneFeatures)bits;
+        var key = new ProgramKey(features, 0, SceneFog.ExponentialSquared);
+        string vertex = Shaders.LitVertexFor(key), fragment = Shaders.LitFragmentFor(key);
+        var normalised = key.Normalised().Features;
+        foreach (var (flag, define) in new[] { (SceneFeatures.Shadows, "SHADOWS"), (SceneFeatures.Cookie, "COOKIE"), (SceneFeatures.VertexSun, "VERTEX_SUN") })
+        {
+            bool expected = (normalised & SceneFeatures.Lit) != 0 && (normalised & SceneFeatures.Probes) == 0 && (normalised & flag) != 0;
+            Assert.Equal(expected, vertex.Contains($"#define {define}\n"));
+            Assert.Equal(expected, fragment.Contains($"#define {define}\n"));
+        }
+    }
+
     [Theory]
     [InlineData("--frame-stats-from", "1")]
     [InlineData("--size", "0x0")]

@@ -408,15 +408,17 @@ public static class RangeScene
     }
 
     /// <summary>
-    /// The black outside the rim, out to a square of half-size <paramref name="outer"/>: a fan from each
-    /// corner of the rim's bounding square to its quarter of the rim, and twelve quads beyond. Long
-    /// slivers from the rim to the far edge would cover the whole screen with their bounding boxes, and a
-    /// software renderer sorts each triangle into every screen tile its box touches; these stay compact.
+    /// The black outside the rim, out to a square of half-size <paramref name="outer"/>. A software
+    /// renderer sorts each triangle into every screen tile its box touches and tests its edges in each
+    /// tile it covers only in part, so the black is made of pieces that stay compact: a narrow band from
+    /// the rim out to a sixteen-sided polygon round it (each side fanned to the rim's vertices nearest
+    /// it), four small fans from the corners of the polygon's bounding square, and twelve quads beyond.
     /// Neighbours share their vertices, so no edge ends in the middle of another and no pixel falls
     /// between them.
     /// </summary>
     static void TubeOutside(MeshBuilder b, int segments, float r, float outer)
     {
+        const int Sides = 16;
         var white = new Color(1f, 1f, 1f);
         int V(float x, float y) => b.AddVertex(new Vector3(x, y, 0f), -Vector3.UnitZ, Vector2.One, white);
         int first = b.VertexCount;
@@ -426,21 +428,44 @@ public static class RangeScene
             b.AddVertex(new Vector3(MathF.Cos(a), MathF.Sin(a), 0f) * r, -Vector3.UnitZ, Vector2.One, white);
         }
         int Arc(int i) => first + i % segments;
-        int quarter = segments / 4;
-        int c1 = V(r, r), c2 = V(-r, r), c3 = V(-r, -r), c4 = V(r, -r);
+        // The polygon's sides lie 3 % outside the circle, so that the fans' middle triangles (a side's
+        // two ends and the rim's vertex under its middle) do not come out flat.
+        float s = r / MathF.Cos(MathF.PI / Sides) * 1.03f;
+        int firstSide = b.VertexCount;
+        for (int k = 0; k < Sides; k++)
+        {
+            float a = k * MathF.Tau / Sides;
+            // The four vertices on the axes lie exactly on the bounding square's sides.
+            float x = k % 4 == 0 ? MathF.Round(MathF.Cos(a)) * s : MathF.Cos(a) * s;
+            float y = k % 4 == 0 ? MathF.Round(MathF.Sin(a)) * s : MathF.Sin(a) * s;
+            V(x, y);
+        }
+        int Side(int k) => firstSide + k % Sides;
+        int per = segments / Sides, half = per / 2;
+        for (int k = 0; k < Sides; k++)
+        {
+            int from = k * per;
+            for (int i = from; i < from + half; i++)
+                b.AddTriangleFacing(Side(k), Arc(i), Arc(i + 1), -Vector3.UnitZ);
+            b.AddTriangleFacing(Side(k), Arc(from + half), Side(k + 1), -Vector3.UnitZ);
+            for (int i = from + half; i < from + per; i++)
+                b.AddTriangleFacing(Side(k + 1), Arc(i), Arc(i + 1), -Vector3.UnitZ);
+        }
+        int c1 = V(s, s), c2 = V(-s, s), c3 = V(-s, -s), c4 = V(s, -s);
         int[] corners = [c1, c2, c3, c4];
+        int quarter = Sides / 4;
         for (int q = 0; q < 4; q++)
-            for (int i = q * quarter; i < (q + 1) * quarter; i++)
-                b.AddTriangleFacing(corners[q], Arc(i), Arc(i + 1), -Vector3.UnitZ);
-        int a0 = Arc(0), a1 = Arc(quarter), a2 = Arc(2 * quarter), a3 = Arc(3 * quarter);
+            for (int k = q * quarter; k < (q + 1) * quarter; k++)
+                b.AddTriangleFacing(corners[q], Side(k), Side(k + 1), -Vector3.UnitZ);
+        int a0 = Side(0), a1 = Side(quarter), a2 = Side(2 * quarter), a3 = Side(3 * quarter);
         float o = outer;
         int tl = V(-o, o), tr = V(o, o), bl = V(-o, -o), br = V(o, -o);
-        int topL = V(-r, o), top = V(0f, o), topR = V(r, o), botL = V(-r, -o), bot = V(0f, -o), botR = V(r, -o);
-        int leftT = V(-o, r), left = V(-o, 0f), leftB = V(-o, -r), rightT = V(o, r), right = V(o, 0f), rightB = V(o, -r);
-        void Quad(int p, int q, int s, int t)
+        int topL = V(-s, o), top = V(0f, o), topR = V(s, o), botL = V(-s, -o), bot = V(0f, -o), botR = V(s, -o);
+        int leftT = V(-o, s), left = V(-o, 0f), leftB = V(-o, -s), rightT = V(o, s), right = V(o, 0f), rightB = V(o, -s);
+        void Quad(int p, int q, int u, int t)
         {
-            b.AddTriangleFacing(p, q, s, -Vector3.UnitZ);
-            b.AddTriangleFacing(p, s, t, -Vector3.UnitZ);
+            b.AddTriangleFacing(p, q, u, -Vector3.UnitZ);
+            b.AddTriangleFacing(p, u, t, -Vector3.UnitZ);
         }
         Quad(leftT, c2, topL, tl);
         Quad(c2, a1, top, topL);

@@ -244,6 +244,61 @@ public sealed class RangeSceneTests : IDisposable
         Assert.All(world, r => Assert.True(Draws(follower, r), r.Name));
     }
 
+    // The tube's black is the whole square round the opening but the opening itself: every point
+    // outside the opening's polygon is under exactly one triangle (no gap shows the scene, no overlap),
+    // none inside it, and the triangles along the rim stay small, since a software renderer tests the
+    // edges of a triangle in every screen tile its box touches.
+    [Fact]
+    public void The_scope_tube_covers_everything_outside_the_opening_once_in_compact_pieces()
+    {
+        LoadRange();
+        var mesh = fx.World.Find("Scope Ring")!.GetComponent<MeshFilter>()!.SharedMesh!;
+        var v = mesh.Vertices;
+        var tris = mesh.GetTriangles(0);
+        float inner = 0.96f * MathF.PI / 360f, outer = inner * 8f;
+        // The opening is the 128-gon through the rim strip's inner vertices.
+        var opening = Enumerable.Range(0, 128).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 128), MathF.Sin(i * MathF.Tau / 128)) * inner).ToArray();
+        static float Cross(Vector2 a, Vector2 b, Vector2 p) => (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+        bool InOpening(Vector2 p)
+        {
+            for (int i = 0; i < opening.Length; i++)
+                if (Cross(opening[i], opening[(i + 1) % opening.Length], p) < 0f)
+                    return false;
+            return true;
+        }
+        int Covering(Vector2 p)
+        {
+            int n = 0;
+            for (int t = 0; t < tris.Length; t += 3)
+            {
+                Vector2 a = new(v[tris[t]].X, v[tris[t]].Y), b = new(v[tris[t + 1]].X, v[tris[t + 1]].Y), c = new(v[tris[t + 2]].X, v[tris[t + 2]].Y);
+                float d1 = Cross(a, b, p), d2 = Cross(b, c, p), d3 = Cross(c, a, p);
+                if ((d1 > 0f && d2 > 0f && d3 > 0f) || (d1 < 0f && d2 < 0f && d3 < 0f))
+                    n++;
+            }
+            return n;
+        }
+        var rng = new Random(7);
+        for (int k = 0; k < 4000; k++)
+        {
+            // Most samples near the rim, where the pieces meet; the rest anywhere in the square.
+            var p = k % 4 == 0
+                ? new Vector2((float)(rng.NextDouble() * 2 - 1) * outer, (float)(rng.NextDouble() * 2 - 1) * outer)
+                : new Vector2(MathF.Cos(k * 2.39996f), MathF.Sin(k * 2.39996f)) * inner * (0.9f + 0.6f * (float)rng.NextDouble());
+            Assert.True((InOpening(p) ? 0 : 1) == Covering(p), $"{p.X / inner:F4}, {p.Y / inner:F4} (in opening radii)");
+        }
+        // A triangle with a corner on the rim reaches no further out than a band round it: no sliver
+        // runs from the rim to the black's corners.
+        float rim = inner * 1.035f;
+        for (int t = 0; t < tris.Length; t += 3)
+        {
+            var radii = new[] { v[tris[t]], v[tris[t + 1]], v[tris[t + 2]] }.Select(c => new Vector2(c.X, c.Y).Length()).ToArray();
+            if (radii.Min() > rim * 1.001f)
+                continue;
+            Assert.True(radii.Max() < rim * 1.15f, $"triangle {t / 3} reaches {radii.Max() / rim:F3} rim radii out");
+        }
+    }
+
     [Fact]
     public void Targets_stand_from_100_to_1500_metres_and_register_as_objectives()
     {
