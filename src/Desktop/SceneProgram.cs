@@ -106,52 +106,40 @@ sealed class SceneProgram : IDisposable
     }
 
     /// <summary>Sends a uniform only this program has (a location of −1 is skipped).</summary>
-    public void Set(int location, Vector3 value)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec3);
-    }
+    public void Set(int location, Vector3 value) => Send(location, value, ShaderUniformDataType.Vec3);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
-    public void Set(int location, Vector4 value)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Vec4);
-    }
+    public void Set(int location, Vector4 value) => Send(location, value, ShaderUniformDataType.Vec4);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
-    public void Set(int location, float value)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Float);
-    }
+    public void Set(int location, float value) => Send(location, value, ShaderUniformDataType.Float);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
-    public void Set(int location, int value)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValue(Shader, location, value, ShaderUniformDataType.Int);
-    }
+    public void Set(int location, int value) => Send(location, value, ShaderUniformDataType.Int);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
-    public void Set(int location, Vector4[] values)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Vec4, values.Length);
-    }
+    public void Set(int location, Vector4[] values) => Send(location, values, ShaderUniformDataType.Vec4);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
-    public void Set(int location, float[] values)
-    {
-        if (location >= 0)
-            Raylib.SetShaderValueV(Shader, location, values, ShaderUniformDataType.Float, values.Length);
-    }
+    public void Set(int location, float[] values) => Send(location, values, ShaderUniformDataType.Float);
 
     /// <inheritdoc cref="Set(int, Vector3)"/>
     public void Set(int location, Matrix4x4 value)
     {
         if (location >= 0)
             Raylib.SetShaderValueMatrix(Shader, location, value);
+    }
+
+    void Send<T>(int location, T value, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (location >= 0)
+            Raylib.SetShaderValue(Shader, location, value, type);
+    }
+
+    void Send<T>(int location, T[] values, ShaderUniformDataType type) where T : unmanaged
+    {
+        if (location >= 0)
+            Raylib.SetShaderValueV(Shader, location, values, type, values.Length);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

@@ -1203,14 +1203,7 @@ sealed unsafe class SceneRenderer : IDisposable
             Vector3 a = tr.GetPosition(i), b = tr.GetPosition(i + 1);
             Vector3 sa = trailSides[i] * (tr.WidthAt(trailPlaces[i]) * 0.5f);
             Vector3 sb = trailSides[i + 1] * (tr.WidthAt(trailPlaces[i + 1]) * 0.5f);
-            var c0 = ToRaylib(tr.ColorAt(trailPlaces[i]) * tint);
-            var c1 = ToRaylib(tr.ColorAt(trailPlaces[i + 1]) * tint);
-            Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
-            Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
-            Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
-            Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
-            Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
-            Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
+            BandCorners(a, sa, tr.ColorAt(trailPlaces[i]) * tint, b, sb, tr.ColorAt(trailPlaces[i + 1]) * tint);
         }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -1388,17 +1381,23 @@ sealed unsafe class SceneRenderer : IDisposable
         if (len < 1e-12f)
             return;
         side /= len;
-        Vector3 sa = side * (wa * 0.5f), sb = side * (wb * 0.5f);
+        Rlgl.Begin(DrawMode.Quads);
+        BandCorners(a, side * (wa * 0.5f), ca, b, side * (wb * 0.5f), cb);
+        Rlgl.End();
+    }
+
+    // The four corners of one quad of a band, inside Rlgl.Begin(DrawMode.Quads): a ∓ sa in colour ca,
+    // then b ± sb in colour cb.
+    static void BandCorners(Vector3 a, Vector3 sa, EColor ca, Vector3 b, Vector3 sb, EColor cb)
+    {
         var c0 = ToRaylib(ca);
         var c1 = ToRaylib(cb);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c0.R, c0.G, c0.B, c0.A);
         Rlgl.Vertex3f(a.X - sa.X, a.Y - sa.Y, a.Z - sa.Z);
         Rlgl.Vertex3f(a.X + sa.X, a.Y + sa.Y, a.Z + sa.Z);
         Rlgl.Color4ub(c1.R, c1.G, c1.B, c1.A);
         Rlgl.Vertex3f(b.X + sb.X, b.Y + sb.Y, b.Z + sb.Z);
         Rlgl.Vertex3f(b.X - sb.X, b.Y - sb.Y, b.Z - sb.Z);
-        Rlgl.End();
     }
 
     static void ClearColor(EColor c) =>
