@@ -138,7 +138,7 @@ internal sealed class SpectrumAnalyzer
                 Sin[k] = (float)Math.Sin(angle);
             }
             Reverse = new int[size];
-            var bits = System.Numerics.BitOperations.Log2((uint)size);
+            var bits = BitOperations.Log2((uint)size);
             for (var i = 0; i < size; i++)
             {
                 var r = 0;

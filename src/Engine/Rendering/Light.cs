@@ -67,7 +67,7 @@ public sealed class Light : Component
     public Texture? Cookie { get; set; }
 
     /// <summary>The world size (along the light's x and y axes) one repeat of a directional light's cookie covers.</summary>
-    public System.Numerics.Vector2 CookieSize { get; set; } = new(10f, 10f);
+    public Vector2 CookieSize { get; set; } = new(10f, 10f);
 
     /// <summary>How finely the light is computed.</summary>
     public LightRenderMode RenderMode { get; set; } = LightRenderMode.Auto;

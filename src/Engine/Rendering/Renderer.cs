@@ -52,7 +52,7 @@ public abstract class Renderer : Component
     public int LightmapIndex { get; set; } = -1;
 
     /// <summary>Scale (x, y) and offset (z, w) of the renderer's second UV set in its lightmap. Data only.</summary>
-    public System.Numerics.Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
 
     /// <summary>Where the renderer samples the light probes; null samples at its bounds' centre.</summary>
     public Scenes.Transform? ProbeAnchor { get; set; }
@@ -130,7 +130,7 @@ public abstract class Renderer : Component
     /// The matrix to draw with: the transform's local-to-world matrix, smoothed between physics steps
     /// under a body that asks for interpolation (see <see cref="Physics.PhysicsWorld.DrawMatrix"/>).
     /// </summary>
-    public System.Numerics.Matrix4x4 DrawMatrix
+    public Matrix4x4 DrawMatrix
     {
         get
         {

@@ -9,7 +9,7 @@ namespace Game.Ballistics;
 /// result line shows the value as soon as the expression is complete and keeps the last one while it
 /// is not. Numbers are written in the invariant culture. It stores nothing; main thread only.
 /// </summary>
-public partial class BallisticCalcPanel : Engine.Components.Component
+public partial class BallisticCalcPanel : Component
 {
     /// <summary>The panel background.</summary>
     public Color Panel = Rgb(33, 33, 33);

@@ -31,7 +31,7 @@ public class ExtendedGraph : Component, IExtendedGraph
     public Text? GraphTitle;
 
     /// <summary>The object shown and hidden; the popup's own object when unset.</summary>
-    public Engine.Scenes.GameObject? Panel;
+    public GameObject? Panel;
 
     public override void Created()
     {
@@ -86,7 +86,7 @@ public class ExtendedGraph : Component, IExtendedGraph
     /// The one popup; when none is alive, a new one from the <see cref="TemplateName"/> template of
     /// <paramref name="world"/> (null, with a developer log entry, when that template is missing).
     /// </summary>
-    public static IExtendedGraph? GetOrCreateInstance(Engine.World world)
+    public static IExtendedGraph? GetOrCreateInstance(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         var live = GetInstance();

@@ -12,7 +12,7 @@ namespace Game.Ballistics;
 /// it is up it owns the scope's clicks; <see cref="RangeSetupFollower"/> keeps another screen's
 /// steppers in step. Main thread only.
 /// </summary>
-public partial class RangeSetup : Engine.Components.Component
+public partial class RangeSetup : Component
 {
     /// <summary>The template's name.</summary>
     public const string TemplateName = "RangeSetup";

@@ -8,7 +8,7 @@ namespace Game.Ballistics;
 /// calculator is up the steppers follow the scope, otherwise the scope follows the steppers. A missing
 /// game object or scope is logged once until it comes back, and the frame does nothing else.
 /// </summary>
-public class RangeSetupFollower : Engine.Components.Component
+public class RangeSetupFollower : Component
 {
     /// <summary>The windage click stepper of this screen.</summary>
     public SelectionPanel? Windage;

@@ -15,7 +15,7 @@ namespace Game.Ballistics;
 /// is handed its own row, so nothing they read changes while they run. The main thread never waits on
 /// them.
 /// </remarks>
-public class RangeSetup_RealisticV1 : Engine.Components.Component
+public class RangeSetup_RealisticV1 : Component
 {
     /// <summary>The template's name.</summary>
     public const string TemplateName = "RangeSetup_RealisticV1";
@@ -254,7 +254,7 @@ public class RangeSetup_RealisticV1 : Engine.Components.Component
 }
 
 /// <summary>One row of the ballistic table: its seven labels and the background that marks it.</summary>
-public class RangeSetup_RealisticV1_Line : Engine.Components.Component
+public class RangeSetup_RealisticV1_Line : Component
 {
     /// <summary>The row's labels.</summary>
     public Text? Range, Drop, WindDrift, SpinDrift, LeadDrift, ImpactAngle, Time;

@@ -7,7 +7,7 @@ namespace Game.Ballistics;
 /// The inclination readout: the cosine of the bore's angle above or below the horizontal (1 when the
 /// bore is level), with two decimals for "verticalCosine" = 1, three for other values, hidden for 0.
 /// </summary>
-public class VerticalCosine : Engine.Components.Component
+public class VerticalCosine : Component
 {
     /// <summary>The readout.</summary>
     public Text? VerticalCosineText;

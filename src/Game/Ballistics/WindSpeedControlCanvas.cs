@@ -11,7 +11,7 @@ namespace Game.Ballistics;
 /// Headings are degrees about world up, positive from +z toward +x; north is <see cref="TmpNorth"/>.
 /// The arrow pieces point up the screen at zero rotation, so the arrow shows where the wind blows.
 /// </summary>
-public class WindSpeedControlCanvas : Engine.Components.Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public class WindSpeedControlCanvas : Component, IPointerDownHandler, IDragHandler, IPointerUpHandler
 {
     /// <summary>The readout when idle.</summary>
     public enum CompassTextMode

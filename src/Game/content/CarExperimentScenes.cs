@@ -324,7 +324,7 @@ public static class CarExperimentScenes
     }
 
     /// <summary>Moves the trained car's target on to the next corner once the car is within 3 m of it; keeps the speed label over the car.</summary>
-    public sealed class TargetHops : Engine.Components.Component
+    public sealed class TargetHops : Component
     {
         public MyCar? Car;
         public Transform? Target;

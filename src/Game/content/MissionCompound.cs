@@ -284,7 +284,7 @@ public static class MissionCompound
 /// bench from the scene's build (there is no start position to choose), and by then the markers and
 /// the navigation mesh exist, so this is the first moment the planner has all it needs.
 /// </summary>
-public sealed class MissionLevelStart : Engine.Components.Component
+public sealed class MissionLevelStart : Component
 {
     public override void Started() => GetComponent<MissionManager>()?.InitializeDummies();
 }

@@ -70,7 +70,7 @@ public static class RangeScene
         // blur, off until a flight switches it on.
         var post = world.CreateObject("Post Processing");
         var profile = new PostProcessProfile();
-        profile.Add(new Engine.Rendering.Bloom { Intensity = 0.5f, Threshold = 0.9f });
+        profile.Add(new Bloom { Intensity = 0.5f, Threshold = 0.9f });
         profile.Add(new ChromaticAberration { Intensity = 0.1f });
         profile.Add(new ScreenSpaceLensFlare { Intensity = 1f, Threshold = 0.8f });
         profile.Add(new MotionBlur { Active = false });

@@ -156,7 +156,7 @@ public static class RoundScreens
     /// magazine left to run dry. The counters stay in view; the button comes back when the screen goes
     /// (Replay removes it).
     /// </summary>
-    sealed class HoldFireWhileRoundIsOver : Engine.Components.Component
+    sealed class HoldFireWhileRoundIsOver : Component
     {
         GameObject? fire;
 

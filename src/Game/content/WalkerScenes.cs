@@ -358,10 +358,10 @@ public sealed class LegSliders : Component
         if (Leg is null)
             return;
         var gui = World.DebugGui;
-        gui.Label(new Engine.UI.UIRect(10, 10, 300, 20), "Joint test: X sweep (low to high limit)");
-        Leg.Xtar = gui.HorizontalSlider(new Engine.UI.UIRect(10, 32, 300, 20), Leg.Xtar, 0f, 1f);
-        gui.Label(new Engine.UI.UIRect(10, 58, 300, 20), "Y sweep (-limit to +limit)");
-        Leg.Ytar = gui.HorizontalSlider(new Engine.UI.UIRect(10, 80, 300, 20), Leg.Ytar, 0f, 1f);
-        gui.Label(new Engine.UI.UIRect(10, 108, 420, 20), $"Xtar {Leg.Xtar:F2}  Ytar {Leg.Ytar:F2}   angX {Leg.angX:F1}°  angY {Leg.angY:F1}°");
+        gui.Label(new UIRect(10, 10, 300, 20), "Joint test: X sweep (low to high limit)");
+        Leg.Xtar = gui.HorizontalSlider(new UIRect(10, 32, 300, 20), Leg.Xtar, 0f, 1f);
+        gui.Label(new UIRect(10, 58, 300, 20), "Y sweep (-limit to +limit)");
+        Leg.Ytar = gui.HorizontalSlider(new UIRect(10, 80, 300, 20), Leg.Ytar, 0f, 1f);
+        gui.Label(new UIRect(10, 108, 420, 20), $"Xtar {Leg.Xtar:F2}  Ytar {Leg.Ytar:F2}   angX {Leg.angX:F1}°  angY {Leg.angY:F1}°");
     }
 }

@@ -132,8 +132,8 @@ public class UniversalBulletNew : Component
 {
     public Instanced_Bullet instance_real;
     public Instanced_Bullet instance_sim;
-    public List<System.Numerics.Vector3> Path = [];
-    public List<System.Numerics.Vector3> Time = [];
+    public List<Vector3> Path = [];
+    public List<Vector3> Time = [];
 
 }
 
@@ -223,7 +223,7 @@ public class Integration_2 : Component
 /// <summary>Whether adverts are switched on in the settings ("showads" = 1).</summary>
 public static class Ad_Manager
 {
-    public static bool ShowAds => Engine.World.Current?.Settings.GetInt("showads", 0) == 1;
+    public static bool ShowAds => World.Current?.Settings.GetInt("showads", 0) == 1;
 }
 
 /// <summary>Sharing and advert hooks that were never filled in.</summary>

@@ -46,7 +46,7 @@ public class ReticleCreatorTest : Component
         var point = moa ? MOAPoint : MilPoint;
         if (point is null || cam is null || Parent is null)
         {
-            Engine.Diagnostics.Log.Error($"ReticleCreatorTest on '{Name}' needs dot templates, a camera and a parent.");
+            Log.Error($"ReticleCreatorTest on '{Name}' needs dot templates, a camera and a parent.");
             return;
         }
         Middle = MakeDot(point);

@@ -38,7 +38,7 @@ public sealed class TestSplit : Component
     public bool SetParams;
 
     /// <summary>The piece objects made by the split, in material order.</summary>
-    public readonly List<Engine.Scenes.GameObject> Made = [];
+    public readonly List<GameObject> Made = [];
 
     Vector2[] sourceUv2 = [];
 
@@ -57,14 +57,14 @@ public sealed class TestSplit : Component
     }
 
     /// <summary>Splits <paramref name="mesh"/> by material and box, makes the piece objects and destroys its own object.</summary>
-    public void SplitMesh(Engine.Rendering.Mesh mesh)
+    public void SplitMesh(Mesh mesh)
     {
         var b = mesh.Bounds;
         Vector3 c = b.Center, e = b.Extents;
         var step = new Vector3(2f * e.X / xSegments, 2f * e.Y / ySegments, 2f * e.Z / zSegments);
         var materials = OriginalRenderer?.SharedMaterials ?? [];
         int m = Math.Min(materials.Length, mesh.SubMeshCount);
-        var lists = new List<Engine.Rendering.Mesh>[m];
+        var lists = new List<Mesh>[m];
         var v = mesh.Vertices;
         // A mesh without normals gets them computed; one without texture coordinates keeps none.
         var n = mesh.Normals;
@@ -116,7 +116,7 @@ public sealed class TestSplit : Component
     }
 
     /// <summary>The piece of the triangles whose centroids lie in [min, max) on every axis, or null when there are none.</summary>
-    public Engine.Rendering.Mesh? ExtractSubMesh(Vector3 min, Vector3 max, int[] originalTriangles, Vector3[] originalVertices, Vector3[] originalNormals, Vector2[] originalUVs)
+    public Mesh? ExtractSubMesh(Vector3 min, Vector3 max, int[] originalTriangles, Vector3[] originalVertices, Vector3[] originalNormals, Vector2[] originalUVs)
     {
         vertices.Clear(); normals.Clear(); uvs.Clear(); uvs2.Clear(); indices.Clear(); vertexMap.Clear();
         for (int t = 0; t + 2 < originalTriangles.Length; t += 3)
@@ -132,7 +132,7 @@ public sealed class TestSplit : Component
         }
         if (indices.Count == 0)
             return null;
-        var mesh = new Engine.Rendering.Mesh("SubMesh")
+        var mesh = new Mesh("SubMesh")
         {
             Vertices = [.. vertices],
             Normals = [.. normals],

@@ -28,7 +28,7 @@ public class TesterInstance : Component
         if (gui.Button(new UIRect(10, 10, 160, 30), "Instance") && Instance is not null)
         {
             var at = Position?.Position ?? Transform.Position;
-            Objects.Add(Instance.Instantiate(World, at, System.Numerics.Quaternion.Identity));
+            Objects.Add(Instance.Instantiate(World, at, Quaternion.Identity));
         }
         if (gui.Button(new UIRect(10, 45, 160, 30), "Delete") && Objects.Count > 0)
         {

@@ -17,7 +17,7 @@ public interface ISimulationSetupFlags
     void SetOpeningFlags(bool editor, bool editable);
 }
 
-public partial class CanvasSwitcher : Engine.UI.IPointerClickHandler
+public partial class CanvasSwitcher : IPointerClickHandler
 {
     /// <summary>The 26 targets of a navigation button.</summary>
     public enum GoToOption

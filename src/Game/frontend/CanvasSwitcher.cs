@@ -6,7 +6,7 @@ namespace Game.frontend;
 /// calling one. An opener hides the caller only once the new screen exists, so a missing template
 /// leaves the player on the screen they were on (the failure is in the developer log).
 /// </summary>
-public partial class CanvasSwitcher : Engine.Components.Component
+public partial class CanvasSwitcher : Component
 {
     /// <summary>The name of the menu scene.</summary>
     public const string MenuSceneName = "Menu";

@@ -16,7 +16,7 @@ public sealed class ExtraManager : Component
     public static Action<string, float?>? Sink { get; set; }
 
     /// <summary>True when the stored option "showads" is 1. Nothing reads it.</summary>
-    public static bool ShowAds => Engine.World.Current?.Settings.GetInt("showads", 0) == 1;
+    public static bool ShowAds => World.Current?.Settings.GetInt("showads", 0) == 1;
 
     public override void Started()
     {

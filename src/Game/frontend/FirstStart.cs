@@ -122,7 +122,7 @@ public sealed class FirstStart : Component
         Store.SetInt(FirstStartKey, 1);
         Store.Save();
         if (World.Instantiate("GameMenu") is null)
-            Engine.Diagnostics.Log.Error("The main menu could not be opened.");
+            Log.Error("The main menu could not be opened.");
     }
 
     /// <summary>Forgets the run's start-up object (tests start each case as a new run).</summary>

@@ -215,8 +215,8 @@ public class FortuneWheelSlav : Component
 public class FortuneWheelSign : Component
 {
     public Image? Ima;
-    public Engine.Rendering.Color From = Engine.Rendering.Color.White;
-    public Engine.Rendering.Color To = Engine.Rendering.Color.White;
+    public Color From = Color.White;
+    public Color To = Color.White;
 
     /// <summary>The cached due time of the free spin.</summary>
     public DateTime? NextSpin;
@@ -242,6 +242,6 @@ public class FortuneWheelSign : Component
         }
         tim += World.Time.DeltaTime * 1.5f;
         float w = Math.Clamp((MathF.Sin(tim) + 1f) * 0.5f, 0f, 1f);
-        Ima.Color = Engine.Rendering.Color.LerpUnclamped(From, To, w);
+        Ima.Color = Color.LerpUnclamped(From, To, w);
     }
 }

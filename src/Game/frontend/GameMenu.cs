@@ -42,7 +42,7 @@ public sealed class GameMenu : Component
     public void Exit() => World.Quit();
 
     /// <summary>Stops game time through the menu instance, or directly in a scene that has none.</summary>
-    public static void PauseGame(Engine.World world)
+    public static void PauseGame(World world)
     {
         if (Inst is { IsAlive: true } menu && menu.World == world)
             menu.Pause();
@@ -51,7 +51,7 @@ public sealed class GameMenu : Component
     }
 
     /// <summary>Lets game time run again through the menu instance, or directly in a scene that has none.</summary>
-    public static void ContinueGame(Engine.World world)
+    public static void ContinueGame(World world)
     {
         if (Inst is { IsAlive: true } menu && menu.World == world)
             menu.Continue();

@@ -35,7 +35,7 @@ public class GearCheck : Component
     {
         if (wep_def is null || ammo_def is null)
             Log.Error("EERROOR");
-        var root = Engine.World.Current?.Instantiate(TemplateName);
+        var root = World.Current?.Instantiate(TemplateName);
         wdef = wep_def;
         adef = ammo_def;
         var popup = root?.GetComponent<GearCheck>() ?? root?.GetComponentInChildren<GearCheck>(true);

@@ -209,7 +209,7 @@ public partial class GraphicsConfig
     /// <see cref="SetRenderScaleFromVar"/> for any world: the start-up calls it after putting back the
     /// stored quality level, so the render scale that goes with the level comes back with it.
     /// </summary>
-    public static void ApplyRenderScale(Engine.World world)
+    public static void ApplyRenderScale(World world)
     {
         int choice = world.Settings.GetInt("RenderScale", 0);
         var pipeline = world.Rendering.Pipeline;
@@ -220,7 +220,7 @@ public partial class GraphicsConfig
     }
 
     /// <summary>The render scale of a quality level: 0.65, 0.7, 0.75, 0.8, 1.0, 1.1, 1.2 for levels 0 to 6.</summary>
-    public static void SetBaseConfigScale(Engine.Rendering.RenderPipeline pipeline) =>
+    public static void SetBaseConfigScale(RenderPipeline pipeline) =>
         pipeline.RenderScale = pipeline.QualityLevel switch { 0 => 0.65f, 1 => 0.7f, 2 => 0.75f, 3 => 0.8f, 4 => 1.0f, 5 => 1.1f, 6 => 1.2f, _ => pipeline.RenderScale };
 
     /// <summary>The graphics tab: the planar-reflection switch.</summary>
@@ -241,7 +241,7 @@ public partial class GraphicsConfig
         Show(SlPadSensitivity, controls);
     }
 
-    static void Show(Engine.Components.Component? control, bool on)
+    static void Show(Component? control, bool on)
     {
         if (control is null)
             return;

@@ -19,7 +19,7 @@ public class HoldButton : Selectable
     float _lowerLimit = 1f / 30f;
     internal float _limitTimercounter;
     internal float _limitTimer;
-    Engine.UI.UIEvent _onButtonHeld = new();
+    UIEvent _onButtonHeld = new();
     bool _isButtonHeld;
     internal bool trigger_once;
     internal bool firstheld = true;
@@ -37,7 +37,7 @@ public class HoldButton : Selectable
     public float lowerLimit { get => _lowerLimit; set => _lowerLimit = value; }
 
     /// <summary>Raised once for a tap and repeatedly while the arrow is held.</summary>
-    public Engine.UI.UIEvent OnButtonHeld { get => _onButtonHeld; set => _onButtonHeld = value ?? new(); }
+    public UIEvent OnButtonHeld { get => _onButtonHeld; set => _onButtonHeld = value ?? new(); }
 
     /// <summary>Whether the arrow is held now.</summary>
     public bool isButtonHeld => _isButtonHeld;

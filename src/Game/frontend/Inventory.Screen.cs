@@ -341,7 +341,7 @@ public partial class Inventory
 
     static void OpenPopup(string title, string valueAxis, string distanceAxis, Vector2[] points)
     {
-        var world = Engine.World.Current;
+        var world = World.Current;
         var popup = world is null ? null : ExtendedGraph.GetOrCreateInstance(world);
         if (popup is null)
         {

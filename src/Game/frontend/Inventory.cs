@@ -9,7 +9,7 @@ namespace Game.frontend;
 public partial class Inventory : Component, IOpenedFrom
 {
     /// <inheritdoc />
-    public Engine.Scenes.GameObject? Caller { get; set; }
+    public GameObject? Caller { get; set; }
 
     /// <summary>
     /// Which mode the next inventory screen opens in: true for inventory mode, false for selection.

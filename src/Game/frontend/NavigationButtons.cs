@@ -9,7 +9,7 @@ public class GoToSceneButton : Component, IPointerClickHandler
 
     public void OnPointerClick(PointerEventData data) => LoadOrStandIn(World, Scene, GameObject);
 
-    internal static void LoadOrStandIn(Engine.World world, string scene, Engine.Scenes.GameObject? caller)
+    internal static void LoadOrStandIn(World world, string scene, GameObject? caller)
     {
         if (world.Scenes.Has(scene))
         {

@@ -11,7 +11,7 @@ public sealed class PlaceholderScreen : Component, IOpenedFrom
     public string TemplateName = "";
 
     /// <summary>The title label, which shows the screen's name.</summary>
-    public Engine.UI.Text? Title;
+    public Text? Title;
 
     /// <inheritdoc />
     public GameObject? Caller { get; set; }

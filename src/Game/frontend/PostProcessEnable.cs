@@ -49,7 +49,7 @@ public class PostProcessEnableBloom : Component
         {
             switch (effect)
             {
-                case Engine.Rendering.Bloom:
+                case Bloom:
                     effect.Active = level > 3;
                     break;
                 case ScreenSpaceLensFlare or ChromaticAberration:

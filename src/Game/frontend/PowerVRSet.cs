@@ -59,7 +59,7 @@ public class PowerVRSet : Component
 public class MaliDisabler : Component
 {
     /// <summary>The object hidden.</summary>
-    public Engine.Scenes.GameObject? ToDisableIfPVR;
+    public GameObject? ToDisableIfPVR;
 
     /// <inheritdoc />
     public override void Created()
@@ -73,7 +73,7 @@ public class MaliDisabler : Component
 public class PowerVRDisabler : Component
 {
     /// <summary>The object hidden.</summary>
-    public Engine.Scenes.GameObject? ToDisableIfPVR;
+    public GameObject? ToDisableIfPVR;
 
     /// <inheritdoc />
     public override void Created()

@@ -137,7 +137,7 @@ public static class BulletTemplate
 
         var model = world.CreatePrimitive(PrimitiveType.Capsule, "Bullet", Material.Lit(new Color(0.72f, 0.52f, 0.25f)), interest.Transform);
         model.Transform.LocalScale = new Vector3(0.0078f, 0.016f, 0.0078f);
-        model.Transform.LocalRotation = Engine.Mathematics.MathX.Euler(90f, 0f, 0f);
+        model.Transform.LocalRotation = MathX.Euler(90f, 0f, 0f);
         lerper.Bullet = model.GetComponent<MeshRenderer>();
 
         var shock = world.CreatePrimitive(PrimitiveType.Sphere, "SuperSonic", Material.Unlit(new Color(1f, 1f, 1f, 0.12f)), interest.Transform);

@@ -33,7 +33,7 @@ public class CheatedDistance : Component
         var c = main.Transform.Position;
         Transform.LookAt(InvertedZText ? p + (p - c) : c);
         if (mesh is not null)
-            mesh.Text = Label(System.Numerics.Vector3.Distance(p, c), moa);
+            mesh.Text = Label(Vector3.Distance(p, c), moa);
     }
 
     /// <summary>The label's text for a distance in metres.</summary>

@@ -169,7 +169,7 @@ public class HitMarkers : Component
     {
         if (screenPoint.Z <= 0f || label.Rect is not { } rect)
             return null;
-        float pixels = rect.Transform.Root.GameObject.GetComponent<Engine.UI.Canvas>()?.ScaleFactor ?? 1f;
+        float pixels = rect.Transform.Root.GameObject.GetComponent<Canvas>()?.ScaleFactor ?? 1f;
         // The text's own extent in its box (a short reading is narrower than the box).
         var size = rect.SizeDelta;
         if ((label.DistanceText ?? label.Text) is { } text)

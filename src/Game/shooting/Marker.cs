@@ -77,9 +77,9 @@ public class Marker : Component
     }
 
     /// <summary>Moves the label's rectangle to a screen point in pixels (origin bottom left).</summary>
-    public void PlaceAt(System.Numerics.Vector3 screenPoint)
+    public void PlaceAt(Vector3 screenPoint)
     {
         if (Rect is not null)
-            Rect.ScreenPosition = new System.Numerics.Vector2(screenPoint.X, screenPoint.Y);
+            Rect.ScreenPosition = new Vector2(screenPoint.X, screenPoint.Y);
     }
 }

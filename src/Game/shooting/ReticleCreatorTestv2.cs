@@ -53,7 +53,7 @@ public class ReticleCreatorTestv2 : Component
     {
         if (cam is null || Parent is null || Parent_Drops is null || Point is null || Bar is null || Strip is null || RedPoint is null || Cross is null)
         {
-            Engine.Diagnostics.Log.Error($"The reticle on '{Name}' lacks its camera, parents or templates; it is not built.");
+            Log.Error($"The reticle on '{Name}' lacks its camera, parents or templates; it is not built.");
             IsEnabled = false;
             return;
         }

@@ -246,7 +246,7 @@ public partial class TargetRewardScript
         }
     }
 
-    static void SetShown(Engine.Rendering.Renderer? r, bool shown)
+    static void SetShown(Renderer? r, bool shown)
     {
         if (r is not null)
             r.GameObject.SetActive(shown);
@@ -368,7 +368,7 @@ public partial class TargetRewardScript
             piece.GameObject.SetActive(true);
     }
 
-    static void SetRendererEnabled(Engine.Rendering.Renderer? r, bool enabled)
+    static void SetRendererEnabled(Renderer? r, bool enabled)
     {
         if (r is not null)
             r.IsEnabled = enabled;

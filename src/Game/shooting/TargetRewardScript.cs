@@ -144,7 +144,7 @@ public partial class TargetRewardScript : Component
     float Explode(float modifier)
     {
         var muscles = new List<IRagdollMuscle>(30);
-        var rigs = new List<Engine.Scenes.GameObject>(5);
+        var rigs = new List<GameObject>(5);
         overlapScratch.Clear();
         World.Physics.OverlapSphere(Transform.Position, ExplosionRange, overlapScratch);
         for (int i = 0; i < overlapScratch.Count; i++)

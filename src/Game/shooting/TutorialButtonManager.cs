@@ -94,8 +94,8 @@ public class TutorialButtonManagerP2 : Component
 public class TutorialButtonColor : Component
 {
     public Image? Ima;
-    public Engine.Rendering.Color From = new(0f, 0f, 0f, 1f);
-    public Engine.Rendering.Color To = new(0f, 1f, 0f, 1f);
+    public Color From = new(0f, 0f, 0f, 1f);
+    public Color To = new(0f, 1f, 0f, 1f);
     public float tim;
 
     public override void Update()
@@ -103,7 +103,7 @@ public class TutorialButtonColor : Component
         tim += World.Time.DeltaTime / MathF.PI * 18f;
         float k = Math.Clamp((MathF.Sin(tim) + 1f) / 2f, 0f, 1f);
         if (Ima is not null)
-            Ima.Color = new Engine.Rendering.Color(
+            Ima.Color = new Color(
                 From.R + (To.R - From.R) * k,
                 From.G + (To.G - From.G) * k,
                 From.B + (To.B - From.B) * k,

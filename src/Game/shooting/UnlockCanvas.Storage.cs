@@ -91,7 +91,7 @@ public partial class UnlockCanvas
             yield return ("MILdrift" + v, static r => r.MILWindDriftSpeedMarkers, v, true);
     }
 
-    static SettingsStore Store => Engine.World.Current?.Settings ?? throw new InvalidOperationException("No world is current: the reticle options live in its settings store.");
+    static SettingsStore Store => World.Current?.Settings ?? throw new InvalidOperationException("No world is current: the reticle options live in its settings store.");
 
     /// <summary>
     /// Loads the reticle options. A store without them gets the fresh options written first; the load

@@ -98,7 +98,7 @@ public class Interactable : Component
         World.DrawDebugRay(v, Vector3.Transform(Vector3.UnitZ, look) * 500f, ClearRay, 2f);
     }
 
-    static readonly Engine.Rendering.Color TestedRay = new(1f, 0f, 0f), ClearRay = new(1f, 1f, 0f);
+    static readonly Color TestedRay = new(1f, 0f, 0f), ClearRay = new(1f, 1f, 0f);
 
     /// <summary>Puts a taken document back where it lay when the scene started and makes it usable again.</summary>
     public void PutBack()
@@ -130,7 +130,7 @@ public class InterestPoints : Component
     {
         get
         {
-            var world = Engine.World.Current ?? throw new InvalidOperationException("No world is current.");
+            var world = World.Current ?? throw new InvalidOperationException("No world is current.");
             if (inst is { IsAlive: true } live && live.World == world)
                 return live;
             inst = world.FindFirst<InterestPoints>() ?? world.CreateObject("InterestPoints").AddComponent<InterestPoints>();

@@ -76,7 +76,7 @@ public partial class MySegway : Component
         StartRot = body?.Rotation ?? Transform.Rotation;
         if (controller is null || Pather is null)
         {
-            Engine.Diagnostics.Log.Error($"MySegway '{Name}': Wrong Setup (no controller or no path); the robot is not driven.");
+            Log.Error($"MySegway '{Name}': Wrong Setup (no controller or no path); the robot is not driven.");
             return;
         }
         AI = new SegWayBehaviour(BreakOffDistance, Pather, NextTargetPointDistance, SpeedNormal, SpeedAsOppositeRun, SpeedAsOppositeNormal,

@@ -55,11 +55,11 @@ public class SparkControl : Component
         emitter.Position = hit.Point + bt.Up * SystemOffsetUp + bt.Right * OffsetRight;
         var v = Body.Velocity;
         var back = v.LengthSquared() > 0.001f ? -Vector3.Normalize(v) : -bt.Forward;
-        emitter.Rotation = Engine.Mathematics.MathX.LookRotation(back, MathF.Abs(Vector3.Dot(back, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
+        emitter.Rotation = MathX.LookRotation(back, MathF.Abs(Vector3.Dot(back, Vector3.UnitY)) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         if (Up is not null)
         {
             Up.Position = hit.Point;
-            Up.Rotation = Engine.Mathematics.MathX.FromToRotation(Up.Up, hit.Normal) * Up.Rotation;
+            Up.Rotation = MathX.FromToRotation(Up.Up, hit.Normal) * Up.Rotation;
         }
         if (!System.IsEmitting)
             System.Play();

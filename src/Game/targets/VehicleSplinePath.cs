@@ -204,7 +204,7 @@ public class VehicleSplinePath : Component
         return PathPoints[i];
     }
 
-    static readonly Engine.Rendering.Color AheadColour = new(0.2f, 1f, 0.2f), SegmentColour = new(0.2f, 0.8f, 1f), ToPathColour = new(1f, 1f, 1f);
+    static readonly Color AheadColour = new(0.2f, 1f, 0.2f), SegmentColour = new(0.2f, 0.8f, 1f), ToPathColour = new(1f, 1f, 1f);
 
     /// <summary>The nearest point on the two path segments that meet at the path point nearest <paramref name="position"/>.</summary>
     public Vector3 ClosestPoint(Vector3 position)
@@ -353,9 +353,9 @@ public class VehicleSplinePath : Component
 public class SimplePath : Component
 {
     /// <summary>The transforms the lines join.</summary>
-    public List<Engine.Scenes.Transform> Path = [];
+    public List<Transform> Path = [];
 
-    static readonly Engine.Rendering.Color LineColour = new(1f, 1f, 1f);
+    static readonly Color LineColour = new(1f, 1f, 1f);
 
     /// <inheritdoc />
     public override void Update()

@@ -14,7 +14,7 @@ namespace Game.experiments.Cars;
 /// so <see cref="Speed"/> is set that much above the speed wanted. A vector too short for the network,
 /// or a network with fewer than three outputs, is a set-up error: logged once, and the car is not driven.
 /// </remarks>
-public class AIPlayCar2 : Engine.Components.Component
+public class AIPlayCar2 : Component
 {
     public TextMesh? text;
     public NNInit netDef = new();

@@ -58,15 +58,15 @@ public sealed class MyCarBody : ICarBody
 {
     readonly MyCar car;
     /// <summary>The object moved when the car is placed: the car's root, which carries its body.</summary>
-    readonly Engine.Scenes.Transform root;
+    readonly Transform root;
 
-    public MyCarBody(MyCar car, Engine.Scenes.Transform? root = null)
+    public MyCarBody(MyCar car, Transform? root = null)
     {
         this.car = car;
         this.root = root ?? car.Transform;
     }
 
-    Engine.Scenes.Transform BodyTransform => car.Body?.Transform ?? car.Transform;
+    Transform BodyTransform => car.Body?.Transform ?? car.Transform;
     public Vector3 Position => BodyTransform.Position;
     public Quaternion Rotation => BodyTransform.Rotation;
     public Vector3 Velocity => car.Body?.Velocity ?? Vector3.Zero;

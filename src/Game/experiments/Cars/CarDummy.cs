@@ -45,8 +45,8 @@ public class CarDummy : CarTrainingDummy
             World.DrawDebugLine(Transform.Position, waypoints[Math.Min(NextWayPoint, waypoints.Count - 1)], WaypointColour);
     }
 
-    static readonly Engine.Rendering.Color WaypointColour = new(1f, 0.85f, 0.1f), LeftColour = new(0.2f, 0.4f, 1f);
-    static readonly Engine.Rendering.Color Against = new(1f, 0.1f, 0.1f), Along = new(0.1f, 1f, 0.1f);
+    static readonly Color WaypointColour = new(1f, 0.85f, 0.1f), LeftColour = new(0.2f, 0.4f, 1f);
+    static readonly Color Against = new(1f, 0.1f, 0.1f), Along = new(0.1f, 1f, 0.1f);
 
     Vector3 ToWaypoint => waypoints.Count == 0 ? Vector3.Zero : CarAxes.Unit(waypoints[Math.Min(NextWayPoint, waypoints.Count - 1)] - CarBody.Position);
 
@@ -89,7 +89,7 @@ public class CarDummy : CarTrainingDummy
         var at = CarBody.Position;
         World.DrawDebugRay(at, dir * 3f, WaypointColour);
         float agree = (Vector3.Dot(CarAxes.Unit(v), dir) + 1f) * 0.5f;
-        World.DrawDebugRay(at, CarBody.Forward() * 3f, Engine.Rendering.Color.Lerp(Against, Along, agree));
+        World.DrawDebugRay(at, CarBody.Forward() * 3f, Color.Lerp(Against, Along, agree));
         World.DrawDebugRay(at, Vector3.Cross(CarBody.Forward(), CarBody.Up()) * 2f, LeftColour);
         if (s != 0f)
         {

@@ -45,7 +45,7 @@ public class CarDummyV2 : CarTrainingDummy
         TimeTrial += dt;
     }
 
-    static readonly Engine.Rendering.Color AskedColour = new(0.2f, 0.6f, 1f);
+    static readonly Color AskedColour = new(0.2f, 0.6f, 1f);
 
     /// <summary>Fills the five inputs.</summary>
     public override float[] BuildInputs()

@@ -251,7 +251,7 @@ static class CarExperimentGui
             Log.Info($"{name}: generation {generation}, best elite {opt.Elite[0].Performance:F3}");
     }
 
-    public static void Show(Engine.World world, MyOpt? opt, int generation, float curTime, (float Scale, float Average)? clock)
+    public static void Show(World world, MyOpt? opt, int generation, float curTime, (float Scale, float Average)? clock)
     {
         var lines = new List<string> { $"Generation {generation}" };
         if (opt is not null)
@@ -264,8 +264,8 @@ static class CarExperimentGui
         if (clock is { } c)
             lines.Add($"ReadOnlyScale {c.Scale:F2}  AverageTimeScale {c.Average:F2}");
         var gui = world.DebugGui;
-        gui.Box(new Engine.UI.UIRect(6, 6, 470, 20 * lines.Count + 10));
+        gui.Box(new UIRect(6, 6, 470, 20 * lines.Count + 10));
         for (int i = 0; i < lines.Count; i++)
-            gui.Label(new Engine.UI.UIRect(10, 10 + 20 * i, 460, 20), lines[i]);
+            gui.Label(new UIRect(10, 10 + 20 * i, 460, 20), lines[i]);
     }
 }

@@ -198,7 +198,7 @@ public sealed class SubExperimentController
         }
         // What the car aims at, in the debug view: the line to the aim point and, but for a follow
         // target that shows itself, a post on the point.
-        if (Engine.World.Current is { } world)
+        if (World.Current is { } world)
         {
             world.DrawDebugLine(pos, aim, AimColour);
             if (!IsFollow)
@@ -207,7 +207,7 @@ public sealed class SubExperimentController
         return (Vector3.Distance(aim, pos), Unit(aim - pos));
     }
 
-    static readonly Engine.Rendering.Color AimColour = new(1f, 0.85f, 0.1f), FinishColour = new(1f, 0.25f, 0.2f);
+    static readonly Color AimColour = new(1f, 0.85f, 0.1f), FinishColour = new(1f, 0.25f, 0.2f);
 
     /// <summary>The speed to drive at, <paramref name="time"/> seconds into the trial.</summary>
     public float GetWorldSpeed(float time, Vector3 position, int curway, bool noise)
@@ -226,7 +226,7 @@ public sealed class SubExperimentController
             // A post at the car on the track's last eight metres, where it slows to the finish.
             if (d < 8f)
             {
-                Engine.World.Current?.DrawDebugRay(position, Vector3.UnitY * 2f, FinishColour);
+                World.Current?.DrawDebugRay(position, Vector3.UnitY * 2f, FinishColour);
                 s *= MathF.Pow(d * 0.125f, 1.5f);
                 return d < WayPointDistance ? 0f : s;
             }
