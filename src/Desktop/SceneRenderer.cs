@@ -612,6 +612,7 @@ sealed unsafe class SceneRenderer : IDisposable
                 DrawSubMesh(opaque[i]);
             i += run;
         }
+        SetColorWrites(true);
         if (skyLast)
         {
             SetBlending(false);
@@ -643,6 +644,7 @@ sealed unsafe class SceneRenderer : IDisposable
                     DrawText(tm);
             }
             Rlgl.DrawRenderBatchActive();
+            SetColorWrites(true);
             Rlgl.EnableDepthMask();
             Rlgl.EnableDepthTest();
         }
@@ -867,7 +869,8 @@ sealed unsafe class SceneRenderer : IDisposable
         bool materialChanged = !ReferenceEquals(m, appliedMaterial) || m.Version != appliedVersion;
         if (materialChanged)
         {
-            appliedLit = !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
+            appliedDepthOnly = m.Shader.Equals(EMaterial.DepthOnlyShader, StringComparison.OrdinalIgnoreCase);
+            appliedLit = !appliedDepthOnly && !m.Shader.Contains("Unlit", StringComparison.OrdinalIgnoreCase);
             appliedProbes = appliedLit && m.HasProperty(ShProperties[0]);
             appliedUntextured = m.MainTexture is not { IsReleased: false };
             appliedMaterial = m;
@@ -888,6 +891,20 @@ sealed unsafe class SceneRenderer : IDisposable
             ApplyMaterial(m, program);
         if (program.PointLights > 0 && program.SentLights != lights)
             SendLights(program, lights);
+        SetColorWrites(!appliedDepthOnly);
+    }
+
+    bool colorWrites = true;
+
+    // A depth-only material writes the depth alone: it hides what lies behind it and leaves the
+    // colour as it was, without a software renderer shading its pixels.
+    void SetColorWrites(bool on)
+    {
+        if (on == colorWrites)
+            return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(on, on, on, on);
+        colorWrites = on;
     }
 
     readonly Vector4[][] lightPos = [[], new Vector4[1], new Vector4[2], new Vector4[3], new Vector4[4]];
@@ -920,7 +937,7 @@ sealed unsafe class SceneRenderer : IDisposable
     readonly DrawList drawList = new();
     EMaterial? appliedMaterial;
     int appliedVersion;
-    bool appliedLit, appliedProbes, appliedUntextured;
+    bool appliedLit, appliedProbes, appliedUntextured, appliedDepthOnly;
     SceneProgram current;
 
     SceneProgram Program(ProgramKey key)

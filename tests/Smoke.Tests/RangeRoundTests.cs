@@ -100,6 +100,22 @@ public sealed class RangeRoundTests() : WindowTest("range", "range-screenshots")
         var parts = Run("redraw-parts", 1280, 720, 88, script, Sway);
         var whole = Run("redraw-whole", 1280, 720, 88, script, Sway, ("LONG_RANGE_WHOLE_FRAMES", "1"));
         AssertGameplayScreen(parts, "drawn in parts");
+        // The reticle's thick bars run out to the lens and stop there: just beyond the opening, on the
+        // bars' rows and columns, the rim's near-black (1) shows and not the ink (5), which the
+        // reticle camera's copy of the tube hides by its depth alone.
+        int cx = parts.Width / 2, cy = parts.Height / 2;
+        int Inked(int from, int to)
+        {
+            int n = 0;
+            for (int d = from; d <= to; d++)
+                for (int o = -2; o <= 2; o++)
+                    foreach (var (x, y) in new[] { (cx + d, cy + o), (cx - d - 1, cy + o), (cx + o, cy - d - 1), (cx + o, cy + d) })
+                        if (parts[x, y].R is >= 4 and <= 8)
+                            n++;
+            return n;
+        }
+        Assert.True(Inked(348, 351) == 0, $"{Inked(348, 351)} pixels of the reticle's ink beyond the lens");
+        Assert.True(Inked(320, 323) == 80, $"{Inked(320, 323)} of the bars' 80 pixels inked just inside the lens");
         int differing = 0;
         for (int y = 0; y < parts.Height; y++)
             for (int x = 0; x < parts.Width; x++)

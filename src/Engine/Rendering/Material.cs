@@ -39,7 +39,13 @@ public sealed class Material
     /// </summary>
     public int Version { get; private set; }
 
-    /// <summary>Creates a material for shader <paramref name="shader"/> ("Standard": lit; "Unlit": colour and texture only).</summary>
+    /// <summary>
+    /// The shader that writes the depth alone: what it covers hides what lies behind it from the same
+    /// camera, and the colour already there stays (a scope's tube drawn again by an overlay camera).
+    /// </summary>
+    public const string DepthOnlyShader = "DepthOnly";
+
+    /// <summary>Creates a material for shader <paramref name="shader"/> ("Standard": lit; "Unlit": colour and texture only; <see cref="DepthOnlyShader"/>: depth only).</summary>
     public Material(string shader = "Standard")
     {
         Shader = shader;
@@ -67,6 +73,9 @@ public sealed class Material
 
     /// <summary>An unlit material of one colour (no shading: skies, markers, UI in the world).</summary>
     public static Material Unlit(Color color) => new("Unlit") { Color = color };
+
+    /// <summary>A material that writes the depth alone (<see cref="DepthOnlyShader"/>).</summary>
+    public static Material DepthOnly() => new(DepthOnlyShader);
 
     /// <summary>A name for logs.</summary>
     public string Name { get; set; } = "Material";

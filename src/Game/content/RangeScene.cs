@@ -320,7 +320,8 @@ public static class RangeScene
         var hole = world.CreateObject("Scope Hole", camObj.Transform);
         hole.Transform.LocalPosition = new Vector3(0f, 0f, 1f);
         var ring = world.CreateObject("Scope Ring", hole.Transform);
-        ring.AddComponent<MeshFilter>().SharedMesh = ScopeRing();
+        var ringMesh = ScopeRing();
+        ring.AddComponent<MeshFilter>().SharedMesh = ringMesh;
         var ringRenderer = ring.AddComponent<MeshRenderer>();
         var black = Material.Unlit(new Color(0.01f, 0.01f, 0.01f));
         black.Name = "Scope tube";
@@ -332,10 +333,22 @@ public static class RangeScene
         edge.IsTransparent = true;
         edge.DoubleSided = true;
         ringRenderer.SharedMaterials = [black, edge];
-        // The reticle camera draws the tube too, so the tube still hides the reticle outside the lens.
         ring.Layer = ReticleRig.ScopeTubeLayer;
         ringRenderer.ShadowCastingMode = ShadowCastingMode.Off;
         ringRenderer.ReceiveShadows = false;
+        // The reticle camera draws over this camera's picture, where the tube is black already: its
+        // copy of the tube writes the depth alone, which still hides the reticle outside the lens,
+        // and the lens's edge as before.
+        var mask = world.CreateObject("Scope Ring Mask", hole.Transform);
+        mask.AddComponent<MeshFilter>().SharedMesh = ringMesh;
+        var maskRenderer = mask.AddComponent<MeshRenderer>();
+        var depthOnly = Material.DepthOnly();
+        depthOnly.Name = "Scope tube depth";
+        depthOnly.DoubleSided = true;
+        maskRenderer.SharedMaterials = [depthOnly, edge];
+        mask.Layer = ReticleRig.ReticleLayer;
+        maskRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        maskRenderer.ReceiveShadows = false;
 
         var spareObj = world.CreateObject("Spare Camera", rig.Transform);
         var spare = spareObj.AddComponent<Camera>();

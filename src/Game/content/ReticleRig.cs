@@ -4,15 +4,15 @@ namespace Game.content;
 
 /// <summary>
 /// The scope's built reticle on the range: a reticle camera under the main one that draws only the
-/// reticle's layer and the scope tube over the scene (so the tube still hides what lies outside the
-/// lens), the two planes the builder places its parts on, and the parts' flat meshes.
+/// reticle's layer over the scene (with the scope tube's depth, which still hides what lies outside
+/// the lens), the two planes the builder places its parts on, and the parts' flat meshes.
 /// </summary>
 public static class ReticleRig
 {
     /// <summary>The layer of the reticle's parts, drawn by the reticle camera only.</summary>
     public const int ReticleLayer = 22;
 
-    /// <summary>The layer of the scope tube, drawn by both cameras.</summary>
+    /// <summary>The layer of the scope tube, drawn by the scope's camera (the reticle camera draws its depth on the reticle's layer).</summary>
     public const int ScopeTubeLayer = 21;
 
     /// <summary>The layers only the shooter's own view draws: the bullet camera leaves them out.</summary>
@@ -29,7 +29,7 @@ public static class ReticleRig
         o.Layer = ReticleLayer;
         var cam = o.AddComponent<Camera>();
         cam.ClearFlags = CameraClearFlags.Depth;
-        cam.CullingMask = ShooterViewLayers;
+        cam.CullingMask = 1 << ReticleLayer;
         cam.Depth = main.Depth + 1;
         cam.NearClipPlane = main.NearClipPlane;
         cam.FarClipPlane = 200f;
