@@ -70,7 +70,7 @@ sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public List<(int SubMesh, Mesh Mesh)> GetMesh(EMesh mesh)
     {
-        var g = Entry(mesh);
+        var g = Entry(meshes, mesh);
         if (g.Version != mesh.Version)
         {
             bool inPlace = g.Chunks.Count > 0 && g.Topology == mesh.TopologyVersion && g.VertexCount == mesh.VertexCount &&
@@ -100,13 +100,13 @@ sealed unsafe class GpuCache : IDisposable
         return g.Chunks;
     }
 
-    // The mesh's entry, made on first use and marked used this frame.
-    GpuMesh Entry(EMesh mesh)
+    // The copy of key, made (with no version yet) on first use, and marked used this frame.
+    TCopy Entry<TKey, TCopy>(Dictionary<TKey, TCopy> copies, TKey key) where TKey : notnull where TCopy : GpuCopy, new()
     {
-        if (!meshes.TryGetValue(mesh, out var g))
+        if (!copies.TryGetValue(key, out var g))
         {
-            g = new GpuMesh { Version = -1 };
-            meshes[mesh] = g;
+            g = new TCopy { Version = -1 };
+            copies[key] = g;
         }
         g.LastUsed = frame;
         return g;
@@ -118,7 +118,7 @@ sealed unsafe class GpuCache : IDisposable
     /// </summary>
     public bool HasOpaqueColors(EMesh mesh, int subMesh)
     {
-        var g = Entry(mesh);
+        var g = Entry(meshes, mesh);
         if (g.OpaqueVersion != mesh.Version)
         {
             g.OpaqueVersion = mesh.Version;
@@ -288,12 +288,7 @@ sealed unsafe class GpuCache : IDisposable
                 Free(dead);
             return White;
         }
-        if (!textures.TryGetValue(texture, out var g))
-        {
-            g = new GpuTexture { Version = -1 };
-            textures[texture] = g;
-        }
-        g.LastUsed = frame;
+        var g = Entry(textures, texture);
         if (g.Version != texture.Version)
         {
             Refresh(texture, g);

@@ -54,15 +54,12 @@ sealed unsafe class LensFlare : IDisposable
         int bw = Math.Max(1, width / divide), bh = Math.Max(1, height / divide);
         Ensure(bw, bh, !software);
 
-        SceneRenderer.Restore2D(windowWidth, windowHeight);
-        Raylib.BeginTextureMode(bright);
-        Rlgl.DisableColorBlend();
+        ScreenPass.Begin(bright, windowWidth, windowHeight);
         Raylib.SetShaderValue(brightPass, locThreshold, threshold, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(brightPass);
         ScreenPass.Draw(ScreenPass.Image(picture, width, height), bw, bh);
-        Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
-        Raylib.EndTextureMode();
+        ScreenPass.End();
 
         int count = software ? LensFlareMath.SoftwareGhosts : LensFlareMath.Ghosts.Length;
         for (int i = 0; i < ghosts.Length; i++)
@@ -70,7 +67,7 @@ sealed unsafe class LensFlare : IDisposable
             var (scale, tint) = LensFlareMath.Ghosts[i];
             ghosts[i] = new Vector4(tint, scale);
         }
-        Raylib.BeginTextureMode(flare);
+        ScreenPass.Begin(flare, windowWidth, windowHeight);
         Raylib.SetShaderValueV(ghostPass, locGhosts, ghosts, ShaderUniformDataType.Vec4, ghosts.Length);
         Raylib.SetShaderValue(ghostPass, locGhostCount, count, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(ghostPass, locHalo, LensFlareMath.HaloRadius, ShaderUniformDataType.Float);
@@ -79,10 +76,8 @@ sealed unsafe class LensFlare : IDisposable
         Raylib.SetShaderValue(ghostPass, locAspect, (float)width / height, ShaderUniformDataType.Float);
         Raylib.BeginShaderMode(ghostPass);
         ScreenPass.Draw(bright.Texture, bw, bh);
-        Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
+        ScreenPass.End();
         return flare.Texture.Id;
     }
 

@@ -88,25 +88,34 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
     /// Opens a pass into <paramref name="target"/> whose shader writes the marks (gl_FragDepth 0 on an
     /// edge, 1 elsewhere) beside its colour; <see cref="EndMarking"/> closes it.
     /// </summary>
-    public static void BeginMarking(RenderTexture2D target, int windowWidth, int windowHeight)
-    {
-        SceneRenderer.Restore2D(windowWidth, windowHeight);
-        Raylib.BeginTextureMode(target);
-        Rlgl.DisableColorBlend();
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        GlFunctions.SetDepthTest(GlFunctions.DepthAlways);
-    }
+    public static void BeginMarking(RenderTexture2D target, int windowWidth, int windowHeight) =>
+        BeginDepthPass(target, windowWidth, windowHeight, GlFunctions.DepthAlways, writesDepth: true);
 
     /// <summary>Closes a pass that <see cref="BeginMarking"/> opened.</summary>
-    public static void EndMarking()
+    public static void EndMarking() => EndDepthPass();
+
+    // Opens an unblended pass into target whose pixels pass the depth test depthTest, writing their
+    // depth or not.
+    static void BeginDepthPass(RenderTexture2D target, int windowWidth, int windowHeight, uint depthTest, bool writesDepth)
+    {
+        ScreenPass.Begin(target, windowWidth, windowHeight);
+        Rlgl.EnableDepthTest();
+        if (writesDepth)
+            Rlgl.EnableDepthMask();
+        else
+            Rlgl.DisableDepthMask();
+        GlFunctions.SetDepthTest(depthTest);
+    }
+
+    // Closes a pass that BeginDepthPass opened, leaving the depth test as the rest of the frame expects it.
+    static void EndDepthPass()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
+        Rlgl.EnableDepthMask();
         Rlgl.DisableDepthTest();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
+        ScreenPass.End();
     }
 
     // Draws picture over the whole target of its size.
@@ -130,13 +139,9 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
             locFlareBox[v] = Raylib.GetShaderLocation(p, "flareBox");
         }
         var filterProgram = filterPrograms[v];
-        SceneRenderer.Restore2D(windowWidth, windowHeight);
-        Raylib.BeginTextureMode(new RenderTexture2D { Id = framebuffer, Texture = ScreenPass.Image(source, width, height) });
-        Rlgl.DisableColorBlend();
         // The quad lies at the far end of the depth range: it passes only where a mark (0) lies before it.
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableDepthMask();
-        GlFunctions.SetDepthTest(GlFunctions.DepthGreater);
+        BeginDepthPass(new RenderTexture2D { Id = framebuffer, Texture = ScreenPass.Image(source, width, height) }, windowWidth, windowHeight,
+            GlFunctions.DepthGreater, writesDepth: false);
         SceneRenderer.Scissor(region, height);
         Raylib.SetShaderValue(filterProgram, locSearch[v], software ? SoftwareSearch : CardSearch, ShaderUniformDataType.Int);
         if (v == 1)
@@ -145,14 +150,8 @@ sealed unsafe class MorphologicalAntiAliasing : IDisposable
         if (v == 1)
             Raylib.SetShaderValueTexture(filterProgram, locFlare[v], ScreenPass.Image(flare, 1, 1));
         DrawPicture(source, width, height);
-        Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
-        GlFunctions.SetDepthTest(GlFunctions.DepthLessOrEqual);
-        Rlgl.DisableScissorTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableColorBlend();
-        Raylib.EndTextureMode();
+        EndDepthPass();
     }
 
     void Free()

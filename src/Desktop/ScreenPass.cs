@@ -79,6 +79,24 @@ static unsafe class ScreenPass
     }
 
     /// <summary>
+    /// Opens a pass into <paramref name="target"/> that writes its colours as they are (no blending),
+    /// from the window's 2D view; <see cref="End"/> closes it.
+    /// </summary>
+    public static void Begin(RenderTexture2D target, int windowWidth, int windowHeight)
+    {
+        SceneRenderer.Restore2D(windowWidth, windowHeight);
+        Raylib.BeginTextureMode(target);
+        Rlgl.DisableColorBlend();
+    }
+
+    /// <summary>Closes a pass that <see cref="Begin"/> opened: blending is on again.</summary>
+    public static void End()
+    {
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
     /// Draws the whole of <paramref name="source"/>, flipped, over (0, 0) to (<paramref name="width"/>,
     /// <paramref name="height"/>) of the framebuffer bound, with the shader and blending set.
     /// </summary>

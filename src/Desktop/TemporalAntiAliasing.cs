@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine.Rendering;
 using Raylib_cs;
 using ECamera = Engine.Rendering.Camera;
-using RColor = Raylib_cs.Color;
 using Texture2D = Raylib_cs.Texture2D;
 
 namespace Desktop;
@@ -143,11 +142,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         if (smooth)
             MorphologicalAntiAliasing.BeginMarking(target, windowWidth, windowHeight);
         else
-        {
-            SceneRenderer.Restore2D(windowWidth, windowHeight);
-            Raylib.BeginTextureMode(target);
-            Rlgl.DisableColorBlend();
-        }
+            ScreenPass.Begin(target, windowWidth, windowHeight);
         Rlgl.ActiveDrawBuffers(2);
         SceneRenderer.Scissor(region, Height);
         Raylib.SetShaderValue(r.Shader, r.Texel, new Vector2(1f / Width, 1f / Height), ShaderUniformDataType.Vec2);
@@ -161,11 +156,10 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         Raylib.BeginShaderMode(r.Shader);
         Raylib.SetShaderValueTexture(r.Shader, r.History, Tex(history[read]));
         if (flaring)
-            Raylib.SetShaderValueTexture(r.Shader, r.Flare, new Texture2D { Id = flare, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+            Raylib.SetShaderValueTexture(r.Shader, r.Flare, ScreenPass.Image(flare, 1, 1));
         if (r.Depth >= 0)
             Raylib.SetShaderValueTexture(r.Shader, r.Depth, Tex(depth));
-        // Framebuffer images are stored bottom row first: flip while drawing, as every pass does.
-        Raylib.DrawTexturePro(Tex(scene), new Rectangle(0, 0, Width, -Height), new Rectangle(0, 0, Width, Height), Vector2.Zero, 0f, RColor.White);
+        ScreenPass.Draw(Tex(scene), Width, Height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.ActiveDrawBuffers(1);
@@ -176,10 +170,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             edges.Filter(history[write], smoothFbo, Width, Height, software, windowWidth, windowHeight, region, flaring ? flare : 0, box);
         }
         else
-        {
-            Rlgl.EnableColorBlend();
-            Raylib.EndTextureMode();
-        }
+            ScreenPass.End();
         Rlgl.DisableScissorTest();
         slot = write;
         slotsDiffer = part;
@@ -206,7 +197,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         !StartsAgain(camera, width, height) &&
         TemporalMath.KeepsHistory(TemporalMath.Reprojection(camera.WorldToCameraMatrix * camera.ProjectionMatrix, lastViewProjection));
 
-    Texture2D Tex(uint id) => new() { Id = id, Width = Width, Height = Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+    Texture2D Tex(uint id) => ScreenPass.Image(id, Width, Height);
 
     /// <summary>Makes the history and picture for this size and scene depth when they differ (the history then starts again).</summary>
     public void Ensure(int width, int height, uint depth)
@@ -215,10 +206,10 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             return;
         Free();
         (Width, Height, sharedDepth) = (width, height, depth);
-        picture = NewColor(width, height);
+        picture = ScreenPass.NewColor(width, height);
         for (int i = 0; i < 2; i++)
         {
-            history[i] = NewColor(width, height);
+            history[i] = ScreenPass.NewColor(width, height);
             historyFbos[i] = Rlgl.LoadFramebuffer();
             Rlgl.FramebufferAttach(historyFbos[i], history[i], FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             fbos[i] = Rlgl.LoadFramebuffer();
@@ -236,15 +227,6 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         Rlgl.FramebufferAttach(pictureFbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         hasHistory = false;
         slotsDiffer = null;
-    }
-
-    static uint NewColor(int width, int height)
-    {
-        uint id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-        var t = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
-        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
-        return id;
     }
 
     Resolver Program(bool wide, bool bicubic, Motion motion, bool mark, bool software, bool flare)
@@ -269,14 +251,9 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         smoothFbo = marks = 0;
         for (int i = 0; i < 2; i++)
         {
-            if (historyFbos[i] != 0)
-                Rlgl.UnloadFramebuffer(historyFbos[i]);
-            historyFbos[i] = 0;
-            if (fbos[i] != 0)
-                Rlgl.UnloadFramebuffer(fbos[i]);
-            if (history[i] != 0)
-                Rlgl.UnloadTexture(history[i]);
-            fbos[i] = history[i] = 0;
+            ScreenPass.FreeFramebuffer(ref historyFbos[i]);
+            ScreenPass.FreeFramebuffer(ref fbos[i]);
+            ScreenPass.FreeImage(ref history[i]);
         }
         if (pictureFbo != 0)
         {
@@ -284,9 +261,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             Rlgl.FramebufferAttach(pictureFbo, 0, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.UnloadFramebuffer(pictureFbo);
         }
-        if (picture != 0)
-            Rlgl.UnloadTexture(picture);
-        picture = pictureFbo = 0;
+        ScreenPass.FreeImage(ref picture);
+        pictureFbo = 0;
         Width = Height = 0;
         hasHistory = false;
     }
