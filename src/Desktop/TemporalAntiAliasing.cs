@@ -472,7 +472,12 @@ static class TemporalShaders
             r += texture(flareTex, uv).rgb * (f.x * f.y);
         #endif
             outPicture = vec4(r, 1.0);
-        #ifdef MARK
+        #if defined(MARK) && defined(SOFTWARE)
+            // Beyond the picture's edge the taps read black: the marks take the pixel itself there, as
+            // the edge filter does, or every pixel round the window's border would be filtered.
+            ivec2 size = textureSize(texture0, 0);
+            gl_FragDepth = edgeMark(c, at.x + 1 < size.x ? right : c, at.x > 0 ? left : c, at.y + 1 < size.y ? up : c, at.y > 0 ? down : c);
+        #elif defined(MARK)
             gl_FragDepth = edgeMark(c, right, left, up, down);
         #endif
         }
