@@ -67,7 +67,7 @@ sealed class SceneChanges
     readonly Dictionary<ECamera, Viewed> cameras = new(ReferenceEqualityComparer.Instance);
     // The world boxes that changed, each with how much it may have changed a pixel (levels of 255).
     readonly List<(Bounds Box, float Levels)> changed = [];
-    readonly List<Bounds> reached = [];
+    readonly List<(Vector3 Centre, float Radius)> reached = [];
     readonly Dictionary<ECamera, Settling> settling = new(ReferenceEqualityComparer.Instance);
     readonly List<(Light Light, Lit Now)> recoloured = [];
     // For each renderer a light reaches: the colour (times intensity) the light had when all it reaches
@@ -239,7 +239,7 @@ sealed class SceneChanges
         if (reached.Count > 0 && !everywhere)
             foreach (var (_, d) in drawn)
                 foreach (var sphere in reached)
-                    if (Overlap(d.Box, sphere) is { } part)
+                    if (Within(d.Box, sphere.Centre, sphere.Radius) is { } part)
                         changed.Add((part, AnyChange));
         if (recoloured.Count > 0 && !everywhere)
             Relight();
@@ -264,7 +264,7 @@ sealed class SceneChanges
             foreach (var (light, l) in recoloured)
             {
                 var sphere = Sphere(l);
-                if (Overlap(d.Box, sphere) is not { } part)
+                if (Within(d.Box, sphere.Centre, sphere.Radius) is not { } part)
                     continue;
                 var position = l.Matrix.Translation;
                 float range = MathF.Max(float.IsFinite(l.Range) ? MathF.Abs(l.Range) : 1e6f, 1e-4f);
@@ -288,18 +288,41 @@ sealed class SceneChanges
                             continue;
                         if (near < 0.75f * range)
                         {
-                            if (Overlap(d.Box, new Bounds(position, new Vector3(2f * near))) is { } close)
-                                changed.Add((close, levels));
+                            AddRelit(d.Box, position, range, worst, nearest, levels);
                             continue;
                         }
                         litWith[(rend, light)] = (colour, 0f);
-                        changed.Add((part, levels));
+                        // Beyond the near boxes the pixels drift by less than a level: drawn once.
+                        changed.Add((part, 1f));
+                        AddRelit(d.Box, position, range, worst, nearest, levels);
                         continue;
                     }
                 }
                 litWith[(rend, light)] = (colour, 0f);
                 changed.Add((part, AnyChange));
             }
+        }
+    }
+
+    // The part of a relit renderer (its box) whose pixels drift by more than a level. A pixel at
+    // distance s from the light drifts by worst × (1 − s / range)², the more the nearer it lies, and
+    // a temporal history settles on a drift of t levels in SettlingFrames(t) frames. So the part is
+    // added as boxes round the light, each nearer than the last where the drift may reach twice as
+    // much, each held for the frames that drift takes (levels, the most, for the nearest): a pixel
+    // outside a box drifts by no more than the box's levels, and the far pixels, most of them, settle
+    // in a few frames instead of the nearest's.
+    void AddRelit(in Bounds box, Vector3 position, float range, float worst, float nearest, float levels)
+    {
+        for (float t = 1f; ; t *= 2f)
+        {
+            // Nearer than r a pixel may drift by more than t levels.
+            float r = range * (1f - MathF.Sqrt(MathF.Min(1f, t * UnseenChange / worst)));
+            if (r <= nearest)
+                return;
+            if (Within(box, position, r) is { } near)
+                changed.Add((near, MathF.Min(2f * t, levels)));
+            if (2f * t >= levels)
+                return;
         }
     }
 
@@ -423,19 +446,27 @@ sealed class SceneChanges
         a.ShadowStrength.Equals(b.ShadowStrength) && a.Shadows == b.Shadows && ReferenceEquals(a.Cookie, b.Cookie) && a.CookieVersion == b.CookieVersion &&
         a.CookieSize == b.CookieSize && a.Mode == b.Mode && a.Mask == b.Mask && a.Matrix == b.Matrix;
 
-    // What a point or spot light can reach: the box round its range (a spot's cone lies inside it).
-    static Bounds Sphere(in Lit l)
-    {
-        float range = float.IsFinite(l.Range) ? MathF.Abs(l.Range) : 1e6f;
-        return new Bounds(l.Matrix.Translation, new Vector3(2f * range));
-    }
+    // What a point or spot light can reach: the ball of its range (a spot's cone lies inside it).
+    static (Vector3 Centre, float Radius) Sphere(in Lit l) =>
+        (l.Matrix.Translation, float.IsFinite(l.Range) ? MathF.Abs(l.Range) : 1e6f);
 
-    static Bounds? Overlap(in Bounds a, in Bounds b)
+    /// <summary>
+    /// The box round the part of box <paramref name="a"/> within <paramref name="radius"/> of
+    /// <paramref name="centre"/>; null when none of it is. Along each axis a point of the part lies
+    /// no further from the centre than the ball reaches at the box's nearest point across the other
+    /// two axes: a flat floor a lamp hangs over is reached within the circle under the lamp, not the
+    /// square round its range.
+    /// </summary>
+    internal static Bounds? Within(in Bounds a, Vector3 centre, float radius)
     {
-        var min = Vector3.Max(a.Min, b.Min);
-        var max = Vector3.Min(a.Max, b.Max);
-        if (min.X > max.X || min.Y > max.Y || min.Z > max.Z)
+        var d = Vector3.Clamp(centre, a.Min, a.Max) - centre;
+        var d2 = d * d;
+        float r2 = radius * radius;
+        if (!(d2.X + d2.Y + d2.Z <= r2))
             return null;
+        var reach = new Vector3(MathF.Sqrt(r2 - d2.Y - d2.Z), MathF.Sqrt(r2 - d2.X - d2.Z), MathF.Sqrt(r2 - d2.X - d2.Y));
+        var min = Vector3.Max(a.Min, centre - reach);
+        var max = Vector3.Min(a.Max, centre + reach);
         var o = new Bounds();
         o.SetMinMax(min, max);
         return o;

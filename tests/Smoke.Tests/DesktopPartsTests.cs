@@ -466,6 +466,96 @@ public sealed class DesktopPartsTests
         Assert.Equal(PixelBox.Empty, Frame());
     }
 
+    // A recoloured lamp changes the pixels nearest it most: with temporal anti-aliasing each frame
+    // after the change draws again only what has not settled yet, so the part drawn shrinks towards
+    // the lamp, frame by frame, before nothing is left (the far pixels, which drift by a level or two,
+    // are not held for the frames the nearest need).
+    [Fact]
+    public void A_relit_wall_settles_from_its_far_edge_in_towards_the_lamp()
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
+        cam.Antialiasing = Engine.Rendering.AntialiasingMode.Temporal;
+        cam.TemporalAntialiasing.BaseBlendFactor = 0.821f;
+        var wall = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "wall", new Engine.Rendering.Material());
+        wall.Transform.Position = new Vector3(0f, 0f, 8f);
+        wall.Transform.LocalScale = new Vector3(6f, 4f, 0.1f);
+        var lamp = world.CreateObject("lamp").AddComponent<Engine.Rendering.Light>();
+        lamp.Type = Engine.Rendering.LightType.Point;
+        lamp.Range = 3f;
+        lamp.Transform.Position = new Vector3(0f, 0f, 7.8f);
+        var changes = new SceneChanges();
+        PixelBox? Frame()
+        {
+            changes.Update(world.Rendering);
+            return changes.ChangedIn(cam, 1280, 720);
+        }
+        static long Area(PixelBox b) => (long)b.Width * b.Height;
+        // The first sight settles whole; the first recolouring draws all the lamp reaches.
+        while (Frame() is not { IsEmpty: true })
+        {
+        }
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f, 1f);
+        while (Frame() is not { IsEmpty: true })
+        {
+        }
+
+        lamp.Color = new Engine.Rendering.Color(0.2f, 0.4f + 40f / 255f, 1f);
+        var drawn = new List<PixelBox>();
+        for (var box = Frame(); box is { IsEmpty: false } b; box = Frame())
+        {
+            drawn.Add(b);
+            Assert.True(drawn.Count <= SceneChanges.SettlingFrames(255f, 0.821f), $"still drawing {b} after {drawn.Count} frames");
+        }
+        var centre = cam.WorldToScreenPoint(lamp.Transform.Position);
+        var lampPixel = new PixelBox((int)centre.X, 720 - (int)centre.Y, (int)centre.X + 1, 721 - (int)centre.Y);
+        Assert.True(drawn.Count > 2, $"{drawn.Count} frames");
+        for (int i = 1; i < drawn.Count; i++)
+            Assert.True(drawn[i - 1].Contains(drawn[i]) && drawn[i].Contains(lampPixel), $"frame {i}: {drawn[i]} after {drawn[i - 1]}");
+        // By the last frames only a box round the lamp is left, a small share of what the change reached.
+        Assert.True(Area(drawn[^1]) * 4 < Area(drawn[0]), $"{drawn[^1]} of {drawn[0]}");
+    }
+
+    // What a lamp can relight of a box: the part within its range, bounded along each axis by how far
+    // the ball reaches at the box's nearest point across the other two (a floor under a lamp within
+    // the circle under it, not the square round the range); nothing when the box lies out of reach.
+    [Theory]
+    [InlineData("-10,0,-10 10,0,10", "0,1.6,0", 2.5f, "-1.921,0,-1.921 1.921,0,1.921")]
+    [InlineData("-10,0,-10 10,0,10", "0,3,0", 2.5f, null)]
+    [InlineData("-1,-1,-1 1,1,1", "0,0,0", 0.5f, "-0.5,-0.5,-0.5 0.5,0.5,0.5")]
+    [InlineData("2,-5,-5 4,5,5", "0,0,0", 3f, "2,-2.236,-2.236 3,2.236,2.236")]
+    [InlineData("2,-5,-5 4,5,5", "0,0,0", 1.9f, null)]
+    public void A_lamp_relights_the_part_of_a_box_within_its_range(string box, string centre, float radius, string? part)
+    {
+        static Vector3 V(string t) => t.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray() is var v ? new Vector3(v[0], v[1], v[2]) : default;
+        static Engine.Mathematics.Bounds B(string t)
+        {
+            var b = new Engine.Mathematics.Bounds();
+            b.SetMinMax(V(t.Split(' ')[0]), V(t.Split(' ')[1]));
+            return b;
+        }
+        var got = SceneChanges.Within(B(box), V(centre), radius);
+        if (part is null)
+        {
+            Assert.Null(got);
+            return;
+        }
+        Assert.NotNull(got);
+        var want = B(part);
+        Assert.True(Vector3.Distance(want.Min, got.Value.Min) < 1e-3f && Vector3.Distance(want.Max, got.Value.Max) < 1e-3f, $"{got.Value.Min} {got.Value.Max}");
+        // Every point of the box within the range lies inside the part.
+        var rng = new Random(7);
+        var b = B(box);
+        for (int i = 0; i < 2000; i++)
+        {
+            var p = b.Min + (b.Max - b.Min) * new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
+            if (Vector3.Distance(p, V(centre)) <= radius)
+                Assert.True(Vector3.Clamp(p, got.Value.Min, got.Value.Max) == p, $"{p} outside {got.Value.Min} {got.Value.Max}");
+        }
+    }
+
     // Parts of the window to draw: overlapping ones always join (a pixel drawn twice would be
     // filtered twice), ones near enough that their joint box adds little join, far ones stay apart,
     // and beyond the most allowed the cheapest pairs join first.
