@@ -506,6 +506,9 @@ sealed unsafe class SceneRenderer : IDisposable
             material.Maps[(int)MaterialMapIndex.Roughness].Texture = shadows.Texture;
             // Sent with the camera's values (SetFrameUniforms).
             frame.LightVP = Matrix4x4.Transpose(shadows.LightViewProjection);
+            lightViewProj = shadows.LightViewProjection;
+            if (!Matrix4x4.Invert(lightViewProj, out lightInverse))
+                lightInverse = new Matrix4x4(float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN);
             frame.ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);
         }
         else
@@ -569,6 +572,9 @@ sealed unsafe class SceneRenderer : IDisposable
         Matrix4x4 view = cam.WorldToCameraMatrix, proj = cam.ProjectionMatrix * PixelFit(r.X * tw, (r.X + r.Width) * tw, vx, vx + vw, r.Y * th, (r.Y + r.Height) * th, vy, vy + vh) * (jitter ?? Matrix4x4.Identity);
         Vector3 eye = cam.Transform.Position;
         drawList.Build(world.Rendering.Renderers, cam, world.Time.FrameCount);
+        cameraViewProj = view * proj;
+        cameraViewport = new PixelBox(vx, vy, vx + vw, vy + vh);
+        cameraScissor = scissor;
         ResetUniformCache();
         var opaque = drawList.Opaque;
         // A camera into a texture that draws nothing opaque needs no depth: what it blends over it
@@ -743,10 +749,52 @@ sealed unsafe class SceneRenderer : IDisposable
         var chunks = cache.GetMesh(item.Mesh!);
         if (chunks.Count == 0)
             return;
+        var reach = Reach(item.Mesh!, item.Renderer.DrawMatrix, out var min, out var max);
+        if (!reach.Shadowed || MeshBatch.Size(item.Mesh!, item.SubMesh) > SplitVertices || !(min.X <= max.X))
+        {
+            DrawChunks(item, chunks, reach.Lights, reach.Shadowed);
+            return;
+        }
+        // A small mesh of which only part can lie in the shadow map's volume: the pixels outside
+        // that part are drawn without the map's taps (the same colours), inside the scissor.
+        var shadowed = ShadowReach.ScreenBox(min, max, lightViewProj, lightInverse, cameraViewProj,
+            cameraViewport.Left, cameraViewport.Top, cameraViewport.Width, cameraViewport.Height);
+        if (shadowed is not { } inside || inside.Contains(cameraScissor))
+        {
+            DrawChunks(item, chunks, reach.Lights, true);
+            return;
+        }
+        inside = inside.Intersect(cameraScissor);
+        Span<PixelBox> parts = stackalloc PixelBox[4];
+        int n = ShadowReach.Outside(cameraScissor, inside, parts);
+        if (!inside.IsEmpty)
+            DrawChunksIn(item, chunks, reach.Lights, true, inside);
+        for (int i = 0; i < n; i++)
+            DrawChunksIn(item, chunks, reach.Lights, false, parts[i]);
+        Rlgl.Scissor(cameraScissor.Left, cameraScissor.Top, cameraScissor.Width, cameraScissor.Height);
+    }
+
+    // Meshes up to this many vertices are drawn in parts round the shadow map's volume: each part
+    // takes its vertices through the driver again.
+    const int SplitVertices = 1024;
+
+    // The camera being drawn: its view and projection, its viewport and scissor (GL's pixels).
+    Matrix4x4 cameraViewProj;
+    PixelBox cameraViewport, cameraScissor;
+    // The shadow map's view and projection for this frame, and its inverse.
+    Matrix4x4 lightViewProj, lightInverse;
+
+    void DrawChunksIn(in DrawItem item, List<(int SubMesh, Raylib_cs.Mesh Mesh)> chunks, int lights, bool shadowed, PixelBox scissor)
+    {
+        Rlgl.Scissor(scissor.Left, scissor.Top, scissor.Width, scissor.Height);
+        DrawChunks(item, chunks, lights, shadowed);
+    }
+
+    void DrawChunks(in DrawItem item, List<(int SubMesh, Raylib_cs.Mesh Mesh)> chunks, int lights, bool shadowed)
+    {
         var m = item.Material!;
         var rend = item.Renderer;
-        var reach = Reach(item.Mesh!, rend.DrawMatrix);
-        SetUp(item, reach.Lights, reach.Shadowed);
+        SetUp(item, lights, shadowed);
         if (!ReferenceEquals(rend, modelOf))
         {
             model = Matrix4x4.Transpose(rend.DrawMatrix);
@@ -825,10 +873,16 @@ sealed unsafe class SceneRenderer : IDisposable
 
     // The frame's point lights (one bit each) whose range reaches the mesh as drawn with toWorld, and
     // whether the sun's shadow map covers any of it; both for a lit draw only.
-    (int Lights, bool Shadowed) Reach(Engine.Rendering.Mesh mesh, in Matrix4x4 toWorld)
+    (int Lights, bool Shadowed) Reach(Engine.Rendering.Mesh mesh, in Matrix4x4 toWorld) => Reach(mesh, toWorld, out _, out _);
+
+    // The same, with the drawn box grown by a hair (min > max when there is none).
+    (int Lights, bool Shadowed) Reach(Engine.Rendering.Mesh mesh, in Matrix4x4 toWorld, out Vector3 min, out Vector3 max)
     {
-        if ((points == 0 && !shadowsReady) || !meshBoxes.Drawn(mesh, toWorld, out var min, out var max))
+        if ((points == 0 && !shadowsReady) || !meshBoxes.Drawn(mesh, toWorld, out min, out max))
+        {
+            (min, max) = (new Vector3(1f), Vector3.Zero);
             return (points == 0 ? 0 : (1 << points) - 1, shadowsReady);
+        }
         // A hair more all round: the pixels' positions are the vertices' mixed, rounded.
         var grow = (max - min) * 1e-4f + new Vector3(1e-3f);
         min -= grow;

@@ -673,6 +673,72 @@ public sealed class DesktopPartsTests
         Assert.DoesNotContain("#define SHADOWS", source);
     }
 
+    // Every point of a box that lies in the shadow map's volume and in front of the camera appears
+    // inside the screen box the renderer gives it (outside it the map's taps are left out), and a box
+    // wholly outside the volume gets none. A sun from the side, from high up and from behind; boxes
+    // across the volume's edge, inside it, and far off it.
+    [Theory]
+    [InlineData(1, 30f, 40f, 0f, 0f, 200f, 40f, 2f, 400f)]
+    [InlineData(2, 75f, -120f, 0f, 0f, 300f, 60f, 0.05f, 800f)]
+    [InlineData(3, 10f, 180f, -20f, 0f, 450f, 10f, 5f, 30f)]
+    [InlineData(4, 45f, 90f, 500f, 0f, 300f, 20f, 2f, 20f)]
+    public void Only_pixels_inside_the_screen_box_can_lie_in_the_shadow_maps_volume(int seed, float sunPitch, float sunYaw,
+        float boxX, float boxY, float boxZ, float halfWidth, float halfHeight, float halfLength)
+    {
+        var sun = Quaternion.CreateFromYawPitchRoll(sunYaw * MathF.PI / 180f, sunPitch * MathF.PI / 180f, 0f);
+        var centre = new Vector3(0f, 0f, 300f);
+        var toWorld = Matrix4x4.CreateFromQuaternion(sun) * Matrix4x4.CreateTranslation(centre - Vector3.Transform(Vector3.UnitZ, sun) * 500f);
+        Matrix4x4.Invert(toWorld, out var lightView);
+        var lightViewProj = lightView * Engine.Rendering.Camera.OrthographicProjection(60f, 1f, 0.5f, 1000f);
+        Assert.True(Matrix4x4.Invert(lightViewProj, out var lightInverse));
+        var eye = new Vector3(0f, 1.25f, 0f);
+        var view = Matrix4x4.CreateLookAt(eye, eye + new Vector3(0f, -0.01f, 1f), Vector3.UnitY);
+        var viewProj = view * Matrix4x4.CreatePerspectiveFieldOfView(6f * MathF.PI / 180f, 1280f / 720f, 0.5f, 9000f);
+        var min = new Vector3(boxX - halfWidth, boxY - halfHeight, boxZ - halfLength);
+        var max = new Vector3(boxX + halfWidth, boxY + halfHeight, boxZ + halfLength);
+        var box = ShadowReach.ScreenBox(min, max, lightViewProj, lightInverse, viewProj, 280, 0, 720, 720);
+        var rng = new Random(seed);
+        int inVolume = 0;
+        for (int k = 0; k < 20000; k++)
+        {
+            var p = new Vector3(Lerp(min.X, max.X), Lerp(min.Y, max.Y), Lerp(min.Z, max.Z));
+            var l = Vector4.Transform(new Vector4(p, 1f), lightViewProj);
+            var c = Vector4.Transform(new Vector4(p, 1f), viewProj);
+            if (MathF.Abs(l.X) >= 1f || MathF.Abs(l.Y) >= 1f || MathF.Abs(l.Z) >= 1f || c.W <= 0.5f)
+                continue;
+            inVolume++;
+            Assert.True(box is not null, "a box partly in the volume and in view could not be bounded");
+            float sx = 280 + (c.X / c.W * 0.5f + 0.5f) * 720, sy = (c.Y / c.W * 0.5f + 0.5f) * 720;
+            var b = box!.Value;
+            Assert.True(sx >= b.Left && sx <= b.Right && sy >= b.Top && sy <= b.Bottom, $"({sx:F1}, {sy:F1}) outside {b}");
+        }
+        if (inVolume == 0)
+            Assert.True(box is { IsEmpty: true }, $"a box off the volume was given {box}");
+        float Lerp(float a, float b) => a + (b - a) * (float)rng.NextDouble();
+    }
+
+    [Theory]
+    [InlineData(300, 200, 600, 260)]   // a band across the middle
+    [InlineData(280, 0, 1000, 720)]    // all of it: nothing left over
+    [InlineData(280, 0, 400, 30)]      // in a corner
+    [InlineData(500, 100, 501, 101)]   // one pixel
+    public void The_parts_outside_the_shadowed_box_fill_the_rest_of_the_scissor_once(int left, int top, int right, int bottom)
+    {
+        var whole = new PixelBox(280, 0, 1000, 720);
+        var inside = new PixelBox(left, top, right, bottom).Intersect(whole);
+        Span<PixelBox> parts = stackalloc PixelBox[4];
+        int n = ShadowReach.Outside(whole, inside, parts);
+        var list = parts[..n].ToArray();
+        for (int y = whole.Top; y < whole.Bottom; y += 7)
+            for (int x = whole.Left; x < whole.Right; x += 5)
+            {
+                int covering = list.Count(b => x >= b.Left && x < b.Right && y >= b.Top && y < b.Bottom) +
+                    (x >= inside.Left && x < inside.Right && y >= inside.Top && y < inside.Bottom ? 1 : 0);
+                Assert.True(covering == 1, $"pixel {x}, {y} drawn {covering} times");
+            }
+        Assert.Equal(whole.Width * whole.Height, list.Sum(b => b.Width * b.Height) + inside.Width * inside.Height);
+    }
+
     // The shadow map's and the cookie's coordinates pass from the vertex stage to the fragment stage:
     // both stages of a program must agree on which of them it has, or it does not link.
     [Theory]
