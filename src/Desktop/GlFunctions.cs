@@ -251,6 +251,36 @@ static unsafe class GlFunctions
     /// <summary>Copies the colour of the rectangle [x0, x1) × [y0, y1) (pixels from the bottom-left) of the bound read framebuffer into the same rectangle of the bound draw framebuffer.</summary>
     public static void BlitColor(int x0, int y0, int x1, int y1) => blitFramebuffer(x0, y0, x1, y1, x0, y0, x1, y1, 0x4000, 0x2600);
 
+    /// <summary>GL's framebuffer binding points: reading, drawing, and both.</summary>
+    public const uint ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, Framebuffer = 0x8D40;
+
+    /// <summary>
+    /// Copies the colour of framebuffer <paramref name="from"/> within [x0, x1) × [y0, y1) (pixels from
+    /// the bottom left) into the same pixels of <paramref name="to"/>, after the drawing queued so far;
+    /// <paramref name="to"/> is then bound.
+    /// </summary>
+    public static void CopyColor(uint from, uint to, int x0, int y0, int x1, int y1)
+    {
+        Bind(from, to);
+        BlitColor(x0, y0, x1, y1);
+        Rlgl.BindFramebuffer(Framebuffer, to);
+    }
+
+    /// <summary>Copies the depth of framebuffer <paramref name="from"/> into <paramref name="to"/> (same size and format), after the drawing queued so far; <paramref name="to"/> is then bound.</summary>
+    public static void CopyDepth(uint from, uint to, int width, int height)
+    {
+        Bind(from, to);
+        BlitDepth(width, height);
+        Rlgl.BindFramebuffer(Framebuffer, to);
+    }
+
+    static void Bind(uint from, uint to)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.BindFramebuffer(ReadFramebuffer, from);
+        Rlgl.BindFramebuffer(DrawFramebuffer, to);
+    }
+
     /// <summary>Whether framebuffers can be copied into one another (glBlitFramebuffer was found).</summary>
     public static bool CanBlit => blitFramebuffer != null;
 

@@ -46,11 +46,7 @@ sealed class MultisampleTarget : IDisposable
     /// <summary>Averages the samples into framebuffer <paramref name="destination"/> (0: the window) of the same size.</summary>
     public void Resolve(uint destination)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(0x8CA8 /* read */, fbo);
-        Rlgl.BindFramebuffer(0x8CA9 /* draw */, destination);
-        GlFunctions.BlitColor(Width, Height);
-        Rlgl.BindFramebuffer(0x8D40, destination);
+        GlFunctions.CopyColor(fbo, destination, 0, 0, Width, Height);
     }
 
     void Free()

@@ -136,11 +136,9 @@ sealed unsafe class PostEffects : IDisposable
             Rlgl.FramebufferAttach(copyFbo, depthCopy, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
             ScreenPass.Clamp(Image(depthCopy), TextureFilter.Point);
         }
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(0x8CA8 /* read */, fbo);
-        Rlgl.BindFramebuffer(0x8CA9 /* draw */, copyFbo);
-        GlFunctions.BlitDepth(Width, Height);
-        Rlgl.BindFramebuffer(0x8D40, fbo);
+        GlFunctions.CopyDepth(fbo, copyFbo, Width, Height);
+        // The overlay cameras go on drawing into the picture.
+        Rlgl.BindFramebuffer(GlFunctions.Framebuffer, fbo);
         depthKept = true;
     }
 

@@ -448,14 +448,10 @@ sealed unsafe class SceneRenderer : IDisposable
     // of the window being drawn): no pass of its own.
     static void Present(uint framebuffer, int width, int height, PixelBox? region)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.BindFramebuffer(0x8CA8 /* read */, framebuffer);
-        Rlgl.BindFramebuffer(0x8CA9 /* draw */, 0);
         if (region is { } r)
-            GlFunctions.BlitColor(r.Left, height - r.Bottom, r.Right, height - r.Top);
+            GlFunctions.CopyColor(framebuffer, 0, r.Left, height - r.Bottom, r.Right, height - r.Top);
         else
-            GlFunctions.BlitColor(width, height);
-        Rlgl.BindFramebuffer(0x8D40, 0);
+            GlFunctions.CopyColor(framebuffer, 0, 0, 0, width, height);
     }
 
     // Whether a window camera drawing after this one keeps the depth left outside its own viewport
