@@ -291,9 +291,7 @@ sealed class DesktopHost : IDisposable
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
-                Directory.CreateDirectory(dir);
+            OutputFiles.MakeFolderFor(path);
             // An older shot under the name would pass for this one if the export failed.
             if (File.Exists(path))
                 File.Delete(path);
@@ -301,7 +299,7 @@ sealed class DesktopHost : IDisposable
                 return "the image could not be written";
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (OutputFiles.IsWriteFailure(e))
         {
             return e.Message;
         }

@@ -111,9 +111,7 @@ sealed class FrameStats(Func<TimeSpan>? processorTime = null)
     {
         try
         {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir is not null)
-                Directory.CreateDirectory(dir);
+            OutputFiles.MakeFolderFor(path);
             using var self = Process.GetCurrentProcess();
             string json = Summarise().ToJson(self.PeakWorkingSet64 / (1024.0 * 1024.0));
             if (Drawn is { } d)
@@ -121,7 +119,7 @@ sealed class FrameStats(Func<TimeSpan>? processorTime = null)
             File.WriteAllText(path, json + Environment.NewLine);
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (OutputFiles.IsWriteFailure(e))
         {
             return e.Message;
         }

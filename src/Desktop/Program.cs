@@ -210,7 +210,7 @@ static class Program
             }
             return null;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (OutputFiles.IsWriteFailure(e))
         {
             return "its folder cannot be written to (" + e.Message + ")";
         }
