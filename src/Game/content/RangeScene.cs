@@ -136,6 +136,7 @@ public static class RangeScene
         // The ground and the lane lie flat under everything, so they can shade nothing; left out of
         // the sun's shadow map, which they would otherwise fill edge to edge.
         groundRenderer.ShadowCastingMode = ShadowCastingMode.Off;
+        GroundInBlocks(groundRenderer, 12000f, 60, 6);
 
         // The mown lane, a shade lighter, from the bench to the berm.
         var lane = Lit("Mown lane", new Color(0.50f, 0.62f, 0.32f));
@@ -247,6 +248,40 @@ public static class RangeScene
         renderer.SharedMaterial = material;
         renderer.ShadowCastingMode = ShadowCastingMode.Off;
         return sheet;
+    }
+
+    /// <summary>
+    /// Draws the ground's plane as blocks × blocks renderers of its own cells instead of one mesh, so the
+    /// cells out of a camera's view are left out before they reach the window (the scope sees a few of
+    /// the 3,600). Each block's vertices are the plane's own, worked out as the plane works them out, so
+    /// the picture is the same; the ground keeps its collider and its renderer, switched off.
+    /// </summary>
+    static void GroundInBlocks(MeshRenderer ground, float size, int cells, int blocks)
+    {
+        int per = cells / blocks, row = per + 1;
+        for (int bz = 0; bz < blocks; bz++)
+            for (int bx = 0; bx < blocks; bx++)
+            {
+                var b = new MeshBuilder();
+                for (int z = bz * per; z <= (bz + 1) * per; z++)
+                    for (int x = bx * per; x <= (bx + 1) * per; x++)
+                    {
+                        float u = (float)x / cells, v = (float)z / cells;
+                        b.AddVertex(new((u - 0.5f) * size, 0, (v - 0.5f) * size), Vector3.UnitY, new(u, v));
+                    }
+                for (int z = 0; z < per; z++)
+                    for (int x = 0; x < per; x++)
+                    {
+                        int i = z * row + x;
+                        b.AddQuad(i, i + row, i + row + 1, i + 1);
+                    }
+                var block = ground.World.CreateObject($"Ground Block {bx} {bz}", ground.Transform);
+                block.AddComponent<MeshFilter>().SharedMesh = b.ToMesh("Ground block");
+                var r = block.AddComponent<MeshRenderer>();
+                r.SharedMaterial = ground.SharedMaterial;
+                r.ShadowCastingMode = ground.ShadowCastingMode;
+            }
+        ground.IsEnabled = false;
     }
 
     /// <summary>Where the shooter's eye is at the bench.</summary>

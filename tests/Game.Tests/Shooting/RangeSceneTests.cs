@@ -299,6 +299,32 @@ public sealed class RangeSceneTests : IDisposable
         }
     }
 
+    // The field is drawn as blocks of its own cells, so a camera's view leaves most of them out: the
+    // blocks' triangles are the plane's, the same corners with the same texture coordinates, none
+    // missing and none twice, and the plane itself is not drawn as well.
+    [Fact]
+    public void The_fields_blocks_draw_the_planes_own_triangles_once()
+    {
+        LoadRange();
+        var ground = fx.World.Find("Ground")!;
+        var plane = ground.GetComponent<MeshRenderer>()!;
+        Assert.False(plane.IsEnabled);
+        static IEnumerable<string> Triangles(Mesh m)
+        {
+            var v = m.Vertices;
+            var uv = m.Uv;
+            var t = m.GetTriangles(0);
+            for (int i = 0; i < t.Length; i += 3)
+                yield return string.Join(";", Enumerable.Range(0, 3).Select(k => $"{v[t[i + k]]}{uv[t[i + k]]}"));
+        }
+        var expected = Triangles(ground.GetComponent<MeshFilter>()!.SharedMesh!).OrderBy(x => x, StringComparer.Ordinal).ToList();
+        var blocks = ground.Transform.Children.Select(c => c.GameObject.GetComponent<MeshRenderer>()).Where(r => r is not null).ToList();
+        Assert.True(blocks.Count > 1);
+        Assert.All(blocks, r => Assert.Same(plane.SharedMaterial, r!.SharedMaterial));
+        var drawn = blocks.SelectMany(r => Triangles(r!.GetComponent<MeshFilter>()!.SharedMesh!)).OrderBy(x => x, StringComparer.Ordinal).ToList();
+        Assert.Equal(expected, drawn);
+    }
+
     [Fact]
     public void Targets_stand_from_100_to_1500_metres_and_register_as_objectives()
     {
