@@ -112,7 +112,7 @@ public sealed class MenuWindowTests() : WindowTest("menu", "menu-screenshots")
     }
 
     // The main menu left alone: its backdrop's embers, lamps and sign change a part of the picture
-    // each frame (with the temporal history settling on each, some 70 % of the window), and only that
+    // each frame (with the temporal history settling on each, about half of the window), and only that
     // part (with what the interface changed) is drawn; the pointer that then
     // comes onto Play still lights it up.
     [RealWindowFact]
