@@ -464,7 +464,8 @@ sealed class SceneChanges
         float r2 = radius * radius;
         if (!(d2.X + d2.Y + d2.Z <= r2))
             return null;
-        var reach = new Vector3(MathF.Sqrt(r2 - d2.Y - d2.Z), MathF.Sqrt(r2 - d2.X - d2.Z), MathF.Sqrt(r2 - d2.X - d2.Y));
+        // Rounding may take a reach a hair below nothing where the box only touches the ball.
+        var reach = new Vector3(MathF.Sqrt(MathF.Max(0f, r2 - d2.Y - d2.Z)), MathF.Sqrt(MathF.Max(0f, r2 - d2.X - d2.Z)), MathF.Sqrt(MathF.Max(0f, r2 - d2.X - d2.Y)));
         var min = Vector3.Max(a.Min, centre - reach);
         var max = Vector3.Min(a.Max, centre + reach);
         var o = new Bounds();

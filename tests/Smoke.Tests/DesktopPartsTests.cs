@@ -527,6 +527,8 @@ public sealed class DesktopPartsTests
     [InlineData("-1,-1,-1 1,1,1", "0,0,0", 0.5f, "-0.5,-0.5,-0.5 0.5,0.5,0.5")]
     [InlineData("2,-5,-5 4,5,5", "0,0,0", 3f, "2,-2.236,-2.236 3,2.236,2.236")]
     [InlineData("2,-5,-5 4,5,5", "0,0,0", 1.9f, null)]
+    [InlineData("2,-5,-5 4,5,5", "0,0,0", 2f, "2,0,0 2,0,0")]
+    [InlineData("-1,0,0 1,0,0", "0,0.459561288356781,0.3481907248497009", 0.5765703320503235f, "0,0,0 0,0,0")]
     public void A_lamp_relights_the_part_of_a_box_within_its_range(string box, string centre, float radius, string? part)
     {
         static Vector3 V(string t) => t.Split(',').Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray() is var v ? new Vector3(v[0], v[1], v[2]) : default;
@@ -545,13 +547,13 @@ public sealed class DesktopPartsTests
         Assert.NotNull(got);
         var want = B(part);
         Assert.True(Vector3.Distance(want.Min, got.Value.Min) < 1e-3f && Vector3.Distance(want.Max, got.Value.Max) < 1e-3f, $"{got.Value.Min} {got.Value.Max}");
-        // Every point of the box within the range lies inside the part.
+        // Every point of the box within the range (short of where rounding decides) lies inside the part.
         var rng = new Random(7);
         var b = B(box);
         for (int i = 0; i < 2000; i++)
         {
             var p = b.Min + (b.Max - b.Min) * new Vector3(rng.NextSingle(), rng.NextSingle(), rng.NextSingle());
-            if (Vector3.Distance(p, V(centre)) <= radius)
+            if (Vector3.Distance(p, V(centre)) <= radius - 1e-3f)
                 Assert.True(Vector3.Clamp(p, got.Value.Min, got.Value.Max) == p, $"{p} outside {got.Value.Min} {got.Value.Max}");
         }
     }
