@@ -132,11 +132,13 @@ public static class RangeScene
         grass.MainTexture = Noise(64, 0.78f, 1f, 1234);
         grass.MainTextureScale = new Vector2(400f, 400f);
         // Its box far wider than any bullet can fly, so every shot comes down on something.
-        var (groundRenderer, _) = Ground(world, grass, size: 12000f, cells: 60, colliderSize: 40000f, thickness: 2f);
+        const float GroundSize = 12000f;
+        const int GroundCells = 60;
+        var (groundRenderer, _) = Ground(world, grass, size: GroundSize, cells: GroundCells, colliderSize: 40000f, thickness: 2f);
         // The ground and the lane lie flat under everything, so they can shade nothing; left out of
         // the sun's shadow map, which they would otherwise fill edge to edge.
         groundRenderer.ShadowCastingMode = ShadowCastingMode.Off;
-        GroundInBlocks(groundRenderer, 12000f, 60, 6);
+        GroundInBlocks(groundRenderer, GroundSize, GroundCells, 6);
 
         // The mown lane, a shade lighter, from the bench to the berm.
         var lane = Lit("Mown lane", new Color(0.50f, 0.62f, 0.32f));
