@@ -155,6 +155,7 @@ static class LensFlareShaders
     /// ends in a hard line; <paramref name="split"/> reads each colour at a slightly different scale.
     /// </summary>
     public static string Ghosts(bool split) => ScreenPass.FragmentHeader + (split ? "#define SPLIT\n" : "") + """
+        // texture0: the bright parts.
         uniform vec4 ghosts[5];       // rgb tint, w scale
         uniform int ghostCount;
         uniform float haloRadius;     // a share of the picture's height

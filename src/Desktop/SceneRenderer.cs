@@ -503,6 +503,7 @@ sealed unsafe class SceneRenderer : IDisposable
             // Sent with the camera's values (SetFrameUniforms).
             frame.LightVP = Matrix4x4.Transpose(shadows.LightViewProjection);
             lightViewProj = shadows.LightViewProjection;
+            // A map with no inverse bounds nothing: its NaN corners leave every shadowed draw whole.
             if (!Matrix4x4.Invert(lightViewProj, out lightInverse))
                 lightInverse = new Matrix4x4(float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN, 0, 0, 0, 0, float.NaN);
             frame.ShadowStrength = Math.Clamp(sun.ShadowStrength, 0f, 1f);

@@ -128,8 +128,8 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             // The slot written is behind the one read where the last frames resolved, and this frame
             // does not resolve all of that: bring it level there first, since what lies outside this
             // frame's part stays as the history (the edge filter and a moving view read it).
-            var level = slotsDiffer ?? new PixelBox(0, 0, Width, Height);
-            GlFunctions.CopyColor(historyFbos[read], historyFbos[write], level.Left, level.Top, level.Right, level.Bottom);
+            var behind = slotsDiffer ?? new PixelBox(0, 0, Width, Height);
+            GlFunctions.CopyColor(historyFbos[read], historyFbos[write], behind.Left, behind.Top, behind.Right, behind.Bottom);
         }
 
         var target = new RenderTexture2D { Id = fbos[write], Texture = Tex(picture) };
