@@ -132,7 +132,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
             GlFunctions.CopyColor(historyFbos[read], historyFbos[write], behind.Left, behind.Top, behind.Right, behind.Bottom);
         }
 
-        var target = new RenderTexture2D { Id = fbos[write], Texture = Tex(picture) };
+        var target = new RenderTexture2D { Id = fbos[write], Texture = Image(picture) };
         if (smooth)
             MorphologicalAntiAliasing.BeginMarking(target, windowWidth, windowHeight);
         else
@@ -148,12 +148,12 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         if (flaring)
             Raylib.SetShaderValue(r.Shader, r.FlareBox, box, ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(r.Shader);
-        Raylib.SetShaderValueTexture(r.Shader, r.History, Tex(history[read]));
+        Raylib.SetShaderValueTexture(r.Shader, r.History, Image(history[read]));
         if (flaring)
             Raylib.SetShaderValueTexture(r.Shader, r.Flare, ScreenPass.Image(flare, 1, 1));
         if (r.Depth >= 0)
-            Raylib.SetShaderValueTexture(r.Shader, r.Depth, Tex(depth));
-        ScreenPass.Draw(Tex(scene), Width, Height);
+            Raylib.SetShaderValueTexture(r.Shader, r.Depth, Image(depth));
+        ScreenPass.Draw(Image(scene), Width, Height);
         Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
         Rlgl.ActiveDrawBuffers(1);
@@ -191,7 +191,7 @@ sealed unsafe class TemporalAntiAliasing : IDisposable
         !StartsAgain(camera, width, height) &&
         TemporalMath.KeepsHistory(TemporalMath.Reprojection(camera.WorldToCameraMatrix * camera.ProjectionMatrix, lastViewProjection));
 
-    Texture2D Tex(uint id) => ScreenPass.Image(id, Width, Height);
+    Texture2D Image(uint id) => ScreenPass.Image(id, Width, Height);
 
     /// <summary>Makes the history and picture for this size and scene depth when they differ (the history then starts again).</summary>
     public void Ensure(int width, int height, uint depth)
