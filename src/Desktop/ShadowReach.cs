@@ -30,7 +30,7 @@ static class ShadowReach
             if (!Project(box[i], lightViewProj, out boxInLight[i]) || !Project(cubeInLight[i], lightInverse, out cube[i]))
                 return null;
         }
-        var bounds = new Bounds2(x, y, width, height, viewProj);
+        var bounds = new ScreenBounds(x, y, width, height, viewProj);
         for (int i = 0; i < 8; i++)
         {
             if (Inside(boxInLight[i], new Vector3(-1f), new Vector3(1f)))
@@ -92,7 +92,7 @@ static class ShadowReach
     }
 
     // The screen bounds of the points added, in window pixels.
-    ref struct Bounds2(int x, int y, int width, int height, Matrix4x4 viewProj)
+    ref struct ScreenBounds(int x, int y, int width, int height, Matrix4x4 viewProj)
     {
         public float X0 = float.PositiveInfinity, Y0 = float.PositiveInfinity, X1 = float.NegativeInfinity, Y1 = float.NegativeInfinity;
         public int Count;
@@ -122,16 +122,17 @@ static class ShadowReach
     /// </summary>
     public static int Outside(PixelBox whole, PixelBox inside, Span<PixelBox> parts)
     {
+        ReadOnlySpan<PixelBox> around =
+        [
+            new(whole.Left, whole.Top, whole.Right, inside.Top),
+            new(whole.Left, inside.Bottom, whole.Right, whole.Bottom),
+            new(whole.Left, inside.Top, inside.Left, inside.Bottom),
+            new(inside.Right, inside.Top, whole.Right, inside.Bottom),
+        ];
         int n = 0;
-        void Add(PixelBox b, Span<PixelBox> into)
-        {
+        foreach (var b in around)
             if (!b.IsEmpty)
-                into[n++] = b;
-        }
-        Add(new PixelBox(whole.Left, whole.Top, whole.Right, inside.Top), parts);
-        Add(new PixelBox(whole.Left, inside.Bottom, whole.Right, whole.Bottom), parts);
-        Add(new PixelBox(whole.Left, inside.Top, inside.Left, inside.Bottom), parts);
-        Add(new PixelBox(inside.Right, inside.Top, whole.Right, inside.Bottom), parts);
+                parts[n++] = b;
         return n;
     }
 }
