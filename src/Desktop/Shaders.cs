@@ -18,13 +18,17 @@ static class Shaders
     /// </summary>
     public static string LitVertexFor(ProgramKey key)
     {
-        key = key.Normalised();
-        var f = key.Features;
+        var f = key.Normalised().Features;
         bool lit = (f & SceneFeatures.Lit) != 0 && (f & SceneFeatures.Probes) == 0;
-        return "#version 330\n" + (lit && (f & SceneFeatures.VertexSun) != 0 ? "#define VERTEX_SUN\n" : "") +
-            (lit && (f & SceneFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
-            (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "") + Highlight + LitVertexBody;
+        return "#version 330\n" + SunDefines(f, lit) + Highlight + LitVertexBody;
     }
+
+    // What of the sun a lit program has, defined alike in both stages: the shadow map's and the
+    // cookie's coordinates pass from one to the other, so a program whose stages disagree does not link.
+    static string SunDefines(SceneFeatures f, bool lit) =>
+        (lit && (f & SceneFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
+        (lit && (f & SceneFeatures.VertexSun) != 0 ? "#define VERTEX_SUN\n" : "") +
+        (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "");
 
     // The sun's highlight from the cosine between the normal and the half vector: a quarter of its
     // 48th power, by squaring (a software renderer's pow is a logarithm and an exponential per pixel).
@@ -108,10 +112,7 @@ static class Shaders
         key = key.Normalised();
         var f = key.Features;
         bool probes = (f & SceneFeatures.Probes) != 0, lit = (f & SceneFeatures.Lit) != 0 && !probes;
-        return "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") +
-            (lit && (f & SceneFeatures.Shadows) != 0 ? "#define SHADOWS\n" : "") +
-            (lit && (f & SceneFeatures.VertexSun) != 0 ? "#define VERTEX_SUN\n" : "") +
-            (lit && (f & SceneFeatures.Cookie) != 0 ? "#define COOKIE\n" : "") +
+        return "#version 330\n" + (probes ? "#define PROBES\n" : lit ? "#define LIT\n" : "") + SunDefines(f, lit) +
             ((f & SceneFeatures.Untextured) != 0 ? "#define UNTEXTURED\n" : "") +
             $"#define POINT_LIGHTS {key.PointLights}\n" +
             FogDefine(key.Fog) + Highlight + LitFragmentBody;
