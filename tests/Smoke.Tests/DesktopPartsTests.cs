@@ -268,14 +268,21 @@ public sealed class DesktopPartsTests
         Assert.True(snapshot.Update(list, text).Contains(new PixelBox(500, 500, 520, 520)));
     }
 
+    // A world whose screen is the 1280x720 window the picture-change tests reason about.
+    static World WindowWorld()
+    {
+        var world = new World();
+        world.Screen.Width = 1280;
+        world.Screen.Height = 720;
+        return world;
+    }
+
     // A still camera 6 m from two cubes side by side, a point light by the left one, a sun without
     // shadows: each change of the scene is told where it shows, the rest of the picture stays.
     [Fact]
     public void A_still_cameras_picture_changes_only_where_the_scene_changed()
     {
-        var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
+        var world = WindowWorld();
         var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
         var left = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "left", new Engine.Rendering.Material());
         left.Transform.Position = new Vector3(-1.5f, 0f, 6f);
@@ -384,9 +391,7 @@ public sealed class DesktopPartsTests
     [Fact]
     public void A_window_at_rest_draws_nothing_until_its_scene_or_interface_changes()
     {
-        var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
+        var world = WindowWorld();
         world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
         var cube = world.CreatePrimitive(Engine.Rendering.PrimitiveType.Cube, "cube", new Engine.Rendering.Material());
         cube.Transform.Position = new Vector3(0f, 0f, 6f);
@@ -441,9 +446,7 @@ public sealed class DesktopPartsTests
         Assert.Equal(frames, SceneChanges.SettlingFrames(levels, keep));
         if (keep != 0.821f || levels != 255f)
             return;
-        var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
+        var world = WindowWorld();
         var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
         cam.Antialiasing = Engine.Rendering.AntialiasingMode.Temporal;
         cam.TemporalAntialiasing.BaseBlendFactor = keep;
@@ -473,9 +476,7 @@ public sealed class DesktopPartsTests
     [Fact]
     public void A_relit_wall_settles_from_its_far_edge_in_towards_the_lamp()
     {
-        var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
+        var world = WindowWorld();
         var cam = world.CreateObject("cam").AddComponent<Engine.Rendering.Camera>();
         cam.Antialiasing = Engine.Rendering.AntialiasingMode.Temporal;
         cam.TemporalAntialiasing.BaseBlendFactor = 0.821f;
@@ -581,9 +582,7 @@ public sealed class DesktopPartsTests
     [Fact]
     public void A_window_that_keeps_its_picture_draws_the_changing_parts_of_its_cameras_and_the_rest_only_when_needed()
     {
-        var world = new World();
-        world.Screen.Width = 1280;
-        world.Screen.Height = 720;
+        var world = WindowWorld();
         var main = world.CreateObject("main").AddComponent<Engine.Rendering.Camera>();
         var text = ApproximateTextMeasurer.Instance;
         var list = new UIDrawList();
